@@ -1,0 +1,79 @@
+namespace Wheelaway.Platform;
+
+/// <summary>
+/// Runs frames. The desktop host paces them by the clock and draws; the headless host steps a
+/// fixed frame time on a virtual clock. Both run the same frame, defined once in <see cref="RunFrame"/>.
+/// </summary>
+public abstract class GameHost : IDisposable
+{
+    bool m_QuitSent;
+
+    protected GameHost(string persistentDataPath, string? streamingAssetsPath)
+    {
+        Engine.Reset();
+        Directory.CreateDirectory(persistentDataPath);
+        App.persistentDataPath = persistentDataPath;
+        if (streamingAssetsPath != null) App.streamingAssetsPath = streamingAssetsPath;
+    }
+
+    /// <summary>True once the app asked to quit and the quit notification has gone out.</summary>
+    public bool hasQuit => m_QuitSent;
+
+    /// <summary>
+    /// One frame, in this order:
+    ///  1. apply the scene loads and unloads requested since the last frame;
+    ///  2. start components that were enabled since then (Start before their first Update);
+    ///  3. sample input (touches, keys, screen size);
+    ///  4. deliver events queued from other threads (Bluetooth), all pending, in order;
+    ///  5. Update on every started, enabled component, in the order they were added;
+    ///  6. resume timed routines;
+    ///  7. physics: new trigger contacts;
+    ///  8. UI widget events, then the immediate-mode GUI callbacks;
+    ///  9. render;
+    /// 10. resume routines that wait for the end of the frame;
+    /// 11. carry out the destructions requested during the frame.
+    /// A quit requested during the frame is sent to the components after it.
+    /// </summary>
+    public void RunFrame(float realElapsed)
+    {
+        if (m_QuitSent) return;
+        Time.Advance(realElapsed);
+        Scenes.ApplyPending();
+        World.StartPending();
+        Input.BeginFrame();
+        MainThread.RunPending();
+        World.UpdateAll();
+        Routines.ResumeAll();
+        Physics.Step();
+        Ui.Step();
+        Render();
+        Routines.ResumeEndOfFrame();
+        World.FlushDestroyed();
+        if (App.quitRequested) SendQuit();
+    }
+
+    protected virtual void Render() { }
+
+    /// <summary>The app went to the background (true) or came back (false).</summary>
+    public void SendPause(bool paused)
+    {
+        App.isPaused = paused;
+        World.ForEachLive(c => c.OnApplicationPause(paused), "OnApplicationPause");
+    }
+
+    public void SendFocus(bool focused)
+    {
+        App.isFocused = focused;
+        World.ForEachLive(c => c.OnApplicationFocus(focused), "OnApplicationFocus");
+    }
+
+    /// <summary>Tells every live component that the app quits; later frames do nothing.</summary>
+    public void SendQuit()
+    {
+        if (m_QuitSent) return;
+        m_QuitSent = true;
+        World.ForEachLive(static c => c.OnApplicationQuit(), "OnApplicationQuit");
+    }
+
+    public virtual void Dispose() => GC.SuppressFinalize(this);
+}

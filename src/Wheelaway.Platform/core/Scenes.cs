@@ -1,0 +1,190 @@
+namespace Wheelaway.Platform;
+
+/// <summary>An open scene: the root objects that were built into it or created while it was active.</summary>
+public sealed class Scene
+{
+    readonly List<SceneObject> m_Roots = new();
+    public string name { get; }
+    public bool isLoaded { get; internal set; } = true;
+    public IReadOnlyList<SceneObject> rootObjects => m_Roots;
+
+    internal Scene(string name) => this.name = name;
+
+    internal void AddRoot(SceneObject o)
+    {
+        if (!m_Roots.Contains(o)) m_Roots.Add(o);
+    }
+
+    internal void RemoveRoot(SceneObject o) => m_Roots.Remove(o);
+    internal int IndexOfRoot(SceneObject o) => m_Roots.IndexOf(o);
+    public override string ToString() => $"Scene '{name}'";
+}
+
+/// <summary>
+/// Scenes by name. A scene is registered with a builder: code that creates and wires its objects.
+/// Loads and unloads are requested at any time and take effect at the start of the next frame.
+/// </summary>
+public static class Scenes
+{
+    enum Mode { Single, Additive, Unload }
+
+    static readonly Dictionary<string, Action> s_Builders = new();
+    static readonly List<Scene> s_Open = new();
+    static readonly List<(string name, Mode mode, ManualAsyncOp op)> s_Pending = new();
+    static Scene s_KeptAlive = new("KeptAlive");
+    static Scene s_Active = new("Untitled");
+    static Scene? s_Building;
+
+    internal static void Reset()
+    {
+        s_Builders.Clear();
+        s_Open.Clear();
+        s_Pending.Clear();
+        s_KeptAlive = new Scene("KeptAlive");
+        s_Active = new Scene("Untitled");
+        s_Open.Add(s_Active);
+        s_Building = null;
+    }
+
+    /// <summary>The scene that new objects join outside a builder.</summary>
+    public static Scene active => s_Active;
+    public static Scene keptAlive => s_KeptAlive;
+    public static IReadOnlyList<Scene> open => s_Open;
+
+    internal static Scene ForNewObject() => s_Building ?? s_Active;
+
+    internal static IEnumerable<Scene> AllOpen()
+    {
+        foreach (var s in s_Open) yield return s;
+        yield return s_KeptAlive;
+    }
+
+    public static void Register(string name, Action builder) => s_Builders[name] = builder;
+    public static bool IsRegistered(string name) => s_Builders.ContainsKey(name);
+
+    /// <summary>Loads a scene in place of every open scene; kept-alive objects survive.</summary>
+    public static AsyncOp Load(string name) => Request(name, Mode.Single);
+
+    /// <summary>Loads a scene on top of the open ones.</summary>
+    public static AsyncOp LoadAdditive(string name) => Request(name, Mode.Additive);
+
+    public static AsyncOp Unload(string name)
+    {
+        if (GetByName(name) == null && !s_Pending.Any(p => p.name == name && p.mode != Mode.Unload))
+        {
+            Log.Error($"Can't unload the scene '{name}': it is not open");
+            var done = new ManualAsyncOp();
+            done.Complete();
+            return done;
+        }
+        return Request(name, Mode.Unload, checkRegistered: false);
+    }
+
+    static AsyncOp Request(string name, Mode mode, bool checkRegistered = true)
+    {
+        var op = new ManualAsyncOp();
+        if (checkRegistered && !s_Builders.ContainsKey(name))
+        {
+            Log.Error($"Can't load the scene '{name}': no scene of that name is registered");
+            op.Complete();
+            return op;
+        }
+        s_Pending.Add((name, mode, op));
+        return op;
+    }
+
+    public static Scene? GetByName(string name) => s_Open.FirstOrDefault(s => s.name == name);
+
+    internal static void ApplyPending()
+    {
+        if (s_Pending.Count == 0) return;
+        var pending = s_Pending.ToArray();
+        s_Pending.Clear();
+        foreach (var (name, mode, op) in pending)
+        {
+            switch (mode)
+            {
+                case Mode.Single:
+                    foreach (var s in s_Open.ToArray()) Close(s);
+                    s_Open.Clear();
+                    s_Active = Build(name);
+                    break;
+                case Mode.Additive:
+                    Build(name);
+                    break;
+                case Mode.Unload:
+                    var scene = GetByName(name);
+                    if (scene != null)
+                    {
+                        Close(scene);
+                        s_Open.Remove(scene);
+                        if (scene == s_Active)
+                        {
+                            if (s_Open.Count == 0) s_Open.Add(new Scene("Untitled"));
+                            s_Active = s_Open[0];
+                        }
+                    }
+                    break;
+            }
+            op.Complete();
+        }
+    }
+
+    static void Close(Scene scene)
+    {
+        foreach (var root in scene.rootObjects.ToArray()) World.DestroyNow(root);
+        scene.isLoaded = false;
+    }
+
+    static Scene Build(string name)
+    {
+        var scene = new Scene(name);
+        s_Open.Add(scene);
+        var previous = s_Building;
+        s_Building = scene;
+        try { s_Builders[name](); }
+        catch (Exception e) { Log.Error($"The scene '{name}' failed to build: {e.GetType().Name}: {e.Message}\n{e.StackTrace}"); }
+        finally { s_Building = previous; }
+        return scene;
+    }
+
+    internal static void MoveToKeptAlive(SceneObject obj)
+    {
+        if (obj.isTemplate || !obj.IsAlive) return;
+        var root = obj.transform.root.sceneObject;
+        if (root.m_Scene == s_KeptAlive) return;
+        root.m_Scene?.RemoveRoot(root);
+        SetScene(root, s_KeptAlive);
+        s_KeptAlive.AddRoot(root);
+    }
+
+    static void SetScene(SceneObject o, Scene s)
+    {
+        o.m_Scene = s;
+        foreach (var c in o.transform.children) SetScene(c.sceneObject, s);
+    }
+
+    /// <summary>The first active object of that name in any open scene.</summary>
+    internal static SceneObject? FindObject(string name)
+    {
+        foreach (var scene in AllOpen())
+            foreach (var root in scene.rootObjects)
+            {
+                var found = Find(root, name);
+                if (found != null) return found;
+            }
+        return null;
+    }
+
+    static SceneObject? Find(SceneObject o, string name)
+    {
+        if (!o.activeInHierarchy) return null;
+        if (o.name == name) return o;
+        foreach (var c in o.transform.children)
+        {
+            var found = Find(c.sceneObject, name);
+            if (found != null) return found;
+        }
+        return null;
+    }
+}

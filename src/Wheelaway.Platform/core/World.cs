@@ -1,0 +1,276 @@
+using System.Reflection;
+
+namespace Wheelaway.Platform;
+
+/// <summary>
+/// The lifecycle bookkeeping behind scene objects and components: who has been awoken, enabled
+/// and started, the update and GUI lists in the order components were added, and the queue of
+/// destructions that take effect at the end of the frame. Every callback into game code goes
+/// through <see cref="Call"/>, so an exception is one error line and never leaves the frame.
+/// </summary>
+internal static class World
+{
+    static int s_Order;
+    static readonly List<Component> s_Updatables = new();
+    static readonly List<Component> s_Guis = new();
+    static readonly List<Component> s_StartQueue = new();
+    static readonly List<object> s_DestroyQueue = new();
+    static readonly List<(SceneObject obj, float at)> s_DelayedDestroy = new();
+    static readonly Dictionary<Type, (bool update, bool gui)> s_Overrides = new();
+    static bool s_ListsDirty;
+
+    internal static int NextOrder() => Interlocked.Increment(ref s_Order);
+    internal static IReadOnlyList<Component> GuiComponents => s_Guis;
+
+    internal static void Reset()
+    {
+        s_Updatables.Clear();
+        s_Guis.Clear();
+        s_StartQueue.Clear();
+        s_DestroyQueue.Clear();
+        s_DelayedDestroy.Clear();
+        s_ListsDirty = false;
+    }
+
+    internal static void Call(Component c, Action<Component> callback, string what)
+    {
+        try { callback(c); }
+        catch (Exception e) { Report(c, what, e); }
+    }
+
+    internal static void Report(object where, string what, Exception e) =>
+        Log.Error($"{e.GetType().Name} in {where} ({what}): {e.Message}\n{e.StackTrace}");
+
+    static (bool update, bool gui) OverridesOf(Type t)
+    {
+        if (s_Overrides.TryGetValue(t, out var o)) return o;
+        const BindingFlags f = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
+        bool Overrides(string m) => t.GetMethod(m, f, Type.EmptyTypes)?.DeclaringType != typeof(Component);
+        o = (Overrides(nameof(Component.Update)), Overrides(nameof(Component.OnGUI)));
+        s_Overrides[t] = o;
+        return o;
+    }
+
+    internal static void OnComponentAdded(Component c)
+    {
+        var owner = c.sceneObject;
+        if (owner.isTemplate) return;
+        Register(c);
+        if (owner.m_ActiveInHierarchy) Activate(c);
+    }
+
+    /// <summary>Puts a live component on the per-frame lists (once, at the position of its addition).</summary>
+    internal static void Register(Component c)
+    {
+        var (update, gui) = OverridesOf(c.GetType());
+        if (update) s_Updatables.Add(c);
+        if (gui) s_Guis.Add(c);
+    }
+
+    static void Activate(Component c)
+    {
+        if (c.m_Destroyed) return;
+        if (!c.m_Awoken)
+        {
+            c.m_Awoken = true;
+            Call(c, static x => x.Awake(), "Awake");
+        }
+        if (c.enabled && !c.m_EnableCalled && c.sceneObject.m_ActiveInHierarchy && !c.m_Destroyed) Enable(c);
+    }
+
+    static void Enable(Component c)
+    {
+        c.m_EnableCalled = true;
+        Call(c, static x => x.OnEnable(), "OnEnable");
+        if (!c.m_Started && !c.m_StartQueued)
+        {
+            c.m_StartQueued = true;
+            s_StartQueue.Add(c);
+        }
+    }
+
+    static void Disable(Component c)
+    {
+        c.m_EnableCalled = false;
+        Call(c, static x => x.OnDisable(), "OnDisable");
+    }
+
+    internal static void RefreshEnabled(Component c)
+    {
+        if (c.m_Owner == null || c.m_Destroyed || !c.m_Owner.m_ActiveInHierarchy || !c.m_Awoken) return;
+        if (c.enabled && !c.m_EnableCalled) Enable(c);
+        else if (!c.enabled && c.m_EnableCalled) Disable(c);
+    }
+
+    /// <summary>
+    /// Recomputes active-in-hierarchy for an object and its subtree and sends awake, enable and
+    /// disable, parents before children. Deactivation also stops the routines of the object's components.
+    /// </summary>
+    internal static void RefreshActive(SceneObject o, bool forceInactive = false)
+    {
+        bool now = !forceInactive && o.ComputeActiveInHierarchy();
+        if (now == o.m_ActiveInHierarchy) return;
+        o.m_ActiveInHierarchy = now;
+        var comps = o.components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (now) Activate(c);
+            else
+            {
+                if (c.m_EnableCalled) Disable(c);
+                Routines.StopAllOf(c);
+            }
+        }
+        var children = o.transform.children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var child = children[i].sceneObject;
+            RefreshActive(child, forceInactive);
+        }
+    }
+
+    /// <summary>Turns a freshly copied tree (built without callbacks) into live objects.</summary>
+    internal static void GoLive(SceneObject root)
+    {
+        void Mark(SceneObject o)
+        {
+            o.isTemplate = false;
+            o.m_ActiveInHierarchy = false;
+            foreach (var c in o.components) Register(c);
+            foreach (var ch in o.transform.children) Mark(ch.sceneObject);
+        }
+        Mark(root);
+    }
+
+    internal static void StartPending()
+    {
+        for (int i = 0; i < s_StartQueue.Count; i++)
+        {
+            var c = s_StartQueue[i];
+            c.m_StartQueued = false;
+            if (c.m_Started || !c.m_EnableCalled || c.m_Destroyed) continue;
+            c.m_Started = true;
+            Call(c, static x => x.Start(), "Start");
+        }
+        s_StartQueue.Clear();
+    }
+
+    internal static void UpdateAll()
+    {
+        // Components added during this loop have not started yet and wait for the next frame.
+        int n = s_Updatables.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var c = s_Updatables[i];
+            if (!c.m_Started || !c.m_EnableCalled || c.m_Destroyed) continue;
+            try { c.Update(); }
+            catch (Exception e) { Report(c, "Update", e); }
+        }
+    }
+
+    internal static void QueueDestroy(object? target)
+    {
+        switch (target)
+        {
+            case SceneObject o when !o.m_Destroyed && !o.m_DestroyQueued:
+                o.m_DestroyQueued = true;
+                s_DestroyQueue.Add(o);
+                break;
+            case Component c when !c.m_Destroyed:
+                s_DestroyQueue.Add(c);
+                break;
+        }
+    }
+
+    internal static void QueueDestroy(SceneObject? obj, float delay)
+    {
+        if (obj == null || obj.m_Destroyed) return;
+        if (delay <= 0) QueueDestroy(obj);
+        else s_DelayedDestroy.Add((obj, Time.time + delay));
+    }
+
+    internal static void FlushDestroyed()
+    {
+        for (int i = s_DelayedDestroy.Count - 1; i >= 0; i--)
+            if (Time.time >= s_DelayedDestroy[i].at)
+            {
+                QueueDestroy(s_DelayedDestroy[i].obj);
+                s_DelayedDestroy.RemoveAt(i);
+            }
+        // OnDestroy may destroy more; those go in the same flush.
+        for (int i = 0; i < s_DestroyQueue.Count; i++)
+        {
+            switch (s_DestroyQueue[i])
+            {
+                case SceneObject o: DestroyNow(o); break;
+                case Component c: DestroyNow(c); break;
+            }
+        }
+        s_DestroyQueue.Clear();
+        if (s_ListsDirty)
+        {
+            s_Updatables.RemoveAll(static c => c.m_Destroyed);
+            s_Guis.RemoveAll(static c => c.m_Destroyed);
+            s_ListsDirty = false;
+        }
+    }
+
+    /// <summary>Destroys an object and its subtree at once: disable, then destroy, children included.</summary>
+    internal static void DestroyNow(SceneObject o)
+    {
+        if (o.m_Destroyed) return;
+        RefreshActive(o, forceInactive: true);
+        MarkDestroyed(o);
+        var parent = o.transform.parent;
+        if (parent != null)
+        {
+            parent.RemoveChildForDestroy(o.transform);
+            o.transform.ClearParentForDestroy();
+        }
+        else o.m_Scene?.RemoveRoot(o);
+        s_ListsDirty = true;
+    }
+
+    static void MarkDestroyed(SceneObject o)
+    {
+        o.m_Destroyed = true;
+        foreach (var c in o.components)
+        {
+            if (c.m_Destroyed) continue;
+            c.m_Destroyed = true;
+            Routines.StopAllOf(c);
+            if (c.m_Awoken) Call(c, static x => x.OnDestroy(), "OnDestroy");
+        }
+        foreach (var child in o.transform.children) MarkDestroyed(child.sceneObject);
+    }
+
+    static void DestroyNow(Component c)
+    {
+        if (c.m_Destroyed) return;
+        if (c.m_EnableCalled) Disable(c);
+        c.m_Destroyed = true;
+        Routines.StopAllOf(c);
+        if (c.m_Awoken) Call(c, static x => x.OnDestroy(), "OnDestroy");
+        c.m_Owner?.RemoveComponentForDestroy(c);
+        s_ListsDirty = true;
+    }
+
+    /// <summary>Every awoken component on an active object, in scene and tree order.</summary>
+    internal static void ForEachLive(Action<Component> action, string what)
+    {
+        var found = new List<Component>();
+        foreach (var scene in Scenes.AllOpen())
+            foreach (var root in scene.rootObjects.ToArray())
+                Collect(root, found);
+        foreach (var c in found)
+            if (!c.m_Destroyed) Call(c, action, what);
+    }
+
+    static void Collect(SceneObject o, List<Component> into)
+    {
+        if (!o.activeInHierarchy) return;
+        foreach (var c in o.components) if (c.m_Awoken && !c.m_Destroyed) into.Add(c);
+        foreach (var ch in o.transform.children) Collect(ch.sceneObject, into);
+    }
+}

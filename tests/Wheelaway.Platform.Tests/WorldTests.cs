@@ -1,0 +1,188 @@
+using System.Numerics;
+using Wheelaway.Platform;
+
+namespace Wheelaway.Platform.Tests;
+
+public class WorldTests
+{
+    sealed class Mesh : Asset { }
+
+    [Serializable]
+    public class Settings
+    {
+        public int count;
+        public SceneObject? target;
+    }
+
+    class Wiring : Component
+    {
+        public SceneObject? child;
+        public Transform? childTransform;
+        public Wiring? self;
+        public SceneObject? outside;
+        public Mesh? mesh;
+        public List<SceneObject> list = new();
+        public SceneObject[] array = Array.Empty<SceneObject>();
+        public Settings settings = new();
+        public Dictionary<string, int> runtime = new();
+        public Vector3 offset;
+        public Vector3 awakePosition;
+        protected internal override void Awake() => awakePosition = transform.position;
+    }
+
+    [Fact]
+    public void Instantiation_remaps_references_inside_the_copy_and_keeps_those_outside()
+    {
+        using var host = new HeadlessHost();
+        var outside = new SceneObject("outside");
+        var mesh = new Mesh { name = "cube" };
+        var template = SceneObject.CreateTemplate("tpl");
+        var child = SceneObject.CreateChild("child", template.transform);
+        child.transform.localPosition = new Vector3(0, 1, 0);
+        var w = template.AddComponent<Wiring>();
+        w.child = child;
+        w.childTransform = child.transform;
+        w.self = w;
+        w.outside = outside;
+        w.mesh = mesh;
+        w.list.Add(child);
+        w.list.Add(outside);
+        w.array = new[] { child };
+        w.settings = new Settings { count = 3, target = child };
+        w.runtime["x"] = 1;
+        w.offset = new Vector3(1, 2, 3);
+        Assert.Equal(Vector3.Zero, w.awakePosition); // templates get no callbacks
+
+        var copy = SceneObject.Instantiate(template, new Vector3(5, 0, 0), Quaternion.Identity)!;
+        var cw = copy.GetComponent<Wiring>()!;
+        var copiedChild = copy.transform.GetChild(0).sceneObject;
+        Assert.NotSame(child, copiedChild);
+        Assert.Same(copiedChild, cw.child);
+        Assert.Same(copiedChild.transform, cw.childTransform);
+        Assert.Same(cw, cw.self);
+        Assert.Same(outside, cw.outside);
+        Assert.Same(mesh, cw.mesh);
+        Assert.NotSame(w.list, cw.list);
+        Assert.Equal(new[] { copiedChild, outside }, cw.list);
+        Assert.Same(copiedChild, cw.array[0]);
+        Assert.NotSame(w.settings, cw.settings);
+        Assert.Equal(3, cw.settings.count);
+        Assert.Same(copiedChild, cw.settings.target);
+        Assert.Empty(cw.runtime);
+        Assert.Equal(new Vector3(1, 2, 3), cw.offset);
+        Assert.Equal(new Vector3(5, 0, 0), cw.awakePosition);
+        Assert.Equal(new Vector3(5, 1, 0), copiedChild.transform.position);
+        Assert.True(copy.activeInHierarchy);
+        Assert.True(template.isTemplate);
+    }
+
+    [Fact]
+    public void Transforms_compose_rotation_and_scale_and_reparenting_keeps_or_drops_the_world_placement()
+    {
+        using var host = new HeadlessHost();
+        var parent = new SceneObject("parent");
+        parent.transform.position = new Vector3(10, 0, 0);
+        parent.transform.rotation = MathX.Euler(0, 90, 0);
+        parent.transform.localScale = new Vector3(2, 2, 2);
+        var child = new SceneObject("child");
+        child.transform.position = new Vector3(0, 0, 1);
+
+        Assert.Equal(Vector3.UnitX, Round(parent.transform.forward));
+        Assert.Equal(-Vector3.UnitZ, Round(parent.transform.right));
+
+        child.transform.SetParent(parent.transform, true);
+        Assert.Equal(new Vector3(0, 0, 1), Round(child.transform.position));
+        Assert.Equal(Quaternion.Identity.Y, Round(child.transform.rotation).Y);
+
+        child.transform.SetParent(null, true);
+        child.transform.localPosition = new Vector3(0, 0, 1);
+        child.transform.SetParent(parent.transform, false);
+        Assert.Equal(new Vector3(12, 0, 0), Round(child.transform.position));
+        Assert.Equal(Vector3.UnitX, Round(child.transform.forward));
+
+        var second = SceneObject.CreateChild("second", parent.transform);
+        Assert.Equal(1, second.transform.GetSiblingIndex());
+        second.transform.SetAsFirstSibling();
+        Assert.Same(second.transform, parent.transform.GetChild(0));
+        Assert.Equal(new Vector3(0, 0, 1), Round(parent.transform.InverseTransformPoint(child.transform.position)));
+    }
+
+    static Vector3 Round(Vector3 v) => new(MathF.Round(v.X, 4) + 0f, MathF.Round(v.Y, 4) + 0f, MathF.Round(v.Z, 4) + 0f);
+    static Quaternion Round(Quaternion q) => new(MathF.Round(q.X, 4), MathF.Round(q.Y, 4), MathF.Round(q.Z, 4), MathF.Round(q.W, 4));
+
+    [Fact]
+    public void A_scene_load_replaces_open_scenes_and_keeps_kept_alive_objects()
+    {
+        using var host = new HeadlessHost();
+        SceneObject? kept = null;
+        Scenes.Register("one", () =>
+        {
+            new SceneObject("one-object");
+            kept = new SceneObject("kept");
+            SceneObject.KeepAlive(kept);
+        });
+        Scenes.Register("two", () => new SceneObject("two-object"));
+        Scenes.Register("shop", () => new SceneObject("shop-object"));
+
+        Scenes.Load("one");
+        Assert.Null(SceneObject.Find("one-object")); // takes effect at the start of the next frame
+        host.Step();
+        Assert.NotNull(SceneObject.Find("one-object"));
+
+        Scenes.Load("two");
+        host.Step();
+        Assert.Null(SceneObject.Find("one-object"));
+        Assert.NotNull(SceneObject.Find("two-object"));
+        Assert.True(kept!.IsAlive);
+        Assert.Same(Scenes.keptAlive, kept.scene);
+
+        Scenes.LoadAdditive("shop");
+        host.Step();
+        Assert.NotNull(SceneObject.Find("shop-object"));
+        Assert.Equal("two", Scenes.active.name);
+        Scenes.Unload("shop");
+        host.Step();
+        Assert.Null(SceneObject.Find("shop-object"));
+        Assert.NotNull(SceneObject.Find("two-object"));
+    }
+
+    [Fact]
+    public void The_same_seed_gives_the_same_sequence_and_ranges_keep_their_bounds()
+    {
+        int[] Draw()
+        {
+            Rng.InitState(42);
+            return Enumerable.Range(0, 64).Select(_ => Rng.Range(0, 3)).ToArray();
+        }
+        Assert.Equal(Draw(), Draw());
+        Rng.InitState(7);
+        var ints = Enumerable.Range(0, 10_000).Select(_ => Rng.Range(-1, 2)).ToArray();
+        Assert.Equal(new[] { -1, 0, 1 }, ints.Distinct().Order());
+        var floats = Enumerable.Range(0, 10_000).Select(_ => Rng.Range(2f, 3f)).ToArray();
+        Assert.All(floats, f => Assert.InRange(f, 2f, 3f));
+        Assert.Equal(5, Rng.Range(5, 5));
+    }
+
+    class Quitter : Component
+    {
+        public readonly List<string> seen = new();
+        protected internal override void OnApplicationPause(bool paused) => seen.Add("pause " + paused);
+        protected internal override void OnApplicationFocus(bool focused) => seen.Add("focus " + focused);
+        protected internal override void OnApplicationQuit() => seen.Add("quit");
+    }
+
+    [Fact]
+    public void App_notifications_reach_live_components_and_quit_ends_the_frames()
+    {
+        using var host = new HeadlessHost();
+        var q = new SceneObject("q").AddComponent<Quitter>();
+        host.SendPause(true);
+        host.SendFocus(false);
+        App.Quit();
+        host.Step(3);
+        Assert.Equal(new[] { "pause True", "focus False", "quit" }, q.seen);
+        Assert.Equal(1, Time.frameCount);
+        Assert.False(App.OpenURL("file:///etc/passwd"));
+        Assert.True(App.OpenURL("https://example.org/terms"));
+    }
+}
