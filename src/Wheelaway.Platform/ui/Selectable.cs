@@ -1,0 +1,198 @@
+using System.Numerics;
+
+namespace Wheelaway.Platform;
+
+/// <summary>
+/// A widget the player acts on. It reacts only while <see cref="interactable"/>, enabled and active;
+/// a non-interactable one still catches presses (they do nothing) and draws in its disabled tint.
+/// </summary>
+public abstract class Selectable : Component
+{
+    public bool interactable = true;
+    /// <summary>The graphic tinted by the widget's state; the graphic on the same object when unset.</summary>
+    public Graphic? targetGraphic;
+    public Color normalColor = Color.white;
+    public Color pressedColor = new(0.78f, 0.78f, 0.78f, 1);
+    public Color disabledColor = new(0.78f, 0.78f, 0.78f, 0.5f);
+
+    [NonSerialized] internal bool m_Pressed;
+
+    public bool IsInteractable() => interactable && isActiveAndEnabled;
+
+    internal Graphic? tintedGraphic => targetGraphic is { IsAlive: true } g ? g : GetComponent<Graphic>();
+
+    internal Color tint => !IsInteractable() ? disabledColor : m_Pressed ? pressedColor : normalColor;
+
+    internal virtual void PointerDown(Vector2 screenPoint, Rect screenRect) { }
+    internal virtual void PointerDrag(Vector2 screenPoint, Rect screenRect) { }
+    /// <summary>The press that began on this widget ended, over it (<paramref name="over"/>) or elsewhere.</summary>
+    internal virtual void PointerUp(Vector2 screenPoint, Rect screenRect, bool over) { }
+
+    protected internal override void OnDisable() => m_Pressed = false;
+}
+
+/// <summary>A button: a press and release on it while it is interactable runs its click handlers once.</summary>
+public sealed class Button : Selectable
+{
+    public UiEvent onClick = new();
+
+    /// <summary>The picture of the button (the image on its object).</summary>
+    public Image? image => GetComponent<Image>();
+
+    /// <summary>The text label of the button: the first one on its object or below it, hidden ones included.</summary>
+    public Text? label => GetComponentInChildren<Text>(includeInactive: true);
+
+    internal override void PointerUp(Vector2 screenPoint, Rect screenRect, bool over)
+    {
+        if (over && IsInteractable()) onClick.Invoke();
+    }
+}
+
+/// <summary>
+/// A horizontal slider from <see cref="minValue"/> (left) to <see cref="maxValue"/> (right). Setting
+/// <see cref="value"/> clamps it and runs the change handlers when it changed, whether the player
+/// dragged it or code set it. The fill element stretches from the left to the value and the handle
+/// sits at the value.
+/// </summary>
+public sealed class Slider : Selectable
+{
+    public float minValue = 0f, maxValue = 1f;
+    public RectTransform? fillRect;
+    public RectTransform? handleRect;
+    public UiEvent<float> onValueChanged = new();
+    float m_Value;
+
+    public float value
+    {
+        get => m_Value;
+        set => Set(value, notify: true);
+    }
+
+    /// <summary>Where the value lies between the ends, 0 to 1.</summary>
+    public float normalizedValue
+    {
+        get => maxValue > minValue ? (m_Value - minValue) / (maxValue - minValue) : 0f;
+        set => this.value = minValue + Math.Clamp(value, 0f, 1f) * (maxValue - minValue);
+    }
+
+    public void SetValueWithoutNotify(float v) => Set(v, notify: false);
+
+    void Set(float v, bool notify)
+    {
+        if (float.IsNaN(v)) return;
+        v = maxValue >= minValue ? Math.Clamp(v, minValue, maxValue) : minValue;
+        bool changed = v != m_Value;
+        m_Value = v;
+        UpdateVisuals();
+        if (changed && notify) onValueChanged.Invoke(v);
+    }
+
+    internal void UpdateVisuals()
+    {
+        float t = normalizedValue;
+        if (fillRect is { IsAlive: true } f)
+        {
+            f.anchorMin = new Vector2(0, f.anchorMin.Y);
+            f.anchorMax = new Vector2(t, f.anchorMax.Y);
+        }
+        if (handleRect is { IsAlive: true } h)
+        {
+            h.anchorMin = new Vector2(t, h.anchorMin.Y);
+            h.anchorMax = new Vector2(t, h.anchorMax.Y);
+        }
+    }
+
+    internal override void PointerDown(Vector2 p, Rect r) => Drag(p, r);
+    internal override void PointerDrag(Vector2 p, Rect r) => Drag(p, r);
+
+    void Drag(Vector2 p, Rect r)
+    {
+        if (!IsInteractable() || r.width <= 0) return;
+        normalizedValue = Math.Clamp((p.X - r.x) / r.width, 0f, 1f);
+    }
+}
+
+/// <summary>
+/// A one-line text field. A press on it gives it the keyboard; typed characters go to its end,
+/// backspace takes the last one off, Enter submits and lets go of the keyboard, and a press
+/// elsewhere lets go too. <see cref="characterLimit"/> 0 means no limit. Setting <see cref="text"/>
+/// from code runs the change handlers when the text changed, as typing does.
+/// </summary>
+public sealed class InputField : Selectable
+{
+    public Text? textComponent;
+    /// <summary>Shown instead of the text while the field is empty.</summary>
+    public Graphic? placeholder;
+    public int characterLimit;
+    public UiEvent<string> onValueChanged = new();
+    /// <summary>Enter was pressed in the field.</summary>
+    public UiEvent<string> onSubmit = new();
+    /// <summary>The field let go of the keyboard (submitted or pressed away from).</summary>
+    public UiEvent<string> onEndEdit = new();
+    string m_Text = "";
+
+    public string text
+    {
+        get => m_Text;
+        set => SetText(value, notify: true);
+    }
+
+    public bool isFocused => ReferenceEquals(Ui.focusedField, this);
+
+    public void SetTextWithoutNotify(string value) => SetText(value, notify: false);
+
+    void SetText(string? value, bool notify)
+    {
+        value ??= "";
+        if (characterLimit > 0 && value.Length > characterLimit) value = value[..characterLimit];
+        bool changed = value != m_Text;
+        m_Text = value;
+        UpdateVisuals();
+        if (changed && notify) onValueChanged.Invoke(value);
+    }
+
+    internal void UpdateVisuals()
+    {
+        if (textComponent is { IsAlive: true } t) t.text = m_Text;
+        if (placeholder is { IsAlive: true } p) p.enabled = m_Text.Length == 0;
+    }
+
+    public void ActivateInputField()
+    {
+        if (IsInteractable()) Ui.Focus(this);
+    }
+
+    public void DeactivateInputField()
+    {
+        if (isFocused) Ui.Focus(null);
+    }
+
+    internal override void PointerDown(Vector2 p, Rect r) => ActivateInputField();
+
+    /// <summary>Applies one frame of typing: '\b' deletes, '\n' or '\r' submits, other control characters are dropped.</summary>
+    internal void Type(string typed)
+    {
+        foreach (char ch in typed)
+        {
+            if (!isFocused) return;
+            if (ch == '\b')
+            {
+                if (m_Text.Length > 0) text = m_Text[..^1];
+            }
+            else if (ch is '\n' or '\r')
+            {
+                var submitted = m_Text;
+                onSubmit.Invoke(submitted);
+                Ui.Focus(null);
+            }
+            else if (!char.IsControl(ch) && (characterLimit <= 0 || m_Text.Length < characterLimit))
+                text = m_Text + ch;
+        }
+    }
+
+    protected internal override void OnDisable()
+    {
+        base.OnDisable();
+        if (isFocused) Ui.Focus(null);
+    }
+}

@@ -1,0 +1,144 @@
+using System.Numerics;
+
+namespace Wheelaway.Platform;
+
+/// <summary>
+/// Short ways to make the usual widgets in a scene builder or a template. Every widget is a child
+/// object placed by one anchor point (0..1 in the parent: (0, 0) bottom-left, (1, 1) top-right),
+/// which is also its pivot, an offset from that point and a size, in canvas units.
+/// </summary>
+public static class UiBuild
+{
+    public static readonly Vector2 Center = new(0.5f, 0.5f), Top = new(0.5f, 1), Bottom = new(0.5f, 0),
+        TopLeft = new(0, 1), TopRight = new(1, 1), BottomLeft = new(0, 0), BottomRight = new(1, 0),
+        Left = new(0, 0.5f), Right = new(1, 0.5f);
+
+    /// <summary>A root canvas on a new object of the scene being built, scaled from <paramref name="reference"/>.</summary>
+    public static Canvas Canvas(string name, Vector2 reference, int sortingOrder = 0)
+    {
+        var o = new SceneObject(name);
+        var rt = o.AddComponent<RectTransform>();
+        rt.Stretch();
+        var c = o.AddComponent<Canvas>();
+        c.referenceResolution = reference;
+        c.sortingOrder = sortingOrder;
+        return c;
+    }
+
+    /// <summary>A child element without a graphic (a group to show and hide, a list root).</summary>
+    public static RectTransform Element(Transform parent, string name, Vector2 anchor, Vector2 position, Vector2 size)
+    {
+        var o = SceneObject.CreateChild(name, parent);
+        o.layer = parent.sceneObject.layer;
+        var rt = o.AddComponent<RectTransform>();
+        rt.Place(anchor, position, size);
+        return rt;
+    }
+
+    /// <summary>A child element that fills its parent.</summary>
+    public static RectTransform Fill(Transform parent, string name)
+    {
+        var rt = Element(parent, name, Center, Vector2.Zero, Vector2.Zero);
+        rt.Stretch();
+        return rt;
+    }
+
+    public static Image Image(Transform parent, string name, Vector2 anchor, Vector2 position, Vector2 size,
+        Color color, Sprite? sprite = null)
+    {
+        var img = Element(parent, name, anchor, position, size).sceneObject.AddComponent<Image>();
+        img.color = color;
+        img.sprite = sprite;
+        return img;
+    }
+
+    /// <summary>A panel: an image that fills its parent.</summary>
+    public static Image Panel(Transform parent, string name, Color color)
+    {
+        var img = Fill(parent, name).sceneObject.AddComponent<Image>();
+        img.color = color;
+        return img;
+    }
+
+    public static Text Label(Transform parent, string name, Vector2 anchor, Vector2 position, Vector2 size,
+        string text, int fontSize = 24, TextAnchor alignment = TextAnchor.MiddleCenter, Color? color = null)
+    {
+        var t = Element(parent, name, anchor, position, size).sceneObject.AddComponent<Text>();
+        t.text = text;
+        t.fontSize = fontSize;
+        t.alignment = alignment;
+        if (color is { } c) t.color = c;
+        return t;
+    }
+
+    /// <summary>A button with a picture and a label as its first child; <paramref name="onClick"/> is its first handler.</summary>
+    public static Button Button(Transform parent, string name, Vector2 anchor, Vector2 position, Vector2 size,
+        string label, Action? onClick = null, int fontSize = 24, Color? color = null)
+    {
+        var rt = Element(parent, name, anchor, position, size);
+        var img = rt.sceneObject.AddComponent<Image>();
+        img.color = color ?? new Color(0.95f, 0.95f, 0.95f, 1);
+        var b = rt.sceneObject.AddComponent<Button>();
+        b.targetGraphic = img;
+        var text = Fill(rt.transform, "Text").sceneObject.AddComponent<Text>();
+        text.text = label;
+        text.fontSize = fontSize;
+        if (onClick != null) b.onClick.AddListener(onClick);
+        return b;
+    }
+
+    /// <summary>A horizontal slider with a track, a fill and a handle, at <paramref name="value"/>.</summary>
+    public static Slider Slider(Transform parent, string name, Vector2 anchor, Vector2 position, Vector2 size,
+        float value = 0f, Color? fill = null)
+    {
+        var rt = Element(parent, name, anchor, position, size);
+        var track = rt.sceneObject.AddComponent<Image>();
+        track.color = new Color(0.3f, 0.3f, 0.3f, 1);
+        var s = rt.sceneObject.AddComponent<Slider>();
+        s.targetGraphic = track;
+        var fillRt = Fill(rt.transform, "Fill");
+        fillRt.sceneObject.AddComponent<Image>().color = fill ?? new Color(0.35f, 0.7f, 1f, 1);
+        var handle = Element(rt.transform, "Handle", Center, Vector2.Zero, new Vector2(size.Y * 0.6f, 0));
+        handle.anchorMin = new Vector2(0, 0);
+        handle.anchorMax = new Vector2(0, 1);
+        handle.sceneObject.AddComponent<Image>().color = Color.white;
+        s.fillRect = fillRt;
+        s.handleRect = handle;
+        s.SetValueWithoutNotify(value);
+        return s;
+    }
+
+    /// <summary>A one-line text field with a text child and a greyed placeholder.</summary>
+    public static InputField InputField(Transform parent, string name, Vector2 anchor, Vector2 position, Vector2 size,
+        string placeholder = "", int fontSize = 24, int characterLimit = 0)
+    {
+        var rt = Element(parent, name, anchor, position, size);
+        var bg = rt.sceneObject.AddComponent<Image>();
+        bg.color = Color.white;
+        var field = rt.sceneObject.AddComponent<InputField>();
+        field.targetGraphic = bg;
+        field.characterLimit = characterLimit;
+        var text = Fill(rt.transform, "Text").sceneObject.AddComponent<Text>();
+        text.fontSize = fontSize;
+        text.alignment = TextAnchor.MiddleLeft;
+        text.wrap = false;
+        var hint = Fill(rt.transform, "Placeholder").sceneObject.AddComponent<Text>();
+        hint.text = placeholder;
+        hint.fontSize = fontSize;
+        hint.alignment = TextAnchor.MiddleLeft;
+        hint.color = new Color(0.5f, 0.5f, 0.5f, 0.8f);
+        field.textComponent = text;
+        field.placeholder = hint;
+        field.UpdateVisuals();
+        return field;
+    }
+
+    /// <summary>An element whose children stack from the top down.</summary>
+    public static VerticalLayoutGroup List(Transform parent, string name, Vector2 anchor, Vector2 position, Vector2 size,
+        float spacing = 4f)
+    {
+        var l = Element(parent, name, anchor, position, size).sceneObject.AddComponent<VerticalLayoutGroup>();
+        l.spacing = spacing;
+        return l;
+    }
+}

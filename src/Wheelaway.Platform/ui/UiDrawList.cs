@@ -1,0 +1,32 @@
+namespace Wheelaway.Platform;
+
+public enum UiDrawKind
+{
+    /// <summary>A filled rectangle of <see cref="UiDrawCommand.color"/>.</summary>
+    Rect,
+    /// <summary>A rectangle's one-pixel outline of <see cref="UiDrawCommand.color"/>.</summary>
+    Frame,
+    /// <summary>A sprite stretched over the rectangle, tinted by the colour (a flat colour rectangle when the sprite has no pixels).</summary>
+    Image,
+    /// <summary>A text placed in the rectangle by its alignment, font size in pixels, wrapped at the width when asked.</summary>
+    Text,
+    /// <summary>Clip what follows to the rectangle (intersected with the clip already in force) until the matching pop.</summary>
+    PushClip,
+    PopClip,
+}
+
+/// <summary>
+/// One thing to draw. Rectangles are screen pixels from the top-left corner, y down, already scaled;
+/// colours are final (tints applied). A backend draws the list front to back in order: later
+/// commands cover earlier ones.
+/// </summary>
+public readonly record struct UiDrawCommand(
+    UiDrawKind kind,
+    Rect rect,
+    Color color,
+    Sprite? sprite = null,
+    string? text = null,
+    float fontSize = 0,
+    TextAnchor alignment = TextAnchor.MiddleCenter,
+    bool wrap = false,
+    bool preserveAspect = false);
