@@ -1,0 +1,34 @@
+using System.Numerics;
+
+namespace Wheelaway.Platform;
+
+/// <summary>
+/// Where input comes from: the desktop window, or a script in tests. The host sets one on
+/// <see cref="Input.source"/>; once per frame, at the start, the input asks it to report what
+/// happened since the last frame through <see cref="InputEvents"/>.
+/// </summary>
+public interface IInputSource
+{
+    void Poll(InputEvents events);
+}
+
+/// <summary>
+/// What a source reports, in the order it happened. Positions are pixels from the bottom-left
+/// corner, y up (a source whose window counts from the top flips y once, here, with the height).
+/// A press and release inside one frame are both seen: the press this frame, the release the next.
+/// </summary>
+public sealed class InputEvents
+{
+    internal InputEvents() { }
+
+    public void TouchDown(int fingerId, Vector2 position) => Input.OnTouchDown(fingerId, position);
+    public void TouchMove(int fingerId, Vector2 position) => Input.OnTouchMove(fingerId, position);
+    public void TouchUp(int fingerId, Vector2 position) => Input.OnTouchEnd(fingerId, position, TouchPhase.Ended);
+    /// <summary>The touch stops without a release (focus lost); it ends where it was.</summary>
+    public void TouchCancel(int fingerId) => Input.OnTouchEnd(fingerId, null, TouchPhase.Cancelled);
+    public void KeyDown(Key key) => Input.OnKeyDown(key);
+    public void KeyUp(Key key) => Input.OnKeyUp(key);
+    /// <summary>A character typed (text entry is separate from keys: layouts and shift are the source's business).</summary>
+    public void Typed(char c) => Input.OnTyped(c);
+    public void ScreenSize(int width, int height) => Input.OnScreenSize(width, height);
+}

@@ -1,0 +1,10 @@
+namespace Wheelaway.Platform;
+
+/// <summary>The size of the screen (the window's drawing area) in pixels, as sampled this frame.</summary>
+public static class Screen
+{
+    public const int DefaultWidth = 1280, DefaultHeight = 720;
+
+    public static int width => Input.s_ScreenWidth;
+    public static int height => Input.s_ScreenHeight;
+}
