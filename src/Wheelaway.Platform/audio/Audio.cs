@@ -1,0 +1,77 @@
+namespace Wheelaway.Platform;
+
+/// <summary>
+/// One sound that an audio output should be playing now. <see cref="voice"/> is new for every
+/// play (a play, a one-shot, a restart), so an output keeps one stream per voice: start it when a
+/// voice appears, stop it when it disappears, follow <see cref="gain"/> and <see cref="pitch"/>
+/// every frame, hold it while <see cref="paused"/>, and resynchronise to <see cref="time"/> if it
+/// drifts. A delayed play appears only once its delay is over.
+/// </summary>
+public readonly record struct PlayingSound(
+    int voice,
+    AudioSource source,
+    AudioClip clip,
+    /// <summary>Seconds into the clip.</summary>
+    float time,
+    /// <summary>Linear: source volume × one-shot scale × the gains of its mixer group and those above.</summary>
+    float gain,
+    float pitch,
+    bool loop,
+    /// <summary>The global pause flag or the source's own pause.</summary>
+    bool paused);
+
+/// <summary>
+/// The sound model's global state: the pause flag that every source honours, and the list of
+/// what is playing for an audio output to render. Sources advance on real (unscaled) frame time,
+/// as sound does; nothing advances while <see cref="paused"/> is set.
+/// </summary>
+public static class Audio
+{
+    [ResetWithWorld] static bool s_Paused;
+    [ResetWithWorld] static int s_NextVoice;
+    static readonly List<AudioSource> s_Active = new();
+
+    /// <summary>
+    /// The global pause: while set, no source advances (plays, one-shots and delays alike) and
+    /// new plays wait. Clearing it lets everything carry on from where it was.
+    /// </summary>
+    public static bool paused
+    {
+        get => s_Paused;
+        set => s_Paused = value;
+    }
+
+    [OnWorldReset]
+    static void ResetActive() => s_Active.Clear();
+
+    internal static int NextVoice() => ++s_NextVoice;
+
+    internal static void MarkActive(AudioSource s)
+    {
+        if (!s.m_Listed)
+        {
+            s.m_Listed = true;
+            s_Active.Add(s);
+        }
+    }
+
+    /// <summary>
+    /// Fills <paramref name="into"/> (cleared first) with every voice that should sound now, and
+    /// returns how many. Allocation-free once the list has grown to size.
+    /// </summary>
+    public static int GetPlaying(List<PlayingSound> into)
+    {
+        into.Clear();
+        for (int i = s_Active.Count - 1; i >= 0; i--)
+        {
+            var s = s_Active[i];
+            if (!s.IsAlive || !s.hasVoices)
+            {
+                s.m_Listed = false;
+                s_Active.RemoveAt(i);
+            }
+        }
+        foreach (var s in s_Active) s.CollectVoices(into);
+        return into.Count;
+    }
+}

@@ -1,0 +1,145 @@
+namespace Wheelaway.Platform;
+
+/// <summary>
+/// Plays clips from a scene object: one main play of <see cref="clip"/> (started now or after a
+/// delay, looping or not) and any number of one-shots laid over it. Sound runs on real frame
+/// time, whatever the time scale, and stands still while the global <see cref="Audio.paused"/>
+/// flag is set. Disabling the source or deactivating its object stops everything it plays.
+/// </summary>
+public sealed class AudioSource : Component
+{
+    AudioClip? m_Clip;
+    /// <summary>0 to 1.</summary>
+    public float volume = 1f;
+    /// <summary>Playback rate: 1 is normal, 2 an octave up and twice as fast.</summary>
+    public float pitch = 1f;
+    public bool loop;
+    public bool mute;
+    /// <summary>Play <see cref="clip"/> each time the source becomes enabled and active.</summary>
+    public bool playOnAwake;
+    /// <summary>The mixer group it sounds through; none means straight out, at its own volume only.</summary>
+    public AudioMixerGroup? outputGroup;
+
+    sealed class Voice
+    {
+        public int id;
+        public AudioClip clip = null!;
+        public float time, delay, volumeScale = 1f;
+    }
+
+    [NonSerialized] Voice? m_Main;
+    [NonSerialized] readonly List<Voice> m_OneShots = new();
+    [NonSerialized] bool m_Paused;
+    [NonSerialized] internal bool m_Listed;
+
+    /// <summary>The clip of the main play. Giving the source another clip stops the main play.</summary>
+    public AudioClip? clip
+    {
+        get => m_Clip;
+        set
+        {
+            if (ReferenceEquals(m_Clip, value)) return;
+            m_Clip = value;
+            m_Main = null;
+        }
+    }
+
+    /// <summary>
+    /// True while the main play or a one-shot is under way (a delayed play counts from the call),
+    /// false while the source is paused by <see cref="Pause"/>. The global pause does not change it.
+    /// </summary>
+    public bool isPlaying => !m_Paused && hasVoices;
+
+    internal bool hasVoices => m_Main != null || m_OneShots.Count > 0;
+
+    /// <summary>Seconds into the main play; setting it seeks (within the clip).</summary>
+    public float time
+    {
+        get => m_Main?.time ?? 0f;
+        set
+        {
+            if (m_Main != null) m_Main.time = Math.Clamp(value, 0f, m_Main.clip.length);
+        }
+    }
+
+    bool CanPlay => m_Owner != null && !m_Destroyed && enabled && sceneObject.activeInHierarchy;
+
+    protected internal override void OnEnable()
+    {
+        if (playOnAwake) Play();
+    }
+
+    protected internal override void OnDisable() => Stop();
+
+    protected internal override void Update() => Step(Time.unscaledDeltaTime);
+
+    /// <summary>Plays <see cref="clip"/> from its start, replacing the main play.</summary>
+    public void Play() => PlayDelayed(0f);
+
+    /// <summary>Plays <see cref="clip"/> after <paramref name="delay"/> seconds of sound time (which stops during the global pause).</summary>
+    public void PlayDelayed(float delay)
+    {
+        m_Paused = false;
+        if (m_Clip == null || !CanPlay) return;
+        m_Main = new Voice { id = Audio.NextVoice(), clip = m_Clip, delay = MathF.Max(0f, delay) };
+        Audio.MarkActive(this);
+    }
+
+    /// <summary>Lays <paramref name="oneShot"/> over whatever plays, once, at volume × <paramref name="volumeScale"/>. A null clip is ignored.</summary>
+    public void PlayOneShot(AudioClip? oneShot, float volumeScale = 1f)
+    {
+        if (oneShot == null || !CanPlay) return;
+        m_OneShots.Add(new Voice { id = Audio.NextVoice(), clip = oneShot, volumeScale = MathF.Max(0f, volumeScale) });
+        Audio.MarkActive(this);
+    }
+
+    /// <summary>Stops the main play and every one-shot.</summary>
+    public void Stop()
+    {
+        m_Main = null;
+        m_OneShots.Clear();
+        m_Paused = false;
+    }
+
+    public void Pause() => m_Paused = true;
+    public void UnPause() => m_Paused = false;
+
+    /// <summary>Advances every voice by <paramref name="deltaTime"/> seconds of sound time.</summary>
+    internal void Step(float deltaTime)
+    {
+        if (Audio.paused || m_Paused || deltaTime <= 0) return;
+        float rate = MathF.Max(0f, pitch);
+        if (m_Main != null && !Advance(m_Main, deltaTime, rate, loop)) m_Main = null;
+        for (int i = m_OneShots.Count - 1; i >= 0; i--)
+            if (!Advance(m_OneShots[i], deltaTime, rate, false)) m_OneShots.RemoveAt(i);
+    }
+
+    /// <summary>False once a voice has played to its end.</summary>
+    static bool Advance(Voice v, float dt, float rate, bool looping)
+    {
+        if (v.delay > 0)
+        {
+            v.delay -= dt;
+            if (v.delay > 0) return true;
+            dt = -v.delay;
+            v.delay = 0;
+        }
+        v.time += dt * rate;
+        float len = v.clip.length;
+        if (v.time < len) return true;
+        if (!looping || len <= 0) return false;
+        v.time %= len;
+        return true;
+    }
+
+    internal void CollectVoices(List<PlayingSound> into)
+    {
+        float baseGain = mute ? 0f : Math.Clamp(volume, 0f, 1f) * (outputGroup?.gain ?? 1f);
+        bool held = Audio.paused || m_Paused;
+        float rate = MathF.Max(0f, pitch);
+        if (m_Main is { delay: <= 0 } main)
+            into.Add(new PlayingSound(main.id, this, main.clip, main.time, baseGain, rate, loop, held));
+        foreach (var v in m_OneShots)
+            into.Add(new PlayingSound(v.id, this, v.clip, v.time, baseGain * v.volumeScale, rate, false, held));
+    }
+}

@@ -1,0 +1,200 @@
+using System.Globalization;
+
+namespace Wheelaway.Platform;
+
+public enum Waveform { Sine, Square, Triangle, Saw, Noise }
+
+/// <summary>
+/// Makes sounds from a few lines of description, so content can ship sound effects and music as
+/// text. Mono, −1..1. Noise uses a generator of its own: making a sound never draws from the
+/// game's random generator, so loading content cannot change a seeded run.
+///
+/// Description grammar (see <see cref="Parse"/>): layers separated by '|' are mixed; within a
+/// layer, notes separated by ';' follow each other. A note is
+/// <c>wave freq[-&gt;freq2] seconds [vol=v] [adsr=a,d,s,r] [seed=n]</c> with wave one of sine,
+/// square, triangle, saw, or <c>noise seconds [vol=..] [adsr=..] [seed=n]</c>, or <c>rest seconds</c>.
+/// Example: <c>square 440-&gt;880 0.15 vol=0.4 adsr=0.005,0.05,0.6,0.05; rest 0.05; sine 660 0.2 | noise 0.1 vol=0.2</c>.
+/// </summary>
+public static class Synth
+{
+    public const int DefaultRate = 22050;
+
+    /// <summary>A tone, gliding from <paramref name="frequency"/> to <paramref name="endFrequency"/> when that is given.</summary>
+    public static float[] Tone(Waveform wave, float frequency, float seconds, float volume = 1f,
+        int sampleRate = DefaultRate, float endFrequency = -1f, uint seed = 1)
+    {
+        int n = Frames(seconds, sampleRate);
+        var s = new float[n];
+        if (endFrequency < 0) endFrequency = frequency;
+        double phase = 0;
+        uint state = seed == 0 ? 1u : seed;
+        for (int i = 0; i < n; i++)
+        {
+            double f = frequency + (endFrequency - frequency) * (n > 1 ? i / (double)(n - 1) : 0);
+            double p = phase - Math.Floor(phase);
+            double v = wave switch
+            {
+                Waveform.Sine => Math.Sin(2 * Math.PI * p),
+                Waveform.Square => p < 0.5 ? 1 : -1,
+                Waveform.Triangle => 1 - 4 * Math.Abs(p - 0.5),
+                Waveform.Saw => 2 * p - 1,
+                _ => NextNoise(ref state),
+            };
+            s[i] = (float)(v * volume);
+            phase += f / sampleRate;
+        }
+        return s;
+    }
+
+    public static float[] Noise(float seconds, float volume = 1f, int sampleRate = DefaultRate, uint seed = 1) =>
+        Tone(Waveform.Noise, 0, seconds, volume, sampleRate, -1, seed);
+
+    public static float[] Silence(float seconds, int sampleRate = DefaultRate) => new float[Frames(seconds, sampleRate)];
+
+    /// <summary>
+    /// Shapes the samples in place: a rise over <paramref name="attack"/> seconds, a fall to
+    /// <paramref name="sustain"/> (0..1) over <paramref name="decay"/>, and a fade to 0 over the last
+    /// <paramref name="release"/> seconds.
+    /// </summary>
+    public static float[] Envelope(float[] samples, float attack, float decay, float sustain, float release, int sampleRate = DefaultRate)
+    {
+        int n = samples.Length;
+        int a = Frames(attack, sampleRate), d = Frames(decay, sampleRate), r = Math.Min(Frames(release, sampleRate), n);
+        for (int i = 0; i < n; i++)
+        {
+            float g;
+            if (i < a) g = i / (float)a;
+            else if (i < a + d) g = 1f - (1f - sustain) * ((i - a) / (float)d);
+            else g = sustain;
+            int fromEnd = n - i;
+            if (fromEnd <= r && r > 0) g *= fromEnd / (float)r;
+            samples[i] *= g;
+        }
+        return samples;
+    }
+
+    /// <summary>Sums the layers (the longest sets the length), clamped to −1..1.</summary>
+    public static float[] Mix(params float[][] layers)
+    {
+        int n = 0;
+        foreach (var l in layers) n = Math.Max(n, l.Length);
+        var m = new float[n];
+        foreach (var l in layers)
+            for (int i = 0; i < l.Length; i++) m[i] += l[i];
+        for (int i = 0; i < n; i++) m[i] = Math.Clamp(m[i], -1f, 1f);
+        return m;
+    }
+
+    public static float[] Concat(params float[][] parts)
+    {
+        int n = 0;
+        foreach (var p in parts) n += p.Length;
+        var c = new float[n];
+        int at = 0;
+        foreach (var p in parts)
+        {
+            p.CopyTo(c, at);
+            at += p.Length;
+        }
+        return c;
+    }
+
+    public static AudioClip ToClip(string name, float[] samples, int sampleRate = DefaultRate) =>
+        AudioClip.Create(name, samples, 1, sampleRate);
+
+    /// <summary>A clip made from a description; <see cref="FormatException"/> names the part it could not read.</summary>
+    public static AudioClip Clip(string name, string description, int sampleRate = DefaultRate) =>
+        ToClip(name, Parse(description, sampleRate), sampleRate);
+
+    /// <summary>Samples made from a description (grammar in the class summary).</summary>
+    public static float[] Parse(string description, int sampleRate = DefaultRate)
+    {
+        var layers = new List<float[]>();
+        foreach (var layer in description.Split('|'))
+        {
+            var notes = new List<float[]>();
+            foreach (var raw in layer.Split(';'))
+            {
+                var note = raw.Trim();
+                if (note.Length > 0) notes.Add(ParseNote(note, sampleRate));
+            }
+            if (notes.Count > 0) layers.Add(Concat(notes.ToArray()));
+        }
+        if (layers.Count == 0) throw new FormatException("sound description is empty");
+        return Mix(layers.ToArray());
+    }
+
+    static float[] ParseNote(string note, int sampleRate)
+    {
+        var words = note.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        string kind = words[0].ToLowerInvariant();
+        int at = 1;
+        if (kind == "rest") return Silence(Number(words, ref at, note), sampleRate);
+
+        Waveform wave = kind switch
+        {
+            "sine" => Waveform.Sine,
+            "square" => Waveform.Square,
+            "triangle" => Waveform.Triangle,
+            "saw" => Waveform.Saw,
+            "noise" => Waveform.Noise,
+            _ => throw new FormatException($"unknown sound '{words[0]}' in \"{note}\" (sine, square, triangle, saw, noise or rest)"),
+        };
+        float f0 = 0, f1 = -1;
+        if (wave != Waveform.Noise)
+        {
+            if (at >= words.Length) throw new FormatException($"missing frequency in \"{note}\"");
+            var freq = words[at++].Split("->");
+            f0 = Num(freq[0], note);
+            if (freq.Length > 1) f1 = Num(freq[1], note);
+            if (f0 <= 0 || freq.Length > 2 || (freq.Length > 1 && f1 <= 0)) throw new FormatException($"bad frequency in \"{note}\"");
+        }
+        float seconds = Number(words, ref at, note);
+        float vol = 1f;
+        uint seed = 1;
+        float[]? adsr = null;
+        for (; at < words.Length; at++)
+        {
+            var kv = words[at].Split('=', 2);
+            if (kv.Length != 2) throw new FormatException($"expected name=value, found '{words[at]}' in \"{note}\"");
+            switch (kv[0].ToLowerInvariant())
+            {
+                case "vol": vol = Num(kv[1], note); break;
+                case "seed": seed = (uint)Num(kv[1], note); break;
+                case "adsr":
+                    var parts = kv[1].Split(',');
+                    if (parts.Length != 4) throw new FormatException($"adsr takes four numbers in \"{note}\"");
+                    adsr = parts.Select(p => Num(p, note)).ToArray();
+                    break;
+                default: throw new FormatException($"unknown setting '{kv[0]}' in \"{note}\" (vol, adsr, seed)");
+            }
+        }
+        var s = Tone(wave, f0, seconds, vol, sampleRate, f1, seed);
+        if (adsr != null) Envelope(s, adsr[0], adsr[1], adsr[2], adsr[3], sampleRate);
+        return s;
+    }
+
+    static float Number(string[] words, ref int at, string note)
+    {
+        if (at >= words.Length) throw new FormatException($"missing duration in \"{note}\"");
+        float v = Num(words[at++], note);
+        if (v < 0 || v > 600) throw new FormatException($"duration out of range in \"{note}\"");
+        return v;
+    }
+
+    static float Num(string text, string note) =>
+        float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && float.IsFinite(v)
+            ? v
+            : throw new FormatException($"'{text}' is not a number in \"{note}\"");
+
+    static int Frames(float seconds, int sampleRate) => Math.Max(0, (int)MathF.Round(seconds * sampleRate));
+
+    static double NextNoise(ref uint state)
+    {
+        // xorshift32: cheap, and independent of the game's generator.
+        state ^= state << 13;
+        state ^= state >> 17;
+        state ^= state << 5;
+        return state / (double)uint.MaxValue * 2 - 1;
+    }
+}

@@ -1,0 +1,154 @@
+using Wheelaway.Platform;
+
+namespace Wheelaway.Platform.Tests;
+
+public class AudioTests
+{
+    static AudioSource NewSource(AudioClip? clip = null)
+    {
+        var s = new SceneObject("speaker").AddComponent<AudioSource>();
+        s.clip = clip;
+        return s;
+    }
+
+    static List<PlayingSound> Playing()
+    {
+        var list = new List<PlayingSound>();
+        Audio.GetPlaying(list);
+        return list;
+    }
+
+    [Fact]
+    public void A_one_shot_and_a_delayed_play_stand_still_under_the_global_pause()
+    {
+        using var host = new HeadlessHost { frameTime = 0.05f };
+        var source = NewSource(new AudioClip("countdown", 1f));
+        var shot = new AudioClip("coin", 0.3f);
+        host.Step();
+
+        Audio.paused = true;
+        source.PlayDelayed(0.5f);
+        source.PlayOneShot(shot, 0.5f);
+        host.Step(40);
+        var held = Assert.Single(Playing()); // the delayed play is not due yet
+        Assert.Same(shot, held.clip);
+        Assert.Equal(0f, held.time);
+        Assert.True(held.paused);
+        Assert.Equal(0.5f, held.gain, 4);
+        Assert.True(source.isPlaying);
+
+        Audio.paused = false;
+        host.Step(5); // 0.25 s
+        var shotNow = Assert.Single(Playing());
+        Assert.Equal(0.25f, shotNow.time, 3);
+        Assert.False(shotNow.paused);
+
+        host.Step(6); // 0.55 s: the one-shot is over, the delayed play has begun
+        var main = Assert.Single(Playing());
+        Assert.Equal("countdown", main.clip.name);
+        Assert.Equal(0.05f, main.time, 3);
+
+        host.Step(20);
+        Assert.Empty(Playing());
+        Assert.False(source.isPlaying);
+    }
+
+    [Fact]
+    public void Playback_loops_ends_and_stops_with_its_object_and_follows_real_time()
+    {
+        using var host = new HeadlessHost { frameTime = 0.1f };
+        var stem = NewSource(new AudioClip("stem", 1f));
+        stem.loop = true;
+        var sfx = NewSource(new AudioClip("jump", 0.25f));
+        host.Step();
+        stem.Play();
+        sfx.Play();
+        Time.timeScale = 0; // a paused game without the audio pause: sound goes on
+        host.Step(15);
+        Assert.True(stem.isPlaying);
+        Assert.Equal(0.5f, stem.time, 3);
+        Assert.False(sfx.isPlaying);
+
+        stem.PlayOneShot(new AudioClip("hit", 5f));
+        stem.sceneObject.SetActive(false);
+        Assert.False(stem.isPlaying);
+        Assert.Empty(Playing());
+        stem.sceneObject.SetActive(true);
+        stem.Play();
+        Assert.True(stem.isPlaying);
+        stem.clip = new AudioClip("other", 1f); // another clip stops the main play
+        Assert.False(stem.isPlaying);
+    }
+
+    [Theory]
+    [InlineData(0f, 0f, 1f, 1f)]
+    [InlineData(-6.0206f, 0f, 1f, 0.5f)]
+    [InlineData(-6.0206f, -6.0206f, 1f, 0.25f)]
+    [InlineData(0f, -20f, 0.5f, 0.05f)]
+    [InlineData(-80f, 0f, 1f, 0f)]
+    [InlineData(-200f, 0f, 1f, 0f)]
+    public void Gain_is_the_source_volume_times_its_group_chain(float masterDb, float sfxDb, float volume, float gain)
+    {
+        using var host = new HeadlessHost();
+        var mixer = AudioMixer.CreateDefault();
+        Assert.True(mixer.SetFloat("MasterVolume", masterDb));
+        Assert.True(mixer.SetFloat("MasterSFXVolume", sfxDb));
+        var source = NewSource(new AudioClip("coin", 1f));
+        source.volume = volume;
+        source.outputGroup = mixer.FindMatchingGroups("SFX")[0];
+        host.Step();
+        source.Play();
+        Assert.Equal(gain, Assert.Single(Playing()).gain, 3);
+    }
+
+    [Fact]
+    public void The_mixer_answers_false_for_what_it_does_not_expose_and_finds_groups_by_path()
+    {
+        var mixer = AudioMixer.CreateDefault();
+        Assert.False(mixer.SetFloat("SfxVolume", -10f));
+        Assert.False(mixer.GetFloat("SfxVolume", out float none));
+        Assert.Equal(0f, none);
+        Assert.All(mixer.groups, g => Assert.Equal(0f, g.volumeDb));
+
+        // The settings slider writes (1 − v) × −80 and reads back 1 + level ÷ 80.
+        Assert.True(mixer.SetFloat("MusicVolume", (1 - 0.25f) * -80f));
+        Assert.True(mixer.GetFloat("MusicVolume", out float level));
+        Assert.Equal(-60f, level);
+        Assert.Equal(0.25f, 1 + level / 80f);
+
+        Assert.Equal(new[] { "Master/Music" }, mixer.FindMatchingGroups("Music").Select(g => g.path));
+        Assert.Empty(mixer.FindMatchingGroups("Voices"));
+    }
+
+    [Fact]
+    public void A_copied_source_keeps_its_clip_and_routing_but_not_its_playback()
+    {
+        using var host = new HeadlessHost();
+        var mixer = AudioMixer.CreateDefault();
+        var original = NewSource(new AudioClip("siren", 2f));
+        original.outputGroup = mixer.FindMatchingGroups("SFX")[0];
+        original.loop = true;
+        host.Step();
+        original.Play();
+        var copy = SceneObject.Instantiate(original.sceneObject)!.GetComponent<AudioSource>()!;
+        Assert.Same(original.clip, copy.clip);
+        Assert.Same(original.outputGroup, copy.outputGroup);
+        Assert.True(copy.loop);
+        Assert.False(copy.isPlaying);
+    }
+
+    [Fact]
+    public void Described_sounds_have_their_length_and_leave_the_game_generator_alone()
+    {
+        Rng.InitState(7);
+        float expected = Rng.value;
+        Rng.InitState(7);
+        var clip = Synth.Clip("hit", "noise 0.1 vol=0.5 adsr=0.01,0.02,0.5,0.05 | square 220->110 0.2; rest 0.05", 1000);
+        Assert.Equal(expected, Rng.value);
+        Assert.Equal(0.25f, clip.length, 3);
+        Assert.All(clip.samples!, s => Assert.InRange(s, -1f, 1f));
+
+        foreach (var bad in new[] { "", "buzz 440 1", "sine 0.2", "sine 440 abc", "sine 440 0.2 loud=3", "sine 440 0.2 adsr=1,2" })
+            Assert.Throws<FormatException>(() => Synth.Parse(bad));
+    }
+}
