@@ -1,0 +1,20 @@
+using Wheelaway.Platform;
+
+namespace Wheelaway;
+
+/// <summary>
+/// A game state. The manager makes it current with <see cref="Enter"/>, ticks it once per frame
+/// while it is on top and leaves it with <see cref="Exit"/>; <see cref="GetName"/> is the key that
+/// other states and buttons switch to it by.
+/// </summary>
+public abstract class AState : Component
+{
+    /// <summary>Set by the manager when it registers the state.</summary>
+    public GameManager? manager;
+
+    /// <param name="from">The state that was current, or null for the very first state.</param>
+    public abstract void Enter(AState? from);
+    public abstract void Exit(AState to);
+    public abstract void Tick();
+    public abstract string GetName();
+}

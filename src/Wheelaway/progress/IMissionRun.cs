@@ -1,0 +1,35 @@
+using System.Numerics;
+using Wheelaway.Platform;
+
+namespace Wheelaway;
+
+/// <summary>
+/// What a mission reads from the run in progress. The track manager provides it; the values are
+/// its own (distance, multiplier) and its runner's (coins, jump and slide, position, collision box).
+/// </summary>
+public interface IMissionRun
+{
+    /// <summary>World units run since the start of this run.</summary>
+    float worldDistance { get; }
+    /// <summary>The current score multiplier.</summary>
+    int multiplier { get; }
+    /// <summary>The runner's coin counter for this run.</summary>
+    int runCoins { get; }
+    bool isJumping { get; }
+    bool isSliding { get; }
+    /// <summary>The runner controller's world position.</summary>
+    Vector3 runnerPosition { get; }
+    /// <summary>The size of the runner's collision box.</summary>
+    Vector3 runnerColliderSize { get; }
+
+    /// <summary>
+    /// The colliders of every layer that overlap an axis-aligned box, written into
+    /// <paramref name="results"/> in query order, at most its length; returns how many.
+    /// </summary>
+    int OverlapBox(Vector3 center, Vector3 halfExtents, Collider?[] results);
+}
+
+/// <summary>An obstacle that covers all three lanes: the only kind a barrier-jump mission counts.</summary>
+public interface IAllLaneBarrier
+{
+}

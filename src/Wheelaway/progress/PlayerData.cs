@@ -1,0 +1,311 @@
+using Wheelaway.Platform;
+
+namespace Wheelaway;
+
+/// <summary>
+/// The player's progress, kept in memory and in "save.bin" in the persistent data folder. There is
+/// one instance (<see cref="instance"/>); every part of the game reads and changes it directly and
+/// asks it to save.
+/// </summary>
+public class PlayerData
+{
+    /// <summary>The format version <see cref="Save"/> writes.</summary>
+    public static readonly int s_Version = 11;
+
+    public const string k_SaveFileName = "save.bin";
+
+    [ResetWithWorld] static PlayerData? m_Instance;
+
+    /// <summary>
+    /// Starts loading the character and theme catalogues when the player data is first created.
+    /// A stand-in until the catalogue loader exists; it then becomes a direct call.
+    /// </summary>
+    [ResetWithWorld] internal static Action? s_LoadCatalogues;
+
+    public string saveFile = "";
+    public int coins;
+    public int premium;
+    public Dictionary<ConsumableType, int> consumables = new();
+    public List<string> characters = new();
+    public int usedCharacter;
+    /// <summary>Not saved.</summary>
+    public int usedAccessory = -1;
+    public List<string> characterAccessories = new();
+    public List<string> themes = new();
+    public int usedTheme;
+    public List<HighscoreEntry> highscores = new();
+    public List<MissionBase> missions = new();
+    public string previousName = "Scraggles";
+    public bool licenceAccepted;
+    /// <summary>The lowest finite float means no level was recorded yet.</summary>
+    public float masterVolume = float.MinValue, musicVolume = float.MinValue, masterSFXVolume = float.MinValue;
+    public int ftueLevel;
+    public int rank;
+
+    public static PlayerData? instance => m_Instance;
+
+    /// <summary>Creates the instance on first use and (re)reads the save file, or starts a new one.</summary>
+    public static void Create()
+    {
+        if (m_Instance == null)
+        {
+            m_Instance = new PlayerData();
+            s_LoadCatalogues?.Invoke();
+        }
+
+        m_Instance.saveFile = Path.Combine(App.persistentDataPath, k_SaveFileName);
+        if (File.Exists(m_Instance.saveFile)) m_Instance.Read();
+        else NewSave();
+
+        m_Instance.CheckMissionsCount();
+    }
+
+    /// <summary>
+    /// Starts the progress over and saves it. Highscores, the last name, the terms flag and the
+    /// audio levels stay as they are in memory.
+    /// </summary>
+    public static void NewSave()
+    {
+        var d = m_Instance;
+        if (d == null) return;
+        d.ResetProgress();
+        d.Save();
+    }
+
+    void ResetProgress()
+    {
+        characters.Clear();
+        themes.Clear();
+        missions.Clear();
+        characterAccessories.Clear();
+        consumables.Clear();
+        usedTheme = 0;
+        usedCharacter = 0;
+        usedAccessory = -1;
+        coins = 0;
+        premium = 0;
+        characters.Add("Scraggles");
+        themes.Add("Day");
+        ftueLevel = 0;
+        rank = 0;
+        CheckMissionsCount();
+    }
+
+    public void Add(ConsumableType type)
+    {
+        consumables.TryGetValue(type, out int count);
+        consumables[type] = count + 1;
+        Save();
+    }
+
+    public void Consume(ConsumableType type)
+    {
+        if (!consumables.TryGetValue(type, out int count)) return;
+        if (count - 1 <= 0) consumables.Remove(type);
+        else consumables[type] = count - 1;
+        Save();
+    }
+
+    public void AddCharacter(string name) => characters.Add(name);
+    public void AddTheme(string theme) => themes.Add(theme);
+    public void AddAccessory(string name) => characterAccessories.Add(name);
+
+    // ---- missions
+
+    /// <summary>Keeps two missions active.</summary>
+    public void CheckMissionsCount()
+    {
+        while (missions.Count < 2) AddMission();
+    }
+
+    public void AddMission()
+    {
+        int type = Rng.Range(0, (int)MissionBase.MissionType.MAX);
+        var mission = MissionBase.GetNewMissionFromType((MissionBase.MissionType)type)!;
+        mission.Created();
+        missions.Add(mission);
+    }
+
+    public void StartRunMissions(IMissionRun manager)
+    {
+        for (int i = 0; i < missions.Count; i++) missions[i].RunStart(manager);
+    }
+
+    public void UpdateMissions(IMissionRun manager)
+    {
+        for (int i = 0; i < missions.Count; i++) missions[i].Update(manager);
+    }
+
+    public bool AnyMissionComplete() => missions.Exists(m => m.isComplete);
+
+    public void ClaimMission(MissionBase mission)
+    {
+        premium += mission.reward;
+        missions.Remove(mission);
+        CheckMissionsCount();
+        Save();
+    }
+
+    // ---- highscores
+
+    /// <summary>
+    /// Where <paramref name="score"/> belongs in the best-first table: the index of an equal entry
+    /// the binary search meets, otherwise the insertion point.
+    /// </summary>
+    public int GetScorePlace(int score)
+    {
+        int lo = 0, hi = highscores.Count - 1;
+        while (lo <= hi)
+        {
+            int i = lo + (hi - lo) / 2;
+            int at = highscores[i].score;
+            if (score == at) return i;
+            if (score > at) hi = i - 1;
+            else lo = i + 1;
+        }
+        return lo;
+    }
+
+    /// <summary>Inserts in place and keeps the best ten. Does not save.</summary>
+    public void InsertScore(int score, string name)
+    {
+        highscores.Insert(GetScorePlace(score), new HighscoreEntry(name, score));
+        while (highscores.Count > 10) highscores.RemoveAt(highscores.Count - 1);
+    }
+
+    // ---- the file
+
+    /// <summary>
+    /// Writes the whole record to a temporary file beside the save, flushes it to the disk and then
+    /// renames it over the save, so that a crash, a killed process or a full disk leaves either the
+    /// old file or the new one, never half of one. A save that fails is logged and the old file stays.
+    /// </summary>
+    public void Save()
+    {
+        string temp = saveFile + ".tmp";
+        try
+        {
+            byte[] bytes = SaveFormat.Write(this);
+            using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                fs.Write(bytes);
+                fs.Flush(flushToDisk: true);
+            }
+            File.Move(temp, saveFile, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            Log.Error($"Could not save the player data to {saveFile} ({e.Message}); the previous save is kept");
+            try { if (File.Exists(temp)) File.Delete(temp); }
+            catch (Exception e2) when (e2 is IOException or UnauthorizedAccessException) { }
+        }
+    }
+
+    /// <summary>
+    /// Reads the save file into this instance. A file of version 5 or lower is replaced by a new
+    /// save. A file that cannot be read changes nothing in memory: it is moved aside under a name
+    /// that says so, one error line names it, and the game goes on from a new save.
+    /// </summary>
+    public void Read()
+    {
+        if (!TryParse(out var content, out string problem))
+        {
+            Recover(problem);
+            return;
+        }
+        if (content.version <= 5)
+        {
+            NewSave();
+            // Read the fresh file back; if the save above failed the old file is still there and
+            // the fresh values in memory are all there is.
+            if (TryParse(out content, out _) && content.version > 5) Apply(content);
+            return;
+        }
+        Apply(content);
+    }
+
+    bool TryParse(out SaveContent content, out string problem)
+    {
+        content = null!;
+        problem = "";
+        try
+        {
+            content = SaveFormat.Read(File.ReadAllBytes(saveFile));
+            return true;
+        }
+        catch (SaveFormatException e) { problem = e.Message; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { problem = e.Message; }
+        return false;
+    }
+
+    void Apply(SaveContent c)
+    {
+        coins = c.coins;
+        consumables.Clear();
+        foreach (var (type, count) in c.consumables) consumables.Add(type, count);
+        Replace(characters, c.characters);
+        usedCharacter = c.usedCharacter;
+        Replace(characterAccessories, c.characterAccessories);
+        Replace(themes, c.themes);
+        usedTheme = c.usedTheme;
+        premium = c.premium;
+        highscores.Clear();
+        highscores.AddRange(c.highscores);
+        missions.Clear();
+        missions.AddRange(c.missions);
+        if (c.previousName != null) previousName = c.previousName;
+        if (c.licenceAccepted is bool accepted) licenceAccepted = accepted;
+        if (c.volumes is var (master, music, sfx))
+        {
+            masterVolume = master;
+            musicVolume = music;
+            masterSFXVolume = sfx;
+        }
+        if (c.levels is var (ftue, r))
+        {
+            ftueLevel = ftue;
+            rank = r;
+        }
+    }
+
+    static void Replace(List<string> list, List<string> from)
+    {
+        list.Clear();
+        list.AddRange(from);
+    }
+
+    void Recover(string problem)
+    {
+        string? aside = null;
+        string moveError = "";
+        try
+        {
+            aside = FreeAsideName();
+            File.Move(saveFile, aside);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            aside = null;
+            moveError = e.Message;
+        }
+
+        if (aside != null)
+        {
+            Log.Error($"The save file {saveFile} could not be read ({problem}); it was kept as {aside} and a new save was started");
+            NewSave();
+        }
+        else
+        {
+            // Without a copy aside, writing a new save now would destroy the only one.
+            Log.Error($"The save file {saveFile} could not be read ({problem}) nor moved aside ({moveError}); playing on from new progress that replaces it at the next save");
+            ResetProgress();
+        }
+    }
+
+    string FreeAsideName()
+    {
+        string name = saveFile + ".unreadable";
+        for (int i = 2; File.Exists(name) || Directory.Exists(name); i++) name = $"{saveFile}.unreadable.{i}";
+        return name;
+    }
+}
