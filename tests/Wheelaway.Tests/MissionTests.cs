@@ -15,40 +15,32 @@ public class MissionTests
         public bool isJumping { get; set; }
         public bool isSliding { get; set; }
         public Vector3 runnerPosition { get; set; }
-        public Vector3 runnerColliderSize { get; set; }
-        public Collider[] overlapping = Array.Empty<Collider>();
-        public readonly List<(Vector3 center, Vector3 halfExtents)> queries = new();
+        public Vector3 runnerColliderSize { get; set; } = new(0.5f, 1, 0.5f);
 
-        public int OverlapBox(Vector3 center, Vector3 halfExtents, Collider?[] results)
-        {
-            queries.Add((center, halfExtents));
-            int n = Math.Min(overlapping.Length, results.Length);
-            Array.Copy(overlapping, results, n);
-            return n;
-        }
-
-        public FakeRun Frame(float distance, int coins = 0, int multiplier = 1, bool sliding = false, bool jumping = false, params Collider[] over)
+        /// <param name="z">How far along the runner is (the obstacles stand at given depths).</param>
+        public FakeRun Frame(float distance, int coins = 0, int multiplier = 1, bool sliding = false, bool jumping = false, float z = -100, float height = 1.5f)
         {
             worldDistance = distance;
             runCoins = coins;
             this.multiplier = multiplier;
             isSliding = sliding;
             isJumping = jumping;
-            overlapping = over;
+            runnerPosition = new Vector3(0, height, z);
             return this;
         }
     }
 
-    sealed class TestCollider : Collider { }
     sealed class AllLane : Component, IAllLaneBarrier { }
     sealed class OneLane : Component { }
 
-    static Collider Obstacle(string name, bool allLanes)
+    /// <summary>An obstacle one unit high, standing on the ground at depth z, across all lanes or in the middle one.</summary>
+    static void Obstacle(float z, bool allLanes)
     {
-        var o = new SceneObject(name);
+        var o = new SceneObject(allLanes ? "barrier" : "block");
+        o.transform.localPosition = new Vector3(0, 0.5f, z);
         if (allLanes) o.AddComponent<AllLane>();
         else o.AddComponent<OneLane>();
-        return o.AddComponent<TestCollider>();
+        o.AddComponent<BoxCollider>().size = new Vector3(allLanes ? 3 : 1, 1, 0.5f);
     }
 
     [Theory]
@@ -98,16 +90,16 @@ public class MissionTests
             m.Created();
             d.missions.Add(m);
         }
-        var a = Obstacle("barrier A", true);
-        var b = Obstacle("barrier B", true);
+        Obstacle(10, true);
+        Obstacle(30, true);
         var run = new FakeRun();
 
         // Run 1.
         d.StartRunMissions(run.Frame(0));
-        d.UpdateMissions(run.Frame(10, coins: 3, multiplier: 2, jumping: true, over: a));
-        d.UpdateMissions(run.Frame(12, coins: 3, multiplier: 2, jumping: true, over: a));        // still above A
-        d.UpdateMissions(run.Frame(25, coins: 5, multiplier: 4, sliding: true, over: b));        // B under a runner on the ground
-        d.UpdateMissions(run.Frame(30, coins: 5, multiplier: 3, jumping: true, over: b));
+        d.UpdateMissions(run.Frame(10, coins: 3, multiplier: 2, jumping: true, z: 10));
+        d.UpdateMissions(run.Frame(12, coins: 3, multiplier: 2, jumping: true, z: 10));        // still above it
+        d.UpdateMissions(run.Frame(25, coins: 5, multiplier: 4, sliding: true, z: 30));        // the next one, without jumping
+        d.UpdateMissions(run.Frame(30, coins: 5, multiplier: 3, jumping: true, z: 30));
         Assert.Equal(new[] { 30f, 5, 2, 13, 4 }, d.missions.Select(m => m.progress));
 
         d.Save();
@@ -116,44 +108,37 @@ public class MissionTests
 
         // Run 2, with the missions read back from the file.
         d.StartRunMissions(run.Frame(0));
-        d.UpdateMissions(run.Frame(8, coins: 2, multiplier: 1, sliding: true, jumping: true, over: b));
+        d.UpdateMissions(run.Frame(8, coins: 2, multiplier: 1, sliding: true, jumping: true, z: 30));
         d.UpdateMissions(run.Frame(9, coins: 2, multiplier: 2, sliding: true));
         Assert.Equal(new[] { 9f, 7, 3, 22, 2 }, d.missions.Select(m => m.progress));
     }
 
     [Fact]
-    public void A_barrier_jump_counts_all_lane_barriers_once_while_they_are_the_last_one_counted()
+    public void A_barrier_jump_counts_all_lane_barriers_under_the_runner_once_while_they_are_the_last_one_counted()
     {
         using var host = new HeadlessHost();
         var m = new BarrierJumpMission { max = 20 };
-        var a = Obstacle("A", true);
-        var b = Obstacle("B", true);
-        var low = Obstacle("low", false);
-        var ground = new SceneObject("ground").AddComponent<TestCollider>();
-        var run = new FakeRun { runnerPosition = new Vector3(1, 0.5f, 40), runnerColliderSize = new Vector3(0.5f, 1, 0.5f) };
+        Obstacle(10, false);
+        Obstacle(20, true);
+        Obstacle(20.3f, true); // a second barrier right behind the first
+        Obstacle(40, true);
+        var run = new FakeRun();
         m.RunStart(run);
 
-        m.Update(run.Frame(0, jumping: true, over: new[] { ground, low }));
+        m.Update(run.Frame(0, jumping: true, z: 10));                 // a block of one lane
         Assert.Equal(0, m.progress);
-        m.Update(run.Frame(0, jumping: true, over: new[] { ground, a, a }));
-        m.Update(run.Frame(0, jumping: true, over: new[] { low, a }));
+        m.Update(run.Frame(0, jumping: true, z: 19.7f));              // over the first only
+        m.Update(run.Frame(0, jumping: true, z: 19.8f));
         Assert.Equal(1, m.progress);
-        m.Update(run.Frame(0, jumping: true, over: new[] { b, a }));
+        m.Update(run.Frame(0, jumping: true, z: 20.2f));              // over both: the second counts
+        Assert.Equal(2, m.progress);
+        m.Update(run.Frame(0, jumping: true, z: 40, height: 4.1f));   // the box reaches 3 units under the runner
+        Assert.Equal(2, m.progress);
+        m.Update(run.Frame(0, jumping: true, z: 40, height: 3.9f));
         Assert.Equal(3, m.progress);
-
-        // The box sits under the runner: its size grown by the offset, lowered by half its height.
-        var (center, half) = run.queries[0];
-        Assert.Equal(new Vector3(1, -1, 40), center);
-        Assert.Equal(new Vector3(0.1f, 1.5f, 0.1f), half, new ToleranceComparer(1e-6f));
-        Assert.Equal(4, run.queries.Count);
-        m.Update(run.Frame(0, jumping: false, over: b));
-        Assert.Equal(4, run.queries.Count);
-    }
-
-    sealed class ToleranceComparer(float tolerance) : IEqualityComparer<Vector3>
-    {
-        public bool Equals(Vector3 x, Vector3 y) => Vector3.Distance(x, y) <= tolerance;
-        public int GetHashCode(Vector3 v) => 0;
+        m.Update(run.Frame(0, jumping: true, z: 40.2f));              // still over it
+        m.Update(run.Frame(0, jumping: false, z: 20));
+        Assert.Equal(3, m.progress);
     }
 
     [Fact]

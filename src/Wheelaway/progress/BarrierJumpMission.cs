@@ -16,7 +16,7 @@ public class BarrierJumpMission : MissionBase
     public static readonly Vector3 k_CharacterColliderSizeOffset = new(-0.3f, 2.0f, -0.3f);
 
     IAllLaneBarrier? m_Previous;
-    Collider?[] m_Hits = new Collider?[k_HitColliderCount];
+    Collider[] m_Hits = new Collider[k_HitColliderCount];
 
     public override void Created() => PickTarget(k_Targets);
     public override MissionType GetMissionType() => MissionType.OBSTACLE_JUMP;
@@ -25,7 +25,7 @@ public class BarrierJumpMission : MissionBase
     public override void RunStart(IMissionRun manager)
     {
         m_Previous = null;
-        m_Hits = new Collider?[k_HitColliderCount];
+        m_Hits = new Collider[k_HitColliderCount];
     }
 
     public override void Update(IMissionRun manager)
@@ -34,11 +34,11 @@ public class BarrierJumpMission : MissionBase
 
         Vector3 size = manager.runnerColliderSize + k_CharacterColliderSizeOffset;
         Vector3 center = manager.runnerPosition - new Vector3(0, size.Y * 0.5f, 0);
-        int count = Math.Min(manager.OverlapBox(center, size * 0.5f, m_Hits), m_Hits.Length);
+        int count = Physics.OverlapBox(center, size * 0.5f, m_Hits);
 
         for (int i = 0; i < count; i++)
         {
-            var barrier = m_Hits[i]?.GetComponent<IAllLaneBarrier>();
+            var barrier = m_Hits[i].GetComponent<IAllLaneBarrier>();
             if (barrier == null) continue;
             if (!ReferenceEquals(barrier, m_Previous)) progress += 1;
             m_Previous = barrier;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Wheelaway.Platform;
 
 namespace Wheelaway;
 
@@ -21,12 +20,6 @@ public interface IMissionRun
     Vector3 runnerPosition { get; }
     /// <summary>The size of the runner's collision box.</summary>
     Vector3 runnerColliderSize { get; }
-
-    /// <summary>
-    /// The colliders of every layer that overlap an axis-aligned box, written into
-    /// <paramref name="results"/> in query order, at most its length; returns how many.
-    /// </summary>
-    int OverlapBox(Vector3 center, Vector3 halfExtents, Collider?[] results);
 }
 
 /// <summary>An obstacle that covers all three lanes: the only kind a barrier-jump mission counts.</summary>
