@@ -15,6 +15,7 @@ public static partial class Ui
     static readonly List<Hit> s_Hits = new();
     static readonly List<UiDrawCommand> s_Draw = new();
     static int s_DrawFrame = -1;
+    static readonly Color k_FocusColor = new(0.2f, 0.5f, 1f, 1f);
     [ResetWithWorld] static Selectable? s_Pressed;
     [ResetWithWorld] static InputField? s_Focused;
 
@@ -82,7 +83,8 @@ public static partial class Ui
 
     static void ApplyLayouts()
     {
-        foreach (var c in VisibleCanvases().ToArray()) LayoutTree(c.sceneObject);
+        var canvases = VisibleCanvases();
+        for (int i = 0; i < canvases.Count; i++) LayoutTree(canvases[i].sceneObject);
     }
 
     static void LayoutTree(SceneObject o)
@@ -241,6 +243,8 @@ public static partial class Ui
                     break;
             }
         }
+        if (sel is InputField { isFocused: true } && screen is { width: > 0, height: > 0 } focused)
+            s_Draw.Add(new UiDrawCommand(UiDrawKind.Frame, focused, k_FocusColor));
         foreach (var child in o.transform.children)
         {
             var co = child.sceneObject;
