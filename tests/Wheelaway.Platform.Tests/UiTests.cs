@@ -7,22 +7,24 @@ public class UiTests
 {
     static readonly Vector2 k_Ref = new(800, 600);
 
-    /// <summary>A host whose UI reads a hand-moved pointer, on a screen of the reference size.</summary>
-    static (HeadlessHost host, ScriptedUiInput input) Setup(Vector2? screen = null)
+    /// <summary>A host with scripted input on a screen of the reference size (unless told otherwise).</summary>
+    static (HeadlessHost host, ScriptedInput input) Setup(Vector2? screen = null)
     {
         var host = new HeadlessHost();
-        var input = new ScriptedUiInput { screenSize = screen ?? k_Ref };
-        UiInput.source = input;
+        var input = ScriptedInput.Install();
+        var size = screen ?? k_Ref;
+        input.ScreenSize((int)size.X, (int)size.Y);
+        host.Step();
         return (host, input);
     }
 
-    static void Click(HeadlessHost host, ScriptedUiInput input, Vector2 down, Vector2 up, int holdFrames = 1)
+    /// <summary>A point given from the top-left corner, y down, as the input counts it (from the bottom-left, y up).</summary>
+    static Vector2 P(float x, float yDown) => new(x, Screen.height - yDown);
+
+    static void Click(HeadlessHost host, ScriptedInput input, Vector2 down, Vector2 up, int holdFrames = 1)
     {
-        input.Down(down);
-        host.Step();
-        host.Step(holdFrames - 1);
-        input.Up(up);
-        host.Step();
+        input.TouchDown(P(down.X, down.Y)).Wait(holdFrames).TouchUp(P(up.X, up.Y));
+        host.Step(holdFrames + 1);
     }
 
     // A button over another one at the screen's centre: the upper one takes presses while it shows,
@@ -93,14 +95,9 @@ public class UiTests
         var seen = new List<float>();
         slider.onValueChanged.AddListener(seen.Add);
 
-        input.Down(new(300, 300));
-        host.Step();
-        input.Move(new(300, 300));
-        host.Step();
-        input.Move(new(900, 300));
-        host.Step();
-        input.Up(new(900, 300));
-        host.Step();
+        input.TouchDown(P(300, 300)).NextFrame().TouchMove(P(300, 310)).NextFrame()
+            .TouchMove(P(900, 300)).NextFrame().TouchUp(P(900, 300));
+        host.Step(4);
 
         Assert.Equal(new[] { 0.25f, 1f }, seen);
         Assert.Equal(1f, slider.fillRect!.anchorMax.X);
@@ -129,7 +126,7 @@ public class UiTests
         field.onEndEdit.AddListener(ended.Add);
         field.onValueChanged.AddListener(_ => changes++);
 
-        input.Type("ignored");
+        input.Type("ignored").PressKey(Key.Enter);
         host.Step();
         Assert.Equal("", field.text);
         Assert.True(field.placeholder!.enabled);
@@ -137,13 +134,9 @@ public class UiTests
         Click(host, input, new(400, 300), new(400, 300));
         Assert.True(field.isFocused);
         Assert.True(Ui.keyboardCaptured);
-        input.Type("Scraggles");
-        host.Step();
-        Assert.Equal("Scragg", field.text);
-        input.Type("\b\bxy\u0001\n");
-        host.Step();
-        input.Type("more");
-        host.Step();
+        input.Type("Scraggles").NextFrame().PressKey(Key.Backspace).NextFrame().PressKey(Key.Backspace)
+            .NextFrame().Type("x\u0001y").NextFrame().PressKey(Key.Enter).NextFrame().Type("more");
+        host.Step(6);
 
         Assert.Equal("Scraxy", field.text);
         Assert.Equal("Scraxy", field.textComponent!.text);
@@ -186,8 +179,8 @@ public class UiTests
         Assert.Equal(1, panel.connects);
 
         Click(host, input, new(300, 300), new(300, 300));
-        input.Type("ab\bc\nd");
-        host.Step();
+        input.Type("ab").NextFrame().PressKey(Key.Backspace).NextFrame().Type("c").PressKey(Key.Enter).NextFrame().Type("d");
+        host.Step(4);
         Assert.Equal("ac\nd", panel.console);
         Assert.True(Ui.keyboardCaptured);
 

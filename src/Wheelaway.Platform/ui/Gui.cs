@@ -72,7 +72,7 @@ public static class Gui
             s_ActiveRect = position;
         }
         bool active = s_ActiveId == id && s_ActiveRect == position;
-        bool clicked = active && UiInput.released && position.Contains(UiInput.position);
+        bool clicked = active && UiInput.released && !UiInput.cancelled && position.Contains(UiInput.position);
         int scripted = s_ScriptedPresses.IndexOf(text ?? "");
         if (scripted >= 0)
         {

@@ -120,7 +120,7 @@ public static partial class Ui
         if (UiInput.released && s_Pressed is { } pressed)
         {
             var hit = TopmostAt(UiInput.position);
-            bool over = ReferenceEquals(hit?.selectable, pressed);
+            bool over = !UiInput.cancelled && ReferenceEquals(hit?.selectable, pressed);
             Release();
             if (pressed.IsAlive) pressed.PointerUp(UiInput.position, hit?.rect ?? default, over);
         }
