@@ -1,0 +1,251 @@
+using System.Collections.Concurrent;
+using System.Text.Json;
+
+namespace Wheelaway.Platform;
+
+/// <summary>
+/// Loads content bundles from a base folder. The folder holds <c>manifest.json</c>, which lists
+/// the bundle names, and one <c>NAME.json</c> per bundle (a name may contain folders, such as
+/// <c>themes/day</c>). The file format is described in <c>content/README.md</c>.
+///
+/// A bundle is built whole, on the main thread, the first time one of its assets is asked for;
+/// reading and parsing the file happen in the background. A bundle that is missing, malformed or
+/// names an unknown type or field gives nothing, writes one error line naming the bundle and the
+/// problem, and stays failed for the life of the world (loading never retries).
+/// </summary>
+public static class BundleLoader
+{
+    public const string ManifestFile = "manifest.json";
+    public const string BundleExtension = ".json";
+
+    static string? s_Base;
+    static Task<string[]>? s_Manifest;
+    // Built bundles of the current world, by name; null marks a bundle that failed.
+    static readonly Dictionary<string, BuiltBundle?> s_Built = new();
+
+    // Parsed files outlive a world: tests build many worlds from the same few files.
+    static readonly ConcurrentDictionary<string, (DateTime stamp, JsonDocument doc)> s_Parsed = new();
+
+    internal static readonly JsonDocumentOptions k_JsonOptions = new()
+    {
+        CommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+    };
+
+    [OnWorldReset]
+    static void ResetWorld()
+    {
+        s_Base = null;
+        s_Manifest = null;
+        s_Built.Clear();
+    }
+
+    /// <summary>The folder the bundles are read from, or null before <see cref="SetBaseLocation"/>.</summary>
+    public static string? baseLocation => s_Base;
+
+    public static void SetBaseLocation(string path)
+    {
+        s_Base = path;
+        s_Manifest = null;
+        s_Built.Clear();
+    }
+
+    /// <summary>Starts reading the manifest; the returned operation completes when it is read.</summary>
+    public static AsyncOp? Initialize()
+    {
+        if (s_Base == null)
+        {
+            Log.Error("Can't initialise the bundle loader: no base location was set");
+            return null;
+        }
+        var path = Path.Combine(s_Base, ManifestFile);
+        s_Manifest = Task.Run(() => ReadManifest(path));
+        return new TaskOp(s_Manifest);
+    }
+
+    /// <summary>The bundle names the manifest lists, in its order; empty when it could not be read.</summary>
+    public static string[] GetAllBundleNames()
+    {
+        if (s_Manifest == null)
+        {
+            if (Initialize() == null) return Array.Empty<string>();
+        }
+        var names = s_Manifest!.Result;
+        return names;
+    }
+
+    static string[] ReadManifest(string path)
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(File.ReadAllText(path), k_JsonOptions);
+            if (!doc.RootElement.TryGetProperty("bundles", out var list) || list.ValueKind != JsonValueKind.Array)
+                throw new BundleException("it has no \"bundles\" list");
+            var names = new List<string>();
+            foreach (var e in list.EnumerateArray())
+            {
+                if (e.ValueKind != JsonValueKind.String) throw new BundleException("every entry of \"bundles\" must be a name");
+                names.Add(e.GetString()!);
+            }
+            return names.ToArray();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or BundleException)
+        {
+            Log.Error($"Can't read the bundle manifest '{path}': {Describe(e)}");
+            return Array.Empty<string>();
+        }
+    }
+
+    /// <summary>
+    /// Starts loading the asset <paramref name="assetName"/> of type <typeparamref name="T"/> from a
+    /// bundle. Wait on the operation in a routine; then <see cref="AssetLoadOp.asset"/> holds the
+    /// asset, or null when the bundle failed, has no such asset, or it is of another type.
+    /// </summary>
+    public static AssetLoadOp LoadAssetAsync<T>(string bundleName, string assetName) where T : class =>
+        LoadAssetAsync(bundleName, assetName, typeof(T));
+
+    public static AssetLoadOp LoadAssetAsync(string bundleName, string assetName, Type type)
+    {
+        var op = new AssetLoadOp();
+        if (s_Built.ContainsKey(bundleName) || !IsSafeName(bundleName))
+        {
+            op.Finish(LoadAsset(bundleName, assetName, type));
+            return op;
+        }
+        var path = PathOf(bundleName);
+        Task.Run(() =>
+        {
+            // Parse in the background (the result is cached); build on the main thread.
+            try { Parse(path); } catch (Exception) { /* reported once by the build below */ }
+            MainThread.Post(() => op.Finish(LoadAsset(bundleName, assetName, type)));
+        });
+        return op;
+    }
+
+    /// <summary>Loads at once, on the calling (main) thread. Scene builders use it for their sounds.</summary>
+    public static T? LoadAsset<T>(string bundleName, string assetName) where T : class =>
+        LoadAsset(bundleName, assetName, typeof(T)) as T;
+
+    public static object? LoadAsset(string bundleName, string assetName, Type type)
+    {
+        var bundle = GetBundle(bundleName, null);
+        if (bundle == null) return null;
+        if (!bundle.assets.TryGetValue(assetName, out var asset))
+        {
+            Log.Error($"Bundle '{bundleName}' has no asset named '{assetName}'");
+            return null;
+        }
+        if (!type.IsInstanceOfType(asset))
+        {
+            Log.Error($"Asset '{assetName}' of bundle '{bundleName}' is a {KindOf(asset)}, not a {type.Name}");
+            return null;
+        }
+        return asset;
+    }
+
+    /// <summary>The names of the assets of a bundle (building it if needed); empty when it failed.</summary>
+    public static IReadOnlyCollection<string> GetAssetNames(string bundleName) =>
+        (IReadOnlyCollection<string>?)GetBundle(bundleName, null)?.assets.Keys ?? Array.Empty<string>();
+
+    internal static string KindOf(object asset) => asset is SceneObject ? "template" : asset.GetType().Name;
+
+    /// <summary>The built bundle, building it now if needed; null (after one error line) when it fails.</summary>
+    internal static BuiltBundle? GetBundle(string bundleName, BundleBuilder? dependent)
+    {
+        if (s_Built.TryGetValue(bundleName, out var done))
+        {
+            if (done == null && dependent != null) throw new BundleException($"the bundle '{bundleName}' it uses failed to load");
+            return done;
+        }
+        if (dependent != null && dependent.IsBuilding(bundleName))
+            throw new BundleException($"the bundles '{bundleName}' and '{dependent.bundleName}' refer to each other");
+        BuiltBundle? built = null;
+        try
+        {
+            if (s_Base == null) throw new BundleException("no base location was set");
+            if (!IsSafeName(bundleName)) throw new BundleException("the name must be letters, digits, '_', '-' and '/' between folder names");
+            var doc = Parse(PathOf(bundleName));
+            built = new BundleBuilder(bundleName, doc.RootElement, dependent).Build();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or BundleException)
+        {
+            Log.Error($"Can't load the bundle '{bundleName}': {Describe(e)}");
+        }
+        s_Built[bundleName] = built;
+        if (built == null && dependent != null) throw new BundleException($"the bundle '{bundleName}' it uses failed to load");
+        return built;
+    }
+
+    static string Describe(Exception e) => e switch
+    {
+        FileNotFoundException or DirectoryNotFoundException => "the file does not exist",
+        JsonException j => $"it is not well-formed ({j.Message.Split(" Path:")[0].TrimEnd('.')}, line {j.LineNumber + 1})",
+        _ => e.Message,
+    };
+
+    static string PathOf(string bundleName) => Path.Combine(s_Base!, bundleName + BundleExtension);
+
+    /// <summary>Bundle names come from data; keep them to plain relative names inside the base folder.</summary>
+    static bool IsSafeName(string name)
+    {
+        if (string.IsNullOrEmpty(name)) return false;
+        foreach (var part in name.Split('/'))
+        {
+            if (part.Length == 0) return false;
+            foreach (var ch in part)
+                if (!(char.IsAsciiLetterOrDigit(ch) || ch == '_' || ch == '-')) return false;
+        }
+        return true;
+    }
+
+    static JsonDocument Parse(string path)
+    {
+        var stamp = File.GetLastWriteTimeUtc(path);
+        if (!File.Exists(path)) throw new FileNotFoundException(path);
+        if (s_Parsed.TryGetValue(path, out var cached) && cached.stamp == stamp) return cached.doc;
+        var doc = JsonDocument.Parse(File.ReadAllText(path), k_JsonOptions);
+        s_Parsed[path] = (stamp, doc);
+        return doc;
+    }
+
+    sealed class TaskOp(Task task) : AsyncOp
+    {
+        public override bool isDone => task.IsCompleted;
+    }
+}
+
+/// <summary>A pending asset load; <see cref="asset"/> is set once <see cref="isDone"/> is true.</summary>
+public sealed class AssetLoadOp : AsyncOp
+{
+    volatile bool m_Done;
+    public override bool isDone => m_Done;
+
+    /// <summary>The loaded asset (a template is a <see cref="SceneObject"/>), or null.</summary>
+    public object? asset { get; private set; }
+
+    public T? GetAsset<T>() where T : class => asset as T;
+
+    internal void Finish(object? value)
+    {
+        asset = value;
+        m_Done = true;
+    }
+}
+
+/// <summary>A problem in a bundle, reported as one error line naming the bundle.</summary>
+public sealed class BundleException(string message) : Exception(message);
+
+/// <summary>The assets of one bundle, by name.</summary>
+internal sealed class BuiltBundle(string name, Dictionary<string, object> assets)
+{
+    public readonly string name = name;
+    public readonly Dictionary<string, object> assets = assets;
+}
+
+/// <summary>A one-line description of a field that bundles set; error messages about a bad
+/// field list the valid fields with these, so a content author learns the schema from them.</summary>
+[AttributeUsage(AttributeTargets.Field)]
+public sealed class DescribeAttribute(string text) : Attribute
+{
+    public string text { get; } = text;
+}

@@ -1,0 +1,11 @@
+using Wheelaway.Platform;
+
+namespace Wheelaway;
+
+/// <summary>One accessory object under a character model; the shop and the loadout read it.</summary>
+public class CharacterAccessories : Component
+{
+    [Describe("the accessory's name")] public string accessoryName = "";
+    [Describe("price in coins")] public int cost;
+    [Describe("price in premium currency")] public int premiumCost;
+}

@@ -1,0 +1,17 @@
+using Wheelaway.Platform;
+
+namespace Wheelaway;
+
+/// <summary>A power-up: a timed effect on the runner. One template per type in the catalogue.</summary>
+public abstract class Consumable : Component
+{
+    [Describe("seconds the power-up stays in effect")] public float duration;
+    [Describe("the track may place this power-up as a pickup")] public bool canBeSpawned = true;
+    public bool m_Active = true;
+    public float m_SinceStart;
+
+    public abstract ConsumableType GetConsumableType();
+    public abstract string GetConsumableName();
+    public abstract int GetPrice();
+    public abstract int GetPremiumCost();
+}

@@ -1,0 +1,185 @@
+using System.Collections;
+using System.Numerics;
+
+namespace Wheelaway.Platform.Tests;
+
+public sealed class BundleLoaderTests : IDisposable
+{
+    public struct Rgba { public float r, g, b, a; }
+    public enum Mood { Calm, Angry }
+
+    [Serializable] public class Step { public float at; }
+    [Serializable] public class BigStep : Step { public int size; }
+
+    public sealed class Palette : Asset
+    {
+        [Describe("the main colour")] public Rgba main;
+        public Mood mood;
+        public List<Step> steps = new();
+    }
+
+    public sealed class Gadget : Component
+    {
+        [Describe("how many")] public int count = 7;
+        public float speed;
+        public Vector3 offset;
+        public Quaternion turn = Quaternion.Identity;
+        public Transform? pathParent;
+        public Gadget? partner;
+        public SceneObject? spawn;
+        public Palette? palette;
+        public Gadget[] others = Array.Empty<Gadget>();
+        public string label = "";
+    }
+
+    readonly string m_Dir = Path.Combine(Path.GetTempPath(), "wheelaway-bundles-" + Guid.NewGuid().ToString("N"));
+
+    public BundleLoaderTests() => Directory.CreateDirectory(m_Dir);
+
+    public void Dispose()
+    {
+        try { Directory.Delete(m_Dir, true); } catch (IOException) { }
+    }
+
+    void Write(string bundle, string json)
+    {
+        var path = Path.Combine(m_Dir, bundle + ".json");
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllText(path, json);
+    }
+
+    const string k_Good = """
+    {
+      // comments and trailing commas are allowed
+      "assets": {
+        "palette": { "type": "Palette", "main": "#FF800080", "mood": "Angry",
+                     "steps": [ { "at": 0.5 }, { "type": "BigStep", "at": 1, "size": 3 }, ] },
+        "thing": {
+          "type": "template", "name": "Thing", "layer": 9, "position": [1, 2, 3], "rotation": [0, 90, 0],
+          "components": [ { "type": "Gadget", "count": 2, "speed": 1.5, "offset": [0, 1, 0], "turn": [0, 0, 90],
+                            "pathParent": "#path", "partner": "#Arm", "palette": "@palette",
+                            "spawn": "@other:spark", "others": ["#Arm", "#Thing"], "label": "root" } ],
+          "children": [
+            { "name": "Path", "id": "path", "children": [ { "name": "P0" }, { "name": "P1", "position": [0, 0, 10] } ] },
+            { "name": "Arm", "active": false, "scale": 2, "components": [ { "type": "Gadget", "enabled": false,
+              "palette": { "type": "Palette", "main": [0, 0, 1] } } ] }
+          ]
+        }
+      }
+    }
+    """;
+
+    const string k_Other = """{ "assets": { "spark": { "type": "template", "name": "Spark", "layer": 10 } } }""";
+
+    [Fact]
+    public void A_bundle_builds_its_templates_fields_and_references_and_loads_asynchronously()
+    {
+        using var host = new HeadlessHost();
+        Write("good", k_Good);
+        Write("other", k_Other);
+        File.WriteAllText(Path.Combine(m_Dir, "manifest.json"), """{ "bundles": ["good", "other"] }""");
+        BundleLoader.SetBaseLocation(m_Dir);
+        var init = BundleLoader.Initialize();
+        Assert.NotNull(init);
+        Assert.Equal(new[] { "good", "other" }, BundleLoader.GetAllBundleNames());
+
+        var runner = new SceneObject("runner").AddComponent<Driver>();
+        AssetLoadOp? op = null;
+        runner.StartRoutine(Load());
+        IEnumerator Load()
+        {
+            op = BundleLoader.LoadAssetAsync<SceneObject>("good", "thing");
+            yield return op;
+        }
+        Assert.True(host.RunUntil(() => op!.isDone, 200));
+        var thing = op!.GetAsset<SceneObject>()!;
+        Assert.True(thing.isTemplate);
+        Assert.Equal(9, thing.layer);
+        Assert.Equal(new Vector3(1, 2, 3), thing.transform.localPosition);
+        var g = thing.GetComponent<Gadget>()!;
+        Assert.Equal((2, 1.5f, "root"), (g.count, g.speed, g.label));
+        Assert.Equal(new Vector3(0, 1, 0), g.offset);
+        Assert.True(Vector3.Distance(new Vector3(0, 1, 0), Vector3.Transform(Vector3.UnitX, g.turn)) < 1e-5f);
+        Assert.Same(thing.transform.Find("Path"), g.pathParent);
+        Assert.Equal(2, g.pathParent!.childCount);
+        var arm = thing.transform.Find("Arm")!.sceneObject;
+        Assert.False(arm.activeSelf);
+        Assert.Equal(new Vector3(2), arm.transform.localScale);
+        Assert.Same(arm.GetComponent<Gadget>(), g.partner);
+        Assert.False(g.partner!.enabled);
+        Assert.Equal(7, g.partner.count);
+        Assert.Equal(new[] { g.partner, g }, g.others);
+        Assert.Equal("Spark", g.spawn!.name);
+        Assert.Same(BundleLoader.LoadAsset<SceneObject>("other", "spark"), g.spawn);
+
+        var palette = g.palette!;
+        Assert.Same(BundleLoader.LoadAsset<Palette>("good", "palette"), palette);
+        Assert.Equal("palette", palette.name);
+        Assert.Equal((1f, 128 / 255f, 0f, 128 / 255f), (palette.main.r, palette.main.g, palette.main.b, palette.main.a));
+        Assert.Equal(Mood.Angry, palette.mood);
+        Assert.Equal(0.5f, palette.steps[0].at);
+        Assert.Equal(3, Assert.IsType<BigStep>(palette.steps[1]).size);
+        Assert.Equal(1f, g.partner.palette!.main.a); // an inline colour without alpha is opaque
+
+        // A copy of the template is a live object with its own components.
+        var copy = SceneObject.Instantiate(thing)!;
+        Assert.False(copy.isTemplate);
+        Assert.Same(palette, copy.GetComponent<Gadget>()!.palette);
+        Assert.Empty(Log.Errors);
+    }
+
+    sealed class Driver : Component { }
+
+    public static TheoryData<string, string?, string> BadBundles => new()
+    {
+        { "missing", null, "does not exist" },
+        { "malformed", """{ "assets": { "x": { "type": "template", } """, "not well-formed" },
+        { "no-assets", """{ "things": {} }""", "no \"assets\"" },
+        { "unknown-component", """{ "assets": { "x": { "type": "template", "components": [ { "type": "Gizmo" } ] } } }""", "component 'Gizmo' is unknown" },
+        { "unknown-field", """{ "assets": { "x": { "type": "template", "components": [ { "type": "Gadget", "cuont": 1 } ] } } }""",
+          "unknown field 'cuont' on Gadget; valid fields: count (int: how many); speed (float)" },
+        { "unknown-asset-field", """{ "assets": { "p": { "type": "Palette", "colour": "#000000" } } }""", "unknown field 'colour' on Palette" },
+        { "unknown-kind", """{ "assets": { "p": { "type": "Paletta" } } }""", "'Paletta' is unknown" },
+        { "bad-value", """{ "assets": { "x": { "type": "template", "components": [ { "type": "Gadget", "count": "two" } ] } } }""",
+          "field 'count': expected a whole number, found \"two\"" },
+        { "bad-enum", """{ "assets": { "p": { "type": "Palette", "mood": "Sad" } } }""", "valid values: Calm, Angry" },
+        { "bad-id", """{ "assets": { "x": { "type": "template", "components": [ { "type": "Gadget", "partner": "#nobody" } ] } } }""", "no object with the id 'nobody'" },
+        { "bad-asset-ref", """{ "assets": { "x": { "type": "template", "components": [ { "type": "Gadget", "palette": "@nothing" } ] } } }""", "no asset named 'nothing'" },
+        { "bad-dependency", """{ "assets": { "x": { "type": "template", "components": [ { "type": "Gadget", "spawn": "@missing:y" } ] } } }""", "'missing' it uses failed to load" },
+        { "bad-layer", """{ "assets": { "x": { "type": "template", "layer": 40 } } }""", "layer 40 is outside 0..31" },
+        { "../escape", null, "the name must be" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadBundles))]
+    public void A_bad_bundle_gives_nothing_writes_one_line_naming_it_and_loading_goes_on(string bundle, string? json, string problem)
+    {
+        using var host = new HeadlessHost();
+        if (json != null) Write(bundle, json);
+        Write("other", k_Other);
+        BundleLoader.SetBaseLocation(m_Dir);
+
+        Assert.Null(BundleLoader.LoadAsset<object>(bundle, "x"));
+        var line = Assert.Single(Log.Errors, e => e.StartsWith($"Can't load the bundle '{bundle}': "));
+        Assert.Contains(problem, line);
+        // The failure is remembered, not retried, and the next bundle loads.
+        Assert.Null(BundleLoader.LoadAsset<object>(bundle, "x"));
+        Assert.NotNull(BundleLoader.LoadAsset<SceneObject>("other", "spark"));
+        Assert.Equal(json == null || !json.Contains("@missing") ? 1 : 2, Log.Errors.Count);
+    }
+
+    [Fact]
+    public void Missing_assets_wrong_types_and_missing_manifests_give_nothing_with_one_line_each()
+    {
+        using var host = new HeadlessHost();
+        Write("other", k_Other);
+        BundleLoader.SetBaseLocation(m_Dir);
+        Assert.Null(BundleLoader.LoadAsset<SceneObject>("other", "nothing"));
+        Assert.Null(BundleLoader.LoadAsset<Palette>("other", "spark"));
+        Assert.Empty(BundleLoader.GetAllBundleNames());
+        Assert.Collection(Log.Errors,
+            e => Assert.Contains("has no asset named 'nothing'", e),
+            e => Assert.Contains("is a template, not a Palette", e),
+            e => Assert.Contains("manifest", e));
+    }
+}
