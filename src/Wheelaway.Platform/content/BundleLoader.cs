@@ -60,7 +60,7 @@ public static class BundleLoader
         }
         var path = Path.Combine(s_Base, ManifestFile);
         s_Manifest = Task.Run(() => ReadManifest(path));
-        return new TaskOp(s_Manifest);
+        return new BackgroundOp(s_Manifest);
     }
 
     /// <summary>The bundle names the manifest lists, in its order; empty when it could not be read.</summary>
@@ -106,20 +106,14 @@ public static class BundleLoader
 
     public static AssetLoadOp LoadAssetAsync(string bundleName, string assetName, Type type)
     {
-        var op = new AssetLoadOp();
-        if (s_Built.ContainsKey(bundleName) || !IsSafeName(bundleName))
+        Task parse = Task.CompletedTask;
+        if (!s_Built.ContainsKey(bundleName) && IsSafeName(bundleName) && s_Base != null)
         {
-            op.Finish(LoadAsset(bundleName, assetName, type));
-            return op;
+            var path = PathOf(bundleName);
+            // The build below reports a bad file, once.
+            parse = Task.Run(() => { try { Parse(path); } catch (Exception) { } });
         }
-        var path = PathOf(bundleName);
-        Task.Run(() =>
-        {
-            // Parse in the background (the result is cached); build on the main thread.
-            try { Parse(path); } catch (Exception) { /* reported once by the build below */ }
-            MainThread.Post(() => op.Finish(LoadAsset(bundleName, assetName, type)));
-        });
-        return op;
+        return new AssetLoadOp(parse, () => LoadAsset(bundleName, assetName, type));
     }
 
     /// <summary>Loads at once, on the calling (main) thread. Scene builders use it for their sounds.</summary>
@@ -207,29 +201,53 @@ public static class BundleLoader
         s_Parsed[path] = (stamp, doc);
         return doc;
     }
-
-    sealed class TaskOp(Task task) : AsyncOp
-    {
-        public override bool isDone => task.IsCompleted;
-    }
 }
 
-/// <summary>A pending asset load; <see cref="asset"/> is set once <see cref="isDone"/> is true.</summary>
-public sealed class AssetLoadOp : AsyncOp
+/// <summary>
+/// Work that runs in the background from the moment it is started and completes at the first poll
+/// in a later frame (waiting there for the background part if it is not finished). A load thus
+/// always takes the same number of frames, which keeps headless runs deterministic, while the
+/// file work overlaps the rest of the frame it was started in. Poll it on the main thread.
+/// </summary>
+public class BackgroundOp : AsyncOp
 {
-    volatile bool m_Done;
-    public override bool isDone => m_Done;
+    readonly Task m_Work;
+    readonly int m_StartFrame = Time.frameCount;
+    bool m_Done;
+
+    internal BackgroundOp(Task work) => m_Work = work;
+
+    public override bool isDone
+    {
+        get
+        {
+            if (m_Done) return true;
+            if (Time.frameCount == m_StartFrame) return false;
+            try { m_Work.Wait(); } catch (AggregateException) { }
+            m_Done = true;
+            OnCompleted();
+            return true;
+        }
+    }
+
+    /// <summary>Runs on the polling (main) thread once the background work has finished.</summary>
+    protected virtual void OnCompleted() { }
+}
+
+/// <summary>A pending asset load; <see cref="asset"/> is set once <see cref="AsyncOp.isDone"/> is true.</summary>
+public sealed class AssetLoadOp : BackgroundOp
+{
+    readonly Func<object?> m_Finish;
+
+    internal AssetLoadOp(Task parse, Func<object?> finish) : base(parse) => m_Finish = finish;
 
     /// <summary>The loaded asset (a template is a <see cref="SceneObject"/>), or null.</summary>
     public object? asset { get; private set; }
 
     public T? GetAsset<T>() where T : class => asset as T;
 
-    internal void Finish(object? value)
-    {
-        asset = value;
-        m_Done = true;
-    }
+    // The bundle is built on the main thread: templates and components are not made elsewhere.
+    protected override void OnCompleted() => asset = m_Finish();
 }
 
 /// <summary>A problem in a bundle, reported as one error line naming the bundle.</summary>

@@ -1,0 +1,109 @@
+using System.Collections;
+using Wheelaway.Platform;
+
+namespace Wheelaway.Tests;
+
+public sealed class CatalogueTests : IDisposable
+{
+    readonly string m_Streaming = Path.Combine(Path.GetTempPath(), "wheelaway-streaming-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        try { Directory.Delete(m_Streaming, true); } catch (IOException) { }
+    }
+
+    void Bundle(string name, string json)
+    {
+        var path = Path.Combine(m_Streaming, "AssetBundles", App.platformName, name + ".json");
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllText(path, json);
+    }
+
+    static string Character(string name) =>
+        $$"""{ "assets": { "character": { "type": "template", "name": "{{name}}", "components": [ { "type": "Character", "characterName": "{{name}}" } ] } } }""";
+
+    static string Theme(string name) => $$"""{ "assets": { "themeData": { "type": "ThemeData", "themeName": "{{name}}" } } }""";
+
+    [Fact]
+    public void Loading_sorts_the_manifest_fills_each_catalogue_once_and_skips_bad_bundles()
+    {
+        Bundle("manifest", """{ "bundles": ["characters/a", "themes/b", "other", "characters/nochar", "themes/again", "themes/broken"] }""");
+        Bundle("characters/a", Character("Ann"));
+        Bundle("characters/nochar", """{ "assets": { "character": { "type": "template", "name": "Nobody" } } }""");
+        Bundle("themes/b", Theme("Beach"));
+        Bundle("themes/again", Theme("Beach"));
+        Bundle("themes/broken", "{ not json");
+        Bundle("other", "{ not json either"); // neither prefix: never opened
+
+        using var host = new HeadlessHost(streamingAssetsPath: m_Streaming);
+        Assert.False(ThemeDatabase.loaded || CharacterDatabase.loaded);
+        Assert.Null(ThemeDatabase.GetThemeData("Beach"));
+        Assert.Null(CharacterDatabase.GetCharacter("Ann"));
+
+        AssetBundlesDatabaseHandler.Load();
+        AssetBundlesDatabaseHandler.Load(); // overlapping loads fill each catalogue once
+        Assert.True(host.RunUntil(() => ThemeDatabase.loaded && CharacterDatabase.loaded, 100));
+        var themes = ThemeDatabase.dictionnary;
+        AssetBundlesDatabaseHandler.Load();
+        host.Step(20);
+
+        Assert.Same(themes, ThemeDatabase.dictionnary);
+        Assert.Equal(new[] { "Ann" }, CharacterDatabase.dictionary!.Keys);
+        Assert.Equal(new[] { "Beach" }, ThemeDatabase.dictionnary!.Keys);
+        Assert.Equal("Ann", CharacterDatabase.GetCharacter("Ann")!.characterName);
+        Assert.Null(ThemeDatabase.GetThemeData("Desert"));
+        Assert.Null(CharacterDatabase.GetCharacter("Nobody"));
+        Assert.Collection(Log.Errors,
+            e => Assert.Contains("'themes/again' holds the theme 'Beach'", e),
+            e => Assert.StartsWith("Can't load the bundle 'themes/broken'", e));
+    }
+
+    [Fact]
+    public void A_missing_manifest_still_ends_loading_with_empty_catalogues()
+    {
+        using var host = new HeadlessHost(streamingAssetsPath: m_Streaming);
+        AssetBundlesDatabaseHandler.Load();
+        Assert.True(host.RunUntil(() => ThemeDatabase.loaded, 100));
+        Assert.Empty(ThemeDatabase.dictionnary!);
+        Assert.Empty(CharacterDatabase.dictionary!);
+        Assert.Contains("manifest", Assert.Single(Log.Errors));
+    }
+
+    [Fact]
+    public void The_power_up_dictionary_exists_only_after_Load_and_is_built_once()
+    {
+        using var host = new HeadlessHost();
+        var magnet = SceneObject.CreateTemplate("Magnet").AddComponent<CoinMagnet>();
+        var life = SceneObject.CreateTemplate("Life").AddComponent<ExtraLife>();
+        var db = new ConsumableDatabase { consumbales = new Consumable[] { magnet, life } };
+        Assert.Null(ConsumableDatabase.GetConsumbale(ConsumableType.COIN_MAG));
+        db.Load();
+        new ConsumableDatabase { consumbales = new Consumable[] { SceneObject.CreateTemplate("Other").AddComponent<CoinMagnet>() } }.Load();
+        Assert.Same(magnet, ConsumableDatabase.GetConsumbale(ConsumableType.COIN_MAG));
+        Assert.Same(life, ConsumableDatabase.GetConsumbale(ConsumableType.EXTRALIFE));
+        Assert.Null(ConsumableDatabase.GetConsumbale(ConsumableType.INVINCIBILITY));
+    }
+
+    [Fact]
+    public void The_routine_handler_survives_scene_loads_and_is_made_again_when_destroyed()
+    {
+        using var host = new HeadlessHost();
+        Scenes.Register("a", () => new SceneObject("thing"));
+        var first = CoroutineHandler.instance;
+        Assert.Same(first, CoroutineHandler.instance);
+        int ticks = 0;
+        IEnumerator Count() { while (true) { ticks++; yield return null; } }
+        CoroutineHandler.StartStaticCoroutine(Count());
+        Scenes.Load("a");
+        host.Step(3);
+        Assert.True(first.IsAlive);
+        Assert.Equal(4, ticks);
+
+        first.enabled = false; // a disabled handler removes itself
+        host.Step();
+        Assert.False(first.IsAlive);
+        var second = CoroutineHandler.instance;
+        Assert.NotSame(first, second);
+        Assert.True(second.isActiveAndEnabled);
+    }
+}
