@@ -246,4 +246,34 @@ public class UiTests
         Assert.Equal(55, rows[2].screenRect.y);
         Assert.Equal(new[] { "row 0", "row 2" }, UiTestDriver.VisibleTexts());
     }
+    [Fact]
+    public void Copies_of_a_row_template_keep_its_handlers_and_get_their_own()
+    {
+        var (host, input) = Setup();
+        using var _h = host;
+        var canvas = UiBuild.Canvas("Canvas", k_Ref);
+        var list = UiBuild.List(canvas.transform, "Rows", UiBuild.Top, Vector2.Zero, new(300, 400));
+        var template = SceneObject.CreateTemplate("Row");
+        template.AddComponent<RectTransform>().sizeDelta = new(0, 60);
+        var calls = new List<string>();
+        var buy = UiBuild.Button(template.transform, "BuyButton", UiBuild.Center, Vector2.Zero, new(200, 50), "Buy",
+            () => calls.Add("template"));
+
+        for (int i = 0; i < 2; i++)
+        {
+            var row = SceneObject.Instantiate(template, list.transform)!;
+            var b = row.GetComponentInChildren<Button>()!;
+            int n = i;
+            b.onClick.AddListener(() => calls.Add("row " + n));
+            b.label!.text = "Buy " + n;
+        }
+        host.Step();
+
+        // The second row sits under the first: 60 units down from the list's top edge.
+        Click(host, input, new(400, 90), new(400, 90));
+        Assert.Equal(new[] { "template", "row 1" }, calls);
+        Assert.Equal(1, buy.onClick.handlerCount);
+        Assert.Equal("Buy", buy.label!.text);
+        Assert.Equal(new[] { "Buy 0", "Buy 1" }, UiTestDriver.VisibleTexts());
+    }
 }
