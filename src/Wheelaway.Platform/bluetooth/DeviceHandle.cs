@@ -1,0 +1,476 @@
+namespace Wheelaway.Platform;
+
+/// <summary>
+/// The game's side of one remote Bluetooth device: classic serial stream or Bluetooth LE GATT,
+/// chosen by <see cref="Bluetooth.bleMode"/> when the handle is created. Operations are called on
+/// the main thread and raise <see cref="BluetoothException"/> when they cannot be carried out.
+/// Events come back queued for the main thread, all pending ones each frame in the order raised,
+/// or at once on the transport's thread under <see cref="Bluetooth.immediateDelivery"/>. Events
+/// from a link that has since been closed, or for a handle that has been disposed, are dropped.
+/// </summary>
+public sealed class DeviceHandle : IDisposable
+{
+    static readonly object s_Lock = new();
+    static readonly Dictionary<int, DeviceHandle> s_ById = new();
+    static DeviceHandle? s_Shared;
+    static int s_NextId;
+
+    readonly object m_Lock = new();
+    readonly Queue<byte[]> m_Messages = new();
+    readonly List<byte> m_Unframed = new();
+    readonly List<byte[]> m_Cut = new();
+    readonly List<object> m_Subscriptions = new();
+    StreamFraming m_Framing = new TerminatorFraming("\n");
+    ITransportLink? m_Link;
+    IReadOnlyList<DeviceRecord> m_LastScan = [];
+    volatile int m_Generation;
+    volatile bool m_Connected, m_Connecting, m_Scanning, m_Listening, m_Disposed;
+    string m_DeviceName;
+
+    public int id { get; }
+    /// <summary>Bluetooth LE (true) or classic serial (false), fixed when the handle was made.</summary>
+    public bool isBle { get; }
+    /// <summary>Why the last connection failed, for the debug panel.</summary>
+    public string lastFailure { get; private set; } = "";
+
+    public event Action<DeviceHandle>? Connected;
+    public event Action<DeviceHandle>? ConnectionFailed;
+    /// <summary>One message is waiting; <see cref="Read"/> takes it.</summary>
+    public event Action<DeviceHandle>? DataReceived;
+    public event Action<DeviceHandle, IReadOnlyList<DeviceRecord>>? ScanEnded;
+    /// <summary>A notification or the answer to a read: the value and the characteristic that sent it.</summary>
+    public event Action<DeviceHandle, byte[], GattCharacteristic>? CharacteristicChanged;
+    /// <summary>The service UUID that the device does not have.</summary>
+    public event Action<DeviceHandle, string>? ServiceNotFound;
+    /// <summary>Service UUID and characteristic UUID of a characteristic the device does not have.</summary>
+    public event Action<DeviceHandle, string, string>? CharacteristicNotFound;
+
+    DeviceHandle(string? deviceName)
+    {
+        m_DeviceName = deviceName ?? "";
+        isBle = Bluetooth.bleMode;
+        lock (s_Lock)
+        {
+            id = ++s_NextId;
+            s_ById[id] = this;
+        }
+        _ = Bluetooth.transport;
+    }
+
+    /// <summary>The one shared handle; every later request gets the same one. A name given names the
+    /// device to connect to next, unless the handle is connected or connecting.</summary>
+    public static DeviceHandle GetShared(string? deviceName = null)
+    {
+        lock (s_Lock)
+        {
+            if (s_Shared is { m_Disposed: false })
+            {
+                if (!string.IsNullOrEmpty(deviceName) && !s_Shared.m_Connected && !s_Shared.m_Connecting) s_Shared.m_DeviceName = deviceName;
+                return s_Shared;
+            }
+        }
+        var h = new DeviceHandle(deviceName);
+        lock (s_Lock) s_Shared = h;
+        return h;
+    }
+
+    /// <summary>A handle of its own, not shared; <see cref="id"/> finds it again.</summary>
+    public static DeviceHandle Create(string? deviceName = null) => new(deviceName);
+
+    /// <summary>The handle with that id, or null when there is none (or it was disposed).</summary>
+    public static DeviceHandle? GetById(int id)
+    {
+        lock (s_Lock) return s_ById.TryGetValue(id, out var h) ? h : null;
+    }
+
+    /// <summary>The device the next <see cref="Connect"/> targets.</summary>
+    public string deviceName
+    {
+        get => m_DeviceName;
+        set => m_DeviceName = value ?? "";
+    }
+
+    public bool isConnected => m_Connected;
+    public bool isConnecting => m_Connecting;
+    public bool isScanning => m_Scanning;
+    public bool isListening => m_Listening;
+    public string transportName => Bluetooth.transport.name;
+
+    /// <summary>The devices the last scan of this handle saw.</summary>
+    public IReadOnlyList<DeviceRecord> lastScan => m_LastScan;
+
+    // ---------------------------------------------------------------- adapter
+
+    public bool isBluetoothEnabled
+    {
+        get
+        {
+            try { return Bluetooth.transport.isEnabled; }
+            catch (BluetoothException) { return false; }
+        }
+    }
+
+    public void EnableBluetooth()
+    {
+        CheckAlive();
+        Bluetooth.transport.Enable();
+    }
+
+    void CheckReady()
+    {
+        CheckAlive();
+        if (!Bluetooth.transport.isEnabled) throw new BluetoothOffException();
+    }
+
+    void CheckAlive()
+    {
+        if (m_Disposed) throw new BluetoothException(BluetoothFailure.NotReady, "This device handle has been closed");
+    }
+
+    void CheckConnected()
+    {
+        CheckAlive();
+        if (!m_Connected || m_Link == null) throw new BluetoothException(BluetoothFailure.NotConnected, $"Not connected to {Describe()}");
+    }
+
+    string Describe() => m_DeviceName.Length == 0 ? "a device" : "\"" + m_DeviceName + "\"";
+
+    // ---------------------------------------------------------------- scan and connect
+
+    /// <summary>Starts a scan for nearby devices; true when one started (or is already running).
+    /// It ends with <see cref="ScanEnded"/>.</summary>
+    public bool Scan()
+    {
+        CheckReady();
+        if (m_Scanning) return true;
+        bool started = Bluetooth.transport.StartScan(isBle, records => Deliver(-1, () =>
+        {
+            m_Scanning = false;
+            m_LastScan = records;
+            ScanEnded?.Invoke(this, records);
+        }));
+        m_Scanning = started;
+        return started;
+    }
+
+    /// <summary>Classic: the device is paired with this machine. Bluetooth LE: the last scan saw it.</summary>
+    public bool isPaired
+    {
+        get
+        {
+            if (m_DeviceName.Length == 0) return false;
+            if (isBle) return m_LastScan.Any(d => d.name == m_DeviceName);
+            try { return Bluetooth.transport.PairedDevices().Any(d => d.name == m_DeviceName); }
+            catch (BluetoothException) { return false; }
+        }
+    }
+
+    public IReadOnlyList<DeviceRecord> GetPairedDevices()
+    {
+        CheckAlive();
+        return Bluetooth.transport.PairedDevices();
+    }
+
+    /// <summary>Connects to <see cref="deviceName"/>; the answer is <see cref="Connected"/> or
+    /// <see cref="ConnectionFailed"/>. Asking again while connected or connecting does nothing.</summary>
+    public void Connect()
+    {
+        CheckReady();
+        if (m_DeviceName.Length == 0) throw new BluetoothException(BluetoothFailure.Failed, "No device name is set to connect to");
+        if (m_Connected || m_Connecting) return;
+        int generation = ++m_Generation;
+        m_Connecting = true;
+        lastFailure = "";
+        try { m_Link = Bluetooth.transport.Connect(m_DeviceName, isBle, new Listener(this, generation)); }
+        catch
+        {
+            m_Connecting = false;
+            throw;
+        }
+    }
+
+    /// <summary>Ends the link. No event follows; events of the old link still queued are dropped.</summary>
+    public void Disconnect()
+    {
+        var link = m_Link;
+        m_Link = null;
+        m_Generation++;
+        m_Connected = m_Connecting = m_Listening = false;
+        lock (m_Lock)
+        {
+            m_Framing.Reset();
+            m_Unframed.Clear();
+        }
+        try { link?.Close(); }
+        catch (Exception e) { Log.Warning($"Bluetooth: disconnecting {Describe()}: {e.Message}"); }
+    }
+
+    // ---------------------------------------------------------------- serial stream
+
+    /// <summary>Received stream bytes start to become messages (bytes that came before are kept).</summary>
+    public void StartListening()
+    {
+        CheckConnected();
+        if (m_Listening) return;
+        m_Listening = true;
+        int n;
+        lock (m_Lock)
+        {
+            m_Framing.Receive(m_Unframed.ToArray(), m_Cut);
+            m_Unframed.Clear();
+            n = TakeCut();
+        }
+        for (int i = 0; i < n; i++) DataReceived?.Invoke(this);
+    }
+
+    /// <summary>Messages end with this text; it is appended to every text sent.</summary>
+    public void SetTerminatorBasedStream(string terminator) => SetFraming(new TerminatorFraming(terminator));
+    /// <summary>Each message is a length byte and that many bytes, both ways.</summary>
+    public void SetLengthBasedStream() => SetFraming(new LengthPrefixFraming());
+    /// <summary>Every <paramref name="length"/> received bytes are one message.</summary>
+    public void SetFixedLengthBasedStream(int length) => SetFraming(new FixedLengthFraming(length));
+
+    public void SetFraming(StreamFraming framing)
+    {
+        lock (m_Lock) m_Framing = framing ?? throw new ArgumentNullException(nameof(framing));
+    }
+
+    /// <summary>Sends text as ASCII, framed (a terminator is appended).</summary>
+    public void SendData(string text) => SendData(Bluetooth.Ascii(text ?? ""));
+
+    public void SendData(byte[] data)
+    {
+        CheckConnected();
+        byte[] framed;
+        lock (m_Lock) framed = m_Framing.Format(data ?? []);
+        m_Link!.Send(framed);
+    }
+
+    /// <summary>The next received message as ASCII text; empty when none waits.</summary>
+    public string Read() => Bluetooth.AsciiText(ReadBytes());
+
+    /// <summary>The next received message; empty when none waits.</summary>
+    public byte[] ReadBytes()
+    {
+        lock (m_Lock) return m_Messages.Count > 0 ? m_Messages.Dequeue() : [];
+    }
+
+    /// <summary>Messages received and not yet read.</summary>
+    public int available
+    {
+        get { lock (m_Lock) return m_Messages.Count; }
+    }
+
+    int TakeCut()
+    {
+        const int k_MaxQueued = 4096;
+        int n = m_Cut.Count;
+        foreach (var m in m_Cut)
+        {
+            if (m_Messages.Count == k_MaxQueued) m_Messages.Dequeue();
+            m_Messages.Enqueue(m);
+        }
+        m_Cut.Clear();
+        return n;
+    }
+
+    void OnStream(byte[] data)
+    {
+        int n;
+        lock (m_Lock)
+        {
+            if (!m_Listening)
+            {
+                if (m_Unframed.Count + data.Length <= 64 * 1024) m_Unframed.AddRange(data);
+                return;
+            }
+            m_Framing.Receive(data, m_Cut);
+            n = TakeCut();
+        }
+        for (int i = 0; i < n; i++) DataReceived?.Invoke(this);
+    }
+
+    // ---------------------------------------------------------------- GATT
+
+    /// <summary>The connected device's GATT services.</summary>
+    public IReadOnlyList<GattService> GetGattServices()
+    {
+        CheckConnected();
+        return m_Link!.services;
+    }
+
+    /// <summary>Notifications of the characteristic come as <see cref="CharacteristicChanged"/>. Kept
+    /// across links: a subscription asked for before connecting is made when the link comes up.</summary>
+    public void Subscribe(GattCharacteristic characteristic)
+    {
+        CheckAlive();
+        lock (m_Lock)
+        {
+            if (!m_Subscriptions.Any(s => s is GattCharacteristic c && GattUuid.Same(c.name, characteristic.name) && GattUuid.Same(c.serviceName, characteristic.serviceName)))
+                m_Subscriptions.Add(characteristic);
+        }
+        if (m_Connected) Apply(characteristic);
+    }
+
+    /// <summary>Every characteristic the reference lists, or, when it lists none, every characteristic
+    /// the device has in that service.</summary>
+    public void Subscribe(GattService service)
+    {
+        CheckAlive();
+        lock (m_Lock)
+        {
+            if (!m_Subscriptions.Contains(service)) m_Subscriptions.Add(service);
+        }
+        if (m_Connected) Apply(service);
+    }
+
+    /// <summary>Asks for the value; it comes as <see cref="CharacteristicChanged"/>.</summary>
+    public void ReadCharacteristic(GattCharacteristic characteristic)
+    {
+        CheckConnected();
+        if (Malformed(characteristic)) return;
+        m_Link!.Read(characteristic.serviceName, characteristic.name);
+    }
+
+    /// <summary>Writes the bytes to the characteristic.</summary>
+    public void WriteCharacteristic(GattCharacteristic characteristic, byte[] value)
+    {
+        CheckConnected();
+        if (Malformed(characteristic)) return;
+        m_Link!.Write(characteristic.serviceName, characteristic.name, value ?? []);
+    }
+
+    /// <summary>Writes the text as 7-bit ASCII, one byte per character, nothing added.</summary>
+    public void WriteCharacteristic(GattCharacteristic characteristic, string text) =>
+        WriteCharacteristic(characteristic, Bluetooth.Ascii(text ?? ""));
+
+    // A reference whose UUID text is not a UUID names nothing the device can have: it is reported
+    // the way a missing one is, never thrown out of the caller's frame.
+    bool Malformed(GattCharacteristic c)
+    {
+        if (GattUuid.Normalize(c.serviceName) == null)
+        {
+            int g = m_Generation;
+            Deliver(g, () => ServiceNotFound?.Invoke(this, c.serviceName));
+            return true;
+        }
+        if (GattUuid.Normalize(c.name) == null)
+        {
+            int g = m_Generation;
+            Deliver(g, () => CharacteristicNotFound?.Invoke(this, c.serviceName, c.name));
+            return true;
+        }
+        return false;
+    }
+
+    void Apply(object subscription)
+    {
+        var link = m_Link;
+        if (link == null) return;
+        if (subscription is GattCharacteristic c)
+        {
+            if (!Malformed(c)) link.Subscribe(c.serviceName, c.name);
+            return;
+        }
+        var s = (GattService)subscription;
+        if (s.characteristics.Count > 0)
+        {
+            foreach (var ch in s.characteristics) if (!Malformed(ch)) link.Subscribe(ch.serviceName, ch.name);
+            return;
+        }
+        var found = link.services.FirstOrDefault(x => GattUuid.Same(x.name, s.name));
+        if (found == null)
+        {
+            int g = m_Generation;
+            Deliver(g, () => ServiceNotFound?.Invoke(this, s.name));
+            return;
+        }
+        foreach (var ch in found.characteristics) link.Subscribe(ch.serviceName, ch.name);
+    }
+
+    // ---------------------------------------------------------------- delivery
+
+    void Deliver(int generation, Action raise)
+    {
+        if (Bluetooth.immediateDelivery) Run(generation, raise);
+        else MainThread.Post(() => Run(generation, raise));
+    }
+
+    void Run(int generation, Action raise)
+    {
+        if (m_Disposed || (generation >= 0 && generation != m_Generation)) return;
+        try { raise(); }
+        catch (Exception e) { Log.Error($"{e.GetType().Name} in a Bluetooth event handler of {Describe()}: {e.Message}\n{e.StackTrace}"); }
+    }
+
+    sealed class Listener(DeviceHandle h, int generation) : ILinkListener
+    {
+        public void OnConnected() => h.Deliver(generation, () =>
+        {
+            h.m_Connecting = false;
+            h.m_Connected = true;
+            object[] subs;
+            lock (h.m_Lock) subs = h.m_Subscriptions.ToArray();
+            foreach (var s in subs) h.Apply(s);
+            h.Connected?.Invoke(h);
+        });
+
+        public void OnConnectionFailed(string reason) => h.Deliver(generation, () =>
+        {
+            h.lastFailure = reason;
+            h.Disconnect();
+            h.ConnectionFailed?.Invoke(h);
+        });
+
+        public void OnStreamData(byte[] data) => h.Deliver(generation, () => h.OnStream(data));
+
+        public void OnValue(string service, string characteristic, byte[] value) =>
+            h.Deliver(generation, () => h.CharacteristicChanged?.Invoke(h, value, new GattCharacteristic(characteristic, service)));
+
+        public void OnServiceNotFound(string service) => h.Deliver(generation, () => h.ServiceNotFound?.Invoke(h, service));
+
+        public void OnCharacteristicNotFound(string service, string characteristic) =>
+            h.Deliver(generation, () => h.CharacteristicNotFound?.Invoke(h, service, characteristic));
+    }
+
+    // ---------------------------------------------------------------- lifetime
+
+    /// <summary>Disconnects, drops every handler and forgets the handle; later events are dropped.</summary>
+    public void Dispose()
+    {
+        if (m_Disposed) return;
+        Disconnect();
+        m_Disposed = true;
+        Connected = ConnectionFailed = DataReceived = null;
+        ScanEnded = null;
+        CharacteristicChanged = null;
+        ServiceNotFound = null;
+        CharacteristicNotFound = null;
+        lock (s_Lock)
+        {
+            s_ById.Remove(id);
+            if (s_Shared == this) s_Shared = null;
+        }
+    }
+
+    internal static void ResetAll()
+    {
+        DeviceHandle[] all;
+        lock (s_Lock)
+        {
+            all = s_ById.Values.ToArray();
+            s_ById.Clear();
+            s_Shared = null;
+            s_NextId = 0;
+        }
+        foreach (var h in all)
+        {
+            h.m_Disposed = true;
+            var link = h.m_Link;
+            h.m_Link = null;
+            try { link?.Close(); } catch (Exception) { }
+        }
+    }
+
+    public override string ToString() => $"Bluetooth {(isBle ? "LE" : "classic")} handle {id} for {Describe()}";
+}
