@@ -36,7 +36,6 @@ public static class Bluetooth
 
     static IBluetoothTransport? s_Transport;
     static bool s_PumpArmed;
-    static int s_Generation;
 
     /// <summary>The transport of this world, created from <see cref="transportFactory"/> on first use.</summary>
     public static IBluetoothTransport transport
@@ -69,24 +68,25 @@ public static class Bluetooth
     {
         if (s_PumpArmed || s_Transport is not IFrameDrivenTransport) return;
         s_PumpArmed = true;
-        int generation = s_Generation;
-        void Tick()
+        MainThread.Post(s_Pump);
+    }
+
+    static readonly Action s_Pump = Pump;
+
+    static void Pump()
+    {
+        if (!s_PumpArmed) return;
+        if (s_Transport is IFrameDrivenTransport ft)
         {
-            if (generation != s_Generation) return;
-            if (s_Transport is IFrameDrivenTransport ft)
-            {
-                try { ft.Tick(Time.unscaledDeltaTime); }
-                catch (Exception e) { Log.Error($"Bluetooth transport: {e.GetType().Name}: {e.Message}"); }
-            }
-            MainThread.Post(Tick);
+            try { ft.Tick(Time.unscaledDeltaTime); }
+            catch (Exception e) { Log.Error($"Bluetooth transport: {e.GetType().Name}: {e.Message}"); }
         }
-        MainThread.Post(Tick);
+        MainThread.Post(s_Pump);
     }
 
     [OnWorldReset]
     static void ResetWorld()
     {
-        s_Generation++;
         s_PumpArmed = false;
         DeviceHandle.ResetAll();
         var t = s_Transport;

@@ -7,7 +7,7 @@ public readonly record struct SimRecord(SimRecordKind kind, string service, stri
 {
     /// <summary>The bytes as ASCII text (writes of commands are text).</summary>
     public string text => Bluetooth.AsciiText(data);
-    public override string ToString() => kind is SimRecordKind.Write or SimRecordKind.Stream ? $"{kind} {characteristic} \"{text}\"" : $"{kind} {characteristic}";
+    public override string ToString() => kind is SimRecordKind.Write or SimRecordKind.Stream ? $"{kind} {characteristic} \"{text}\"" : characteristic.Length == 0 ? kind.ToString() : $"{kind} {characteristic}";
 }
 
 /// <summary>

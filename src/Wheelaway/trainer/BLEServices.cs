@@ -1,0 +1,272 @@
+using System.Buffers.Binary;
+using System.Globalization;
+using Wheelaway.Platform;
+
+namespace Veltrix;
+
+/// <summary>
+/// The game's one link to the elliptical trainer, on a scene object of its own that survives scene
+/// loads. Finds the trainer "Elliptical" over Bluetooth LE, connects, decodes its speed
+/// notifications and smooths them every frame, reads its battery on request, writes friction and
+/// mode commands as ASCII text, and lets go of it cleanly (vibration off, friction 0, disconnect).
+/// </summary>
+public class BLEServices : Component
+{
+    float smoothSpeed = 0f;
+    int speedGet = 0;
+    [ResetWithWorld] static BLEServices? instance;
+
+    public string speed = "0";
+    public string comments = "Wait for connection";
+    public string batteryLavel = "0";
+    public int batteryLavelI = 0;
+    public bool vibrationOn = false;
+    public bool connectedOn = false;
+
+    string serviceUUID = "4FAFC201-1FB5-459E-8FCC-C5C9C331914B";
+    string uuidSpeed = "BEB5483E-36E1-4688-B7F5-EA07361C9EED";
+    string uuidFR = "0ED5180C-FF47-4F82-BA62-D9CEA2C8CB12";
+    string uuidVB = "541D88BF-11B8-43CC-9FB5-842067B2AD59";
+    string uuidBT = "4A6EBD19-0072-4051-8E19-D20DDC73DECC";
+    string dvname = "Elliptical";
+
+    public int frictionNO = 0;
+
+    float nextTimeCheckConnection = 0.5f;
+    float rateCheckConnection = 1.0f;
+
+    GattCharacteristic? ch;
+    GattCharacteristic? ch1;
+
+    /// <summary>Raised with each battery level of 1 or more.</summary>
+    public event Action<int>? OnGetBatteryLevel;
+
+    DeviceHandle? helper;
+
+    /// <summary>The service, created with its kept-alive object on first use.</summary>
+    public static BLEServices Instance
+    {
+        get
+        {
+            if (instance == null || !instance.IsAlive)
+            {
+                instance = null;
+                new SceneObject("BLEServices").AddComponent<BLEServices>();
+            }
+            return instance!;
+        }
+    }
+
+    public float SmoothSpeed => smoothSpeed;
+
+    protected override void Awake()
+    {
+        if (instance != null && instance.IsAlive) return;
+        instance = this;
+        SceneObject.KeepAlive(sceneObject);
+    }
+
+    protected override void Start()
+    {
+        Bluetooth.bleMode = true;
+        helper = DeviceHandle.GetShared(dvname);
+        helper.ScanEnded += OnScanEnded;
+        helper.Connected += OnConnected;
+        helper.ConnectionFailed += OnConnectionFailed;
+        helper.CharacteristicChanged += OnCharacteristicChanged;
+        helper.CharacteristicNotFound += OnCharacteristicNotFound;
+        helper.ServiceNotFound += OnServiceNotFound;
+        // Without Bluetooth the scan cannot start; the rest of start-up still has to happen so that
+        // a later Connect can report why in the status text.
+        try { helper.Scan(); }
+        catch (BluetoothException e) { Log.Error("Trainer scan not started: " + e.Message); }
+        Permissions.RequestUserPermission("android.permission.ACCESS_COARSE_LOCATION");
+        ch1 = new GattCharacteristic(uuidSpeed, serviceUUID);
+    }
+
+    protected override void Update() => FrameUpdate();
+
+    /// <summary>The per-frame work: the quit keys, then the smoothing. Allocates nothing.</summary>
+    internal void FrameUpdate()
+    {
+        if (QuitKeyDown()) Quit();
+
+        float target = speedGet;
+        float step = 10f * Time.deltaTime;
+        if (MathF.Abs(target - smoothSpeed) <= step) smoothSpeed = target;
+        else if (target - smoothSpeed >= 0f) smoothSpeed += step;
+        else smoothSpeed -= step;
+    }
+
+    static bool QuitKeyDown() => false;
+
+    // ---------------------------------------------------------------- events of the handle
+
+    void OnScanEnded(DeviceHandle h, IReadOnlyList<DeviceRecord> devices)
+    {
+        if (h.isPaired) h.Connect();
+        else h.Scan();
+    }
+
+    void OnConnected(DeviceHandle h)
+    {
+        connectedOn = true;
+        comments = "Connected";
+        h.Subscribe(ch1 ?? new GattCharacteristic(uuidSpeed, serviceUUID));
+    }
+
+    void OnConnectionFailed(DeviceHandle h)
+    {
+        connectedOn = false;
+        comments = "Connection failed";
+        h.Scan();
+    }
+
+    // Decoded by the characteristic that sent the data, not by the one last asked for: a trainer
+    // whose battery never answers must not have its speed notifications taken for battery levels.
+    void OnCharacteristicChanged(DeviceHandle h, byte[] value, GattCharacteristic characteristic)
+    {
+        if (GattUuid.Same(characteristic.name, uuidBT))
+        {
+            if (value.Length == 0) return;
+            batteryLavel = value[^1].ToString(CultureInfo.InvariantCulture);
+            batteryLavelI = int.Parse(batteryLavel, CultureInfo.InvariantCulture);
+            if (batteryLavelI == 0) ReadBattery();
+            if (batteryLavelI >= 1) OnGetBatteryLevel?.Invoke(batteryLavelI);
+            ch1 = new GattCharacteristic(uuidSpeed, serviceUUID);
+        }
+        else if (GattUuid.Same(characteristic.name, uuidSpeed))
+        {
+            if (value.Length < 4) return;
+            speedGet = BinaryPrimitives.ReadInt32LittleEndian(value);
+            speed = speedGet.ToString(CultureInfo.InvariantCulture);
+        }
+    }
+
+    void OnServiceNotFound(DeviceHandle h, string service) => comments = service + " Not found";
+
+    void OnCharacteristicNotFound(DeviceHandle h, string service, string characteristic)
+    {
+        if (ch != null) comments = ch + " Not found";
+    }
+
+    // ---------------------------------------------------------------- operations
+
+    public void ReadBattery()
+    {
+        batteryLavelI = 0;
+        batteryLavel = "0";
+        ch1 = new GattCharacteristic(uuidBT, serviceUUID);
+        if (helper == null)
+        {
+            Log.Error("Trainer battery not read: Bluetooth is not ready");
+            return;
+        }
+        try
+        {
+            helper.ReadCharacteristic(ch1);
+            helper.Subscribe(ch1);
+        }
+        catch (BluetoothException e) { Log.Error("Trainer battery not read: " + e.Message); }
+    }
+
+    public void Connect()
+    {
+        try
+        {
+            if (helper == null) throw new BluetoothException(BluetoothFailure.NotReady, "Bluetooth is not ready");
+            helper.deviceName = dvname;
+            helper.Connect();
+            comments = "Connecting";
+            speed = "0";
+            batteryLavel = "0";
+        }
+        catch (BluetoothException e)
+        {
+            comments = e.Message + " try again";
+        }
+    }
+
+    public void DisConnect()
+    {
+        if (helper == null || !helper.isConnected) return;
+        if (vibrationOn) sendVBoff();
+        frictionNO = 0;
+        sendFriction();
+        helper.Disconnect();
+        connectedOn = false;
+        comments = "DisConnected";
+    }
+
+    /// <summary>Reconnects when the link is down, at most once per <c>rateCheckConnection</c> seconds of real time.</summary>
+    public void CheckIfConnected()
+    {
+        if (Time.realtimeSinceStartup < nextTimeCheckConnection) return;
+        nextTimeCheckConnection = Time.realtimeSinceStartup + rateCheckConnection;
+        if (helper != null && !helper.isConnected) Connect();
+    }
+
+    public void sendFriction() => Send(uuidFR, frictionNO.ToString(CultureInfo.InvariantCulture));
+
+    public void sendVBon()
+    {
+        Send(uuidVB, "1");
+        vibrationOn = true;
+    }
+
+    public void sendVBoff()
+    {
+        Send(uuidVB, "0");
+        vibrationOn = false;
+    }
+
+    public void sendOTA()
+    {
+        Send(uuidVB, "OTA");
+        vibrationOn = true;
+    }
+
+    public void sendHID()
+    {
+        Send(uuidVB, "HID");
+        vibrationOn = true;
+    }
+
+    public void sendFtype(string typ)
+    {
+        Send(uuidVB, typ ?? "");
+        vibrationOn = true;
+    }
+
+    // A command to a trainer that is not there is one error line, not a failure out of a button.
+    void Send(string uuid, string text)
+    {
+        ch = new GattCharacteristic(uuid, serviceUUID);
+        if (helper == null)
+        {
+            Log.Error($"Trainer command \"{text}\" not sent: Bluetooth is not ready");
+            return;
+        }
+        try { helper.WriteCharacteristic(ch, Bluetooth.Ascii(text)); }
+        catch (BluetoothException e) { Log.Error($"Trainer command \"{text}\" not sent: {e.Message}"); }
+    }
+
+    public void Quit()
+    {
+        if (helper != null && helper.isConnected) DisConnect();
+        App.Quit();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+        if (helper == null) return;
+        helper.ScanEnded -= OnScanEnded;
+        helper.Connected -= OnConnected;
+        helper.ConnectionFailed -= OnConnectionFailed;
+        helper.CharacteristicChanged -= OnCharacteristicChanged;
+        helper.CharacteristicNotFound -= OnCharacteristicNotFound;
+        helper.ServiceNotFound -= OnServiceNotFound;
+        helper.Disconnect();
+    }
+}
