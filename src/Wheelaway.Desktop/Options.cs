@@ -1,0 +1,139 @@
+namespace Wheelaway.Desktop;
+
+/// <summary>Where the trainer's speed comes from.</summary>
+public enum TrainerMode
+{
+    /// <summary>The BlueZ transport when a Bluetooth adapter is present, the simulated trainer otherwise.</summary>
+    Auto,
+    Sim,
+    Ble,
+}
+
+/// <summary>The command line of the executable, parsed.</summary>
+public sealed record DesktopOptions
+{
+    public string? dataDir { get; init; }
+    public TrainerMode trainer { get; init; } = TrainerMode.Auto;
+    public string scene { get; init; } = "start";
+    /// <summary>Frames to run before quitting; 0 runs until the player quits.</summary>
+    public int frames { get; init; }
+    public string? screenshot { get; init; }
+    public bool headless { get; init; }
+    public bool help { get; init; }
+
+    public const string Usage =
+        """
+        Usage: Wheelaway.Desktop [options]
+
+        Options:
+          --data-dir DIR         where the save file lives (default: the per-user data folder)
+          --trainer auto|sim|ble where the trainer speed comes from: auto uses the BlueZ transport
+                                 when a Bluetooth adapter is present and the simulated trainer
+                                 otherwise (default: auto)
+          --scene NAME           the first scene (default: start, the start screen)
+          --frames N             run N frames, then quit as the game's own quit does
+          --screenshot FILE      write a PNG of the last frame before quitting
+          --headless             no window and no sound, a fixed frame time
+          --help                 show this text
+        """;
+
+    /// <summary>
+    /// Parses the arguments. Options take their value as the next argument or after '='.
+    /// On a bad command line returns null and a one-line reason.
+    /// </summary>
+    public static DesktopOptions? Parse(IReadOnlyList<string> args, out string? error)
+    {
+        var o = new DesktopOptions();
+        var seen = new HashSet<string>();
+        error = null;
+        for (int i = 0; i < args.Count; i++)
+        {
+            string arg = args[i];
+            string name = arg;
+            string? inline = null;
+            int eq = arg.IndexOf('=');
+            if (arg.StartsWith("--", StringComparison.Ordinal) && eq > 2)
+            {
+                name = arg[..eq];
+                inline = arg[(eq + 1)..];
+            }
+            if (!seen.Add(name))
+            {
+                error = $"{name} is given more than once";
+                return null;
+            }
+
+            string? Value()
+            {
+                if (inline != null) return inline;
+                if (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) return args[++i];
+                return null;
+            }
+
+            switch (name)
+            {
+                case "--help" or "-h":
+                    if (inline != null) { error = $"{name} takes no value"; return null; }
+                    o = o with { help = true };
+                    break;
+                case "--headless":
+                    if (inline != null) { error = $"{name} takes no value"; return null; }
+                    o = o with { headless = true };
+                    break;
+                case "--data-dir":
+                {
+                    var v = Value();
+                    if (string.IsNullOrWhiteSpace(v)) { error = "--data-dir needs a folder"; return null; }
+                    o = o with { dataDir = Path.GetFullPath(v) };
+                    break;
+                }
+                case "--trainer":
+                {
+                    var v = Value();
+                    TrainerMode? mode = v switch { "auto" => TrainerMode.Auto, "sim" => TrainerMode.Sim, "ble" => TrainerMode.Ble, _ => null };
+                    if (mode == null) { error = $"--trainer takes auto, sim or ble, not '{v}'"; return null; }
+                    o = o with { trainer = mode.Value };
+                    break;
+                }
+                case "--scene":
+                {
+                    var v = Value();
+                    if (string.IsNullOrWhiteSpace(v)) { error = "--scene needs a scene name"; return null; }
+                    o = o with { scene = v };
+                    break;
+                }
+                case "--frames":
+                {
+                    var v = Value();
+                    if (!int.TryParse(v, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int n) || n < 1)
+                    {
+                        error = $"--frames takes a whole number of at least 1, not '{v}'";
+                        return null;
+                    }
+                    o = o with { frames = n };
+                    break;
+                }
+                case "--screenshot":
+                {
+                    var v = Value();
+                    if (string.IsNullOrWhiteSpace(v)) { error = "--screenshot needs a file name"; return null; }
+                    var full = Path.GetFullPath(v);
+                    var dir = Path.GetDirectoryName(full);
+                    if (Directory.Exists(full)) { error = $"--screenshot: '{v}' is a folder"; return null; }
+                    if (dir != null && !Directory.Exists(dir)) { error = $"--screenshot: the folder '{dir}' does not exist"; return null; }
+                    o = o with { screenshot = full };
+                    break;
+                }
+                default:
+                    error = arg.StartsWith('-') ? $"unknown option '{name}' (see --help)" : $"unexpected argument '{arg}' (see --help)";
+                    return null;
+            }
+        }
+        if (o.headless && o.screenshot != null)
+        {
+            error = "--screenshot needs the window: it cannot be used with --headless";
+            return null;
+        }
+        return o;
+    }
+}

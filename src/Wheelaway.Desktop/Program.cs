@@ -1,0 +1,79 @@
+using Wheelaway.Platform;
+using Wheelaway.Platform.Raylib;
+
+namespace Wheelaway.Desktop;
+
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        var options = DesktopOptions.Parse(args, out var error);
+        if (options == null)
+        {
+            Console.Error.WriteLine($"Wheelaway: {error}");
+            return 2;
+        }
+        if (options.help)
+        {
+            Console.WriteLine(DesktopOptions.Usage);
+            return 0;
+        }
+        Trainer.requested = options.trainer;
+        string dataDir = options.dataDir ?? App.DefaultDataPath();
+
+        if (options.headless) return RunHeadless(options, dataDir);
+
+        // Say so before anything native is touched: no display is a plain message, not a crash.
+        var noDisplay = DesktopHost.DisplayProblem();
+        if (noDisplay != null)
+        {
+            Console.Error.WriteLine($"Wheelaway: {noDisplay}");
+            return 1;
+        }
+        using var host = new DesktopHost(dataDir);
+        if (!StartScene(options.scene)) return 2;
+        if (!host.Open(out error))
+        {
+            Console.Error.WriteLine($"Wheelaway: {error}");
+            return 1;
+        }
+        Console.CancelKeyPress += (_, e) => { e.Cancel = true; App.Quit(); };
+        host.Run(options.frames, options.screenshot);
+        if (options.screenshot != null && !host.screenshotWritten) return 1;
+        return 0;
+    }
+
+    static int RunHeadless(DesktopOptions options, string dataDir)
+    {
+        using var host = new HeadlessHost(dataDir);
+        Log.echo = true;
+        if (!StartScene(options.scene)) return 2;
+        Console.CancelKeyPress += (_, e) => { e.Cancel = true; App.Quit(); };
+        int frame = 0;
+        while (!host.hasQuit)
+        {
+            if (options.frames > 0 && frame == options.frames - 1) App.Quit();
+            host.Step();
+            frame++;
+        }
+        return 0;
+    }
+
+    /// <summary>Registers the scenes and asks for the first one. False, with one line, for a name nobody registered.</summary>
+    static bool StartScene(string name)
+    {
+        RegisterScenes();
+        if (!Scenes.IsRegistered(name))
+        {
+            Console.Error.WriteLine($"Wheelaway: --scene: there is no scene named '{name}'");
+            return false;
+        }
+        Scenes.Load(name);
+        return true;
+    }
+
+    static void RegisterScenes()
+    {
+        DemoScene.RegisterIfMissing();
+    }
+}

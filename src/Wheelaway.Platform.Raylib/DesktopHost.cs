@@ -1,0 +1,189 @@
+using System.Diagnostics;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+
+namespace Wheelaway.Platform.Raylib;
+
+/// <summary>
+/// The game in a native window: frames paced by the clock, drawn by <see cref="FrameRenderer"/>,
+/// with the window's focus and minimising sent to the game as focus and pause, and closing the
+/// window handled as the game's own quit.
+/// </summary>
+public sealed class DesktopHost : GameHost
+{
+    public const int DefaultWidth = 1280;
+    public const int DefaultHeight = 720;
+    const int k_FallbackFrameRate = 60;
+
+    FrameRenderer? m_Renderer;
+    AudioOutput? m_Audio;
+    bool m_Open;
+    bool m_EverFocused;
+    bool m_Focused = true;
+    bool m_Minimised;
+    bool m_CaptureThisFrame;
+    byte[]? m_LastCapture;
+
+    public DesktopHost(string dataDir, string? streamingAssetsPath = null) : base(dataDir, streamingAssetsPath)
+    {
+        Log.echo = true;
+    }
+
+    /// <summary>The draw calls of the last frame (meshes, particles and UI batches).</summary>
+    public int drawCalls => m_Renderer?.drawCalls ?? 0;
+
+    /// <summary>Why no window can be opened here, or null when a display answers.</summary>
+    public static string? DisplayProblem() =>
+        OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD() ? NativeChecks.XDisplayProblem() : null;
+
+    /// <summary>Opens the window, the font and the sound device. False with a one-line reason when no window can be had.</summary>
+    public bool Open(out string? error)
+    {
+        error = DisplayProblem();
+        if (error != null) return false;
+        try
+        {
+            // Raylib's own chatter (GL extensions, audio back ends) would drown the game's log.
+            SetTraceLogLevel(TraceLogLevel.Error);
+            SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+            InitWindow(DefaultWidth, DefaultHeight, "Wheelaway");
+        }
+        catch (DllNotFoundException e)
+        {
+            error = $"No window: the graphics library could not be loaded ({e.Message})";
+            return false;
+        }
+        if (!IsWindowReady())
+        {
+            error = $"No display: could not open a window on '{Environment.GetEnvironmentVariable("DISPLAY")}'.";
+            return false;
+        }
+        m_Open = true;
+        SetExitKey(KeyboardKey.Null); // Escape belongs to the game
+        SetWindowMinSize(320, 180);
+        m_Renderer = new FrameRenderer();
+        m_Audio = new AudioOutput();
+        App.urlOpener = OpenInBrowser;
+        return true;
+    }
+
+    /// <summary>
+    /// Runs frames until the game quits, the window closes, or <paramref name="frames"/> frames
+    /// have run (0: no limit). With a screenshot path, the last frame is written there as a PNG.
+    /// </summary>
+    public void Run(int frames = 0, string? screenshotPath = null)
+    {
+        if (!m_Open) throw new InvalidOperationException("Open the window first");
+        var clock = Stopwatch.StartNew();
+        double last = 0;
+        int frame = 0;
+        while (!hasQuit)
+        {
+            // Closing the window is the game's own quit: one more frame runs with the quit
+            // requested, so the components hear it the same way.
+            if (WindowShouldClose() || (frames > 0 && frame == frames - 1)) App.Quit();
+            if (IsKeyPressed(KeyboardKey.F11)) ToggleFullscreenKeepingSize();
+            SendWindowState();
+            SetTargetFPS(Time.targetFrameRate > 0 ? Time.targetFrameRate : DisplayRate());
+
+            double now = clock.Elapsed.TotalSeconds;
+            float elapsed = (float)(now - last);
+            last = now;
+            m_CaptureThisFrame = screenshotPath != null && App.quitRequested;
+            RunFrame(elapsed);
+            frame++;
+            if (App.quitRequested && !hasQuit) SendQuit();
+        }
+        if (screenshotPath != null) WriteScreenshot(screenshotPath);
+    }
+
+    protected override void Render()
+    {
+        if (m_Renderer == null) return;
+        m_Audio?.Update();
+        var capture = m_Renderer.DrawFrame(m_CaptureThisFrame);
+        if (capture != null) m_LastCapture = capture;
+    }
+
+    void WriteScreenshot(string path)
+    {
+        if (m_LastCapture == null)
+        {
+            Log.Error($"No screenshot written to {path}: no frame was captured");
+            return;
+        }
+        try
+        {
+            File.WriteAllBytes(path, m_LastCapture);
+            Log.Info($"Screenshot written to {path}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Could not write the screenshot {path}: {e.Message}");
+        }
+    }
+
+    /// <summary>True when a screenshot was asked for and written.</summary>
+    public bool screenshotWritten => m_LastCapture != null;
+
+    void SendWindowState()
+    {
+        // A window that never had the focus (a virtual X server without a window manager) did
+        // not lose it: the game only hears about focus once the window has really had it.
+        bool focused = IsWindowFocused();
+        if (focused) m_EverFocused = true;
+        if (m_EverFocused && focused != m_Focused)
+        {
+            m_Focused = focused;
+            SendFocus(focused);
+        }
+        bool minimised = IsWindowMinimized();
+        if (minimised != m_Minimised)
+        {
+            m_Minimised = minimised;
+            SendPause(minimised);
+        }
+    }
+
+    static int DisplayRate()
+    {
+        int rate = GetMonitorRefreshRate(GetCurrentMonitor());
+        return rate > 0 ? rate : k_FallbackFrameRate;
+    }
+
+    static void ToggleFullscreenKeepingSize()
+    {
+        if (IsWindowFullscreen())
+        {
+            ToggleFullscreen();
+            SetWindowSize(DefaultWidth, DefaultHeight);
+        }
+        else
+        {
+            int m = GetCurrentMonitor();
+            SetWindowSize(GetMonitorWidth(m), GetMonitorHeight(m));
+            ToggleFullscreen();
+        }
+    }
+
+    static void OpenInBrowser(string url)
+    {
+        // The URL was checked to be http or https; it goes to the opener as one argument, never through a shell.
+        string opener = OperatingSystem.IsWindows() ? "explorer" : OperatingSystem.IsMacOS() ? "open" : "xdg-open";
+        var psi = new ProcessStartInfo(opener) { UseShellExecute = false };
+        psi.ArgumentList.Add(url);
+        Process.Start(psi)?.Dispose();
+    }
+
+    public override void Dispose()
+    {
+        if (m_Open)
+        {
+            m_Renderer?.Dispose();
+            m_Audio?.Dispose();
+            CloseWindow();
+            m_Open = false;
+        }
+        base.Dispose();
+    }
+}

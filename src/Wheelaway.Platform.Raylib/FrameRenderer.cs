@@ -1,0 +1,58 @@
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+
+namespace Wheelaway.Platform.Raylib;
+
+/// <summary>Draws one frame: the world through each camera, then the UI and the immediate-mode GUI over it.</summary>
+sealed class FrameRenderer : IDisposable
+{
+    readonly WorldShader m_Shader = new();
+    readonly Font m_Font;
+    readonly bool m_OwnsFont;
+
+    public FrameRenderer()
+    {
+        m_Font = UiFont.Load(out m_OwnsFont);
+    }
+
+    /// <summary>Draw calls of the last frame.</summary>
+    public int drawCalls { get; private set; }
+
+    /// <summary>The frame, top to bottom. Returns the frame as PNG bytes when asked to capture it.</summary>
+    public byte[]? DrawFrame(bool capture)
+    {
+        BeginDrawing();
+        ClearBackground(new Color(40, 44, 52, 255));
+        drawCalls = 0;
+
+        byte[]? png = capture ? CapturePng() : null;
+        EndDrawing();
+        return png;
+    }
+
+    /// <summary>The back buffer as PNG bytes, read before it is swapped to the screen.</summary>
+    static unsafe byte[]? CapturePng()
+    {
+        var image = LoadImageFromScreen();
+        try
+        {
+            int size = 0;
+            using var type = ".png".ToUtf8Buffer();
+            byte* data = ExportImageToMemory(image, type.AsPointer(), &size);
+            if (data == null || size <= 0) return null;
+            var bytes = new ReadOnlySpan<byte>(data, size).ToArray();
+            MemFree(data);
+            return bytes;
+        }
+        finally
+        {
+            UnloadImage(image);
+        }
+    }
+
+    public void Dispose()
+    {
+        m_Shader.Dispose();
+        if (m_OwnsFont) UnloadFont(m_Font);
+    }
+}

@@ -1,0 +1,101 @@
+using System.Diagnostics;
+
+namespace Wheelaway.Desktop.Tests;
+
+/// <summary>Runs the built executable as a player would start it, and a virtual X server when the test needs one.</summary>
+static class DesktopProcess
+{
+    public static (int code, string stdout, string stderr) Run(IEnumerable<string> args, IDictionary<string, string?>? env = null, int timeoutMs = 60_000)
+    {
+        var psi = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Wheelaway.Desktop.dll"));
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        if (env != null)
+            foreach (var (k, v) in env)
+            {
+                if (v == null) psi.Environment.Remove(k);
+                else psi.Environment[k] = v;
+            }
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(timeoutMs))
+        {
+            p.Kill(entireProcessTree: true);
+            throw new TimeoutException($"the desktop did not finish in {timeoutMs} ms: {stderr.Result}");
+        }
+        return (p.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    public static string? FindXvfb() =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator)
+            .Select(d => Path.Combine(d, "Xvfb")).FirstOrDefault(File.Exists);
+
+    public static bool onCi => string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase);
+}
+
+/// <summary>A virtual X server of the test's own, stopped on dispose.</summary>
+sealed class VirtualDisplay : IDisposable
+{
+    readonly Process m_Server;
+    public string display { get; }
+
+    VirtualDisplay(Process server, string display)
+    {
+        m_Server = server;
+        this.display = display;
+    }
+
+    public static VirtualDisplay Start(string xvfb)
+    {
+        for (int n = 90 + Environment.ProcessId % 50; n < 400; n++)
+        {
+            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
+            var psi = new ProcessStartInfo(xvfb) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+            foreach (var a in new[] { $":{n}", "-screen", "0", "1280x720x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+            var server = Process.Start(psi)!;
+            server.ErrorDataReceived += (_, _) => { };
+            server.BeginErrorReadLine();
+            server.BeginOutputReadLine();
+            var sw = Stopwatch.StartNew();
+            while (sw.ElapsedMilliseconds < 10_000 && !server.HasExited)
+            {
+                if (File.Exists($"/tmp/.X11-unix/X{n}")) return new VirtualDisplay(server, $":{n}");
+                Thread.Sleep(50);
+            }
+            if (!server.HasExited) server.Kill();
+            server.Dispose();
+        }
+        throw new InvalidOperationException("Xvfb did not start on any display");
+    }
+
+    public void Dispose()
+    {
+        try
+        {
+            if (!m_Server.HasExited)
+            {
+                m_Server.Kill();
+                m_Server.WaitForExit(5000);
+            }
+        }
+        catch (InvalidOperationException) { }
+        m_Server.Dispose();
+    }
+}
+
+/// <summary>A test that needs a display: skipped where neither a display nor Xvfb exists, except on CI, where that is a failure.</summary>
+public sealed class WindowFactAttribute : FactAttribute
+{
+    public WindowFactAttribute()
+    {
+        bool display = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+        if (!display && DesktopProcess.FindXvfb() == null && !DesktopProcess.onCi)
+            Skip = "no display and no Xvfb here";
+    }
+}

@@ -1,0 +1,46 @@
+using Wheelaway.Desktop;
+
+namespace Wheelaway.Desktop.Tests;
+
+public class OptionsTests
+{
+    [Fact]
+    public void EveryOptionIsRead()
+    {
+        string shot = Path.Combine(Path.GetTempPath(), "shot.png");
+        var o = DesktopOptions.Parse(
+            ["--data-dir", "/tmp/wa", "--trainer=sim", "--scene", "main", "--frames", "30", "--screenshot", shot], out var error);
+        Assert.Null(error);
+        Assert.Equal(new DesktopOptions { dataDir = "/tmp/wa", trainer = TrainerMode.Sim, scene = "main", frames = 30, screenshot = shot }, o);
+    }
+
+    [Fact]
+    public void DefaultsAreTheStartSceneAndTheAutomaticTrainer()
+    {
+        var o = DesktopOptions.Parse([], out _)!;
+        Assert.Equal(("start", TrainerMode.Auto, 0, false), (o.scene, o.trainer, o.frames, o.headless));
+        Assert.Null(o.dataDir);
+    }
+
+    [Theory]
+    [InlineData("unknown option '--fast'", "--fast")]
+    [InlineData("unexpected argument 'main'", "main")]
+    [InlineData("--trainer takes auto, sim or ble, not 'usb'", "--trainer", "usb")]
+    [InlineData("--trainer takes auto, sim or ble, not ''", "--trainer")]
+    [InlineData("--frames takes a whole number of at least 1, not '0'", "--frames", "0")]
+    [InlineData("--frames takes a whole number of at least 1, not '-5'", "--frames=-5")]
+    [InlineData("--frames takes a whole number of at least 1, not '1e3'", "--frames", "1e3")]
+    [InlineData("--frames takes a whole number of at least 1, not ''", "--frames", "--headless")]
+    [InlineData("--scene needs a scene name", "--scene")]
+    [InlineData("--data-dir needs a folder", "--data-dir=")]
+    [InlineData("--headless takes no value", "--headless=yes")]
+    [InlineData("--frames is given more than once", "--frames", "2", "--frames", "3")]
+    [InlineData("--screenshot: the folder '/no/such/folder' does not exist", "--screenshot", "/no/such/folder/x.png")]
+    [InlineData("--screenshot needs the window: it cannot be used with --headless", "--headless", "--screenshot", "x.png")]
+    public void BadCommandLinesGetOneLine(string expected, params string[] args)
+    {
+        Assert.Null(DesktopOptions.Parse(args, out var error));
+        Assert.StartsWith(expected, error);
+        Assert.DoesNotContain('\n', error!);
+    }
+}

@@ -1,0 +1,101 @@
+using Raylib_cs;
+
+namespace Wheelaway.Desktop.Tests;
+
+public class WindowSmokeTests
+{
+    [WindowFact]
+    public void TheWindowShowsARealPicture()
+    {
+        string? xvfb = DesktopProcess.FindXvfb();
+        string? display = Environment.GetEnvironmentVariable("DISPLAY");
+        VirtualDisplay? own = null;
+        if (string.IsNullOrEmpty(display))
+        {
+            Assert.True(xvfb != null, "Xvfb is not installed (CI needs it: .ci/run installs the xvfb package)");
+            own = VirtualDisplay.Start(xvfb!);
+            display = own.display;
+        }
+        using var _ = own;
+        string dir = Path.Combine(Path.GetTempPath(), "wheelaway-smoke-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            string shot = Path.Combine(dir, "frame.png");
+            var (code, _, stderr) = DesktopProcess.Run(
+                ["--frames", "150", "--screenshot", shot, "--data-dir", Path.Combine(dir, "data"), "--trainer", "sim"],
+                new Dictionary<string, string?> { ["DISPLAY"] = display });
+            Assert.True(code == 0, $"exit code {code}: {stderr}");
+            Assert.True(File.Exists(shot), stderr);
+
+            var (width, height, colours, commonest) = Inspect(shot);
+            Assert.Equal((1280, 720), (width, height));
+            Assert.True(colours >= 200, $"only {colours} colours: not a real picture");
+            Assert.True(commonest < 0.85 * width * height, $"one colour covers {100.0 * commonest / (width * height):0}% of the picture");
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
+    [Fact]
+    public void WithoutADisplayItSaysSoInOneLine()
+    {
+        var (code, stdout, stderr) = DesktopProcess.Run(["--frames", "1"], new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null });
+        Assert.Equal(1, code);
+        Assert.Equal("", stdout);
+        Assert.Matches(@"^Wheelaway: No display: [^\n]*\n$", stderr.Replace("\r", ""));
+    }
+
+    [Theory]
+    [InlineData("--volume", "11")]
+    [InlineData("--scene", "nowhere", "--headless")]
+    public void ABadCommandLineExitsWithTwo(params string[] args)
+    {
+        var (code, _, stderr) = DesktopProcess.Run(args);
+        Assert.Equal(2, code);
+        Assert.Single(stderr.Trim().Split('\n'));
+    }
+
+    [Fact]
+    public void HeadlessRunsItsFramesAndQuits()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "wheelaway-headless-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var (code, _, stderr) = DesktopProcess.Run(["--headless", "--frames", "30", "--data-dir", dir], new Dictionary<string, string?> { ["DISPLAY"] = null });
+            Assert.True(code == 0, stderr);
+            Assert.True(Directory.Exists(dir));
+        }
+        finally
+        {
+            if (Directory.Exists(dir)) Directory.Delete(dir, true);
+        }
+    }
+
+    /// <summary>Size, number of distinct colours, and the pixel count of the commonest colour.</summary>
+    static unsafe (int width, int height, int colours, int commonest) Inspect(string png)
+    {
+        var image = Raylib.LoadImage(png);
+        Assert.True(image.Width > 0, "the screenshot is not a readable PNG");
+        var pixels = Raylib.LoadImageColors(image);
+        try
+        {
+            var counts = new Dictionary<uint, int>();
+            int n = image.Width * image.Height;
+            for (int i = 0; i < n; i++)
+            {
+                var c = pixels[i];
+                uint key = (uint)(c.R << 16 | c.G << 8 | c.B);
+                counts[key] = counts.GetValueOrDefault(key) + 1;
+            }
+            return (image.Width, image.Height, counts.Count, counts.Values.Max());
+        }
+        finally
+        {
+            Raylib.UnloadImageColors(pixels);
+            Raylib.UnloadImage(image);
+        }
+    }
+}
