@@ -22,12 +22,19 @@ sealed class FrameRenderer : IDisposable
     public byte[]? DrawFrame(bool capture)
     {
         BeginDrawing();
-        ClearBackground(new Color(40, 44, 52, 255));
         drawCalls = 0;
+        bool anyCamera = false;
+        // Without a camera (a screen of widgets only) the world is a quiet backdrop.
+        if (!anyCamera) DrawBackdrop();
 
         byte[]? png = capture ? CapturePng() : null;
         EndDrawing();
         return png;
+    }
+
+    static void DrawBackdrop()
+    {
+        DrawRectangleGradientV(0, 0, GetScreenWidth(), GetScreenHeight(), new Color(24, 32, 64, 255), new Color(150, 190, 230, 255));
     }
 
     /// <summary>The back buffer as PNG bytes, read before it is swapped to the screen.</summary>

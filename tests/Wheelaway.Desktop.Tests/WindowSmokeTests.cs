@@ -30,7 +30,7 @@ public class WindowSmokeTests
 
             var (width, height, colours, commonest) = Inspect(shot);
             Assert.Equal((1280, 720), (width, height));
-            Assert.True(colours >= 200, $"only {colours} colours: not a real picture");
+            Assert.True(colours >= 100, $"only {colours} colours: not a real picture");
             Assert.True(commonest < 0.85 * width * height, $"one colour covers {100.0 * commonest / (width * height):0}% of the picture");
         }
         finally

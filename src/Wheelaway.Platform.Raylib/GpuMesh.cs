@@ -1,0 +1,43 @@
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+
+namespace Wheelaway.Platform.Raylib;
+
+/// <summary>Uploads vertex data in the game's coordinates as it is; <see cref="Coords.World"/> mirrors it at draw time.</summary>
+static class GpuMesh
+{
+    public static unsafe Mesh Upload(MeshData d)
+    {
+        int n = Math.Min(d.vertexCount, MeshMerger.MaxVertices);
+        int triangles = d.triangles.Length / 3;
+        var mesh = new Mesh(n, triangles);
+        mesh.AllocVertices();
+        mesh.AllocNormals();
+        mesh.AllocTexCoords();
+        mesh.AllocIndices();
+        var v = mesh.VerticesAs<System.Numerics.Vector3>();
+        var nr = mesh.NormalsAs<System.Numerics.Vector3>();
+        var uv = mesh.TexCoordsAs<System.Numerics.Vector2>();
+        for (int i = 0; i < n; i++)
+        {
+            v[i] = d.positions[i];
+            nr[i] = i < d.normals.Length ? d.normals[i] : System.Numerics.Vector3.UnitY;
+            // Pictures are stored top row first; the game's texture coordinates start at the bottom.
+            uv[i] = i < d.uvs.Length ? new System.Numerics.Vector2(d.uvs[i].X, 1f - d.uvs[i].Y) : default;
+        }
+        if (d.colors.Length > 0)
+        {
+            mesh.AllocColors();
+            var c = mesh.ColorsAs<uint>();
+            for (int i = 0; i < n; i++) c[i] = i < d.colors.Length ? d.colors[i] : 0xFFFFFFFFu;
+        }
+        var idx = mesh.IndicesAs<ushort>();
+        for (int i = 0; i < triangles * 3; i++)
+        {
+            int t = d.triangles[i];
+            idx[i] = (ushort)(t >= 0 && t < n ? t : 0);
+        }
+        UploadMesh(ref mesh, false);
+        return mesh;
+    }
+}
