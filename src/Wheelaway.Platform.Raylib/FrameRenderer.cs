@@ -34,7 +34,7 @@ sealed class FrameRenderer : IDisposable
 
     static void DrawBackdrop()
     {
-        DrawRectangleGradientV(0, 0, GetScreenWidth(), GetScreenHeight(), new Color(24, 32, 64, 255), new Color(150, 190, 230, 255));
+        DrawRectangleGradientV(0, 0, GetScreenWidth(), GetScreenHeight(), new RColor(24, 32, 64, 255), new RColor(150, 190, 230, 255));
     }
 
     /// <summary>The back buffer as PNG bytes, read before it is swapped to the screen.</summary>

@@ -88,7 +88,7 @@ sealed class WorldShader : IDisposable
     }
 
     /// <summary>Per frame: the global parameters and the fog (range 0..0 switches it off).</summary>
-    public void SetFrame(float curveStrength, float blinkValue, Color fog, float fogStart, float fogEnd)
+    public void SetFrame(float curveStrength, float blinkValue, RColor fog, float fogStart, float fogEnd)
     {
         SetShaderValue(shader, m_Curve, curveStrength, ShaderUniformDataType.Float);
         SetShaderValue(shader, m_Blink, blinkValue, ShaderUniformDataType.Float);
