@@ -63,6 +63,7 @@ public sealed class DesktopHost : GameHost
         SetWindowMinSize(320, 180);
         m_Renderer = new FrameRenderer();
         m_Audio = new AudioOutput();
+        Input.source = new RaylibInput();
         App.urlOpener = OpenInBrowser;
         return true;
     }

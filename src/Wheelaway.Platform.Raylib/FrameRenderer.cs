@@ -9,10 +9,12 @@ sealed class FrameRenderer : IDisposable
     readonly WorldShader m_Shader = new();
     readonly Font m_Font;
     readonly bool m_OwnsFont;
+    readonly UiPainter m_Ui;
 
     public FrameRenderer()
     {
         m_Font = UiFont.Load(out m_OwnsFont);
+        m_Ui = new UiPainter(m_Font);
     }
 
     /// <summary>Draw calls of the last frame.</summary>
@@ -26,6 +28,8 @@ sealed class FrameRenderer : IDisposable
         bool anyCamera = false;
         // Without a camera (a screen of widgets only) the world is a quiet backdrop.
         if (!anyCamera) DrawBackdrop();
+
+        drawCalls += m_Ui.Draw(Ui.GetDrawList());
 
         byte[]? png = capture ? CapturePng() : null;
         EndDrawing();
@@ -60,6 +64,7 @@ sealed class FrameRenderer : IDisposable
     public void Dispose()
     {
         m_Shader.Dispose();
+        m_Ui.Dispose();
         if (m_OwnsFont) UnloadFont(m_Font);
     }
 }

@@ -10,6 +10,8 @@ sealed class Voice
     public double position;
     /// <summary>Linear gain: the source's volume times its mixer groups'.</summary>
     public float gain = 1f;
+    /// <summary>Playback rate: 2 plays twice as fast, an octave up.</summary>
+    public float pitch = 1f;
     public bool loop;
     public bool paused;
     public bool finished;
@@ -24,19 +26,17 @@ sealed class Voice
 /// </summary>
 static class SoftwareMixer
 {
-    /// <summary>Decibels as a linear gain; -80 dB and below is silence, as a mixer fader at its bottom.</summary>
-    public static float DecibelsToGain(float db) => db <= -80f ? 0f : MathF.Pow(10f, db / 20f);
-
     public static void Mix(Span<float> stereo, IReadOnlyList<Voice> voices, int outputRate)
     {
         stereo.Clear();
         int frames = stereo.Length / 2;
         foreach (var v in voices)
         {
-            if (v.paused || v.finished || v.gain <= 0f) continue;
+            if (v.paused || v.finished) continue;
             int n = v.frameCount;
             if (n == 0) { v.finished = true; continue; }
-            double step = (double)v.sampleRate / outputRate;
+            double step = (double)v.sampleRate * Math.Max(0f, v.pitch) / outputRate;
+            if (step <= 0) continue;
             double pos = v.position;
             for (int i = 0; i < frames; i++)
             {
@@ -59,6 +59,7 @@ static class SoftwareMixer
                     left = v.samples[ia] + (v.samples[ib] - v.samples[ia]) * t;
                     right = v.samples[ia + 1] + (v.samples[ib + 1] - v.samples[ia + 1]) * t;
                 }
+                // A silent voice still moves on, so it is in step when it is turned up again.
                 stereo[2 * i] += left * v.gain;
                 stereo[2 * i + 1] += right * v.gain;
                 pos += step;

@@ -7,7 +7,7 @@ namespace Wheelaway.Platform.Raylib;
 static class UiFont
 {
     /// <summary>Glyphs are rasterised once at this size and scaled with bilinear filtering.</summary>
-    public const int BaseSize = 48;
+    public const int BaseSize = 64;
 
     static readonly string[] s_Preferred =
     {
