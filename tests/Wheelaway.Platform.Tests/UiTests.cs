@@ -227,19 +227,21 @@ public class UiTests
     }
 
     [Fact]
-    public void A_vertical_list_stacks_shown_rows_and_closes_the_gap_of_a_hidden_one()
+    public void A_vertical_list_stacks_shown_rows_closes_the_gap_of_a_hidden_one_and_clips_to_its_panel()
     {
         var (host, _) = Setup();
         using var _h = host;
         var canvas = UiBuild.Canvas("Canvas", k_Ref);
-        var list = UiBuild.List(canvas.transform, "Rows", UiBuild.Top, Vector2.Zero, new(300, 400), spacing: 10);
+        var list = UiBuild.List(canvas.transform, "Rows", UiBuild.Top, Vector2.Zero, new(300, 100), spacing: 10);
         list.paddingTop = 5;
+        list.sceneObject.AddComponent<RectMask>();
         var rows = Enumerable.Range(0, 3)
             .Select(i => UiBuild.Label(list.transform, "Row" + i, UiBuild.Center, Vector2.Zero, new(0, 40), "row " + i).rectTransform)
             .ToArray();
         host.Step();
         Assert.Equal(new float[] { 5, 55, 105 }, rows.Select(r => r.screenRect.y));
         Assert.All(rows, r => Assert.Equal(300, r.screenRect.width));
+        Assert.Equal(new[] { "row 0", "row 1" }, UiTestDriver.VisibleTexts());
 
         rows[1].sceneObject.SetActive(false);
         host.Step();

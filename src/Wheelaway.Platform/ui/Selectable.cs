@@ -42,9 +42,20 @@ public sealed class Button : Selectable
     /// <summary>The text label of the button: the first one on its object or below it, hidden ones included.</summary>
     public Text? label => GetComponentInChildren<Text>(includeInactive: true);
 
+    /// <summary>
+    /// Clicks the button as a press and release on it would (for keys bound to on-screen
+    /// buttons): the handlers run when it is interactable, enabled and active; true if they ran.
+    /// </summary>
+    public bool Press()
+    {
+        if (!IsInteractable()) return false;
+        onClick.Invoke();
+        return true;
+    }
+
     internal override void PointerUp(Vector2 screenPoint, Rect screenRect, bool over)
     {
-        if (over && IsInteractable()) onClick.Invoke();
+        if (over) Press();
     }
 }
 

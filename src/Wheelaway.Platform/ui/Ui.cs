@@ -20,13 +20,15 @@ public static partial class Ui
     [ResetWithWorld] static InputField? s_Focused;
 
     /// <summary>A widget under the pointer: its screen rectangle and the selectable it belongs to, if any.</summary>
-    readonly record struct Hit(SceneObject obj, Rect rect, Selectable? selectable);
+    readonly record struct Hit(SceneObject obj, Rect rect, Rect clip, Selectable? selectable);
 
     /// <summary>The input field that has the keyboard, if any.</summary>
     public static InputField? focusedField => s_Focused is { IsAlive: true } f ? f : null;
 
     /// <summary>True while a text field (a widget or an immediate-mode one) takes the typed keys.</summary>
     public static bool keyboardCaptured => focusedField != null || Gui.hasKeyboard;
+
+    internal static Vector2 screenSize => UiInput.screenSize;
 
     internal static void AddCanvas(Canvas c)
     {
@@ -137,7 +139,7 @@ public static partial class Ui
     {
         CollectHits();
         for (int i = s_Hits.Count - 1; i >= 0; i--)
-            if (s_Hits[i].rect.Contains(point)) return (s_Hits[i].obj, s_Hits[i].rect, s_Hits[i].selectable);
+            if (s_Hits[i].rect.Contains(point) && s_Hits[i].clip.Contains(point)) return (s_Hits[i].obj, s_Hits[i].rect, s_Hits[i].selectable);
         return null;
     }
 
@@ -148,11 +150,12 @@ public static partial class Ui
         foreach (var c in VisibleCanvases())
         {
             var root = c.sceneObject;
-            CollectHits(root, UiLayout.Resolve(root), null);
+            var size = UiInput.screenSize;
+            CollectHits(root, UiLayout.Resolve(root), null, new Rect(0, 0, size.X, size.Y));
         }
     }
 
-    static void CollectHits(SceneObject o, (Rect local, UiLayout.Map map) geo, Selectable? owner)
+    static void CollectHits(SceneObject o, (Rect local, UiLayout.Map map) geo, Selectable? owner, Rect clip)
     {
         var sel = o.GetComponent<Selectable>();
         if (sel != null && sel.isActiveAndEnabled) owner = sel;
@@ -163,18 +166,21 @@ public static partial class Ui
             for (int i = 0; i < comps.Count; i++)
                 if (comps[i] is Graphic { raycastTarget: true, isActiveAndEnabled: true }) { target = true; break; }
         }
+        Rect? r = null;
         if (target)
         {
-            var r = UiLayout.ToTopDown(geo.map.Apply(geo.local));
-            if (r.width > 0 && r.height > 0) s_Hits.Add(new Hit(o, r, owner));
+            r = UiLayout.ToTopDown(geo.map.Apply(geo.local));
+            if (r.Value.width > 0 && r.Value.height > 0) s_Hits.Add(new Hit(o, r.Value, clip, owner));
         }
+        if (o.GetComponent<RectMask>() is { isActiveAndEnabled: true })
+            clip = clip.Intersect(r ?? UiLayout.ToTopDown(geo.map.Apply(geo.local)));
         foreach (var child in o.transform.children)
         {
             var co = child.sceneObject;
             if (!co.activeInHierarchy) continue;
             var nested = co.GetComponent<Canvas>();
             if (nested != null && !nested.enabled) continue;
-            CollectHits(co, UiLayout.Under(co, geo), owner);
+            CollectHits(co, UiLayout.Under(co, geo), owner, clip);
         }
     }
 
@@ -245,6 +251,8 @@ public static partial class Ui
         }
         if (sel is InputField { isFocused: true } && screen is { width: > 0, height: > 0 } focused)
             s_Draw.Add(new UiDrawCommand(UiDrawKind.Frame, focused, k_FocusColor));
+        bool mask = o.GetComponent<RectMask>() is { isActiveAndEnabled: true };
+        if (mask) s_Draw.Add(new UiDrawCommand(UiDrawKind.PushClip, screen ?? UiLayout.ToTopDown(geo.map.Apply(geo.local)), Color.clear));
         foreach (var child in o.transform.children)
         {
             var co = child.sceneObject;
@@ -253,5 +261,6 @@ public static partial class Ui
             if (nested != null && !nested.enabled) continue;
             DrawTree(co, UiLayout.Under(co, geo));
         }
+        if (mask) s_Draw.Add(new UiDrawCommand(UiDrawKind.PopClip, default, Color.clear));
     }
 }

@@ -115,6 +115,7 @@ public static class UiBuild
         var rt = Element(parent, name, anchor, position, size);
         var bg = rt.sceneObject.AddComponent<Image>();
         bg.color = Color.white;
+        rt.sceneObject.AddComponent<RectMask>();
         var field = rt.sceneObject.AddComponent<InputField>();
         field.targetGraphic = bg;
         field.characterLimit = characterLimit;

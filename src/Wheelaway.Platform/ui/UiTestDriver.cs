@@ -52,8 +52,22 @@ public static class UiTestDriver
     {
         if (!Reachable(button, out var why)) return Fail(why);
         s_LastProblem = null;
-        button.onClick.Invoke();
-        return true;
+        return button.Press();
+    }
+
+    /// <summary>
+    /// The centre of the first shown widget of that name in the input's coordinates (pixels from the
+    /// bottom-left, y up), for a test that taps it through the input: <c>input.Tap(TapPoint("Run"))</c>.
+    /// </summary>
+    public static System.Numerics.Vector2? TapPoint(string objectName)
+    {
+        foreach (var rt in FindAll<RectTransform>(objectName))
+        {
+            if (!OnVisibleCanvas(rt.sceneObject)) continue;
+            var r = rt.screenRect;
+            if (r.width > 0 && r.height > 0) return new System.Numerics.Vector2(r.center.X, Screen.height - r.center.Y);
+        }
+        return null;
     }
 
     /// <summary>Gives the field the keyboard as a press on it would, and types (optionally ending with Enter).</summary>
@@ -91,12 +105,24 @@ public static class UiTestDriver
         return direct is { isActiveAndEnabled: true } ? direct.text : null;
     }
 
-    /// <summary>Every text drawn this frame, widgets first (bottom to top), then the immediate-mode GUI.</summary>
+    /// <summary>Every text drawn on screen now (not clipped away), widgets first (bottom to top), then the immediate-mode GUI.</summary>
     public static List<string> VisibleTexts()
     {
         var list = new List<string>();
+        var size = Ui.screenSize;
+        var clips = new Stack<Rect>();
+        clips.Push(new Rect(0, 0, size.X, size.Y));
         foreach (var cmd in Ui.BuildDrawList())
-            if (cmd.kind == UiDrawKind.Text && cmd.text != null) list.Add(cmd.text);
+        {
+            switch (cmd.kind)
+            {
+                case UiDrawKind.PushClip: clips.Push(clips.Peek().Intersect(cmd.rect)); break;
+                case UiDrawKind.PopClip: if (clips.Count > 1) clips.Pop(); break;
+                case UiDrawKind.Text when cmd.text != null:
+                    if (clips.Peek().Intersect(cmd.rect) is { width: > 0, height: > 0 }) list.Add(cmd.text);
+                    break;
+            }
+        }
         return list;
     }
 
