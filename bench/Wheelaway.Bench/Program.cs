@@ -13,6 +13,7 @@ static partial class Benchmarks
         ("host-idle-components", HostIdleComponents),
         ("host-routines", HostRoutines),
         ("physics-track", PhysicsTrack),
+        ("animation-audio", AnimationAudio),
     };
 
     /// <summary>Measures a frame loop after warming up: time per frame and bytes allocated per frame.</summary>

@@ -11,7 +11,7 @@ public sealed class AnimationParameter
     public float defaultFloat;
     public int defaultInt;
 
-    public int id => Animator.NameToId(name);
+    public int id => Animator.Hash(name);
 }
 
 public enum ConditionMode
@@ -86,7 +86,7 @@ public sealed class AnimationState
     public List<AnimationTransition> transitions = new();
     public List<AnimationStateHook> hooks = new();
 
-    public int id => Animator.NameToId(name);
+    public int id => Animator.Hash(name);
     public float length => clip?.length ?? 0f;
     public bool loop => clip?.loop ?? false;
 

@@ -32,7 +32,7 @@ public readonly struct AnimationStateInfo
     internal AnimationStateInfo(string name, float normalizedTime, float length, float speed, bool loop)
     {
         this.name = name;
-        nameId = Animator.NameToId(name);
+        nameId = Animator.Hash(name);
         this.normalizedTime = normalizedTime;
         this.length = length;
         this.speed = speed;

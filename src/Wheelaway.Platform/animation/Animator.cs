@@ -30,11 +30,26 @@ public sealed class Animator : Component
         public int i;
     }
 
+    /// <summary>A transition with its destination and parameters looked up once, at bind time.</summary>
+    sealed class Way
+    {
+        public AnimationTransition source = null!;
+        public StateRun? destination;
+        public (int value, ConditionMode mode, float threshold)[] conditions = [];
+    }
+
+    sealed class StateRun
+    {
+        public AnimationState state = null!;
+        public Way[] ways = [];
+        public int speedValue = -1;
+    }
+
     sealed class LayerRun
     {
-        public AnimationLayer layer = null!;
-        public readonly Dictionary<int, AnimationState> states = new();
-        public AnimationState? current;
+        public readonly Dictionary<int, StateRun> states = new();
+        public Way[] anyState = [];
+        public StateRun? current;
         public float normalized, previous;
         public bool fresh;
     }
@@ -45,7 +60,7 @@ public sealed class Animator : Component
     [NonSerialized] LayerRun[] m_Layers = [];
     [NonSerialized] readonly HashSet<string> m_Reported = new();
     [NonSerialized] int m_HookDepth, m_PendingServed;
-    [NonSerialized] (LayerRun run, AnimationState state, float normalizedTime)? m_PendingPlay;
+    [NonSerialized] (LayerRun run, StateRun state, float normalizedTime)? m_PendingPlay;
 
     static readonly ConcurrentDictionary<int, string> s_NamesById = new();
     [ResetWithWorld] static HashSet<AnimationController>? s_Checked;
@@ -56,16 +71,22 @@ public sealed class Animator : Component
     /// </summary>
     public static int NameToId(string name)
     {
-        // FNV-1a over the UTF-16 code units.
+        int id = Hash(name);
+        // Remembered so that a mistake made by id can still be logged by name.
+        s_NamesById.TryAdd(id, name);
+        return id;
+    }
+
+    /// <summary>FNV-1a over the UTF-16 code units.</summary>
+    internal static int Hash(string name)
+    {
         uint h = 2166136261;
         foreach (char ch in name)
         {
             h ^= ch;
             h *= 16777619;
         }
-        int id = unchecked((int)h);
-        s_NamesById.TryAdd(id, name);
-        return id;
+        return unchecked((int)h);
     }
 
     static string NameOf(int id) => s_NamesById.TryGetValue(id, out var n) ? n : "#" + id;
@@ -83,11 +104,11 @@ public sealed class Animator : Component
 
     void Evaluate(LayerRun run, int layerIndex, float deltaTime)
     {
-        var state = run.current;
-        if (state == null) return;
-        float spd = SpeedOf(state);
+        var current = run.current;
+        if (current == null) return;
+        var state = current.state;
         run.previous = run.normalized;
-        float step = deltaTime * spd;
+        float step = deltaTime * SpeedOf(current);
         if (state.length > 0) run.normalized += step / state.length;
         else if (step > 0) run.normalized = MathF.Max(run.normalized, 1f);
         if (run.normalized < 0) run.normalized = 0;
@@ -99,37 +120,36 @@ public sealed class Animator : Component
             foreach (var h in state.hooks) CallHook(h, 2, info, layerIndex);
             m_HookDepth--;
             ServePending();
-            if (!ReferenceEquals(run.current, state) || !ReferenceEquals(m_Bound, controller)) return;
+            if (!ReferenceEquals(run.current, current) || !ReferenceEquals(m_Bound, controller)) return;
         }
 
         var taken = ChooseTransition(run);
         run.fresh = false;
         if (taken == null) return;
         foreach (var c in taken.conditions)
-            if (m_ValueIndex.TryGetValue(NameToId(c.parameter), out int vi) && m_Values[vi].type == AnimationParameterType.Trigger)
-                m_Values[vi].b = false;
-        Enter(run, layerIndex, run.states[NameToId(taken.destination)], 0f);
+            if (m_Values[c.value].type == AnimationParameterType.Trigger) m_Values[c.value].b = false;
+        Enter(run, layerIndex, taken.destination!, 0f);
     }
 
-    AnimationTransition? ChooseTransition(LayerRun run)
+    Way? ChooseTransition(LayerRun run)
     {
-        foreach (var t in run.layer.anyStateTransitions)
+        foreach (var w in run.anyState)
         {
-            if (!t.canTransitionToSelf && t.destination == run.current!.name) continue;
-            if (Holds(run, t)) return t;
+            if (!w.source.canTransitionToSelf && ReferenceEquals(w.destination, run.current)) continue;
+            if (Holds(run, w)) return w;
         }
-        foreach (var t in run.current!.transitions)
-            if (Holds(run, t)) return t;
+        foreach (var w in run.current!.ways)
+            if (Holds(run, w)) return w;
         return null;
     }
 
-    bool Holds(LayerRun run, AnimationTransition t)
+    bool Holds(LayerRun run, Way w)
     {
-        if (!t.hasExitTime && t.conditions.Count == 0) return false;
-        if (!run.states.ContainsKey(NameToId(t.destination))) return false;
+        var t = w.source;
+        if (w.destination == null || (!t.hasExitTime && w.conditions.Length == 0)) return false;
         if (t.hasExitTime && !PassedExitTime(run, t.exitTime)) return false;
-        foreach (var c in t.conditions)
-            if (!Holds(c)) return false;
+        foreach (var c in w.conditions)
+            if (c.value < 0 || !Holds(m_Values[c.value], c.mode, c.threshold)) return false;
         return true;
     }
 
@@ -141,52 +161,43 @@ public sealed class Animator : Component
         return mark > run.previous || (run.fresh && mark >= run.previous);
     }
 
-    bool Holds(AnimationCondition c)
+    static bool Holds(in Value v, ConditionMode mode, float threshold)
     {
-        if (!m_ValueIndex.TryGetValue(NameToId(c.parameter), out int vi)) return false;
-        var v = m_Values[vi];
         float number = v.type == AnimationParameterType.Int ? v.i : v.f;
-        return c.mode switch
+        return mode switch
         {
             ConditionMode.If => v.b,
             ConditionMode.IfNot => !v.b,
-            ConditionMode.Greater => number > c.threshold,
-            ConditionMode.Less => number < c.threshold,
-            ConditionMode.Equals => v.i == (int)MathF.Round(c.threshold),
-            ConditionMode.NotEqual => v.i != (int)MathF.Round(c.threshold),
+            ConditionMode.Greater => number > threshold,
+            ConditionMode.Less => number < threshold,
+            ConditionMode.Equals => v.i == (int)MathF.Round(threshold),
+            ConditionMode.NotEqual => v.i != (int)MathF.Round(threshold),
             _ => false,
         };
     }
 
-    float SpeedOf(AnimationState state)
-    {
-        float s = speed * state.speed;
-        if (state.speedParameter.Length > 0 && m_ValueIndex.TryGetValue(NameToId(state.speedParameter), out int vi) &&
-            m_Values[vi].type == AnimationParameterType.Float)
-            s *= m_Values[vi].f;
-        return s;
-    }
+    float SpeedOf(StateRun s) => speed * s.state.speed * (s.speedValue >= 0 ? m_Values[s.speedValue].f : 1f);
 
     /// <summary>
     /// Leaves the current state for another: exit hooks, the switch, enter hooks. A hook that
     /// plays a state meanwhile is served once the hooks of this move have run.
     /// </summary>
-    void Enter(LayerRun run, int layerIndex, AnimationState next, float normalizedTime)
+    void Enter(LayerRun run, int layerIndex, StateRun next, float normalizedTime)
     {
         m_HookDepth++;
         var old = run.current;
-        if (old != null && old.hooks.Count > 0)
+        if (old != null && old.state.hooks.Count > 0)
         {
             var info = InfoOf(run);
-            foreach (var h in old.hooks) CallHook(h, 1, info, layerIndex);
+            foreach (var h in old.state.hooks) CallHook(h, 1, info, layerIndex);
         }
         run.current = next;
         run.normalized = run.previous = normalizedTime;
         run.fresh = true;
-        if (next.hooks.Count > 0)
+        if (next.state.hooks.Count > 0)
         {
             var info = InfoOf(run);
-            foreach (var h in next.hooks) CallHook(h, 0, info, layerIndex);
+            foreach (var h in next.state.hooks) CallHook(h, 0, info, layerIndex);
         }
         m_HookDepth--;
         ServePending();
@@ -199,7 +210,7 @@ public sealed class Animator : Component
         m_PendingPlay = null;
         // Hooks that keep playing states from their own hooks are cut off rather than looping for ever.
         if (++m_PendingServed <= 8) Enter(p.run, Array.IndexOf(m_Layers, p.run), p.state, p.normalizedTime);
-        else ReportOnce("\0loop", $"state hooks keep playing states; stopped at '{p.state.name}'");
+        else ReportOnce("\0loop", $"state hooks keep playing states; stopped at '{p.state.state.name}'");
         m_PendingServed--;
     }
 
@@ -223,7 +234,9 @@ public sealed class Animator : Component
     AnimationStateInfo InfoOf(LayerRun run)
     {
         var s = run.current;
-        return s == null ? new AnimationStateInfo("", 0, 0, 0, false) : new AnimationStateInfo(s.name, run.normalized, s.length, SpeedOf(s), s.loop);
+        return s == null
+            ? new AnimationStateInfo("", 0, 0, 0, false)
+            : new AnimationStateInfo(s.state.name, run.normalized, s.state.length, SpeedOf(s), s.state.loop);
     }
 
     // ---- binding ----
@@ -264,16 +277,43 @@ public sealed class Animator : Component
         }
         m_Values = values.ToArray();
         m_Layers = new LayerRun[controller.layers.Count];
-        for (int i = 0; i < m_Layers.Length; i++)
-        {
-            var run = new LayerRun { layer = controller.layers[i] };
-            foreach (var s in run.layer.states) run.states.TryAdd(s.id, s);
-            m_Layers[i] = run;
-        }
+        for (int i = 0; i < m_Layers.Length; i++) m_Layers[i] = Compile(controller.layers[i]);
         var bound = controller;
         for (int i = 0; i < m_Layers.Length && ReferenceEquals(m_Bound, bound); i++)
-            if (m_Layers[i].layer.Default is { } first) Enter(m_Layers[i], i, first, 0f);
+            if (controller.layers[i].Default is { } first) Enter(m_Layers[i], i, m_Layers[i].states[first.id], 0f);
         return true;
+    }
+
+    LayerRun Compile(AnimationLayer layer)
+    {
+        var run = new LayerRun();
+        foreach (var st in layer.states) run.states.TryAdd(st.id, new StateRun { state = st });
+        Way[] Ways(List<AnimationTransition> list)
+        {
+            var ways = new Way[list.Count];
+            for (int i = 0; i < ways.Length; i++)
+            {
+                var t = list[i];
+                run.states.TryGetValue(Hash(t.destination), out var dest);
+                var conds = new (int, ConditionMode, float)[t.conditions.Count];
+                for (int k = 0; k < conds.Length; k++)
+                {
+                    var c = t.conditions[k];
+                    conds[k] = (m_ValueIndex.TryGetValue(Hash(c.parameter), out int vi) ? vi : -1, c.mode, c.threshold);
+                }
+                ways[i] = new Way { source = t, destination = dest, conditions = conds };
+            }
+            return ways;
+        }
+        run.anyState = Ways(layer.anyStateTransitions);
+        foreach (var sr in run.states.Values)
+        {
+            sr.ways = Ways(sr.state.transitions);
+            if (sr.state.speedParameter.Length > 0 && m_ValueIndex.TryGetValue(Hash(sr.state.speedParameter), out int vi) &&
+                m_Values[vi].type == AnimationParameterType.Float)
+                sr.speedValue = vi;
+        }
+        return run;
     }
 
     void ReportOnce(string key, string text)
@@ -318,7 +358,7 @@ public sealed class Animator : Component
 
     /// <summary>The clip of the layer's current state, or null when the state has none.</summary>
     public AnimationClip? GetCurrentClip(int layer) =>
-        EnsureBound() && layer >= 0 && layer < m_Layers.Length ? m_Layers[layer].current?.clip : null;
+        EnsureBound() && layer >= 0 && layer < m_Layers.Length ? m_Layers[layer].current?.state.clip : null;
 
     // ---- parameters ----
 
