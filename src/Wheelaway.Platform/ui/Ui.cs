@@ -94,7 +94,8 @@ public static partial class Ui
         if (!o.activeInHierarchy) return;
         var layout = o.GetComponent<VerticalLayoutGroup>();
         if (layout != null && layout.isActiveAndEnabled) layout.Apply();
-        foreach (var child in o.transform.children) LayoutTree(child.sceneObject);
+        var t = o.transform;
+        for (int i = 0; i < t.childCount; i++) LayoutTree(t.GetChild(i).sceneObject);
     }
 
     // ---- pointer ----
@@ -174,9 +175,10 @@ public static partial class Ui
         }
         if (o.GetComponent<RectMask>() is { isActiveAndEnabled: true })
             clip = clip.Intersect(r ?? UiLayout.ToTopDown(geo.map.Apply(geo.local)));
-        foreach (var child in o.transform.children)
+        var tr = o.transform;
+        for (int ci = 0; ci < tr.childCount; ci++)
         {
-            var co = child.sceneObject;
+            var co = tr.GetChild(ci).sceneObject;
             if (!co.activeInHierarchy) continue;
             var nested = co.GetComponent<Canvas>();
             if (nested != null && !nested.enabled) continue;
@@ -253,9 +255,10 @@ public static partial class Ui
             s_Draw.Add(new UiDrawCommand(UiDrawKind.Frame, focused, k_FocusColor));
         bool mask = o.GetComponent<RectMask>() is { isActiveAndEnabled: true };
         if (mask) s_Draw.Add(new UiDrawCommand(UiDrawKind.PushClip, screen ?? UiLayout.ToTopDown(geo.map.Apply(geo.local)), Color.clear));
-        foreach (var child in o.transform.children)
+        var tr = o.transform;
+        for (int ci = 0; ci < tr.childCount; ci++)
         {
-            var co = child.sceneObject;
+            var co = tr.GetChild(ci).sceneObject;
             if (!co.activeInHierarchy) continue;
             var nested = co.GetComponent<Canvas>();
             if (nested != null && !nested.enabled) continue;

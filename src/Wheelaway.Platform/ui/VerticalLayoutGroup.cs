@@ -21,9 +21,10 @@ public sealed class VerticalLayoutGroup : Component
     {
         float y = paddingTop;
         bool first = true;
-        foreach (var child in transform.children)
+        var tr = transform;
+        for (int i = 0; i < tr.childCount; i++)
         {
-            var o = child.sceneObject;
+            var o = tr.GetChild(i).sceneObject;
             if (!o.activeSelf || !o.IsAlive) continue;
             var rt = RectTransform.Of(o);
             if (!first) y += spacing;
