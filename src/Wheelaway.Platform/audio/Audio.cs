@@ -23,7 +23,8 @@ public readonly record struct PlayingSound(
 /// <summary>
 /// The sound model's global state: the pause flag that every source honours, and the list of
 /// what is playing for an audio output to render. Sources advance on real (unscaled) frame time,
-/// as sound does; nothing advances while <see cref="paused"/> is set.
+/// as sound does; nothing advances while <see cref="paused"/> is set. Main thread only: an
+/// output copies what it needs in its frame step and hands that to its device thread.
 /// </summary>
 public static class Audio
 {
@@ -42,16 +43,40 @@ public static class Audio
     }
 
     [OnWorldReset]
-    static void ResetActive() => s_Active.Clear();
+    static void ResetActive()
+    {
+        s_Active.Clear();
+        s_PruneAt = k_MinPruneAt;
+    }
 
     internal static int NextVoice() => ++s_NextVoice;
 
     internal static void MarkActive(AudioSource s)
     {
-        if (!s.m_Listed)
+        if (s.m_Listed) return;
+        // Without an audio output nobody reads the list, so it is pruned here as it grows.
+        if (s_Active.Count >= s_PruneAt)
         {
-            s.m_Listed = true;
-            s_Active.Add(s);
+            Prune();
+            s_PruneAt = Math.Max(k_MinPruneAt, s_Active.Count * 2);
+        }
+        s.m_Listed = true;
+        s_Active.Add(s);
+    }
+
+    const int k_MinPruneAt = 64;
+    static int s_PruneAt = k_MinPruneAt;
+
+    static void Prune()
+    {
+        for (int i = s_Active.Count - 1; i >= 0; i--)
+        {
+            var s = s_Active[i];
+            if (!s.IsAlive || !s.hasVoices)
+            {
+                s.m_Listed = false;
+                s_Active.RemoveAt(i);
+            }
         }
     }
 
@@ -62,15 +87,7 @@ public static class Audio
     public static int GetPlaying(List<PlayingSound> into)
     {
         into.Clear();
-        for (int i = s_Active.Count - 1; i >= 0; i--)
-        {
-            var s = s_Active[i];
-            if (!s.IsAlive || !s.hasVoices)
-            {
-                s.m_Listed = false;
-                s_Active.RemoveAt(i);
-            }
-        }
+        Prune();
         foreach (var s in s_Active) s.CollectVoices(into);
         return into.Count;
     }
