@@ -1,0 +1,85 @@
+using System.Numerics;
+
+namespace Wheelaway.Platform;
+
+/// <summary>
+/// Values every material can read, by name or by an id looked up once. Ids are fixed for the life
+/// of the process (a class may keep one in a static field across worlds); the values start over
+/// with each world, at 0.
+/// </summary>
+public static class ShaderGlobals
+{
+    /// <summary>How strongly the world bends away from the camera (the world curver sets it each frame).</summary>
+    public const string CurveStrength = "_CurveStrength";
+    /// <summary>1 or 0 while the runner blinks, 0 otherwise.</summary>
+    public const string BlinkingValue = "_BlinkingValue";
+
+    static readonly object s_Lock = new();
+    static readonly Dictionary<string, int> s_Ids = new();
+    static readonly List<string> s_Names = new();
+    static Vector4[] s_Values = new Vector4[16];
+
+    [OnWorldReset]
+    static void Reset()
+    {
+        lock (s_Lock) Array.Clear(s_Values);
+    }
+
+    /// <summary>The id of a parameter name; the same name always gives the same id.</summary>
+    public static int PropertyToId(string name)
+    {
+        name ??= "";
+        lock (s_Lock)
+        {
+            if (s_Ids.TryGetValue(name, out int id)) return id;
+            id = s_Names.Count;
+            s_Names.Add(name);
+            s_Ids[name] = id;
+            if (s_Values.Length <= id) Array.Resize(ref s_Values, s_Values.Length * 2);
+            return id;
+        }
+    }
+
+    /// <summary>The name behind an id; empty for an id never handed out.</summary>
+    public static string NameOf(int id)
+    {
+        lock (s_Lock) return id >= 0 && id < s_Names.Count ? s_Names[id] : "";
+    }
+
+    /// <summary>The number of ids handed out so far (a backend can walk 0 to this).</summary>
+    public static int count
+    {
+        get { lock (s_Lock) return s_Names.Count; }
+    }
+
+    public static void SetFloat(string name, float value) => SetVector(PropertyToId(name), new Vector4(value, 0, 0, 0));
+    public static void SetFloat(int id, float value) => SetVector(id, new Vector4(value, 0, 0, 0));
+    public static float GetFloat(string name) => GetVector(PropertyToId(name)).X;
+    public static float GetFloat(int id) => GetVector(id).X;
+
+    public static void SetColor(string name, Color c) => SetVector(PropertyToId(name), new Vector4(c.r, c.g, c.b, c.a));
+    public static Color GetColor(string name)
+    {
+        var v = GetVector(PropertyToId(name));
+        return new Color(v.X, v.Y, v.Z, v.W);
+    }
+
+    /// <summary>Sets a value by id; an id that was never handed out is one error line and changes nothing.</summary>
+    public static void SetVector(int id, Vector4 value)
+    {
+        lock (s_Lock)
+        {
+            if (id < 0 || id >= s_Names.Count)
+            {
+                Log.Error($"There is no shader parameter with the id {id}");
+                return;
+            }
+            s_Values[id] = value;
+        }
+    }
+
+    public static Vector4 GetVector(int id)
+    {
+        lock (s_Lock) return id >= 0 && id < s_Names.Count ? s_Values[id] : Vector4.Zero;
+    }
+}
