@@ -6,11 +6,11 @@ namespace Wheelaway.Platform.Raylib;
 /// <summary>Uploads vertex data in the game's coordinates as it is; <see cref="Coords.World"/> mirrors it at draw time.</summary>
 static class GpuMesh
 {
-    public static unsafe Mesh Upload(MeshData d)
+    public static unsafe RMesh Upload(MeshData d)
     {
         int n = Math.Min(d.vertexCount, MeshMerger.MaxVertices);
         int triangles = d.triangles.Length / 3;
-        var mesh = new Mesh(n, triangles);
+        var mesh = new RMesh(n, triangles);
         mesh.AllocVertices();
         mesh.AllocNormals();
         mesh.AllocTexCoords();

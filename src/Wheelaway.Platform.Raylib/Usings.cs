@@ -1,1 +1,2 @@
 global using RColor = Raylib_cs.Color;
+global using RMesh = Raylib_cs.Mesh;
