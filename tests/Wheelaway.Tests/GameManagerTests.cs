@@ -22,18 +22,8 @@ public class GameManagerTests
     class GameOver : Probe { protected override string Name => "GameOver"; }
     class AnotherLoadout : Probe { protected override string Name => "Loadout"; }
 
-    sealed class Catalogue : IConsumableCatalogue
-    {
-        public int loads;
-        public void Load()
-        {
-            loads++;
-            s_Calls.Add($"catalogue.Load data={(PlayerData.instance != null)} manager={(GameManager.instance != null)}");
-        }
-    }
-
     /// <summary>A game scene object with the manager and the given states, configured before it is enabled.</summary>
-    static GameManager Build(Catalogue? catalogue, params Type[] states)
+    static GameManager Build(ConsumableDatabase? catalogue, params Type[] states)
     {
         var o = new SceneObject("GameManager");
         o.SetActive(false);
@@ -49,10 +39,13 @@ public class GameManagerTests
     public void Enabling_creates_the_data_loads_the_catalogue_and_enters_the_first_state()
     {
         using var host = new HeadlessHost();
-        var catalogue = new Catalogue();
+        var magnet = SceneObject.CreateTemplate("magnet").AddComponent<CoinMagnet>();
+        var catalogue = new ConsumableDatabase { consumbales = new Consumable[] { magnet } };
         var gm = Build(catalogue, typeof(Loadout), typeof(Game), typeof(GameOver));
 
-        Assert.Equal(new[] { "catalogue.Load data=True manager=True", "Loadout.Enter(none) top=none" }, s_Calls);
+        Assert.Equal(new[] { "Loadout.Enter(none) top=none" }, s_Calls);
+        Assert.Same(magnet, ConsumableDatabase.GetConsumbale(ConsumableType.COIN_MAG));
+        Assert.NotNull(SceneObject.Find("CoroutineHandler")); // the character and theme catalogues are loading
         Assert.Same(gm, GameManager.instance);
         Assert.True(File.Exists(PlayerData.instance!.saveFile));
         Assert.All(gm.states, s => Assert.Same(gm, s.manager));

@@ -30,16 +30,13 @@ public class MissionTests
         }
     }
 
-    sealed class AllLane : Component, IAllLaneBarrier { }
-    sealed class OneLane : Component { }
-
     /// <summary>An obstacle one unit high, standing on the ground at depth z, across all lanes or in the middle one.</summary>
     static void Obstacle(float z, bool allLanes)
     {
         var o = new SceneObject(allLanes ? "barrier" : "block");
         o.transform.localPosition = new Vector3(0, 0.5f, z);
-        if (allLanes) o.AddComponent<AllLane>();
-        else o.AddComponent<OneLane>();
+        if (allLanes) o.AddComponent<AllLaneObstacle>();
+        else o.AddComponent<SimpleBarricade>();
         o.AddComponent<BoxCollider>().size = new Vector3(allLanes ? 3 : 1, 1, 0.5f);
     }
 

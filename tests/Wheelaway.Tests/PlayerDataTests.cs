@@ -86,15 +86,4 @@ public class PlayerDataTests
         PlayerData.Create();
         Assert.Equal(7, Data.premium);
     }
-
-    [Fact]
-    public void The_catalogues_start_loading_once_when_the_data_is_first_created()
-    {
-        using var host = new HeadlessHost();
-        int loads = 0;
-        PlayerData.s_LoadCatalogues = () => loads++;
-        PlayerData.Create();
-        PlayerData.Create();
-        Assert.Equal(1, loads);
-    }
 }

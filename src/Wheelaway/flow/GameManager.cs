@@ -18,7 +18,7 @@ public class GameManager : Component
     /// <summary>Every state of the game; the first is the one entered when the manager is enabled.</summary>
     public AState[] states = Array.Empty<AState>();
     /// <summary>The power-up catalogue, loaded when the manager is enabled.</summary>
-    public IConsumableCatalogue? m_ConsumableDatabase;
+    public ConsumableDatabase? m_ConsumableDatabase;
 
     protected List<AState> m_StateStack = new();
     protected Dictionary<string, AState> m_StateDict = new();

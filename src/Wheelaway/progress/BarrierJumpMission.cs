@@ -15,7 +15,7 @@ public class BarrierJumpMission : MissionBase
     public const int k_HitColliderCount = 8;
     public static readonly Vector3 k_CharacterColliderSizeOffset = new(-0.3f, 2.0f, -0.3f);
 
-    IAllLaneBarrier? m_Previous;
+    Obstacle? m_Previous;
     Collider[] m_Hits = new Collider[k_HitColliderCount];
 
     public override void Created() => PickTarget(k_Targets);
@@ -38,8 +38,7 @@ public class BarrierJumpMission : MissionBase
 
         for (int i = 0; i < count; i++)
         {
-            var barrier = m_Hits[i].GetComponent<IAllLaneBarrier>();
-            if (barrier == null) continue;
+            if (m_Hits[i].GetComponent<Obstacle>() is not AllLaneObstacle barrier) continue;
             if (!ReferenceEquals(barrier, m_Previous)) progress += 1;
             m_Previous = barrier;
         }

@@ -21,8 +21,3 @@ public interface IMissionRun
     /// <summary>The size of the runner's collision box.</summary>
     Vector3 runnerColliderSize { get; }
 }
-
-/// <summary>An obstacle that covers all three lanes: the only kind a barrier-jump mission counts.</summary>
-public interface IAllLaneBarrier
-{
-}

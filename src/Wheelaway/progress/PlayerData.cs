@@ -16,12 +16,6 @@ public class PlayerData
 
     [ResetWithWorld] static PlayerData? m_Instance;
 
-    /// <summary>
-    /// Starts loading the character and theme catalogues when the player data is first created.
-    /// A stand-in until the catalogue loader exists; it then becomes a direct call.
-    /// </summary>
-    [ResetWithWorld] internal static Action? s_LoadCatalogues;
-
     public string saveFile = "";
     public int coins;
     public int premium;
@@ -50,7 +44,7 @@ public class PlayerData
         if (m_Instance == null)
         {
             m_Instance = new PlayerData();
-            s_LoadCatalogues?.Invoke();
+            AssetBundlesDatabaseHandler.Load();
         }
 
         m_Instance.saveFile = Path.Combine(App.persistentDataPath, k_SaveFileName);
