@@ -6,7 +6,7 @@ public static class App
     /// <summary>Where the player's files live. The host sets it; the default is the per-user data folder.</summary>
     public static string persistentDataPath { get; set; } = DefaultDataPath();
     /// <summary>Read-only content shipped beside the executable.</summary>
-    public static string streamingAssetsPath { get; set; } = Path.Combine(AppContext.BaseDirectory, "StreamingAssets");
+    public static string streamingAssetsPath { get; set; } = DefaultStreamingAssetsPath();
     /// <summary>The name of the content folder for this platform inside the bundle location.</summary>
     public static string platformName => OperatingSystem.IsWindows() ? "Windows" : OperatingSystem.IsMacOS() ? "macOS" : "Linux";
 
@@ -23,6 +23,8 @@ public static class App
         if (string.IsNullOrEmpty(baseDir)) baseDir = Path.Combine(Path.GetTempPath(), "wheelaway-user");
         return Path.Combine(baseDir, "Wheelaway");
     }
+
+    public static string DefaultStreamingAssetsPath() => Path.Combine(AppContext.BaseDirectory, "StreamingAssets");
 
     public static void Quit() => quitRequested = true;
 
@@ -49,6 +51,8 @@ public static class App
         isFocused = true;
         isPaused = false;
         urlOpener = null;
+        // A host that names no content folder gets the shipped one, not the last host's.
+        streamingAssetsPath = DefaultStreamingAssetsPath();
         Permissions.Reset();
     }
 }
