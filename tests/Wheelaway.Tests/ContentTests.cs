@@ -54,8 +54,48 @@ public class ContentTests
                 Assert.True(a.cost > 0 || a.premiumCost > 0, $"{c.characterName}/{a.accessoryName} has no price");
                 Assert.Same(c.transform, a.transform.parent);
                 Assert.False(a.sceneObject.activeSelf, "accessories start hidden; the loadout shows the chosen one");
+                Picture(a.accessoryIcon);
             }
+            Picture(c.icon);
+            Sound(c.jumpSound);
+            Sound(c.hitSound);
+            Sound(c.deathSound);
+            Assert.Same(c.sceneObject, c.animator?.sceneObject);
+            var controller = Controller(c.animator!, ("Dead", AnimationParameterType.Bool), ("Moving", AnimationParameterType.Bool),
+                ("Jumping", AnimationParameterType.Bool), ("Sliding", AnimationParameterType.Bool), ("JumpSpeed", AnimationParameterType.Float),
+                ("Hit", AnimationParameterType.Trigger));
+            var states = controller.baseLayer.states;
+            Assert.Contains(states, st => st.name == "runStart");
+            Assert.Contains(states, st => st.name == "Start");
+            // The hit state restarts the track when it is left; it is where the "Hit" trigger leads.
+            var hitStates = states.SelectMany(st => st.transitions).Where(t => t.conditions.Any(k => k.parameter == "Hit")).Select(t => t.destination).Distinct().ToList();
+            Assert.NotEmpty(hitStates);
+            Assert.All(hitStates, h => Assert.NotNull(controller.baseLayer.FindState(h)!.GetHook<RestartRunning>()));
+            var random = states.Select(st => st.GetHook<RandomAnimation>()).Where(h => h != null).ToList();
+            Assert.NotEmpty(random);
+            Assert.All(random, h => Assert.True(h!.count > 0 && controller.FindParameter(h.parameter)?.type == AnimationParameterType.Int));
         }
+    }
+
+    static void Picture(Sprite? sprite)
+    {
+        Assert.NotNull(sprite);
+        Assert.True(sprite!.rgba != null && sprite.rgba.Any(b => b != 0), $"sprite '{sprite.name}' is empty");
+    }
+
+    static void Sound(AudioClip? clip)
+    {
+        Assert.NotNull(clip);
+        Assert.True(clip!.length > 0 && clip.samples != null && clip.samples.Any(x => x != 0), $"clip '{clip.name}' is silent");
+    }
+
+    static AnimationController Controller(Animator animator, params (string name, AnimationParameterType type)[] parameters)
+    {
+        var controller = animator.controller;
+        Assert.NotNull(controller);
+        Assert.Empty(controller!.Validate());
+        foreach (var (name, type) in parameters) Assert.Equal(type, controller.FindParameter(name)?.type);
+        return controller;
     }
 
     [Fact]
@@ -87,7 +127,7 @@ public class ContentTests
                     Assert.NotEmpty(segment.possibleObstacles);
                     foreach (var o in segment.possibleObstacles)
                     {
-                        Assert.Equal(9, o.sceneObject.layer);
+                        CheckObstacle(o);
                         kinds.Add(o.GetType());
                     }
                 }
@@ -101,7 +141,48 @@ public class ContentTests
             Assert.True(t.premiumCollectible.GetComponent<Coin>()!.isPremium);
             Assert.NotEmpty(t.cloudPrefabs);
             Assert.True(t.cloudNumber > 0);
+            Assert.All(new[] { t.collectiblePrefab, t.premiumCollectible }, c => Assert.NotNull(c.GetComponent<BoxCollider>()));
+            Picture(t.themeIcon);
+            Assert.True(t.fogColor.a > 0, $"{t.themeName} has no fog colour");
         }
+    }
+
+    /// <summary>Collider, sound source, impact sound and animation on the object the collision handling finds.</summary>
+    static void CheckObstacle(Obstacle o)
+    {
+        Assert.Equal(9, o.sceneObject.layer);
+        Assert.NotNull(o.GetComponent<BoxCollider>());
+        Assert.NotNull(o.GetComponent<AudioSource>());
+        Sound(o.impactedSound);
+        Assert.NotNull(o.sceneObject.GetComponentInChildren<ClipPlayer>()?.clip);
+        switch (o)
+        {
+            case Missile m:
+                Controller(m.animator!, ("Run", AnimationParameterType.Trigger), ("Death", AnimationParameterType.Trigger));
+                Assert.NotEmpty(m.movingSound);
+                Assert.All(m.movingSound, Sound);
+                break;
+            case PatrollingObstacle p:
+                var c = Controller(p.animator!, ("SpeedRatio", AnimationParameterType.Float), ("Dead", AnimationParameterType.Trigger));
+                Assert.True(c.baseLayer.states[0].clip is { loop: true, length: > 0 }, "the patrol loops a clip");
+                Assert.NotEmpty(p.patrollingSound);
+                Assert.All(p.patrollingSound, Sound);
+                Assert.True(p.minTime > 0 && p.maxTime >= p.minTime);
+                break;
+        }
+    }
+
+    [Fact]
+    public void The_music_and_every_scene_sound_effect_are_there()
+    {
+        using var host = new HeadlessHost(streamingAssetsPath: s_StreamingAssets);
+        string[] music = { "menuTheme", "gameTheme", "gameOverTheme", "stemDrums", "stemArp" };
+        string[] effects = { "coin", "premium", "slide", "powerUpUse", "countdown" };
+        foreach (var name in music.Concat(effects)) Sound(GameSounds.Get(name));
+        // Stems play together and restart together: the same length keeps them in step.
+        Assert.Single(music.Select(m => MathF.Round(GameSounds.Get(m)!.length, 2)).Distinct());
+        Assert.True(GameSounds.Get("countdown")!.length > 3f, "the countdown sound covers the countdown");
+        Assert.Empty(Log.Errors);
     }
 
     /// <summary>At least two points, a positive length, each point facing the next; true when the path bends.</summary>
@@ -138,6 +219,9 @@ public class ContentTests
         {
             Assert.Equal(10, c.sceneObject.layer);
             Assert.True(c.duration > 0, c.GetConsumableName());
+            Picture(c.icon);
+            Sound(c.activatedSound);
+            Assert.NotNull(c.GetComponent<BoxCollider>());
         }
         db.Load();
         Assert.Same(db.consumbales[0], ConsumableDatabase.GetConsumbale(db.consumbales[0].GetConsumableType()));

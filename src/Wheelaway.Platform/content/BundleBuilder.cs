@@ -212,7 +212,7 @@ internal sealed class BundleBuilder
             if (Array.IndexOf(skip, p.Name) >= 0) continue;
             if (!fields.TryGetValue(p.Name, out var fi))
                 throw new BundleException($"{where}: unknown field '{p.Name}' on {target.GetType().Name}; valid fields: {FieldTable.Describe(target.GetType())}");
-            fi.SetValue(target, Convert(p.Value, fi.FieldType, $"{where} field '{p.Name}'", scope));
+            fi.Set(target, Convert(p.Value, fi.type, $"{where} field '{p.Name}'", scope));
         }
     }
 
@@ -278,13 +278,16 @@ internal sealed class BundleBuilder
         if (t.IsClass && v.ValueKind == JsonValueKind.Object)
         {
             // A data record; "type" picks a subclass where the field's type is a base class.
+            // A record with a field of its own called "type" (an animation parameter) keeps it.
             var type = t;
-            if (v.TryGetProperty("type", out var tn) && tn.ValueKind == JsonValueKind.String)
+            bool selects = !FieldTable.Of(t).ContainsKey("type");
+            if (selects && v.TryGetProperty("type", out var tn) && tn.ValueKind == JsonValueKind.String)
                 type = TypeIndex.Find(tn.GetString()!, t, where, "a " + t.Name);
             if (type.IsAbstract) throw new BundleException($"{where}: {t.Name} is abstract; give a \"type\"");
             if (type.GetConstructor(Type.EmptyTypes) == null) throw new BundleException($"{where}: {type.Name} can't be described in a bundle");
             var obj = Activator.CreateInstance(type)!;
-            SetFields(obj, v, where, scope, "type");
+            if (selects) SetFields(obj, v, where, scope, "type");
+            else SetFields(obj, v, where, scope);
             return obj;
         }
         throw Mismatch(v, t, where);
@@ -457,25 +460,48 @@ internal sealed class BundleBuilder
     }
 }
 
+/// <summary>A settable field, or a public property with a public setter (a sound source's clip).</summary>
+internal sealed class Member
+{
+    public readonly string name;
+    public readonly Type type;
+    public readonly MemberInfo info;
+
+    public Member(FieldInfo f) { name = f.Name; type = f.FieldType; info = f; }
+    public Member(PropertyInfo p) { name = p.Name; type = p.PropertyType; info = p; }
+
+    public void Set(object target, object? value)
+    {
+        if (info is FieldInfo f) f.SetValue(target, value);
+        else ((PropertyInfo)info).SetValue(target, value);
+    }
+}
+
 /// <summary>The fields a bundle may set on a type, with their descriptions for error messages.</summary>
 internal static class FieldTable
 {
-    static readonly Dictionary<Type, Dictionary<string, FieldInfo>> s_Fields = new();
+    static readonly Dictionary<Type, Dictionary<string, Member>> s_Fields = new();
     static readonly object s_Lock = new();
 
-    internal static Dictionary<string, FieldInfo> Of(Type t)
+    internal static Dictionary<string, Member> Of(Type t)
     {
         lock (s_Lock)
         {
             if (s_Fields.TryGetValue(t, out var f)) return f;
-            f = new Dictionary<string, FieldInfo>();
+            f = new Dictionary<string, Member>();
             var chain = new List<Type>();
             for (var type = t; type != null && type != typeof(Component) && type != typeof(object) && type != typeof(ValueType); type = type.BaseType)
                 chain.Insert(0, type);
+            const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
             foreach (var type in chain)
-                foreach (var fi in type.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            {
+                foreach (var fi in type.GetFields(flags))
                     if (!fi.IsDefined(typeof(NonSerializedAttribute)) && !fi.IsInitOnly && !fi.Name.Contains('<'))
-                        f[fi.Name] = fi;
+                        f[fi.Name] = new Member(fi);
+                foreach (var pi in type.GetProperties(flags))
+                    if (pi.SetMethod is { IsPublic: true } && pi.GetIndexParameters().Length == 0 && !f.ContainsKey(pi.Name))
+                        f[pi.Name] = new Member(pi);
+            }
             s_Fields[t] = f;
             return f;
         }
@@ -485,10 +511,10 @@ internal static class FieldTable
     internal static string Describe(Type t)
     {
         var parts = new List<string>();
-        foreach (var fi in Of(t).Values)
+        foreach (var m in Of(t).Values)
         {
-            var doc = fi.GetCustomAttribute<DescribeAttribute>()?.text;
-            parts.Add(doc == null ? $"{fi.Name} ({TypeName(fi.FieldType)})" : $"{fi.Name} ({TypeName(fi.FieldType)}: {doc})");
+            var doc = m.info.GetCustomAttribute<DescribeAttribute>()?.text;
+            parts.Add(doc == null ? $"{m.name} ({TypeName(m.type)})" : $"{m.name} ({TypeName(m.type)}: {doc})");
         }
         return parts.Count == 0 ? "none" : string.Join("; ", parts);
     }
@@ -497,6 +523,8 @@ internal static class FieldTable
     {
         if (t.IsArray) return TypeName(t.GetElementType()!) + "[]";
         if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>)) return "list of " + TypeName(t.GetGenericArguments()[0]);
+        var n = Nullable.GetUnderlyingType(t);
+        if (n != null) return TypeName(n);
         return t == typeof(int) ? "int" : t == typeof(float) ? "float" : t == typeof(bool) ? "bool" : t == typeof(string) ? "string" : t.Name;
     }
 }

@@ -43,8 +43,10 @@ public static class BundleLoader
     /// <summary>The folder the bundles are read from, or null before <see cref="SetBaseLocation"/>.</summary>
     public static string? baseLocation => s_Base;
 
+    /// <summary>Sets the folder. Setting the same folder again keeps what was loaded from it.</summary>
     public static void SetBaseLocation(string path)
     {
+        if (s_Base == path) return;
         s_Base = path;
         s_Manifest = null;
         s_Built.Clear();

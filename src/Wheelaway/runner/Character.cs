@@ -9,4 +9,9 @@ public class Character : Component
     [Describe("price in coins")] public int cost;
     [Describe("price in premium currency")] public int premiumCost;
     [Describe("the accessory objects under the model, in index order")] public CharacterAccessories[] accessories = Array.Empty<CharacterAccessories>();
+    [Describe("the model's animation controller")] public Animator? animator;
+    [Describe("the picture shown in menus")] public Sprite? icon;
+    [Describe("played when a jump starts")] public AudioClip? jumpSound;
+    [Describe("played when an obstacle costs a life")] public AudioClip? hitSound;
+    [Describe("played when the last life is lost")] public AudioClip? deathSound;
 }

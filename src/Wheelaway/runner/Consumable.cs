@@ -6,6 +6,8 @@ namespace Wheelaway;
 public abstract class Consumable : Component
 {
     [Describe("seconds the power-up stays in effect")] public float duration;
+    [Describe("picture for the run-screen icon, the loadout and the shop")] public Sprite? icon;
+    [Describe("played on the runner's power-up source while the power-up is in effect")] public AudioClip? activatedSound;
     [Describe("the track may place this power-up as a pickup")] public bool canBeSpawned = true;
     public bool m_Active = true;
     public float m_SinceStart;

@@ -1,0 +1,19 @@
+using Wheelaway.Platform;
+
+namespace Wheelaway;
+
+/// <summary>
+/// The music and the sound effects that scenes wire into their components (the coin sound, the
+/// countdown, the menu theme ...): clips of the "audio" bundle, by asset name.
+/// </summary>
+public static class GameSounds
+{
+    public const string Bundle = "audio";
+
+    /// <summary>The clip of that name, or null (with one error line) when the bundle lacks it.</summary>
+    public static AudioClip? Get(string name)
+    {
+        if (BundleLoader.baseLocation == null) BundleLoader.SetBaseLocation(AssetBundlesDatabaseHandler.BundleLocation);
+        return BundleLoader.LoadAsset<AudioClip>(Bundle, name);
+    }
+}
