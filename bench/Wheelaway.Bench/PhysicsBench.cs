@@ -11,7 +11,7 @@ static partial class Benchmarks
         {
             // What a run asks for each frame: the magnet box, the shadow ray and a few lane tests.
             found += Physics.OverlapBox(transform.position, new Vector3(20, 1, 1), m_Buffer, transform.rotation, 256);
-            if (Physics.Raycast(transform.position + Vector3.UnitY, -Vector3.UnitY, out var hit, 100f, 512)) found++;
+            if (Physics.Raycast(transform.position + MathX.Up, -MathX.Up, out var hit, 100f, 512)) found++;
             for (int lane = 0; lane < 3; lane++)
                 if (Physics.CheckSphere(new Vector3(lane - 1, 0, 10), 0.4f, 512)) found++;
         }

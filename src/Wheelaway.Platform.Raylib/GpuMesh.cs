@@ -21,7 +21,7 @@ static class GpuMesh
         for (int i = 0; i < n; i++)
         {
             v[i] = d.positions[i];
-            nr[i] = i < d.normals.Length ? d.normals[i] : System.Numerics.Vector3.UnitY;
+            nr[i] = i < d.normals.Length ? d.normals[i] : Wheelaway.Platform.MathX.Up;
             // Pictures are stored top row first; the game's texture coordinates start at the bottom.
             uv[i] = i < d.uvs.Length ? new System.Numerics.Vector2(d.uvs[i].X, 1f - d.uvs[i].Y) : default;
         }

@@ -58,8 +58,8 @@ static class MeshMerger
             for (int i = 0; i < n; i++)
             {
                 pos.Add(Vector3.Transform(mesh.positions[i], m));
-                var nn = i < mesh.normals.Length ? Vector3.TransformNormal(mesh.normals[i], normalMatrix) : Vector3.UnitY;
-                nrm.Add(nn.LengthSquared() > 0 ? Vector3.Normalize(nn) : Vector3.UnitY);
+                var nn = i < mesh.normals.Length ? Vector3.TransformNormal(mesh.normals[i], normalMatrix) : MathX.Up;
+                nrm.Add(nn.LengthSquared() > 0 ? Vector3.Normalize(nn) : MathX.Up);
                 uv.Add(i < mesh.uvs.Length ? mesh.uvs[i] : Vector2.Zero);
                 col.Add(i < mesh.colors.Length ? mesh.colors[i] : 0xFFFFFFFFu);
             }

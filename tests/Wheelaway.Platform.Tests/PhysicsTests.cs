@@ -56,10 +56,10 @@ public class PhysicsTests
 
         Assert.False(Physics.Raycast(new Vector3(-5, 0, 1.2f), Vector3.UnitX, 5f - edge - 0.01f));
         Assert.False(Physics.Raycast(new Vector3(-5, 0, 1.5f), Vector3.UnitX, out _));
-        Assert.False(Physics.Raycast(Vector3.Zero, -Vector3.UnitY, out _), "a ray from inside the box");
+        Assert.False(Physics.Raycast(Vector3.Zero, -MathX.Up, out _), "a ray from inside the box");
 
         // Straight down onto the top face: the box is 2 high, so the top is at y = 1.
-        Assert.True(Physics.Raycast(new Vector3(0.3f, 5, 0), -Vector3.UnitY, out hit, 100f));
+        Assert.True(Physics.Raycast(new Vector3(0.3f, 5, 0), -MathX.Up, out hit, 100f));
         Assert.Equal(1f, hit.point.Y, 4);
         Assert.Equal(4f, hit.distance, 4);
         Assert.Equal(2f, box.bounds.size.Y, 4);

@@ -34,7 +34,7 @@ public class RenderingTests
             // ...and, on a closed shape around the origin, points away from it.
             if (closed) Assert.True(Vector3.Dot(front, (a + b + c) / 3) > 0, $"{shape} triangle {i / 3} faces inwards");
         }
-        var expected = shape switch { PrimitiveShape.Plane => Vector3.UnitY, PrimitiveShape.Quad => -Vector3.UnitZ, _ => (Vector3?)null };
+        var expected = shape switch { PrimitiveShape.Plane => MathX.Up, PrimitiveShape.Quad => -Vector3.UnitZ, _ => (Vector3?)null };
         if (expected is Vector3 n) Assert.All(m.normals, v => Assert.Equal(n, v));
     }
 
@@ -126,7 +126,7 @@ public class RenderingTests
         Assert.Equal(25f, p.Z, 3);
         // Something to the runner's right (−z now) shows right of centre, something above shows higher.
         Assert.True(cam.WorldToScreenPoint(ahead - Vector3.UnitZ).X > Screen.width / 2f);
-        Assert.True(cam.WorldToScreenPoint(ahead + Vector3.UnitY).Y > Screen.height / 2f);
+        Assert.True(cam.WorldToScreenPoint(ahead + MathX.Up).Y > Screen.height / 2f);
     }
 
     [Fact]

@@ -60,9 +60,9 @@ public class SaveFileTests
         d.premium = 56;
         d.consumables[ConsumableType.COIN_MAG] = 3;
         d.consumables[ConsumableType.SCORE_MULTIPLAYER] = 1;
-        d.AddCharacter("Rubbish Raccoon");
+        d.AddCharacter("Scrappy Raccoon");
         d.usedCharacter = 1;
-        d.AddAccessory("Rubbish Raccoon:" + new string('é', 100));
+        d.AddAccessory("Scrappy Raccoon:" + new string('é', 100));
         d.AddTheme("NightTime");
         d.usedTheme = 1;
         d.InsertScore(500, "Ann");

@@ -8,6 +8,9 @@ public static class MathX
     public const float Deg2Rad = MathF.PI / 180f;
     public const float Rad2Deg = 180f / MathF.PI;
 
+    /// <summary>The world's up axis (y).</summary>
+    public static readonly Vector3 Up = new(0f, 1f, 0f);
+
     public static float Clamp(float v, float min, float max) => v < min ? min : v > max ? max : v;
     public static int Clamp(int v, int min, int max) => v < min ? min : v > max ? max : v;
     public static float Clamp01(float v) => Clamp(v, 0f, 1f);
@@ -28,7 +31,7 @@ public static class MathX
 
     /// <summary>Rotation from Euler angles in degrees, applied about z, then x, then y.</summary>
     public static Quaternion Euler(float x, float y, float z) => Normalize(
-        Quaternion.CreateFromAxisAngle(Vector3.UnitY, y * Deg2Rad) *
+        Quaternion.CreateFromAxisAngle(MathX.Up, y * Deg2Rad) *
         Quaternion.CreateFromAxisAngle(Vector3.UnitX, x * Deg2Rad) *
         Quaternion.CreateFromAxisAngle(Vector3.UnitZ, z * Deg2Rad));
 
@@ -50,7 +53,7 @@ public static class MathX
         var f = Vector3.Normalize(forward);
         var r = Vector3.Cross(up, f);
         if (r.LengthSquared() < 1e-12f)
-            r = Vector3.Cross(MathF.Abs(f.Y) < 0.99f ? Vector3.UnitY : Vector3.UnitX, f);
+            r = Vector3.Cross(MathF.Abs(f.Y) < 0.99f ? MathX.Up : Vector3.UnitX, f);
         r = Vector3.Normalize(r);
         var u = Vector3.Cross(f, r);
         // Rows of a row-vector matrix are the images of the basis vectors.
@@ -58,7 +61,7 @@ public static class MathX
         return Normalize(Quaternion.CreateFromRotationMatrix(m));
     }
 
-    public static Quaternion LookRotation(Vector3 forward) => LookRotation(forward, Vector3.UnitY);
+    public static Quaternion LookRotation(Vector3 forward) => LookRotation(forward, MathX.Up);
 
     public static Quaternion Normalize(Quaternion q)
     {
@@ -70,7 +73,7 @@ public static class MathX
     public static Vector3 ToEuler(Quaternion q)
     {
         var f = Rotate(q, Vector3.UnitZ);
-        var u = Rotate(q, Vector3.UnitY);
+        var u = Rotate(q, MathX.Up);
         float x = MathF.Asin(Clamp(-f.Y, -1f, 1f)) * Rad2Deg;
         float y = MathF.Atan2(f.X, f.Z) * Rad2Deg;
         var r = Rotate(q, Vector3.UnitX);

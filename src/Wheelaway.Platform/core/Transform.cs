@@ -60,7 +60,7 @@ public sealed class Transform
     public Vector3 lossyScale => m_Parent == null ? localScale : localScale * m_Parent.lossyScale;
 
     public Vector3 right => Vector3.Transform(Vector3.UnitX, rotation);
-    public Vector3 up => Vector3.Transform(Vector3.UnitY, rotation);
+    public Vector3 up => Vector3.Transform(MathX.Up, rotation);
     public Vector3 forward
     {
         get => Vector3.Transform(Vector3.UnitZ, rotation);

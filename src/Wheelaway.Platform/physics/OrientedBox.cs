@@ -32,7 +32,7 @@ internal struct OrientedBox
         {
             // A zero scale flattens the box; its axes come from the rotation alone.
             b.axisX = Vector3.Transform(Vector3.UnitX, fallback);
-            b.axisY = Vector3.Transform(Vector3.UnitY, fallback);
+            b.axisY = Vector3.Transform(MathX.Up, fallback);
             b.axisZ = Vector3.Transform(Vector3.UnitZ, fallback);
             return b;
         }
@@ -53,7 +53,7 @@ internal struct OrientedBox
             center = center,
             half = Vector3.Abs(halfExtents),
             axisX = Vector3.Transform(Vector3.UnitX, orientation),
-            axisY = Vector3.Transform(Vector3.UnitY, orientation),
+            axisY = Vector3.Transform(MathX.Up, orientation),
             axisZ = Vector3.Transform(Vector3.UnitZ, orientation),
         };
     }

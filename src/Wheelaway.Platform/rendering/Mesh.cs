@@ -108,7 +108,7 @@ public sealed class Mesh : Asset
             n[b] += face;
             n[c] += face;
         }
-        for (int i = 0; i < n.Length; i++) n[i] = n[i].LengthSquared() > 0 ? Vector3.Normalize(n[i]) : Vector3.UnitY;
+        for (int i = 0; i < n.Length; i++) n[i] = n[i].LengthSquared() > 0 ? Vector3.Normalize(n[i]) : MathX.Up;
         m_Normals = n;
         version++;
     }

@@ -126,7 +126,7 @@ public sealed class ParticleEffect : Renderer
             var dir = Vector3.Transform(local, rot);
             into[n++] = new Particle
             {
-                position = origin + dir * (startSpeed * age) - Vector3.UnitY * (0.5f * gravity * age * age),
+                position = origin + dir * (startSpeed * age) - MathX.Up * (0.5f * gravity * age * age),
                 size = startSize + (endSize - startSize) * u,
                 color = Color.Lerp(startColor, endColor, u),
             };

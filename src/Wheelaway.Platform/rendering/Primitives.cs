@@ -54,12 +54,12 @@ internal static class Primitives
         // Each face: its normal and two axes (right, up) as seen from outside.
         (Vector3 n, Vector3 r, Vector3 u)[] faces =
         {
-            (-Vector3.UnitZ, Vector3.UnitX, Vector3.UnitY),
-            (Vector3.UnitZ, -Vector3.UnitX, Vector3.UnitY),
-            (Vector3.UnitX, Vector3.UnitZ, Vector3.UnitY),
-            (-Vector3.UnitX, -Vector3.UnitZ, Vector3.UnitY),
-            (Vector3.UnitY, Vector3.UnitX, Vector3.UnitZ),
-            (-Vector3.UnitY, Vector3.UnitX, -Vector3.UnitZ),
+            (-Vector3.UnitZ, Vector3.UnitX, MathX.Up),
+            (Vector3.UnitZ, -Vector3.UnitX, MathX.Up),
+            (Vector3.UnitX, Vector3.UnitZ, MathX.Up),
+            (-Vector3.UnitX, -Vector3.UnitZ, MathX.Up),
+            (MathX.Up, Vector3.UnitX, Vector3.UnitZ),
+            (-MathX.Up, Vector3.UnitX, -Vector3.UnitZ),
         };
         foreach (var (n, r, u) in faces)
             Face(b, n * 0.5f, r * 0.5f, u * 0.5f, n);
@@ -76,14 +76,14 @@ internal static class Primitives
         b.Quad(bl, tl, tr, br);
     }
 
-    static void Quad(Builder b) => Face(b, Vector3.Zero, Vector3.UnitX * 0.5f, Vector3.UnitY * 0.5f, -Vector3.UnitZ);
+    static void Quad(Builder b) => Face(b, Vector3.Zero, Vector3.UnitX * 0.5f, MathX.Up * 0.5f, -Vector3.UnitZ);
 
     static void Grid(Builder b, int cells, float size)
     {
         int row = cells + 1;
         for (int z = 0; z <= cells; z++)
             for (int x = 0; x <= cells; x++)
-                b.Add(new Vector3((x / (float)cells - 0.5f) * size, 0, (z / (float)cells - 0.5f) * size), Vector3.UnitY,
+                b.Add(new Vector3((x / (float)cells - 0.5f) * size, 0, (z / (float)cells - 0.5f) * size), MathX.Up,
                     new Vector2(x / (float)cells, z / (float)cells));
         for (int z = 0; z < cells; z++)
             for (int x = 0; x < cells; x++)
@@ -127,8 +127,8 @@ internal static class Primitives
             {
                 float theta = 2 * MathF.PI * s / segments;
                 var dir = new Vector3(MathF.Sin(theta), 0, MathF.Cos(theta));
-                var normal = dir * h.nr + Vector3.UnitY * h.ny;
-                b.Add(dir * h.r + Vector3.UnitY * h.y, normal, new Vector2(s / (float)segments, h.v));
+                var normal = dir * h.nr + MathX.Up * h.ny;
+                b.Add(dir * h.r + MathX.Up * h.y, normal, new Vector2(s / (float)segments, h.v));
             }
         for (int i = 0; i + 1 < heights.Count; i++)
             for (int s = 0; s < segments; s++)
@@ -148,8 +148,8 @@ internal static class Primitives
         {
             float theta = 2 * MathF.PI * s / segments;
             var dir = new Vector3(MathF.Sin(theta), 0, MathF.Cos(theta));
-            b.Add(dir * r + Vector3.UnitY * h, dir, new Vector2(s / (float)segments, 1));
-            b.Add(dir * r - Vector3.UnitY * h, dir, new Vector2(s / (float)segments, 0));
+            b.Add(dir * r + MathX.Up * h, dir, new Vector2(s / (float)segments, 1));
+            b.Add(dir * r - MathX.Up * h, dir, new Vector2(s / (float)segments, 0));
         }
         for (int s = 0; s < segments; s++)
         {
@@ -158,14 +158,14 @@ internal static class Primitives
         }
         foreach (float y in new[] { h, -h })
         {
-            var n = Vector3.UnitY * MathF.Sign(y);
+            var n = MathX.Up * MathF.Sign(y);
             int center = b.Add(new Vector3(0, y, 0), n, new Vector2(0.5f, 0.5f));
             int ring = b.v.Count;
             for (int s = 0; s <= segments; s++)
             {
                 float theta = 2 * MathF.PI * s / segments;
                 var dir = new Vector3(MathF.Sin(theta), 0, MathF.Cos(theta));
-                b.Add(dir * r + Vector3.UnitY * y, n, new Vector2(0.5f + dir.X * 0.5f, 0.5f + dir.Z * 0.5f));
+                b.Add(dir * r + MathX.Up * y, n, new Vector2(0.5f + dir.X * 0.5f, 0.5f + dir.Z * 0.5f));
             }
             for (int s = 0; s < segments; s++)
             {
