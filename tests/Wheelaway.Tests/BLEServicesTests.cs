@@ -161,6 +161,18 @@ public class BLEServicesTests
         Assert.False(t.isConnected);   // no new scan, no reconnect
     }
 
+    [Theory, InlineData(Key.Escape), InlineData(Key.Break)]
+    public void Escape_or_Break_lets_go_of_the_trainer_and_quits(Key key)
+    {
+        using var host = new HeadlessHost();
+        var (ble, t) = Connected(host);
+        t.ClearLog();
+        ScriptedInput.Install().PressKey(key);
+        host.Step(2);
+        Assert.True(host.hasQuit);
+        Assert.Equal([$"Write {SimTrainer.FrictionUuid} \"0\"", "Disconnect"], t.log.Select(r => r.ToString()));
+    }
+
     [Fact]
     public void Disconnect_without_a_link_writes_nothing_and_connect_before_start_up_says_try_again()
     {

@@ -98,7 +98,7 @@ public class BLEServices : Component
         else smoothSpeed -= step;
     }
 
-    static bool QuitKeyDown() => false;
+    static bool QuitKeyDown() => Input.GetKeyDown(Key.Escape) || Input.GetKeyDown(Key.Break);
 
     // ---------------------------------------------------------------- events of the handle
 
