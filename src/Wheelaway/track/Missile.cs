@@ -2,9 +2,15 @@ using Wheelaway.Platform;
 
 namespace Wheelaway;
 
-/// <summary>Comes flying at the runner along one lane once the runner is close.</summary>
+/// <summary>
+/// Comes flying at the runner along one lane once the runner is on the segment just before the
+/// missile's; it freezes with the track and never stops flying once started.
+/// </summary>
 public class Missile : Obstacle
 {
+    static readonly int s_DeathHash = Animator.NameToId("Death");
+    static readonly int s_RunHash = Animator.NameToId("Run");
+
     const int k_LeftMostLaneIndex = -1;
     const int k_RightMostLaneIndex = 1;
     const float k_Speed = 5f;
@@ -14,4 +20,52 @@ public class Missile : Obstacle
     public TrackSegment? m_OwnSegement;
     public bool m_IsMoving;
     public AudioSource? m_Audio;
+
+    protected override void Awake() => m_Audio = GetComponent<AudioSource>();
+
+    public override void Spawn(TrackSegment segment, float t)
+    {
+        int lane = Rng.Range(k_LeftMostLaneIndex, k_RightMostLaneIndex + 1);
+
+        segment.GetPointAt(t, out var position, out var rotation);
+        var copy = PlaceCopy(segment, position, rotation);
+        if (copy == null) return;
+        copy.transform.position += copy.transform.right * (lane * LaneOffsetOf(segment));
+        // Modelled facing along the track: turned round, it faces the runner.
+        copy.transform.forward = -copy.transform.forward;
+
+        var missile = copy.GetComponent<Missile>();
+        if (missile != null) missile.m_OwnSegement = segment;
+    }
+
+    public override void Impacted()
+    {
+        base.Impacted();
+        animator?.SetTrigger(s_DeathHash);
+    }
+
+    protected override void Update()
+    {
+        var manager = m_OwnSegement?.manager;
+        if (manager == null || !manager.isMoving) return;
+
+        if (m_IsMoving)
+        {
+            transform.position += transform.forward * (k_Speed * Time.deltaTime);
+            return;
+        }
+
+        var chain = manager.segments;
+        if (chain.Count > 1 && chain[1] == m_OwnSegement)
+        {
+            animator?.SetTrigger(s_RunHash);
+            if (m_Audio != null && movingSound.Length > 0)
+            {
+                m_Audio.clip = movingSound[Rng.Range(0, movingSound.Length)];
+                m_Audio.Play();
+                m_Audio.loop = true;
+            }
+            m_IsMoving = true;
+        }
+    }
 }

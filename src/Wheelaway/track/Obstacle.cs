@@ -1,3 +1,4 @@
+using System.Numerics;
 using Wheelaway.Platform;
 
 namespace Wheelaway;
@@ -6,4 +7,35 @@ namespace Wheelaway;
 public abstract class Obstacle : Component
 {
     [Describe("played by the copy's sound source on impact; may be absent")] public AudioClip? impactedSound;
+
+    /// <summary>Places copies of this template on the segment at the fraction t of its path.</summary>
+    public abstract void Spawn(TrackSegment segment, float t);
+
+    /// <summary>The hit reaction: the copy's one-off animation and its impact sound.</summary>
+    public virtual void Impacted()
+    {
+        var anim = sceneObject.GetComponentInChildren<ClipPlayer>();
+        anim?.Play();
+
+        var audio = GetComponent<AudioSource>();
+        if (audio != null && impactedSound != null)
+        {
+            audio.Stop();
+            audio.loop = false;
+            audio.clip = impactedSound;
+            audio.Play();
+        }
+    }
+
+    /// <summary>A copy of this template at the path point, under the segment's obstacle root, not mirrored with it.</summary>
+    protected SceneObject? PlaceCopy(TrackSegment segment, Vector3 position, Quaternion rotation)
+    {
+        var copy = SceneObject.Instantiate(sceneObject, position, rotation);
+        copy?.transform.SetParent(segment.objectRoot, true);
+        return copy;
+    }
+
+    /// <summary>The lateral distance between lanes of the track the segment lies on.</summary>
+    protected static float LaneOffsetOf(TrackSegment? segment) =>
+        segment?.manager?.laneOffset ?? TrackManager.instance?.laneOffset ?? 1f;
 }

@@ -3,9 +3,15 @@ using Wheelaway.Platform;
 
 namespace Wheelaway;
 
-/// <summary>Sweeps back and forth across the lanes.</summary>
+/// <summary>
+/// Sweeps from the right lane to the left and back, endlessly, whether or not the track moves
+/// (it stands still only while game time does); a hit stops it where it is.
+/// </summary>
 public class PatrollingObstacle : Obstacle
 {
+    static readonly int s_SpeedRatioHash = Animator.NameToId("SpeedRatio");
+    static readonly int s_DeadHash = Animator.NameToId("Dead");
+
     const float k_LaneOffsetToFullWidth = 2f;
 
     [Describe("shortest duration of one full sweep there and back, in seconds")] public float minTime = 2f;
@@ -18,4 +24,62 @@ public class PatrollingObstacle : Obstacle
     public float m_CurrentPos;
     public AudioSource? m_Audio;
     public bool m_Moving = true;
+
+    public override void Spawn(TrackSegment segment, float t)
+    {
+        segment.GetPointAt(t, out var position, out var rotation);
+        var copy = PlaceCopy(segment, position, rotation);
+        var patrol = copy?.GetComponent<PatrollingObstacle>();
+        if (patrol != null) patrol.m_Segement = segment;
+    }
+
+    // The sweep runs in the copy's parent space (the segment's obstacle root), so it follows the
+    // lanes of that segment even where the track has turned.
+    Vector3 LocalRight => Vector3.Transform(Vector3.UnitX, transform.localRotation);
+
+    protected override void Start()
+    {
+        m_Audio = GetComponent<AudioSource>();
+        if (m_Audio != null && patrollingSound.Length > 0)
+        {
+            m_Audio.loop = true;
+            m_Audio.clip = patrollingSound[Rng.Range(0, patrollingSound.Length)];
+            m_Audio.Play();
+        }
+
+        float laneOffset = LaneOffsetOf(m_Segement);
+        m_OriginalPosition = transform.localPosition + LocalRight * laneOffset;
+        transform.localPosition = m_OriginalPosition;
+
+        float actualTime = Rng.Range(minTime, maxTime);
+        // One sweep there and back covers four lane widths.
+        m_MaxSpeed = laneOffset * k_LaneOffsetToFullWidth * 2f / actualTime;
+
+        var clip = animator != null ? animator.GetCurrentClip(0) : null;
+        if (clip != null) animator!.SetFloat(s_SpeedRatioHash, clip.length / actualTime);
+    }
+
+    protected override void Update()
+    {
+        if (!m_Moving) return;
+        m_CurrentPos += Time.deltaTime * m_MaxSpeed;
+        float width = LaneOffsetOf(m_Segement) * k_LaneOffsetToFullWidth;
+        transform.localPosition = m_OriginalPosition - LocalRight * PingPong(m_CurrentPos, width);
+    }
+
+    /// <summary>0 at 0, rising to <paramref name="length"/>, back to 0 at twice it, and so on.</summary>
+    static float PingPong(float x, float length)
+    {
+        if (length <= 0f) return 0f;
+        float period = length * 2f;
+        float m = x - MathF.Floor(x / period) * period;
+        return length - MathF.Abs(m - length);
+    }
+
+    public override void Impacted()
+    {
+        m_Moving = false;
+        base.Impacted();
+        animator?.SetTrigger(s_DeadHash);
+    }
 }

@@ -1,14 +1,98 @@
+using System.Numerics;
 using Wheelaway.Platform;
 
 namespace Wheelaway;
 
-/// <summary>A piece of track: a path of points with obstacle positions along it.</summary>
+/// <summary>
+/// A piece of track: a path of points with obstacle positions along it. Positions along the path
+/// are given as a fraction t of it, each stretch between two points taking an equal share of t.
+/// </summary>
 public class TrackSegment : Component
 {
     [Describe("its children, in order, are the path points")] public Transform? pathParent;
+    /// <summary>Set when the segment is placed on the track.</summary>
+    public TrackManager? manager;
     [Describe("created at enable time: parent of the obstacles")] public Transform? objectRoot;
     [Describe("created at enable time: parent of the pooled coins")] public Transform? collectibleTransform;
     [Describe("obstacle templates that may appear on this segment")] public Obstacle[] possibleObstacles = Array.Empty<Obstacle>();
     [Describe("normalised path positions (0 to 1) that get one obstacle each")] public float[] obstaclePositions = Array.Empty<float>();
     [Describe("length of the path in world units")] public float m_WorldLength;
+
+    public float worldLength => m_WorldLength;
+
+    protected override void OnEnable()
+    {
+        UpdateWorldLength();
+
+        // The roots are made once per copy; a copy that is disabled and enabled again keeps them.
+        if (objectRoot != null && objectRoot.sceneObject.IsAlive) return;
+        var obj = new SceneObject("ObjectRoot");
+        obj.transform.SetParent(transform, true);
+        objectRoot = obj.transform;
+
+        obj = new SceneObject("Collectibles");
+        obj.transform.SetParent(objectRoot, true);
+        collectibleTransform = obj.transform;
+    }
+
+    /// <summary>The position and rotation at a fraction t of the path (clamped to [0, 1]).</summary>
+    public void GetPointAtInWorldUnit(float wt, out Vector3 pos, out Quaternion rot) =>
+        GetPointAt(m_WorldLength > 0f ? wt / m_WorldLength : 0f, out pos, out rot);
+
+    public void GetPointAt(float t, out Vector3 pos, out Quaternion rot)
+    {
+        var path = pathParent;
+        int count = path?.childCount ?? 0;
+        if (count == 0)
+        {
+            pos = transform.position;
+            rot = transform.rotation;
+            return;
+        }
+
+        float clamped = MathX.Clamp01(t);
+        float scaled = clamped * (count - 1);
+        int index = (int)MathF.Floor(scaled);
+        if (index >= count - 1)
+        {
+            var last = path!.GetChild(count - 1);
+            pos = last.position;
+            rot = last.rotation;
+            return;
+        }
+
+        float segmentT = scaled - index;
+        var orig = path!.GetChild(index);
+        var target = path.GetChild(index + 1);
+        pos = Vector3.Lerp(orig.position, target.position, segmentT);
+        rot = Quaternion.Lerp(orig.rotation, target.rotation, segmentT);
+    }
+
+    void UpdateWorldLength()
+    {
+        m_WorldLength = 0f;
+        var path = pathParent;
+        if (path == null) return;
+        for (int i = 1; i < path.childCount; ++i)
+            m_WorldLength += Vector3.Distance(path.GetChild(i - 1).position, path.GetChild(i).position);
+    }
+
+    /// <summary>Gives the segment's coins back to the pool and destroys the segment.</summary>
+    public void Cleanup()
+    {
+        var coins = collectibleTransform;
+        var pool = Coin.coinPool;
+        while (coins != null && coins.childCount > 0)
+        {
+            var coin = coins.GetChild(0).sceneObject;
+            pool?.Free(coin);
+            if (coins.childCount > 0 && coins.GetChild(0).sceneObject == coin)
+            {
+                // No pool took it: the coin leaves with the segment.
+                coin.transform.SetParent(null, true);
+                SceneObject.Destroy(coin);
+            }
+        }
+        SceneObject.Destroy(sceneObject);
+    }
 }

@@ -1,0 +1,99 @@
+using System.Numerics;
+using Wheelaway.Platform;
+
+namespace Wheelaway;
+
+/// <summary>Filling a new segment: its obstacles first, then a line of coins and the rare pickup.</summary>
+public partial class TrackManager
+{
+    const float k_CollectibleSpacing = 1.5f;
+    const float k_LaneSearchRadius = 0.4f;
+    const int k_ObstacleLayerMask = 1 << 9;
+    const int k_LaneCount = 3;
+
+    /// <summary>Places one obstacle group at each obstacle position of the segment, then its collectibles.</summary>
+    public void SpawnObstacle(TrackSegment segment)
+    {
+        var possible = segment.possibleObstacles;
+        if (possible != null && possible.Length != 0 && segment.obstaclePositions != null)
+        {
+            for (int i = 0; i < segment.obstaclePositions.Length; ++i)
+            {
+                int pick = Rng.Range(0, possible.Length);
+                var template = possible[pick];
+                if (template != null && template.IsAlive) template.Spawn(segment, segment.obstaclePositions[i]);
+            }
+        }
+
+        // Afterwards, so the lane search sees the obstacles just placed.
+        SpawnCoinAndPowerup(segment);
+    }
+
+    /// <summary>
+    /// Walks the segment every 1.5 world units and puts one collectible in the first free lane from
+    /// the current one: a power-up, a premium collectible or, mostly, a pooled coin.
+    /// </summary>
+    public void SpawnCoinAndPowerup(TrackSegment segment)
+    {
+        int currentLane = Rng.Range(0, k_LaneCount);
+
+        float length = segment.worldLength;
+        if (!(length > 0f)) return;
+
+        float powerupChance = MathX.Clamp01(MathF.Floor(m_TimeSincePowerup) * 0.5f * 0.001f);
+        float premiumChance = MathX.Clamp01(MathF.Floor(m_TimeSinceLastPremium) * 0.5f * 0.0001f);
+
+        for (float d = 0f; d < length; d += k_CollectibleSpacing)
+        {
+            segment.GetPointAt(d / length, out var pos, out var rot);
+            var right = Vector3.Transform(Vector3.UnitX, rot);
+
+            int lane = currentLane;
+            bool free = false;
+            do
+            {
+                var testPos = pos + right * (laneOffset * (lane - 1));
+                if (!Physics.CheckSphere(testPos, k_LaneSearchRadius, k_ObstacleLayerMask))
+                {
+                    free = true;
+                    break;
+                }
+                lane = (lane + 1) % k_LaneCount;
+            } while (lane != currentLane);
+
+            if (!free) continue;
+            currentLane = lane;
+
+            var at = pos + right * (laneOffset * (lane - 1));
+
+            if (Rng.value < powerupChance)
+            {
+                var list = consumableDatabase?.consumbales;
+                int picked = Rng.Range(0, list?.Length ?? 0);
+                var powerup = list != null && picked < list.Length ? list[picked] : null;
+                // A power-up that may not appear on the track costs this position its collectible.
+                if (powerup == null || !powerup.IsAlive || !powerup.canBeSpawned) continue;
+
+                m_TimeSincePowerup = 0f;
+                powerupChance = 0f;
+                var obj = SceneObject.Instantiate(powerup.sceneObject, at, rot);
+                obj?.transform.SetParent(segment.transform, true);
+            }
+            else if (Rng.value < premiumChance)
+            {
+                var premium = m_CurrentThemeData?.premiumCollectible;
+                if (premium == null || !premium.IsAlive) continue;
+
+                m_TimeSinceLastPremium = 0f;
+                premiumChance = 0f;
+                var obj = SceneObject.Instantiate(premium, at, rot);
+                obj?.transform.SetParent(segment.transform, true);
+            }
+            else
+            {
+                var coin = Coin.coinPool?.Get(at, rot);
+                coin?.transform.SetParent(segment.collectibleTransform, true);
+            }
+        }
+    }
+}
