@@ -29,6 +29,12 @@ public partial class TrackManager
         SpawnCoinAndPowerup(segment);
     }
 
+    /// <summary>The chance per collectible position: 0.0005 more for every whole second since the last power-up.</summary>
+    internal static float PowerupChance(float secondsSince) => MathX.Clamp01(MathF.Floor(secondsSince) * 0.5f * 0.001f);
+
+    /// <summary>The chance per collectible position: 0.00005 more for every whole second since the last premium collectible.</summary>
+    internal static float PremiumChance(float secondsSince) => MathX.Clamp01(MathF.Floor(secondsSince) * 0.5f * 0.0001f);
+
     /// <summary>
     /// Walks the segment every 1.5 world units and puts one collectible in the first free lane from
     /// the current one: a power-up, a premium collectible or, mostly, a pooled coin.
@@ -40,8 +46,8 @@ public partial class TrackManager
         float length = segment.worldLength;
         if (!(length > 0f)) return;
 
-        float powerupChance = MathX.Clamp01(MathF.Floor(m_TimeSincePowerup) * 0.5f * 0.001f);
-        float premiumChance = MathX.Clamp01(MathF.Floor(m_TimeSinceLastPremium) * 0.5f * 0.0001f);
+        float powerupChance = PowerupChance(m_TimeSincePowerup);
+        float premiumChance = PremiumChance(m_TimeSinceLastPremium);
 
         for (float d = 0f; d < length; d += k_CollectibleSpacing)
         {

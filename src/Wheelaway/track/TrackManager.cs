@@ -346,6 +346,8 @@ public partial class TrackManager : Component, IMissionRun
 
     protected override void Update()
     {
+        // Idle until a run has begun: without a theme there is no track to keep.
+        if (m_CurrentThemeData == null) return;
         while (m_Segments.Count < k_DesiredSegmentCount && !m_GenerationFailed) SpawnNewSegment();
 
         var theme = m_CurrentThemeData;
