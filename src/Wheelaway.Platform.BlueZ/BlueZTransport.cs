@@ -30,6 +30,19 @@ public sealed class BlueZTransport : IBluetoothTransport
 
     public string name => "BlueZ";
 
+    /// <summary>Why Bluetooth cannot be used through this bus (no bus, no daemon, no adapter), or
+    /// null when an adapter answers. For a host choosing between this and the simulated trainer.</summary>
+    public static string? Unavailable(string? busAddress = null)
+    {
+        using var t = new BlueZTransport(busAddress);
+        try
+        {
+            _ = t.isEnabled;
+            return null;
+        }
+        catch (BluetoothException e) { return e.Message; }
+    }
+
     internal async Task<DBusConnection> BusAsync()
     {
         Task<DBusConnection> t;

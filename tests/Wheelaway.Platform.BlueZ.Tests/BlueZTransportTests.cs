@@ -142,6 +142,7 @@ public class BlueZTransportTests
         Assert.Equal(BluetoothFailure.Unsupported, e.kind);
         Assert.Throws<BluetoothException>(() => t.StartScan(true, _ => { }));
         Assert.Throws<BluetoothException>(() => t.Connect("Elliptical", true, new Recorder()));
+        Assert.StartsWith(message, BlueZTransport.Unavailable(setup == "no bus" ? "unix:path=/nonexistent/wheelaway/bus" : bus.address));
         Assert.True(sw.ElapsedMilliseconds < 3000, $"took {sw.ElapsedMilliseconds} ms");
     }
 

@@ -8,7 +8,7 @@ namespace Wheelaway.Platform;
 /// or at once on the transport's thread under <see cref="Bluetooth.immediateDelivery"/>. Events
 /// from a link that has since been closed, or for a handle that has been disposed, are dropped.
 /// </summary>
-public sealed class DeviceHandle : IDisposable
+public sealed partial class DeviceHandle : IDisposable
 {
     static readonly object s_Lock = new();
     static readonly Dictionary<int, DeviceHandle> s_ById = new();

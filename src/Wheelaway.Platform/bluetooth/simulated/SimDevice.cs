@@ -136,7 +136,7 @@ public sealed class ScriptedDevice : SimDevice
 {
     /// <summary>What a read of a characteristic (by UUID, any form) answers.</summary>
     public readonly Dictionary<string, byte[]> values = new();
-    /// <summary>Vanishes in the middle of the next write: the write is not taken, the link is lost.</summary>
+    /// <summary>Vanishes in the middle of the next write: the write is logged as sent but nothing acts on it, and the link is lost.</summary>
     public bool dropOnWrite;
     public Action<GattCharacteristic, byte[]>? onWrite;
     public Action<byte[]>? onStream;
