@@ -18,7 +18,7 @@ public static class Program
             Console.WriteLine(DesktopOptions.Usage);
             return 0;
         }
-        Trainer.requested = options.trainer;
+        Trainer.Use(options.trainer);
         string dataDir = options.dataDir ?? App.DefaultDataPath();
 
         if (options.headless) return RunHeadless(options, dataDir);
@@ -68,6 +68,7 @@ public static class Program
             Console.Error.WriteLine($"Wheelaway: --scene: there is no scene named '{name}'");
             return false;
         }
+        Trainer.AddPedalKeys();
         Scenes.Load(name);
         return true;
     }
