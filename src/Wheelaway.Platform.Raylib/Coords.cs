@@ -5,12 +5,17 @@ namespace Wheelaway.Platform.Raylib;
 /// <summary>
 /// The one place where the game's coordinates (x right, y up, z forward: left-handed) become the
 /// graphics API's (x right, y up, z towards the viewer: right-handed). The change is a mirror of
-/// z. Meshes keep the game's vertex data; their world matrix carries the mirror, which also turns
-/// the game's clockwise front faces into the graphics API's counter-clockwise ones.
+/// z. Meshes keep the game's vertex data; their world matrix carries the mirror. Mirroring the
+/// camera with the world leaves the picture as it was, so a front face still runs clockwise on
+/// screen, where the graphics API wants counter-clockwise: triangles are uploaded with their last
+/// two corners swapped (<see cref="Triangle"/>).
 /// </summary>
 public static class Coords
 {
     static readonly Matrix4x4 s_MirrorZ = Matrix4x4.CreateScale(1, 1, -1);
+
+    /// <summary>The corners of a game triangle (a, b, c) in the order the graphics API wants them.</summary>
+    public static (int, int, int) Triangle(int a, int b, int c) => (a, c, b);
 
     public static Vector3 Point(Vector3 game) => new(game.X, game.Y, -game.Z);
 

@@ -95,6 +95,8 @@ public sealed class DesktopHost : GameHost
             frame++;
             if (App.quitRequested && !hasQuit) SendQuit();
         }
+        double seconds = clock.Elapsed.TotalSeconds;
+        Log.Info($"{frame} frames in {seconds:0.0} s ({frame / Math.Max(seconds, 1e-6):0} a second), {drawCalls} draw calls in the last");
         if (screenshotPath != null) WriteScreenshot(screenshotPath);
     }
 

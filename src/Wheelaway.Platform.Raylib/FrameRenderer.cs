@@ -1,3 +1,4 @@
+using System.Numerics;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
 
@@ -7,14 +8,26 @@ namespace Wheelaway.Platform.Raylib;
 sealed class FrameRenderer : IDisposable
 {
     readonly WorldShader m_Shader = new();
+    readonly GpuCache m_Gpu = new();
+    readonly StaticBatches m_Static = new();
     readonly Font m_Font;
     readonly bool m_OwnsFont;
     readonly UiPainter m_Ui;
+    RMaterial m_Material;
+    readonly List<Camera> m_Cameras = new();
+    readonly List<Renderer> m_Visible = new();
+    readonly List<(float distance, MeshRenderer renderer)> m_Transparent = new();
+    readonly List<ParticleEffect> m_Effects = new();
+    readonly Particle[] m_Particles = new Particle[1024];
+    readonly int m_CurveId = ShaderGlobals.PropertyToId(ShaderGlobals.CurveStrength);
+    readonly int m_BlinkId = ShaderGlobals.PropertyToId(ShaderGlobals.BlinkingValue);
 
     public FrameRenderer()
     {
         m_Font = UiFont.Load(out m_OwnsFont);
-        m_Ui = new UiPainter(m_Font);
+        m_Ui = new UiPainter(m_Font, m_Gpu);
+        m_Material = LoadMaterialDefault();
+        m_Material.Shader = m_Shader.shader;
     }
 
     /// <summary>Draw calls of the last frame.</summary>
@@ -25,15 +38,146 @@ sealed class FrameRenderer : IDisposable
     {
         BeginDrawing();
         drawCalls = 0;
-        bool anyCamera = false;
+        m_Static.Update();
+        Rendering.CollectCameras(m_Cameras);
         // Without a camera (a screen of widgets only) the world is a quiet backdrop.
-        if (!anyCamera) DrawBackdrop();
+        if (m_Cameras.Count == 0) DrawBackdrop();
+
+        foreach (var camera in m_Cameras)
+        {
+            var view = BeginCamera(camera);
+            m_Shader.SetFrame(Coords.Point(view.position), ShaderGlobals.GetFloat(m_CurveId), ShaderGlobals.GetFloat(m_BlinkId),
+                Fog.enabled ? UiPainter.C(Fog.color) : default, Fog.enabled ? Fog.start : 0, Fog.enabled ? Fog.end : 0);
+            Rendering.CollectVisible(camera, m_Visible);
+
+            // Solid surfaces: the merged scenery, then every other mesh; transparent ones wait.
+            foreach (var (marker, batches) in m_Static.groups)
+                foreach (var b in batches)
+                    if (Layers.InMask(b.layer, camera.cullingMask))
+                    {
+                        if (b.material.transparent) continue;
+                        DrawWith(b.material, b.gpu, marker.transform.localToWorldMatrix);
+                    }
+            m_Transparent.Clear();
+            m_Effects.Clear();
+            foreach (var r in m_Visible)
+            {
+                if (r is ParticleEffect effect) { m_Effects.Add(effect); continue; }
+                if (r is not MeshRenderer mr || m_Static.IsMerged(r) || mr.material is not { } mat) continue;
+                if (mat.transparent)
+                {
+                    m_Transparent.Add((Vector3.Distance(view.position, mr.transform.position), mr));
+                    continue;
+                }
+                if (m_Gpu.TryGet(mr.mesh!, out var gpu)) DrawWith(mat, gpu, mr.worldMatrix);
+            }
+
+            // Transparent surfaces and particles, farthest first, over the solid world without hiding each other.
+            m_Transparent.Sort(static (a, b) => b.distance.CompareTo(a.distance));
+            Rlgl.DisableDepthMask();
+            foreach (var (_, mr) in m_Transparent)
+                if (m_Gpu.TryGet(mr.mesh!, out var gpu)) DrawWith(mr.material!, gpu, mr.worldMatrix);
+            foreach (var effect in m_Effects) DrawParticles(effect, view);
+            Rlgl.EnableDepthMask();
+            EndCamera();
+        }
 
         drawCalls += m_Ui.Draw(Ui.GetDrawList());
+        m_Gpu.EndFrame();
 
         byte[]? png = capture ? CapturePng() : null;
         EndDrawing();
         return png;
+    }
+
+    readonly record struct View(Vector3 position, Vector3 right, Vector3 up);
+
+    /// <summary>Points the graphics API at the camera: its viewport, clear, projection and view.</summary>
+    View BeginCamera(Camera camera)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var px = camera.pixelRect;
+        int sh = GetScreenHeight();
+        int x = (int)px.x, w = Math.Max(1, (int)px.width), h = Math.Max(1, (int)px.height);
+        int yUp = sh - (int)px.y - h;
+        Rlgl.Viewport(x, yUp, w, h);
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(x, yUp, w, h);
+        if (camera.clear == CameraClear.Color) ClearBackground(UiPainter.C(camera.clearColor));
+        else GlDepth.Clear();
+
+        var t = camera.transform;
+        var eye = Coords.Point(t.position);
+        var forward = Coords.Direction(t.forward);
+        var up = Coords.Direction(t.up);
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf(Raymath.MatrixPerspective(camera.fieldOfView * MathX.Deg2Rad, (double)w / h, camera.nearClip, camera.farClip));
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf(Raymath.MatrixLookAt(eye, eye + forward, up));
+        Rlgl.EnableDepthTest();
+        return new View(t.position, Coords.Direction(t.right), up);
+    }
+
+    static void EndCamera()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PopMatrix();
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.DisableDepthTest();
+        Rlgl.DisableScissorTest();
+        Rlgl.Viewport(0, 0, GetRenderWidth(), GetRenderHeight());
+    }
+
+    unsafe void DrawWith(Material mat, RMesh gpu, in Matrix4x4 world)
+    {
+        m_Shader.SetMaterial(mat);
+        m_Material.Maps[(int)MaterialMapIndex.Albedo].Color = UiPainter.C(mat.color);
+        m_Material.Maps[(int)MaterialMapIndex.Albedo].Texture = m_Gpu.TextureOf(mat.texture) ?? m_WhiteTexture;
+        DrawMesh(gpu, m_Material, Coords.World(world));
+        drawCalls++;
+    }
+
+    Texture2D m_WhiteTexture => new() { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+
+    /// <summary>An effect's particles as squares facing the camera, in one batch through the world shader.</summary>
+    void DrawParticles(ParticleEffect effect, View view)
+    {
+        int n = effect.GetParticles(m_Particles);
+        if (n == 0) return;
+        var mat = effect.material;
+        BeginShaderMode(m_Shader.shader);
+        m_Shader.SetBatchDefaults(mat?.fogged ?? true, mat?.curved ?? true);
+        var tint = mat?.color ?? Color.white;
+        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+        Rlgl.Begin(DrawMode.Quads);
+        for (int i = 0; i < n; i++)
+        {
+            var p = m_Particles[i];
+            var c = UiPainter.C(p.color * tint);
+            var centre = Coords.Point(p.position);
+            var r = view.right * (p.size / 2);
+            var u = view.up * (p.size / 2);
+            Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+            Rlgl.Normal3f(0, 0, 1);
+            Vertex(centre - r + u, 0, 0);
+            Vertex(centre - r - u, 0, 1);
+            Vertex(centre + r - u, 1, 1);
+            Vertex(centre + r + u, 1, 0);
+        }
+        Rlgl.End();
+        EndShaderMode();
+        drawCalls++;
+    }
+
+    static void Vertex(Vector3 v, float s, float t)
+    {
+        Rlgl.TexCoord2f(s, t);
+        Rlgl.Vertex3f(v.X, v.Y, v.Z);
     }
 
     static void DrawBackdrop()
@@ -44,6 +188,7 @@ sealed class FrameRenderer : IDisposable
     /// <summary>The back buffer as PNG bytes, read before it is swapped to the screen.</summary>
     static unsafe byte[]? CapturePng()
     {
+        Rlgl.DrawRenderBatchActive();
         var image = LoadImageFromScreen();
         try
         {
@@ -63,8 +208,9 @@ sealed class FrameRenderer : IDisposable
 
     public void Dispose()
     {
+        m_Static.Dispose();
+        m_Gpu.Dispose();
         m_Shader.Dispose();
-        m_Ui.Dispose();
         if (m_OwnsFont) UnloadFont(m_Font);
     }
 }

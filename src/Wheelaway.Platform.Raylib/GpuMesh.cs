@@ -32,12 +32,20 @@ static class GpuMesh
             for (int i = 0; i < n; i++) c[i] = i < d.colors.Length ? d.colors[i] : 0xFFFFFFFFu;
         }
         var idx = mesh.IndicesAs<ushort>();
-        for (int i = 0; i < triangles * 3; i++)
+        for (int i = 0; i + 2 < triangles * 3; i += 3)
         {
-            int t = d.triangles[i];
-            idx[i] = (ushort)(t >= 0 && t < n ? t : 0);
+            var (a, b, c) = Coords.Triangle(Index(d, i, n), Index(d, i + 1, n), Index(d, i + 2, n));
+            idx[i] = (ushort)a;
+            idx[i + 1] = (ushort)b;
+            idx[i + 2] = (ushort)c;
         }
         UploadMesh(ref mesh, false);
         return mesh;
+    }
+
+    static int Index(MeshData d, int i, int n)
+    {
+        int t = d.triangles[i];
+        return t >= 0 && t < n ? t : 0;
     }
 }

@@ -5,14 +5,18 @@ using static Raylib_cs.Raylib;
 namespace Wheelaway.Platform.Raylib;
 
 /// <summary>Draws the UI's draw list (widgets, then the immediate-mode GUI) with the one font.</summary>
-sealed class UiPainter : IDisposable
+sealed class UiPainter
 {
     readonly Font m_Font;
-    readonly Dictionary<Sprite, Texture2D> m_Textures = new();
+    readonly GpuCache m_Gpu;
     readonly Stack<Rect> m_Clips = new();
     readonly List<string> m_Lines = new();
 
-    public UiPainter(Font font) => m_Font = font;
+    public UiPainter(Font font, GpuCache gpu)
+    {
+        m_Font = font;
+        m_Gpu = gpu;
+    }
 
     /// <summary>Draws the commands in order; returns roughly how many batches the graphics API saw.</summary>
     public int Draw(IReadOnlyList<UiDrawCommand> commands)
@@ -33,7 +37,7 @@ sealed class UiPainter : IDisposable
                     break;
                 case UiDrawKind.Image:
                 {
-                    var tex = TextureOf(c.sprite);
+                    var tex = m_Gpu.TextureOf(c.sprite);
                     if (tex is not Texture2D t)
                     {
                         var tint = c.sprite == null ? c.color : c.color * c.sprite.color;
@@ -128,43 +132,6 @@ sealed class UiPainter : IDisposable
         }
     }
 
-    Texture2D? TextureOf(Sprite? sprite)
-    {
-        if (sprite == null) return null;
-        if (m_Textures.TryGetValue(sprite, out var known)) return known.Id == 0 ? null : known;
-        var tex = Load(sprite);
-        m_Textures[sprite] = tex;
-        return tex.Id == 0 ? null : tex;
-    }
-
-    static unsafe Texture2D Load(Sprite s)
-    {
-        if (s.rgba != null && s.width > 0 && s.height > 0 && s.rgba.Length == s.width * s.height * 4)
-        {
-            var image = GenImageColor(s.width, s.height, new RColor(0, 0, 0, 0));
-            new ReadOnlySpan<byte>(s.rgba).CopyTo(new Span<byte>(image.Data, s.rgba.Length));
-            var tex = LoadTextureFromImage(image);
-            UnloadImage(image);
-            SetTextureFilter(tex, TextureFilter.Bilinear);
-            return tex;
-        }
-        if (!string.IsNullOrEmpty(s.file))
-        {
-            string path = Path.IsPathRooted(s.file) ? s.file : Path.Combine(App.streamingAssetsPath, s.file);
-            if (File.Exists(path))
-            {
-                var tex = LoadTexture(path);
-                if (tex.Id != 0)
-                {
-                    SetTextureFilter(tex, TextureFilter.Bilinear);
-                    return tex;
-                }
-            }
-            Log.Warning($"Sprite '{s.name}': cannot load '{path}', drawn as a flat colour");
-        }
-        return default;
-    }
-
     static Rectangle Fit(Rect r, int w, int h)
     {
         float scale = MathF.Min(r.width / w, r.height / h);
@@ -177,11 +144,4 @@ sealed class UiPainter : IDisposable
     public static RColor C(Color c) => new(
         (byte)Math.Clamp(c.r * 255f + 0.5f, 0, 255), (byte)Math.Clamp(c.g * 255f + 0.5f, 0, 255),
         (byte)Math.Clamp(c.b * 255f + 0.5f, 0, 255), (byte)Math.Clamp(c.a * 255f + 0.5f, 0, 255));
-
-    public void Dispose()
-    {
-        foreach (var t in m_Textures.Values)
-            if (t.Id != 0) UnloadTexture(t);
-        m_Textures.Clear();
-    }
 }

@@ -21,15 +21,20 @@ sealed class WorldShader : IDisposable
         uniform mat4 matView;
         uniform mat4 matProjection;
         uniform float curveStrength;
+        uniform float curveWeight;
+        uniform vec3 cameraPos;
         out vec2 fragTexCoord;
         out vec4 fragColor;
         out vec3 fragNormal;
         out float fragDistance;
         void main()
         {
-            vec4 view = matView * (matModel * vec4(vertexPosition, 1.0));
-            // The road drops away with the square of the distance ahead, so the horizon curves.
-            view.y -= curveStrength * view.z * view.z;
+            vec4 world = matModel * vec4(vertexPosition, 1.0);
+            // The world drops away with the square of its distance ahead of the camera along the
+            // world's forward axis, so the road ahead bends down over a horizon.
+            float ahead = world.z - cameraPos.z;
+            world.y -= curveWeight * curveStrength * ahead * ahead;
+            vec4 view = matView * world;
             fragDistance = length(view.xyz);
             fragTexCoord = vertexTexCoord;
             fragColor = vertexColor;
@@ -49,6 +54,7 @@ sealed class WorldShader : IDisposable
         uniform float blinkValue;
         uniform float blinkWeight;
         uniform float unlit;
+        uniform float fogWeight;
         uniform vec3 lightDir;
         uniform vec4 fogColor;
         uniform vec2 fogRange;
@@ -63,14 +69,17 @@ sealed class WorldShader : IDisposable
             if (fogRange.y > fogRange.x)
             {
                 float f = clamp((fragDistance - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0);
-                c = mix(c, fogColor.rgb, f * (1.0 - unlit));
+                c = mix(c, fogColor.rgb, f * fogWeight);
             }
             finalColor = vec4(c, base.a);
         }
         """;
 
     public Shader shader { get; }
-    readonly int m_Curve, m_Blink, m_BlinkWeight, m_Unlit, m_Light, m_FogColor, m_FogRange;
+    readonly int m_Curve, m_Blink, m_Light, m_FogColor, m_FogRange, m_Model, m_View, m_CameraPos, m_Projection, m_Diffuse;
+    readonly int[] m_FlagLocs;
+    readonly float[] m_Flags = { float.NaN, float.NaN, float.NaN, float.NaN };
+    const int k_Blinks = 0, k_Unlit = 1, k_Fogged = 2, k_Curved = 3;
 
     public WorldShader()
     {
@@ -78,42 +87,63 @@ sealed class WorldShader : IDisposable
         if (shader.Id == Rlgl.GetShaderIdDefault()) Log.Error("The world shader did not compile: the world is drawn without fog or curvature");
         m_Curve = GetShaderLocation(shader, "curveStrength");
         m_Blink = GetShaderLocation(shader, "blinkValue");
-        m_BlinkWeight = GetShaderLocation(shader, "blinkWeight");
-        m_Unlit = GetShaderLocation(shader, "unlit");
         m_Light = GetShaderLocation(shader, "lightDir");
         m_FogColor = GetShaderLocation(shader, "fogColor");
         m_FogRange = GetShaderLocation(shader, "fogRange");
-        SetLight(Vector3.Normalize(new Vector3(-0.4f, -1f, -0.6f)));
-        SetMaterial(false, false);
+        m_Model = GetShaderLocation(shader, "matModel");
+        m_CameraPos = GetShaderLocation(shader, "cameraPos");
+        m_View = GetShaderLocation(shader, "matView");
+        m_Projection = GetShaderLocation(shader, "matProjection");
+        m_Diffuse = GetShaderLocation(shader, "colDiffuse");
+        m_FlagLocs = new[]
+        {
+            GetShaderLocation(shader, "blinkWeight"), GetShaderLocation(shader, "unlit"),
+            GetShaderLocation(shader, "fogWeight"), GetShaderLocation(shader, "curveWeight"),
+        };
+        SetShaderValue(shader, m_Light, Vector3.Normalize(new Vector3(-0.3f, -1f, -0.5f)), ShaderUniformDataType.Vec3);
     }
 
-    /// <summary>Per frame: the global parameters and the fog (range 0..0 switches it off).</summary>
-    public void SetFrame(float curveStrength, float blinkValue, RColor fog, float fogStart, float fogEnd)
+    /// <summary>Per camera: the global parameters and the fog (a range of 0..0 switches it off).</summary>
+    public void SetFrame(Vector3 cameraPosition, float curveStrength, float blinkValue, RColor fog, float fogStart, float fogEnd)
     {
+        SetShaderValue(shader, m_CameraPos, cameraPosition, ShaderUniformDataType.Vec3);
         SetShaderValue(shader, m_Curve, curveStrength, ShaderUniformDataType.Float);
         SetShaderValue(shader, m_Blink, blinkValue, ShaderUniformDataType.Float);
         SetShaderValue(shader, m_FogColor, new Vector4(fog.R, fog.G, fog.B, fog.A) / 255f, ShaderUniformDataType.Vec4);
         SetShaderValue(shader, m_FogRange, new Vector2(fogStart, fogEnd), ShaderUniformDataType.Vec2);
     }
 
-    /// <summary>Light direction in the graphics API's coordinates.</summary>
-    public void SetLight(Vector3 direction) => SetShaderValue(shader, m_Light, direction, ShaderUniformDataType.Vec3);
-
-    bool m_LastBlinks = true, m_LastUnlit = true;
-
-    /// <summary>Per draw: whether the material reads the blinking value and whether it ignores light and fog (a sky).</summary>
-    public void SetMaterial(bool blinks, bool unlit)
+    /// <summary>Per draw: which of the world's effects the material takes part in.</summary>
+    public void SetMaterial(Material m)
     {
-        if (blinks != m_LastBlinks)
-        {
-            SetShaderValue(shader, m_BlinkWeight, blinks ? 1f : 0f, ShaderUniformDataType.Float);
-            m_LastBlinks = blinks;
-        }
-        if (unlit != m_LastUnlit)
-        {
-            SetShaderValue(shader, m_Unlit, unlit ? 1f : 0f, ShaderUniformDataType.Float);
-            m_LastUnlit = unlit;
-        }
+        Flag(k_Blinks, m.blinking);
+        Flag(k_Unlit, m.unlit);
+        Flag(k_Fogged, m.fogged);
+        Flag(k_Curved, m.curved);
+    }
+
+    /// <summary>
+    /// For shapes drawn in batches (particles): their corners are already in world space, so the
+    /// model matrix is the identity and view and projection are the ones in force; unlit, white.
+    /// </summary>
+    public void SetBatchDefaults(bool fogged, bool curved)
+    {
+        SetShaderValueMatrix(shader, m_Model, Raymath.MatrixIdentity());
+        SetShaderValueMatrix(shader, m_View, Rlgl.GetMatrixModelview());
+        SetShaderValueMatrix(shader, m_Projection, Rlgl.GetMatrixProjection());
+        SetShaderValue(shader, m_Diffuse, Vector4.One, ShaderUniformDataType.Vec4);
+        Flag(k_Blinks, false);
+        Flag(k_Unlit, true);
+        Flag(k_Fogged, fogged);
+        Flag(k_Curved, curved);
+    }
+
+    void Flag(int i, bool on)
+    {
+        float v = on ? 1f : 0f;
+        if (m_Flags[i] == v) return;
+        m_Flags[i] = v;
+        SetShaderValue(shader, m_FlagLocs[i], v, ShaderUniformDataType.Float);
     }
 
     public void Dispose()

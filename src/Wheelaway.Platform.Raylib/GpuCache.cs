@@ -1,0 +1,129 @@
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+
+namespace Wheelaway.Platform.Raylib;
+
+/// <summary>
+/// The graphics API's copies of the game's meshes and pictures, made on first use. A mesh whose
+/// data changed (its version moved) is uploaded again; one nobody drew for a while is let go.
+/// </summary>
+sealed class GpuCache : IDisposable
+{
+    const int k_EvictAfterFrames = 600;
+
+    sealed class Entry
+    {
+        public RMesh gpu;
+        public int version;
+        public int lastUsed;
+        public bool valid;
+    }
+
+    readonly Dictionary<Wheelaway.Platform.Mesh, Entry> m_Meshes = new();
+    readonly Dictionary<Sprite, Texture2D> m_Textures = new();
+    readonly List<Wheelaway.Platform.Mesh> m_Stale = new();
+    int m_Frame;
+
+    /// <summary>The uploaded mesh, or false for one the graphics API cannot take (empty, or past the 16-bit index limit).</summary>
+    public bool TryGet(Wheelaway.Platform.Mesh mesh, out RMesh gpu)
+    {
+        if (!m_Meshes.TryGetValue(mesh, out var e))
+        {
+            e = new Entry { version = int.MinValue };
+            m_Meshes.Add(mesh, e);
+        }
+        e.lastUsed = m_Frame;
+        if (e.version != mesh.version)
+        {
+            if (e.valid) UnloadMesh(e.gpu);
+            e.version = mesh.version;
+            e.valid = mesh.vertexCount > 0 && mesh.triangleCount > 0 && mesh.vertexCount <= MeshMerger.MaxVertices;
+            if (mesh.vertexCount > MeshMerger.MaxVertices) Log.Warning($"Mesh '{mesh.name}' has {mesh.vertexCount} vertices, more than one draw can take: not drawn");
+            if (e.valid) e.gpu = GpuMesh.Upload(ToData(mesh));
+        }
+        gpu = e.gpu;
+        return e.valid;
+    }
+
+    public static MeshData ToData(Wheelaway.Platform.Mesh m) => new()
+    {
+        positions = m.vertices,
+        normals = m.normals,
+        uvs = m.uv,
+        colors = m.colors.Length == 0 ? [] : Array.ConvertAll(m.colors, Pack),
+        triangles = m.triangles,
+    };
+
+    /// <summary>A colour as the four bytes R, G, B, A in memory order.</summary>
+    public static uint Pack(Color c)
+    {
+        var rc = UiPainter.C(c);
+        return (uint)(rc.R | rc.G << 8 | rc.B << 16 | rc.A << 24);
+    }
+
+    /// <summary>The texture of a sprite, or null for a sprite without a picture.</summary>
+    public Texture2D? TextureOf(Sprite? sprite)
+    {
+        if (sprite == null) return null;
+        if (!m_Textures.TryGetValue(sprite, out var tex))
+        {
+            tex = LoadSprite(sprite);
+            m_Textures[sprite] = tex;
+        }
+        return tex.Id == 0 ? null : tex;
+    }
+
+    static unsafe Texture2D LoadSprite(Sprite s)
+    {
+        if (s.rgba != null && s.width > 0 && s.height > 0 && s.rgba.Length == s.width * s.height * 4)
+        {
+            var image = GenImageColor(s.width, s.height, new RColor(0, 0, 0, 0));
+            new ReadOnlySpan<byte>(s.rgba).CopyTo(new Span<byte>(image.Data, s.rgba.Length));
+            var tex = LoadTextureFromImage(image);
+            UnloadImage(image);
+            SetTextureFilter(tex, TextureFilter.Bilinear);
+            return tex;
+        }
+        if (!string.IsNullOrEmpty(s.file))
+        {
+            string path = Path.IsPathRooted(s.file) ? s.file : Path.Combine(App.streamingAssetsPath, s.file);
+            if (File.Exists(path))
+            {
+                var tex = LoadTexture(path);
+                if (tex.Id != 0)
+                {
+                    SetTextureFilter(tex, TextureFilter.Bilinear);
+                    return tex;
+                }
+            }
+            Log.Warning($"Sprite '{s.name}': cannot load '{path}', drawn as a flat colour");
+        }
+        return default;
+    }
+
+    /// <summary>Once per frame: lets go of meshes not drawn for a while (procedural ones come and go).</summary>
+    public void EndFrame()
+    {
+        m_Frame++;
+        if (m_Frame % 120 != 0) return;
+        m_Stale.Clear();
+        foreach (var (mesh, e) in m_Meshes)
+            if (m_Frame - e.lastUsed > k_EvictAfterFrames) m_Stale.Add(mesh);
+        foreach (var mesh in m_Stale)
+        {
+            var e = m_Meshes[mesh];
+            if (e.valid) UnloadMesh(e.gpu);
+            m_Meshes.Remove(mesh);
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var e in m_Meshes.Values)
+            if (e.valid) UnloadMesh(e.gpu);
+        m_Meshes.Clear();
+        foreach (var t in m_Textures.Values)
+            if (t.Id != 0) UnloadTexture(t);
+        m_Textures.Clear();
+    }
+}
