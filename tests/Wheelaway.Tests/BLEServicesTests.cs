@@ -209,6 +209,25 @@ public class BLEServicesTests
     }
 
     [Fact]
+    public void A_trainer_that_vanishes_during_a_write_breaks_nothing()
+    {
+        using var host = new HeadlessHost();
+        var sim = Bluetooth.simulated!;
+        sim.Remove(sim.trainer!);
+        var dev = sim.Add(new ScriptedDevice("Elliptical", true, new GattService(SimTrainer.ServiceUuid, [SimTrainer.SpeedUuid, SimTrainer.CommandUuid, SimTrainer.FrictionUuid])));
+        var ble = BLEServices.Instance;
+        Assert.True(host.RunUntil(() => ble.connectedOn, 200));
+        dev.dropOnWrite = true;
+        ble.sendVBon();
+        ble.frictionNO = 2;
+        ble.sendFriction();
+        host.Step();
+        Assert.Equal((false, "Connection failed"), (ble.connectedOn, ble.comments));
+        Assert.Empty(Log.Errors);
+        Assert.True(host.RunUntil(() => ble.connectedOn, 200));
+    }
+
+    [Fact]
     public void Missing_trainer_characteristic_names_the_last_command_in_the_status()
     {
         using var host = new HeadlessHost();
