@@ -106,4 +106,39 @@ public sealed class CatalogueTests : IDisposable
         Assert.NotSame(first, second);
         Assert.True(second.isActiveAndEnabled);
     }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(0.02f)]
+    public void The_world_curver_sets_the_curve_strength_every_frame(float strength)
+    {
+        using var host = new HeadlessHost();
+        var curver = new SceneObject("curver").AddComponent<WorldCurver>();
+        curver.curveStrength = strength;
+        ShaderGlobals.SetFloat(ShaderGlobals.CurveStrength, 5f);
+        host.Step();
+        Assert.Equal(strength, ShaderGlobals.GetFloat(ShaderGlobals.CurveStrength));
+        ShaderGlobals.SetFloat(ShaderGlobals.CurveStrength, 5f);
+        host.Step();
+        Assert.Equal(strength, ShaderGlobals.GetFloat(ShaderGlobals.CurveStrength));
+    }
+
+    [Fact]
+    public void Renderer_layers_are_set_through_the_whole_tree_inactive_parts_included()
+    {
+        using var host = new HeadlessHost();
+        var root = new SceneObject("root");
+        root.AddComponent<MeshRenderer>();
+        var hidden = new SceneObject("hidden");
+        hidden.transform.SetParent(root.transform, false);
+        hidden.SetActive(false);
+        var deep = new SceneObject("deep");
+        deep.transform.SetParent(hidden.transform, false);
+        deep.AddComponent<MeshRenderer>();
+        var plain = new SceneObject("plain");
+        plain.transform.SetParent(root.transform, false);
+
+        Helpers.SetRendererLayerRecursive(root, 30);
+        Assert.Equal((30, 30, 0, 0), (root.layer, deep.layer, hidden.layer, plain.layer));
+    }
 }

@@ -56,6 +56,8 @@ public class ContentTests
                 Assert.False(a.sceneObject.activeSelf, "accessories start hidden; the loadout shows the chosen one");
                 Picture(a.accessoryIcon);
             }
+            Drawn(c.sceneObject);
+            Assert.All(c.accessories, a => Drawn(a.sceneObject));
             Picture(c.icon);
             Sound(c.jumpSound);
             Sound(c.hitSound);
@@ -75,6 +77,14 @@ public class ContentTests
             Assert.NotEmpty(random);
             Assert.All(random, h => Assert.True(h!.count > 0 && controller.FindParameter(h.parameter)?.type == AnimationParameterType.Int));
         }
+    }
+
+    /// <summary>Something of the tree is drawn: a renderer with a material and a mesh with triangles.</summary>
+    static void Drawn(SceneObject root)
+    {
+        var renderers = root.GetComponentsInChildren<MeshRenderer>(true);
+        Assert.True(renderers.Count > 0, $"'{root.name}' has nothing to draw");
+        Assert.All(renderers, r => Assert.True(r.material != null && r.mesh is { triangleCount: > 0 }, $"'{r.name}' of '{root.name}' lacks a mesh or material"));
     }
 
     static void Picture(Sprite? sprite)
@@ -125,6 +135,7 @@ public class ContentTests
                     curved |= bends;
                     Assert.All(segment.obstaclePositions, p => Assert.InRange(p, 0f, 1f));
                     Assert.NotEmpty(segment.possibleObstacles);
+                    Drawn(segment.sceneObject);
                     foreach (var o in segment.possibleObstacles)
                     {
                         CheckObstacle(o);
@@ -143,6 +154,8 @@ public class ContentTests
             Assert.True(t.cloudNumber > 0);
             Assert.All(new[] { t.collectiblePrefab, t.premiumCollectible }, c => Assert.NotNull(c.GetComponent<BoxCollider>()));
             Picture(t.themeIcon);
+            Assert.All(new[] { t.collectiblePrefab, t.premiumCollectible }.Concat(t.cloudPrefabs), Drawn);
+            Assert.True(t.skyMesh is { triangleCount: > 0 } && t.UIGroundMesh is { triangleCount: > 0 }, $"{t.themeName} lacks its sky or ground");
             Assert.True(t.fogColor.a > 0, $"{t.themeName} has no fog colour");
         }
     }
@@ -153,6 +166,7 @@ public class ContentTests
         Assert.Equal(9, o.sceneObject.layer);
         Assert.NotNull(o.GetComponent<BoxCollider>());
         Assert.NotNull(o.GetComponent<AudioSource>());
+        Drawn(o.sceneObject);
         Sound(o.impactedSound);
         Assert.NotNull(o.sceneObject.GetComponentInChildren<ClipPlayer>()?.clip);
         switch (o)
@@ -222,6 +236,8 @@ public class ContentTests
             Picture(c.icon);
             Sound(c.activatedSound);
             Assert.NotNull(c.GetComponent<BoxCollider>());
+            Drawn(c.sceneObject);
+            Assert.NotNull(c.activatedParticle?.material);
         }
         db.Load();
         Assert.Same(db.consumbales[0], ConsumableDatabase.GetConsumbale(db.consumbales[0].GetConsumableType()));

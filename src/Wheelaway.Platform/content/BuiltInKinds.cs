@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Numerics;
 using System.Text.Json;
 
 namespace Wheelaway.Platform;
@@ -21,6 +22,7 @@ internal static class BuiltInKinds
         s_Done = true;
         BundleKinds.Register("clip", BuildClip);
         BundleKinds.Register("sprite", BuildSprite);
+        BundleKinds.Register("mesh", MeshKind.Build);
     }
 
     static void Only(JsonElement desc, string what, params string[] keys)
@@ -131,6 +133,101 @@ internal static class BuiltInKinds
                 float qx = Math.Max(Math.Abs(dx) - (0.5f - r), 0), qy = Math.Max(Math.Abs(dy) - (0.5f - r), 0);
                 return qx * qx + qy * qy <= r * r;
             default: return true;
+        }
+    }
+}
+
+/// <summary>
+/// Meshes built from shapes: <c>{ "type": "mesh", "parts": [ PART, ... ] }</c>, merged into one
+/// mesh whose vertex colours carry each part's colour (a white material shows them as they are).
+/// A part is a primitive, <c>{ "shape": "Cube" | "Sphere" | "Cylinder" | "Capsule" | "Plane" | "Quad",
+/// "position": [x, y, z], "rotation": [x, y, z], "scale": [x, y, z] or a number, "color": "#RRGGBB" }</c>,
+/// or a flat ribbon along a line of points, <c>{ "shape": "strip", "points": [[x, y, z], ...],
+/// "width": 3, "offset": 0, "color": ... }</c> (offset moves it sideways, to the right of the line).
+/// </summary>
+internal static class MeshKind
+{
+    static readonly string[] k_PartKeys = { "shape", "position", "rotation", "scale", "color", "points", "width", "offset" };
+
+    internal static object Build(JsonElement desc, BundleContext ctx)
+    {
+        foreach (var p in desc.EnumerateObject())
+            if (p.Name is not ("type" or "parts"))
+                throw new BundleException($"mesh: unknown entry '{p.Name}'; valid entries: parts");
+        if (!desc.TryGetProperty("parts", out var parts) || parts.ValueKind != JsonValueKind.Array)
+            throw new BundleException("a mesh needs \"parts\", a list of shapes");
+        var v = new List<Vector3>();
+        var n = new List<Vector3>();
+        var uv = new List<Vector2>();
+        var c = new List<Color>();
+        var t = new List<int>();
+        int index = 0;
+        foreach (var part in parts.EnumerateArray())
+        {
+            var where = $"mesh part {index++}";
+            if (part.ValueKind != JsonValueKind.Object) throw new BundleException($"{where}: expected an object");
+            foreach (var p in part.EnumerateObject())
+                if (Array.IndexOf(k_PartKeys, p.Name) < 0)
+                    throw new BundleException($"{where}: unknown entry '{p.Name}'; valid entries: {string.Join(", ", k_PartKeys)}");
+            var shapeName = part.TryGetProperty("shape", out var s) ? ctx.Convert<string>(s, where + " shape") ?? "" : "";
+            var color = part.TryGetProperty("color", out var col) ? ctx.Convert<Color>(col, where + " color") : Color.white;
+            int first = v.Count;
+            if (shapeName == "strip") Strip(part, ctx, where, v, n, uv, t);
+            else
+            {
+                if (!Enum.TryParse<PrimitiveShape>(shapeName, false, out var shape) || !Enum.IsDefined(shape))
+                    throw new BundleException($"{where}: unknown shape '{shapeName}'; valid shapes: {string.Join(", ", Enum.GetNames<PrimitiveShape>())}, strip");
+                var pos = part.TryGetProperty("position", out var pp) ? ctx.Convert<Vector3>(pp, where + " position") : Vector3.Zero;
+                var rot = part.TryGetProperty("rotation", out var rr) ? ctx.Convert<Quaternion>(rr, where + " rotation") : Quaternion.Identity;
+                var scale = Vector3.One;
+                if (part.TryGetProperty("scale", out var sc))
+                    scale = sc.ValueKind == JsonValueKind.Number ? new Vector3(ctx.Convert<float>(sc, where + " scale")) : ctx.Convert<Vector3>(sc, where + " scale");
+                if (scale.X <= 0 || scale.Y <= 0 || scale.Z <= 0) throw new BundleException($"{where}: scale must be positive");
+                var m = Mesh.Create(shape);
+                var inverseScale = new Vector3(1 / scale.X, 1 / scale.Y, 1 / scale.Z);
+                foreach (var x in m.vertices) v.Add(pos + Vector3.Transform(x * scale, rot));
+                foreach (var x in m.normals) n.Add(Vector3.Normalize(Vector3.Transform(x * inverseScale, rot)));
+                uv.AddRange(m.uv.Length == m.vertices.Length ? m.uv : new Vector2[m.vertices.Length]);
+                foreach (var i in m.triangles) t.Add(first + i);
+            }
+            for (int i = first; i < v.Count; i++) c.Add(color);
+        }
+        if (v.Count == 0) throw new BundleException("a mesh needs at least one part");
+        return Mesh.FromVertices("", v.ToArray(), t.ToArray(), uv.ToArray(), n.ToArray(), c.ToArray())
+            ?? throw new BundleException("the mesh's parts do not make a valid mesh");
+    }
+
+    /// <summary>A flat ribbon facing up, following the points; its corners run clockwise seen from above.</summary>
+    static void Strip(JsonElement part, BundleContext ctx, string where, List<Vector3> v, List<Vector3> n, List<Vector2> uv, List<int> t)
+    {
+        if (!part.TryGetProperty("points", out var ptsEl)) throw new BundleException($"{where}: a strip needs \"points\"");
+        var pts = ctx.Convert<Vector3[]>(ptsEl, where + " points")!;
+        if (pts.Length < 2) throw new BundleException($"{where}: a strip needs at least two points");
+        float width = part.TryGetProperty("width", out var w) ? ctx.Convert<float>(w, where + " width") : 1f;
+        float offset = part.TryGetProperty("offset", out var o) ? ctx.Convert<float>(o, where + " offset") : 0f;
+        int first = v.Count;
+        float along = 0;
+        for (int i = 0; i < pts.Length; i++)
+        {
+            var dir = pts[Math.Min(i + 1, pts.Length - 1)] - pts[Math.Max(i - 1, 0)];
+            dir.Y = 0;
+            if (dir.LengthSquared() < 1e-12f) throw new BundleException($"{where}: points {Math.Max(i - 1, 0)} and {Math.Min(i + 1, pts.Length - 1)} coincide");
+            dir = Vector3.Normalize(dir);
+            var right = new Vector3(dir.Z, 0, -dir.X);
+            if (i > 0) along += Vector3.Distance(pts[i], pts[i - 1]);
+            var centre = pts[i] + right * offset;
+            v.Add(centre - right * (width / 2));
+            v.Add(centre + right * (width / 2));
+            n.Add(Vector3.UnitY);
+            n.Add(Vector3.UnitY);
+            uv.Add(new Vector2(0, along));
+            uv.Add(new Vector2(1, along));
+        }
+        for (int i = 0; i + 1 < pts.Length; i++)
+        {
+            int l0 = first + 2 * i, r0 = l0 + 1, l1 = l0 + 2, r1 = l0 + 3;
+            // Seen from above (looking down −y) with z forward, left-back → left-front → right-front is clockwise.
+            t.AddRange(new[] { l0, l1, r1, l0, r1, r0 });
         }
     }
 }

@@ -17,7 +17,8 @@ public sealed class ThemeData : Asset
     [Describe("base x and y of a cloud, and z gap after the previous cloud")] public Vector3 cloudMinimumDistance = new(0, 20, 15);
     [Describe("random spread of a cloud's x, y and z around those bases")] public Vector3 cloudSpread = new(5, 0, 1);
     [Describe("number of clouds kept under the parallax root")] public int cloudNumber = 10;
-    [Describe("the sky of a run")] public Mesh? skyMesh;
+    [Describe("the sky used in a run and in the loadout preview")] public Mesh? skyMesh;
+    [Describe("the ground under the character in the loadout preview")] public Mesh? UIGroundMesh;
     [Describe("fog colour of a run")] public Color fogColor;
 }
 
