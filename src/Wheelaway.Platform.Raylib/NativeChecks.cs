@@ -14,19 +14,14 @@ static unsafe class NativeChecks
         string display = Environment.GetEnvironmentVariable("DISPLAY") ?? "";
         if (display.Length == 0) return "No display: DISPLAY is not set. Run it on a desktop, under xvfb-run, or with --headless.";
         if (!NativeLibrary.TryLoad("libX11.so.6", out var x11)) return "No display: the X11 library (libX11.so.6) is not installed.";
-        try
-        {
-            var open = (delegate* unmanaged<IntPtr, IntPtr>)NativeLibrary.GetExport(x11, "XOpenDisplay");
-            var close = (delegate* unmanaged<IntPtr, int>)NativeLibrary.GetExport(x11, "XCloseDisplay");
-            IntPtr d = open(IntPtr.Zero);
-            if (d == IntPtr.Zero) return $"No display: the X display '{display}' does not answer. Run it on a desktop, under xvfb-run, or with --headless.";
-            close(d);
-            return null;
-        }
-        finally
-        {
-            NativeLibrary.Free(x11);
-        }
+        // The library stays loaded: the window opens through it next, and unloading it leaves
+        // per-thread clean-ups of the X libraries pointing at unmapped code.
+        var open = (delegate* unmanaged<IntPtr, IntPtr>)NativeLibrary.GetExport(x11, "XOpenDisplay");
+        var close = (delegate* unmanaged<IntPtr, int>)NativeLibrary.GetExport(x11, "XCloseDisplay");
+        IntPtr d = open(IntPtr.Zero);
+        if (d == IntPtr.Zero) return $"No display: the X display '{display}' does not answer. Run it on a desktop, under xvfb-run, or with --headless.";
+        close(d);
+        return null;
     }
 
     /// <summary>
