@@ -1,0 +1,163 @@
+using System.Collections;
+using Veltrix;
+using Wheelaway.Platform;
+
+namespace Wheelaway;
+
+/// <summary>
+/// The trainer in the game scene. Every frame it turns the trainer's smoothed speed into the track
+/// speed, riding on the last good speed through short stops and showing the pause object once the
+/// rider has stopped for more than five seconds; it shows the trainer's battery level, a short
+/// instruction overlay when the scene starts, and forwards the screen's resistance and mode
+/// commands. It is the only writer of <see cref="TrackManager.mspeed"/>: without a connected
+/// trainer the track keeps the speed the scene gave it.
+/// </summary>
+public class BikeManager : Component
+{
+    const float k_StopHoldSeconds = 5f;
+    const float k_InstructionSeconds = 2.5f;
+    const float k_SpeedToTrack = 0.25f;
+
+    public BLEServices? device;
+
+    public SceneObject? ConnectedObject, NotConnectedObject, ConnectButtonObject;
+    public SceneObject? BatHighObject, BatMedObJect, BatLowObject, Bat3Level;
+    public SceneObject? SettingMenuButtonObject;
+    /// <summary>Shown when the rider has stopped pedalling for more than five seconds.</summary>
+    public SceneObject? pauseObject;
+    public SceneObject? instractionObject;
+
+    /// <summary>The last smoothed speed above 3, held through a stop.</summary>
+    public float OldSpeed = 0f;
+    public bool speedZeroStart = false;
+    public float speedZeroStartTime;
+    /// <summary>The speed handed to the track this frame, in trainer units.</summary>
+    public float deviceSpeed;
+
+    // The service whose battery event this component listens to, so that it unsubscribes from
+    // that one even if the service was replaced in between.
+    BLEServices? m_Subscribed;
+
+    protected override void Awake() => device = BLEServices.Instance;
+
+    protected override void OnEnable()
+    {
+        if (device == null || !device.IsAlive) device = BLEServices.Instance;
+        device.OnGetBatteryLevel += OnBatteryLevel;
+        m_Subscribed = device;
+    }
+
+    protected override void OnDisable()
+    {
+        if (m_Subscribed != null) m_Subscribed.OnGetBatteryLevel -= OnBatteryLevel;
+        m_Subscribed = null;
+        // Leaving the game scene lets go of the trainer: vibration off, friction 0, disconnect.
+        if (device != null && device.IsAlive) device.DisConnect();
+    }
+
+    protected override void Start()
+    {
+        StartRoutine(ShowInstruction());
+        var d = Device();
+        if (!d.connectedOn)
+        {
+            Show(SettingMenuButtonObject, true);
+            Show(ConnectedObject, false);
+            Show(NotConnectedObject, true);
+            Show(ConnectButtonObject, true);
+            Connect();
+        }
+        if (d.connectedOn) d.ReadBattery();
+    }
+
+    protected override void Update()
+    {
+        var d = Device();
+        if (!d.connectedOn) return;
+        var track = TrackManager.instance;
+
+        float s = d.SmoothSpeed;
+        float t = Time.time;
+        bool moving = track != null && track.IsAlive && track.isMoving;
+        deviceSpeed = s;
+
+        if (s < 1f && moving)
+        {
+            if (!speedZeroStart)
+            {
+                speedZeroStart = true;
+                speedZeroStartTime = t;
+                deviceSpeed = OldSpeed;
+            }
+            else if (t - speedZeroStartTime > k_StopHoldSeconds)
+            {
+                if (pauseObject != null && !pauseObject.activeSelf) pauseObject.SetActive(true);
+                speedZeroStart = false;
+            }
+            else deviceSpeed = OldSpeed;
+        }
+        else if (s > 3f)
+        {
+            OldSpeed = s;
+            if (pauseObject != null && pauseObject.activeSelf) pauseObject.SetActive(false);
+        }
+
+        if (track != null && track.IsAlive) track.mspeed = deviceSpeed * k_SpeedToTrack;
+    }
+
+    IEnumerator ShowInstruction()
+    {
+        Show(instractionObject, true);
+        yield return Wait.Seconds(k_InstructionSeconds);
+        Show(instractionObject, false);
+    }
+
+    void OnBatteryLevel(int level)
+    {
+        Show(Bat3Level, false);
+        Show(BatHighObject, false);
+        Show(BatLowObject, false);
+        Show(BatMedObJect, false);
+        switch (level)
+        {
+            case 1: Show(BatLowObject, true); break;
+            case 2: Show(BatMedObJect, true); break;
+            case 3: Show(BatHighObject, true); break;
+            case 4:
+                Show(Bat3Level, true);
+                Show(BatHighObject, true);
+                break;
+        }
+    }
+
+    public void Connect() => Device().Connect();
+
+    public void Disconnect() => Device().DisConnect();
+
+    public void SetFriction(int level)
+    {
+        var d = Device();
+        d.frictionNO = level;
+        d.sendFriction();
+    }
+
+    public void SetFtype(string typ) => Device().sendFtype(typ);
+
+    protected override void OnApplicationQuit()
+    {
+        if (device != null && device.IsAlive) device.Quit();
+        App.Quit();
+    }
+
+    /// <summary>The service; a new one if the one taken on creation was destroyed since.</summary>
+    BLEServices Device()
+    {
+        if (device == null || !device.IsAlive) device = BLEServices.Instance;
+        return device;
+    }
+
+    static void Show(SceneObject? o, bool on)
+    {
+        if (o != null && o.IsAlive) o.SetActive(on);
+    }
+}

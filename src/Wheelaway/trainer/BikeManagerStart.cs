@@ -1,0 +1,59 @@
+using Veltrix;
+using Wheelaway.Platform;
+
+namespace Wheelaway;
+
+/// <summary>
+/// The trainer on the start screen: keeps asking for the link while it is down, and shows whether
+/// the trainer is connected, with the start button only while it is.
+/// </summary>
+public class BikeManagerStart : Component
+{
+    public BLEServices? device;
+
+    public SceneObject? ConnectedObject, NotConnectedObject, ConnectButtonObject, StartButtonObject;
+
+    protected override void Awake() => device = BLEServices.Instance;
+
+    protected override void Start() => Refresh(connectWhenDown: true, showDown: false);
+
+    protected override void Update() => Refresh(connectWhenDown: true, showDown: true);
+
+    void Refresh(bool connectWhenDown, bool showDown)
+    {
+        var d = Device();
+        if (d.connectedOn)
+        {
+            d.ReadBattery();
+            Display(true);
+        }
+        else
+        {
+            if (showDown) Display(false);
+            if (connectWhenDown) d.Connect();
+        }
+    }
+
+    void Display(bool connected)
+    {
+        Show(ConnectedObject, connected);
+        Show(NotConnectedObject, !connected);
+        Show(ConnectButtonObject, !connected);
+        Show(StartButtonObject, connected);
+    }
+
+    public void Connect() => Device().Connect();
+
+    public void Disconnect() => Device().DisConnect();
+
+    BLEServices Device()
+    {
+        if (device == null || !device.IsAlive) device = BLEServices.Instance;
+        return device;
+    }
+
+    static void Show(SceneObject? o, bool on)
+    {
+        if (o != null && o.IsAlive) o.SetActive(on);
+    }
+}
