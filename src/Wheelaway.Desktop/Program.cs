@@ -73,8 +73,5 @@ public static class Program
         return true;
     }
 
-    static void RegisterScenes()
-    {
-        DemoScene.RegisterIfMissing();
-    }
+    static void RegisterScenes() => GameScenes.RegisterAll();
 }

@@ -10,13 +10,12 @@ namespace Wheelaway;
 /// </summary>
 public static class StartScene
 {
-    public const string Name = "start";
-
     public static void Build()
     {
+        StartBackdrop.Build();
         var canvas = UiBuild.Canvas("StartCanvas", SceneStyle.Reference);
         var root = canvas.transform;
-        UiBuild.Panel(root, "Backdrop", SceneStyle.Backdrop);
+        UiBuild.Image(root, "Panel", UiBuild.Center, new Vector2(0, 95), new Vector2(760, 490), SceneStyle.Panel);
         UiBuild.Label(root, "Title", UiBuild.Top, new Vector2(0, -70), new Vector2(1000, 110), "Wheelaway", 84, color: Color.white);
         UiBuild.Label(root, "Tagline", UiBuild.Top, new Vector2(0, -165), new Vector2(1000, 40),
             "Your elliptical trainer is the controller: pedal to run.", 28, color: SceneStyle.Soft);
@@ -38,7 +37,7 @@ public static class StartScene
         var connect = UiBuild.Button(root, "ConnectButton", UiBuild.Center, new Vector2(0, -70), new Vector2(300, 76),
             "Connect", manager.Connect, 34, SceneStyle.ButtonColor);
         var start = UiBuild.Button(root, "StartButton", UiBuild.Center, new Vector2(0, -70), new Vector2(300, 76),
-            "Start", () => Scenes.Load(MainScene.Name), 40, SceneStyle.Accent);
+            "Start", () => Scenes.Load(GameScenes.Main), 40, SceneStyle.Accent);
 
         manager.ConnectedObject = connected.sceneObject;
         manager.NotConnectedObject = notConnected.sceneObject;
@@ -51,9 +50,84 @@ public static class StartScene
         var statusView = status.sceneObject.AddComponent<LinkStatusText>();
         statusView.label = status;
 
+        if (Bluetooth.transport is SimulatedTransport)
+            UiBuild.Label(root, "SimulatedHint", UiBuild.Center, new Vector2(0, -140), new Vector2(740, 34),
+                "Simulated trainer: W pedal faster · S slower · C cruise · X stop", 22, color: SceneStyle.Soft);
+
         var keys = manager.sceneObject.AddComponent<ButtonKeys>();
         keys.Bind(Key.Enter, start);
         keys.Bind(Key.Space, start);
+    }
+}
+
+/// <summary>A stretch of three-lane road under a sky, seen from behind a runner, slowly rolling by.</summary>
+static class StartBackdrop
+{
+    public static void Build()
+    {
+        var cam = new SceneObject("Main Camera") { tag = Camera.MainTag };
+        var camera = cam.AddComponent<Camera>();
+        camera.clearColor = new Color(0.55f, 0.75f, 0.95f);
+        cam.transform.localPosition = new Vector3(0, 2.6f, -5);
+        cam.transform.localRotation = MathX.Euler(12, 0, 0);
+        Fog.enabled = true;
+        Fog.color = camera.clearColor;
+        Fog.start = 15;
+        Fog.end = 70;
+
+        var road = new SceneObject("Road");
+        road.AddComponent<StaticGeometry>();
+        var asphalt = new Material("Asphalt", new Color(0.32f, 0.33f, 0.36f));
+        var stripe = new Material("Stripe", new Color(0.95f, 0.95f, 0.9f));
+        var grass = new Material("Grass", new Color(0.35f, 0.62f, 0.3f));
+        var trunk = new Material("Trunk", new Color(0.45f, 0.3f, 0.2f));
+        var leaves = new Material("Leaves", new Color(0.2f, 0.5f, 0.25f));
+        for (int i = -1; i < 9; i++)
+        {
+            SceneShapes.Make(PrimitiveShape.Cube, road.transform, asphalt, new Vector3(0, -0.05f, i * 10 + 5), new Vector3(3.2f, 0.1f, 10));
+            SceneShapes.Make(PrimitiveShape.Cube, road.transform, grass, new Vector3(-6, -0.1f, i * 10 + 5), new Vector3(8.8f, 0.1f, 10));
+            SceneShapes.Make(PrimitiveShape.Cube, road.transform, grass, new Vector3(6, -0.1f, i * 10 + 5), new Vector3(8.8f, 0.1f, 10));
+            for (int k = 0; k < 3; k++)
+            {
+                SceneShapes.Make(PrimitiveShape.Cube, road.transform, stripe, new Vector3(-0.5f, 0.01f, i * 10 + k * 3.3f + 1), new Vector3(0.06f, 0.02f, 1.6f));
+                SceneShapes.Make(PrimitiveShape.Cube, road.transform, stripe, new Vector3(0.5f, 0.01f, i * 10 + k * 3.3f + 1), new Vector3(0.06f, 0.02f, 1.6f));
+            }
+            float side = i % 2 == 0 ? -3.5f : 3.8f;
+            SceneShapes.Make(PrimitiveShape.Cylinder, road.transform, trunk, new Vector3(side, 1, i * 10 + 3), new Vector3(0.3f, 1, 0.3f));
+            SceneShapes.Make(PrimitiveShape.Sphere, road.transform, leaves, new Vector3(side, 2.4f, i * 10 + 3), new Vector3(1.6f, 1.6f, 1.6f));
+        }
+        var coin = new Material("Coin", new Color(1f, 0.82f, 0.2f));
+        for (int i = 0; i < 6; i++)
+            SceneShapes.Make(PrimitiveShape.Cylinder, null, coin, new Vector3(1, 0.5f, 4 + i * 1.5f), new Vector3(0.4f, 0.04f, 0.4f), MathX.Euler(90, 0, 0));
+        SceneShapes.Make(PrimitiveShape.Cube, null, new Material("Barrier", new Color(0.9f, 0.25f, 0.2f)), new Vector3(-1, 0.5f, 11), new Vector3(0.9f, 1, 0.3f));
+        SceneShapes.Make(PrimitiveShape.Capsule, null, new Material("Runner", new Color(0.2f, 0.45f, 0.9f)), new Vector3(0, 0.5f, 1), new Vector3(0.5f, 0.5f, 0.5f));
+        road.AddComponent<RollingRoad>();
+    }
+
+    /// <summary>Moves the road towards the camera and wraps it every ten units, so the backdrop seems to run.</summary>
+    sealed class RollingRoad : Component
+    {
+        protected override void Update()
+        {
+            float z = -(Time.time * 4f % 10f);
+            transform.localPosition = new Vector3(0, 0, z);
+            ShaderGlobals.SetFloat(ShaderGlobals.CurveStrength, 0.002f);
+        }
+    }
+}
+
+/// <summary>Primitive shapes with a material, for the screens' scenery.</summary>
+public static class SceneShapes
+{
+    public static SceneObject Make(PrimitiveShape shape, Transform? parent, Material material, Vector3 position, Vector3 scale, Quaternion? rotation = null)
+    {
+        var o = Rendering.CreatePrimitive(shape, material.name);
+        o.GetComponent<MeshRenderer>()!.material = material;
+        if (parent != null) o.transform.SetParent(parent, false);
+        o.transform.localPosition = position;
+        o.transform.localScale = scale;
+        o.transform.localRotation = rotation ?? Quaternion.Identity;
+        return o;
     }
 }
 

@@ -73,11 +73,19 @@ public class BikeManager : Component
     protected override void Update()
     {
         var d = Device();
-        if (!d.connectedOn) return;
-        var track = TrackManager.instance;
+        if (d.connectedOn) MapSpeed(d.SmoothSpeed, Time.time);
+    }
 
-        float s = d.SmoothSpeed;
-        float t = Time.time;
+    /// <summary>
+    /// One frame of the speed mapping for the smoothed trainer speed <paramref name="s"/> at game
+    /// time <paramref name="t"/>. A stop rides on a quarter of the last speed above 3 for five
+    /// seconds; past that the pause object shows and the track gets the real speed for a frame,
+    /// and the next slow frame starts a new hold. Speeds from 1 to 3 drive the track but neither
+    /// hide the pause object nor become the held speed.
+    /// </summary>
+    internal void MapSpeed(float s, float t)
+    {
+        var track = TrackManager.instance;
         bool moving = track != null && track.IsAlive && track.isMoving;
         deviceSpeed = s;
 
@@ -91,7 +99,7 @@ public class BikeManager : Component
             }
             else if (t - speedZeroStartTime > k_StopHoldSeconds)
             {
-                if (pauseObject != null && !pauseObject.activeSelf) pauseObject.SetActive(true);
+                if (pauseObject != null && pauseObject.IsAlive && !pauseObject.activeSelf) pauseObject.SetActive(true);
                 speedZeroStart = false;
             }
             else deviceSpeed = OldSpeed;
@@ -99,7 +107,7 @@ public class BikeManager : Component
         else if (s > 3f)
         {
             OldSpeed = s;
-            if (pauseObject != null && pauseObject.activeSelf) pauseObject.SetActive(false);
+            if (pauseObject != null && pauseObject.IsAlive && pauseObject.activeSelf) pauseObject.SetActive(false);
         }
 
         if (track != null && track.IsAlive) track.mspeed = deviceSpeed * k_SpeedToTrack;

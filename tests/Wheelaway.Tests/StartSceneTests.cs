@@ -1,0 +1,67 @@
+using Veltrix;
+using Wheelaway.Platform;
+
+namespace Wheelaway.Tests;
+
+public class StartSceneTests
+{
+    static (bool connected, bool notConnected, bool connect, bool start) Display() =>
+        (UiTestDriver.IsShown("ConnectedObject"), UiTestDriver.IsShown("NotConnectedObject"),
+         UiTestDriver.IsShown("ConnectButton"), UiTestDriver.IsShown("StartButton"));
+
+    [Fact]
+    public void The_start_button_shows_only_while_the_trainer_is_connected_and_opens_the_game()
+    {
+        using var host = new HeadlessHost();
+        GameScenes.RegisterAll();
+        bool gameLoaded = false;
+        Scenes.Register(GameScenes.Main, () => gameLoaded = true);
+        Scenes.Load(GameScenes.Start);
+        host.Step(2);
+        Assert.Equal((false, true, true, false), Display());
+        Assert.False(UiTestDriver.Press("StartButton"));
+
+        var ble = BLEServices.Instance;
+        Assert.True(host.RunUntil(() => ble.connectedOn, 300));
+        host.Step();
+        Assert.Equal((true, false, false, true), Display());
+        Assert.True(UiTestDriver.ShowsText("Connected"));
+
+        // While connected the screen asks for the battery every frame.
+        var trainer = Bluetooth.simulated!.trainer!;
+        int Reads() => trainer.log.Count(r => r.kind == SimRecordKind.Read && r.characteristic == SimTrainer.BatteryUuid);
+        int before = Reads();
+        host.Step(10);
+        Assert.InRange(Reads() - before, 9, 11);
+
+        trainer.Drop();
+        host.Step(2);
+        Assert.Equal((false, true, true, false), Display());
+        Assert.Equal("Connecting", UiTestDriver.TextOf("LinkStatus"));   // asked again at once
+        Assert.True(host.RunUntil(() => ble.connectedOn, 300));
+        host.Step();
+
+        Assert.True(UiTestDriver.Press("StartButton"), UiTestDriver.lastProblem);
+        host.Step();
+        Assert.True(gameLoaded);
+        Assert.Same(ble, BLEServices.Instance);   // one link serves every scene
+    }
+
+    [Fact]
+    public void Without_Bluetooth_the_screen_keeps_asking_and_says_why()
+    {
+        using var host = new HeadlessHost();
+        Bluetooth.simulated!.SetEnabled(false);
+        GameScenes.RegisterAll();
+        Scenes.Load(GameScenes.Start);
+        host.RunSeconds(2);
+        Assert.Equal((false, true, true, false), Display());
+        Assert.Equal("Bluetooth is off try again", UiTestDriver.TextOf("LinkStatus"));
+        Assert.True(UiTestDriver.Press("ConnectButton"));
+
+        Bluetooth.simulated.SetEnabled(true);
+        Assert.True(host.RunUntil(() => BLEServices.Instance.connectedOn, 300), BLEServices.Instance.comments);
+        host.Step();
+        Assert.Equal((true, false, false, true), Display());
+    }
+}
