@@ -148,6 +148,10 @@ public sealed class BundleLoaderTests : IDisposable
         { "bad-dependency", """{ "assets": { "x": { "type": "template", "components": [ { "type": "Gadget", "spawn": "@missing:y" } ] } } }""", "'missing' it uses failed to load" },
         { "bad-layer", """{ "assets": { "x": { "type": "template", "layer": 40 } } }""", "layer 40 is outside 0..31" },
         { "../escape", null, "the name must be" },
+        { "bad-shape", """{ "assets": { "m": { "type": "mesh", "parts": [ { "shape": "Cone" } ] } } }""", "unknown shape 'Cone'; valid shapes: Cube" },
+        { "bad-strip", """{ "assets": { "m": { "type": "mesh", "parts": [ { "shape": "strip", "points": [[0, 0, 0]] } ] } } }""", "at least two points" },
+        { "bad-synth", """{ "assets": { "c": { "type": "clip", "synth": "kazoo 440 1" } } }""", "unknown sound 'kazoo'" },
+        { "bad-sprite", """{ "assets": { "s": { "type": "sprite", "shapes": [ { "shape": "star" } ] } } }""", "unknown shape 'star'" },
     };
 
     [Theory]
@@ -166,6 +170,44 @@ public sealed class BundleLoaderTests : IDisposable
         Assert.Null(BundleLoader.LoadAsset<object>(bundle, "x"));
         Assert.NotNull(BundleLoader.LoadAsset<SceneObject>("other", "spark"));
         Assert.Equal(json == null || !json.Contains("@missing") ? 1 : 2, Log.Errors.Count);
+    }
+
+    [Fact]
+    public void Meshes_clips_and_sprites_are_made_from_their_descriptions()
+    {
+        using var host = new HeadlessHost();
+        Write("made", """
+        { "assets": {
+            "road": { "type": "mesh", "parts": [
+                { "shape": "strip", "points": [[0, 0, 0], [0, 0, 5], [0, 0, 10]], "width": 2, "offset": 1, "color": "#FF0000" },
+                { "shape": "Cube", "position": [0, 1, 0], "scale": [2, 1, 1], "color": [0, 0, 1] } ] },
+            "beep": { "type": "clip", "synth": ["square 440 0.1", "rest 0.1"] },
+            "icon": { "type": "sprite", "size": 4, "background": "#000000FF", "shapes": [ { "shape": "box", "rect": [0.5, 0, 0.5, 1], "color": "#FFFFFF" } ] }
+        } }
+        """);
+        BundleLoader.SetBaseLocation(m_Dir);
+        var road = BundleLoader.LoadAsset<Mesh>("made", "road")!;
+        var cube = Mesh.Create(PrimitiveShape.Cube);
+        Assert.Equal(6 + cube.vertexCount, road.vertexCount);
+        Assert.Equal(new Vector3(0, 0, 0), road.vertices[0]); // left edge of the strip, 1 to the right of the line
+        Assert.Equal(new Vector3(2, 0, 10), road.vertices[5]);
+        Assert.All(road.normals.Take(6), n => Assert.Equal(Vector3.UnitY, n));
+        Assert.Equal(new Color(1, 0, 0, 1), road.colors[0]);
+        Assert.Equal(new Color(0, 0, 1, 1), road.colors[^1]);
+        Assert.Equal(new Vector3(-1, 0, -0.5f), road.bounds.min);
+        // The strip faces up: its first triangle turns clockwise seen from above, as the plane's do.
+        var plane = Mesh.Create(PrimitiveShape.Plane);
+        static float Turn(Mesh m) { var (a, b, c) = (m.vertices[m.triangles[0]], m.vertices[m.triangles[1]], m.vertices[m.triangles[2]]); return Vector3.Cross(b - a, c - a).Y; }
+        Assert.Equal(MathF.Sign(Turn(plane)), MathF.Sign(Turn(road)));
+
+        var beep = BundleLoader.LoadAsset<AudioClip>("made", "beep")!;
+        Assert.Equal(0.2f, beep.length, 3);
+        Assert.Equal(beep.samples!.Length, Synth.Parse("square 440 0.1; rest 0.1").Length);
+
+        var icon = BundleLoader.LoadAsset<Sprite>("made", "icon")!;
+        Assert.Equal((4, 4), (icon.width, icon.height));
+        Assert.Equal(new byte[] { 0, 0, 0, 255, 0, 0, 0, 255, 255, 255, 255, 255, 255, 255, 255, 255 }, icon.rgba![..16]);
+        Assert.Empty(Log.Errors);
     }
 
     [Fact]

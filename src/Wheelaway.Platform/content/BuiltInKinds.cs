@@ -149,7 +149,22 @@ internal static class MeshKind
 {
     static readonly string[] k_PartKeys = { "shape", "position", "rotation", "scale", "color", "points", "width", "offset" };
 
+    // Merged geometry by description, for the life of the process; each load gets its own copy.
+    static readonly ConcurrentDictionary<string, (Vector3[] v, Vector3[] n, Vector2[] uv, Color[] c, int[] t)> s_Made = new();
+
     internal static object Build(JsonElement desc, BundleContext ctx)
+    {
+        var key = desc.GetRawText();
+        if (!s_Made.TryGetValue(key, out var made))
+        {
+            made = Make(desc, ctx);
+            s_Made[key] = made;
+        }
+        return Mesh.FromVertices("", (Vector3[])made.v.Clone(), (int[])made.t.Clone(), (Vector2[])made.uv.Clone(), (Vector3[])made.n.Clone(), (Color[])made.c.Clone())
+            ?? throw new BundleException("the mesh's parts do not make a valid mesh");
+    }
+
+    static (Vector3[], Vector3[], Vector2[], Color[], int[]) Make(JsonElement desc, BundleContext ctx)
     {
         foreach (var p in desc.EnumerateObject())
             if (p.Name is not ("type" or "parts"))
@@ -193,8 +208,7 @@ internal static class MeshKind
             for (int i = first; i < v.Count; i++) c.Add(color);
         }
         if (v.Count == 0) throw new BundleException("a mesh needs at least one part");
-        return Mesh.FromVertices("", v.ToArray(), t.ToArray(), uv.ToArray(), n.ToArray(), c.ToArray())
-            ?? throw new BundleException("the mesh's parts do not make a valid mesh");
+        return (v.ToArray(), n.ToArray(), uv.ToArray(), c.ToArray(), t.ToArray());
     }
 
     /// <summary>A flat ribbon facing up, following the points; its corners run clockwise seen from above.</summary>
@@ -209,7 +223,12 @@ internal static class MeshKind
         float along = 0;
         for (int i = 0; i < pts.Length; i++)
         {
-            var dir = pts[Math.Min(i + 1, pts.Length - 1)] - pts[Math.Max(i - 1, 0)];
+            // Central differences inside; second-order one-sided ones at the ends, so a strip along
+            // an arc ends square to the arc and meets the next piece without a wedge-shaped gap.
+            var dir = pts.Length < 3 ? pts[^1] - pts[0]
+                : i == 0 ? 4 * (pts[1] - pts[0]) - (pts[2] - pts[0])
+                : i == pts.Length - 1 ? 4 * (pts[i] - pts[i - 1]) - (pts[i] - pts[i - 2])
+                : pts[i + 1] - pts[i - 1];
             dir.Y = 0;
             if (dir.LengthSquared() < 1e-12f) throw new BundleException($"{where}: points {Math.Max(i - 1, 0)} and {Math.Min(i + 1, pts.Length - 1)} coincide");
             dir = Vector3.Normalize(dir);
