@@ -1,4 +1,5 @@
 using Wheelaway.Platform;
+using Wheelaway.Platform.BlueZ;
 
 namespace Wheelaway.Desktop;
 
@@ -7,20 +8,36 @@ public static class Trainer
 {
     public static TrainerMode requested { get; private set; } = TrainerMode.Auto;
 
-    /// <summary>Chooses the Bluetooth transport for the whole process.</summary>
+    /// <summary>
+    /// Chooses the Bluetooth transport for the whole process: BlueZ for "ble", the simulated
+    /// trainer for "sim", and for "auto" BlueZ when an adapter answers, the simulated trainer otherwise.
+    /// </summary>
     public static void Use(TrainerMode mode)
     {
         requested = mode;
-        switch (mode)
+        bool bluez = mode switch
         {
-            case TrainerMode.Ble:
-                Log.Warning("This build has no BlueZ transport yet: using the simulated trainer");
-                Bluetooth.transportFactory = static () => new SimulatedTransport();
-                break;
-            default:
-                Bluetooth.transportFactory = static () => new SimulatedTransport();
-                break;
+            TrainerMode.Ble => true,
+            TrainerMode.Sim => false,
+            _ => AdapterPresent(),
+        };
+        if (bluez)
+        {
+            Bluetooth.transportFactory = static () => new BlueZTransport();
+            Log.Info("Trainer: Bluetooth LE through BlueZ");
         }
+        else
+        {
+            Bluetooth.transportFactory = static () => new SimulatedTransport();
+            Log.Info("Trainer: simulated (W faster, S slower, X stop, C cruise)");
+        }
+    }
+
+    static bool AdapterPresent()
+    {
+        var why = BlueZTransport.Unavailable();
+        if (why != null) Log.Info($"No Bluetooth adapter ({why})");
+        return why == null;
     }
 
     /// <summary>The keys that pedal the simulated trainer; kept alive across scene loads.</summary>
