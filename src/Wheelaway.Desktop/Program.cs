@@ -18,7 +18,6 @@ public static class Program
             Console.WriteLine(DesktopOptions.Usage);
             return 0;
         }
-        Trainer.Use(options.trainer);
         string dataDir = options.dataDir ?? App.DefaultDataPath();
 
         if (options.headless) return RunHeadless(options, dataDir);
@@ -38,6 +37,7 @@ public static class Program
             return 1;
         }
         Console.CancelKeyPress += (_, e) => { e.Cancel = true; App.Quit(); };
+        Trainer.Use(options.trainer);
         host.Run(options.frames, options.screenshot);
         if (options.screenshot != null && !host.screenshotWritten) return 1;
         return 0;
@@ -49,6 +49,7 @@ public static class Program
         Log.echo = true;
         if (!StartScene(options.scene)) return 2;
         Console.CancelKeyPress += (_, e) => { e.Cancel = true; App.Quit(); };
+        Trainer.Use(options.trainer);
         int frame = 0;
         while (!host.hasQuit)
         {
