@@ -187,7 +187,7 @@ public class ContentTests
     }
 
     [Fact]
-    public void The_music_and_every_scene_sound_effect_are_there()
+    public void The_music_every_scene_sound_effect_and_the_scene_wired_content_are_there()
     {
         using var host = new HeadlessHost(streamingAssetsPath: s_StreamingAssets);
         string[] music = { "menuTheme", "gameTheme", "gameOverTheme", "stemDrums", "stemArp" };
@@ -196,6 +196,9 @@ public class ContentTests
         // Stems play together and restart together: the same length keeps them in step.
         Assert.Single(music.Select(m => MathF.Round(GameSounds.Get(m)!.length, 2)).Distinct());
         Assert.True(GameSounds.Get("countdown")!.length > 3f, "the countdown sound covers the countdown");
+        Assert.False(GameContent.LoadEffect("knockOut")!.looping);
+        Assert.All(new[] { "world", "shiny", "character", "sky", "effect" }, m => Assert.NotNull(GameContent.LoadMaterial(m)));
+        Assert.Same(BundleLoader.LoadAsset<ConsumableDatabase>("consumables", "consumableDatabase"), GameContent.LoadConsumables());
         Assert.Empty(Log.Errors);
     }
 

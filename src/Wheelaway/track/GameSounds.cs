@@ -13,7 +13,6 @@ public static class GameSounds
     /// <summary>The clip of that name, or null (with one error line) when the bundle lacks it.</summary>
     public static AudioClip? Get(string name)
     {
-        if (BundleLoader.baseLocation == null) BundleLoader.SetBaseLocation(AssetBundlesDatabaseHandler.BundleLocation);
-        return BundleLoader.LoadAsset<AudioClip>(Bundle, name);
+        return GameContent.Load<AudioClip>(Bundle, name);
     }
 }
