@@ -14,6 +14,7 @@ static partial class Benchmarks
         ("host-routines", HostRoutines),
         ("physics-track", PhysicsTrack),
         ("animation-audio", AnimationAudio),
+        ("track-running", TrackRunning),
     };
 
     /// <summary>Measures a frame loop after warming up: time per frame and bytes allocated per frame.</summary>
