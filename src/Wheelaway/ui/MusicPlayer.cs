@@ -1,16 +1,122 @@
+using System.Collections;
 using Wheelaway.Platform;
 
 namespace Wheelaway;
 
-/// <summary>The music kept alive across scenes. This is the surface the track works with; the music comes with the menus.</summary>
+/// <summary>
+/// The music: layered stems that play together. Stem 0 is the theme that each game state puts in;
+/// the others come in and go out with the run's speed ratio. One per app, kept across scene loads;
+/// a later copy removes itself.
+/// </summary>
 public class MusicPlayer : Component
 {
+    /// <summary>One layer of the music.</summary>
+    [Serializable]
+    public class Stem
+    {
+        public AudioSource? source;
+        public AudioClip? clip;
+        /// <summary>The speed ratio from which the stem is heard; 0 or less: always.</summary>
+        public float startingSpeedRatio;
+    }
+
     [ResetWithWorld] static MusicPlayer? s_Instance;
 
-    public static MusicPlayer? instance => s_Instance;
+    public static MusicPlayer? instance => s_Instance is { IsAlive: true } p ? p : null;
 
-    protected override void Awake() => s_Instance = this;
+    public AudioMixer? mixer;
+    public Stem[] stems = Array.Empty<Stem>();
+    /// <summary>The volume of a stem that is heard.</summary>
+    public float maxVolume = 0.1f;
 
-    /// <summary>Sets the music's intensity from the speed ratio (0 at the minimum speed, 1 at the maximum).</summary>
-    public void UpdateVolumes(float currentSpeedRatio) { }
+    /// <summary>How fast a stem fades in or out, in volume per second.</summary>
+    const float k_FadeSpeed = 0.5f;
+
+    protected override void Awake()
+    {
+        if (instance != null && !ReferenceEquals(instance, this))
+        {
+            SceneObject.Destroy(sceneObject);
+            return;
+        }
+        s_Instance = this;
+        Time.targetFrameRate = 30;
+        Audio.paused = false;
+        SceneObject.KeepAlive(sceneObject);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(s_Instance, this)) s_Instance = null;
+    }
+
+    protected override void Start()
+    {
+        if (!ReferenceEquals(s_Instance, this)) return;
+        PlayerData.Create();
+        var data = PlayerData.instance!;
+        if (mixer != null)
+        {
+            if (data.masterVolume > float.MinValue)
+            {
+                mixer.SetFloat(SettingPopup.k_MasterVolumeFloatName, data.masterVolume);
+                mixer.SetFloat(SettingPopup.k_MusicVolumeFloatName, data.musicVolume);
+                mixer.SetFloat(SettingPopup.k_MasterSFXVolumeFloatName, data.masterSFXVolume);
+            }
+            else
+            {
+                // First start: the mixer's own levels become the recorded ones.
+                mixer.GetFloat(SettingPopup.k_MasterVolumeFloatName, out data.masterVolume);
+                mixer.GetFloat(SettingPopup.k_MusicVolumeFloatName, out data.musicVolume);
+                mixer.GetFloat(SettingPopup.k_MasterSFXVolumeFloatName, out data.masterSFXVolume);
+                data.Save();
+            }
+        }
+        StartRoutine(RestartAllStems());
+    }
+
+    public AudioClip? GetStem(int index) => index >= 0 && index < stems.Length ? stems[index].clip : null;
+
+    /// <summary>Changes a stem's clip; playback restarts only with <see cref="RestartAllStems"/>.</summary>
+    public void SetStem(int index, AudioClip? clip)
+    {
+        if (index < 0 || index >= stems.Length)
+        {
+            Log.Error("Trying to set an undefined stem");
+            return;
+        }
+        stems[index].clip = clip;
+    }
+
+    /// <summary>Starts every stem together, silent, then brings up the ones heard at any speed.</summary>
+    public IEnumerator RestartAllStems()
+    {
+        foreach (var stem in stems)
+        {
+            if (stem.source == null) continue;
+            stem.source.clip = stem.clip;
+            stem.source.volume = 0f;
+            stem.source.Play();
+        }
+
+        yield return Wait.Seconds(0.05f);
+
+        foreach (var stem in stems)
+        {
+            if (stem.source == null) continue;
+            stem.source.volume = stem.startingSpeedRatio > 0 ? 0f : maxVolume;
+        }
+    }
+
+    /// <summary>Fades each stem toward heard or silent by the run's speed ratio (0 at the minimum speed).</summary>
+    public void UpdateVolumes(float currentSpeedRatio)
+    {
+        float step = k_FadeSpeed * Time.deltaTime;
+        foreach (var stem in stems)
+        {
+            if (stem.source == null) continue;
+            float target = stem.startingSpeedRatio > currentSpeedRatio ? 0f : maxVolume;
+            stem.source.volume = MathX.MoveTowards(stem.source.volume, target, step);
+        }
+    }
 }

@@ -1,0 +1,113 @@
+using System.Globalization;
+using Wheelaway.Platform;
+
+namespace Wheelaway;
+
+/// <summary>
+/// The screen after a run lost for good. The run's world stays in place underneath; the small
+/// leaderboard shows where the score would rank, with a field for the player's name. The score is
+/// recorded, under that name, when the state is left (to the loadout or a new run), and the run
+/// is then torn down.
+/// </summary>
+public class GameOverState : AState
+{
+    public const string k_DefaultName = "Scraggles";
+
+    public TrackManager? trackManager;
+    public Canvas? canvas;
+    public MissionUI? missionPopup;
+    public AudioClip? gameOverTheme;
+    public Leaderboard? miniLeaderboard;
+    public Leaderboard? fullLeaderboard;
+    public SceneObject? addButton;
+
+    public override string GetName() => "GameOver";
+
+    int runScore => trackManager?.score ?? 0;
+
+    public override void Enter(AState? from)
+    {
+        canvas?.sceneObject.SetActive(true);
+
+        var data = PlayerData.instance;
+        var entry = miniLeaderboard?.playerEntry;
+        if (entry?.inputName != null) entry.inputName.text = data?.previousName ?? k_DefaultName;
+        if (entry?.score != null) entry.score.text = Num(runScore);
+        miniLeaderboard?.Populate();
+
+        CreditCoins();
+
+        var music = MusicPlayer.instance;
+        if (music != null && !ReferenceEquals(music.GetStem(0), gameOverTheme))
+        {
+            music.SetStem(0, gameOverTheme);
+            StartRoutine(music.RestartAllStems());
+        }
+    }
+
+    public override void Exit(AState to)
+    {
+        canvas?.sceneObject.SetActive(false);
+        FinishRun();
+    }
+
+    public override void Tick() { }
+
+    public void OpenLeaderboard()
+    {
+        if (fullLeaderboard == null) return;
+        fullLeaderboard.forcePlayerDisplay = false;
+        fullLeaderboard.displayPlayer = true;
+        var row = fullLeaderboard.playerEntry;
+        if (row?.playerName != null) row.playerName.text = miniLeaderboard?.playerEntry?.inputName?.text ?? "";
+        if (row?.score != null) row.score.text = Num(runScore);
+        fullLeaderboard.Open();
+    }
+
+    public void GoToStore() => Scenes.LoadAdditive("shop");
+
+    public void GoToLoadout()
+    {
+        if (trackManager != null) trackManager.isRerun = false;
+        manager?.SwitchState("Loadout");
+    }
+
+    public void RunAgain()
+    {
+        if (trackManager != null) trackManager.isRerun = false;
+        manager?.SwitchState("Game");
+    }
+
+    /// <summary>Coins and premium were stored as they were picked up; this only saves them.</summary>
+    protected void CreditCoins() => PlayerData.instance?.Save();
+
+    /// <summary>Records the score under the typed name (the default one for an empty field), saves, and ends the run.</summary>
+    protected void FinishRun()
+    {
+        var data = PlayerData.instance;
+        var field = miniLeaderboard?.playerEntry?.inputName;
+        string typed = field?.text ?? "";
+        string name;
+        if (typed.Length == 0)
+        {
+            // The stored last name stays, so the next game over offers it again.
+            field?.SetTextWithoutNotify(k_DefaultName);
+            name = k_DefaultName;
+        }
+        else
+        {
+            if (data != null) data.previousName = typed;
+            name = typed;
+        }
+
+        if (data != null)
+        {
+            data.InsertScore(runScore, name);
+            data.Save();
+        }
+
+        trackManager?.End();
+    }
+
+    static string Num(int n) => n.ToString(CultureInfo.InvariantCulture);
+}

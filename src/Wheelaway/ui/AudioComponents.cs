@@ -1,0 +1,101 @@
+using Wheelaway.Platform;
+
+namespace Wheelaway;
+
+/// <summary>Routes the sound source beside it to a group of the music player's mixer, by name, when it is created.</summary>
+public class AssignOutputChannel : Component
+{
+    public string mixerGroup = "";
+
+    protected override void Awake()
+    {
+        var source = GetComponent<AudioSource>();
+        if (source == null)
+        {
+            Log.Error($"That object don't have any audio source, can't change it's output ({sceneObject.name})");
+            SceneObject.Destroy(this);
+            return;
+        }
+
+        var groups = MusicPlayer.instance?.mixer?.FindMatchingGroups(mixerGroup) ?? Array.Empty<AudioMixerGroup>();
+        if (groups.Length == 0)
+        {
+            Log.Error(string.Format("Could not find any group called {0}", mixerGroup));
+            return;
+        }
+
+        foreach (var g in groups)
+        {
+            if (g.name == mixerGroup)
+            {
+                source.outputGroup = g;
+                return;
+            }
+        }
+    }
+}
+
+/// <summary>
+/// The start countdown's sound: plays the clip of the source beside it half a second after the
+/// object is shown, and hides the object once the clip's length has passed since it was shown.
+/// </summary>
+public class CountdownSound : Component
+{
+    const float k_StartDelay = 0.5f;
+
+    protected AudioSource? m_Source;
+    protected float m_TimeToDisable;
+
+    protected override void OnEnable()
+    {
+        m_Source = GetComponent<AudioSource>();
+        if (m_Source == null) return;
+        m_TimeToDisable = m_Source.clip?.length ?? 0f;
+        m_Source.PlayDelayed(k_StartDelay);
+    }
+
+    protected override void Update()
+    {
+        m_TimeToDisable -= Time.deltaTime;
+        if (m_TimeToDisable < 0) sceneObject.SetActive(false);
+    }
+}
+
+/// <summary>The terms notice shown at start until the player accepts it once.</summary>
+public class LicenceDisplayer : Component
+{
+    protected override void Start()
+    {
+        PlayerData.Create();
+        if (PlayerData.instance!.licenceAccepted) Close();
+    }
+
+    public void Accepted()
+    {
+        var data = PlayerData.instance;
+        if (data == null)
+        {
+            PlayerData.Create();
+            data = PlayerData.instance!;
+        }
+        data.licenceAccepted = true;
+        data.Save();
+        Close();
+    }
+
+    public void Refuse() => App.Quit();
+
+    public void Close() => sceneObject.SetActive(false);
+}
+
+/// <summary>
+/// The game's one audio mixer: "Master" with "Music" and "SFX" under it, exposed as
+/// "MasterVolume", "MusicVolume" and "MasterSFXVolume". Every scene wires this same mixer, so the
+/// music player kept across scenes and the settings of any scene act on one set of levels.
+/// </summary>
+public static class GameAudio
+{
+    [ResetWithWorld] static AudioMixer? s_Mixer;
+
+    public static AudioMixer mixer => s_Mixer ??= AudioMixer.CreateDefault("GameMixer");
+}

@@ -1,0 +1,90 @@
+using System.Globalization;
+using Wheelaway.Platform;
+
+namespace Wheelaway;
+
+/// <summary>One row of a leaderboard: rank, name (a label, or a field on the game-over player row) and score.</summary>
+public class HighscoreUI : Component
+{
+    public Text? number;
+    public Text? playerName;
+    public InputField? inputName;
+    public Text? score;
+}
+
+/// <summary>
+/// The local highscore table on a panel. The rows are the children of <see cref="entriesRoot"/>,
+/// top to bottom; one of them is the player's row, which can take the rank its score would reach.
+/// Callers choose the kind of display with the two switches and, when the player's row is placed,
+/// write the run's score into it before populating.
+/// </summary>
+public class Leaderboard : Component
+{
+    public RectTransform? entriesRoot;
+    public int entriesCount = 10;
+    public HighscoreUI? playerEntry;
+    /// <summary>Show the player's row even when its score does not reach the shown ranks.</summary>
+    public bool forcePlayerDisplay;
+    /// <summary>Place the player's row at its rank.</summary>
+    public bool displayPlayer = true;
+
+    public void Open()
+    {
+        sceneObject.SetActive(true);
+        Populate();
+    }
+
+    public void Close() => sceneObject.SetActive(false);
+
+    public void Populate()
+    {
+        var data = PlayerData.instance;
+        if (entriesRoot == null || playerEntry == null || data == null) return;
+        var root = entriesRoot.transform;
+        var player = playerEntry.transform;
+
+        player.SetSiblingIndex(root.childCount - 1);
+
+        int shown = Math.Min(entriesCount, root.childCount);
+        for (int i = 0; i < shown; i++) root.GetChild(i).sceneObject.SetActive(true);
+
+        int place = -1;
+        if (displayPlayer)
+        {
+            // The caller writes the score; a row that holds no number ranks as a score of 0.
+            int.TryParse(playerEntry.score?.text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int playerScore);
+            place = data.GetScorePlace(playerScore);
+            if (place >= 0 && place < entriesCount)
+            {
+                playerEntry.sceneObject.SetActive(true);
+                player.SetSiblingIndex(place);
+            }
+        }
+
+        if (!forcePlayerDisplay || data.highscores.Count < entriesCount)
+            root.GetChild(root.childCount - 1).sceneObject.SetActive(false);
+
+        int k = 0;
+        for (int i = 0; i < shown; i++)
+        {
+            var child = root.GetChild(i).sceneObject;
+            var row = child.GetComponent<HighscoreUI>();
+            if (row == null || ReferenceEquals(row, playerEntry)) continue;
+            if (k < data.highscores.Count)
+            {
+                var entry = data.highscores[k];
+                child.SetActive(true);
+                if (row.playerName != null) row.playerName.text = entry.name;
+                if (row.number != null) row.number.text = Num(i + 1);
+                if (row.score != null) row.score.text = Num(entry.score);
+                k++;
+            }
+            else child.SetActive(false);
+        }
+
+        if (forcePlayerDisplay) playerEntry.sceneObject.SetActive(true);
+        if (playerEntry.number != null) playerEntry.number.text = Num(place + 1);
+    }
+
+    static string Num(int n) => n.ToString(CultureInfo.InvariantCulture);
+}

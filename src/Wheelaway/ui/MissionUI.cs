@@ -1,0 +1,98 @@
+using System.Globalization;
+using Wheelaway.Platform;
+
+namespace Wheelaway;
+
+/// <summary>
+/// The missions panel. Opening it lists the active missions, one <see cref="MissionEntry"/> each,
+/// so the player sees their progress and can claim a complete one.
+/// </summary>
+public class MissionUI : Component
+{
+    /// <summary>The area that holds the mission list.</summary>
+    public RectTransform? missionPlace;
+    public MissionEntry? missionEntryPrefab;
+    /// <summary>The advertisement button for an extra mission; no advertisement is offered.</summary>
+    public AdsForMission? addMissionButtonPrefab;
+
+    public void Open()
+    {
+        sceneObject.SetActive(true);
+        if (missionPlace == null) return;
+
+        var place = missionPlace.transform;
+        for (int i = 0; i < place.childCount; i++)
+        {
+            var old = place.GetChild(i).sceneObject;
+            // Destruction waits for the end of the frame; hidden now, the old rows leave the list at once.
+            old.SetActive(false);
+            SceneObject.Destroy(old);
+        }
+
+        var data = PlayerData.instance;
+        if (data == null || missionEntryPrefab == null) return;
+        for (int i = 0; i < data.missions.Count; i++)
+        {
+            var entry = SceneObject.Instantiate(missionEntryPrefab, place, false);
+            if (entry == null) continue;
+            entry.sceneObject.name = "Mission" + i.ToString(CultureInfo.InvariantCulture);
+            entry.sceneObject.SetActive(true);
+            entry.FillWithMission(data.missions[i], this);
+        }
+    }
+
+    public void Close() => sceneObject.SetActive(false);
+
+    /// <summary>Pays the mission's reward, draws a replacement, saves, and lists the missions again.</summary>
+    public void Claim(MissionBase m)
+    {
+        PlayerData.instance?.ClaimMission(m);
+        Open();
+    }
+}
+
+/// <summary>One mission on the missions panel: what to do, the reward, and the progress or the claim button.</summary>
+public class MissionEntry : Component
+{
+    public Text? descText;
+    public Text? rewardText;
+    public Button? claimButton;
+    public Text? progressText;
+    public Image? background;
+    public Color notCompletedColor = new(0.85f, 0.85f, 0.85f, 1f);
+    public Color completedColor = new(0.2f, 0.6f, 0.25f, 1f);
+
+    public void FillWithMission(MissionBase m, MissionUI owner)
+    {
+        if (descText != null) descText.text = m.GetMissionDesc();
+        if (rewardText != null) rewardText.text = m.reward.ToString(CultureInfo.InvariantCulture);
+
+        if (m.isComplete)
+        {
+            if (claimButton != null)
+            {
+                claimButton.sceneObject.SetActive(true);
+                claimButton.onClick.AddListener(() => owner.Claim(m));
+            }
+            progressText?.sceneObject.SetActive(false);
+            if (background != null) background.color = completedColor;
+            if (progressText != null) progressText.color = Color.white;
+            if (descText != null) descText.color = Color.white;
+            if (rewardText != null) rewardText.color = Color.white;
+        }
+        else
+        {
+            claimButton?.sceneObject.SetActive(false);
+            if (progressText != null)
+            {
+                progressText.sceneObject.SetActive(true);
+                progressText.text = Whole(m.progress) + " / " + Whole(m.max);
+                progressText.color = Color.black;
+            }
+            if (background != null) background.color = notCompletedColor;
+            if (descText != null) descText.color = completedColor;
+        }
+    }
+
+    static string Whole(float v) => ((int)v).ToString(CultureInfo.InvariantCulture);
+}

@@ -1,0 +1,100 @@
+using Wheelaway.Platform;
+
+namespace Wheelaway;
+
+/// <summary>
+/// The settings popup: three volume sliders from 0 (−80 dB, silent) to 1 (0 dB) and the highscore
+/// deletion. Slider moves go to the mixer and the player data at once; the save happens on close.
+/// </summary>
+public class SettingPopup : Component
+{
+    public AudioMixer? mixer;
+    public Slider? masterSlider;
+    public Slider? musicSlider;
+    public Slider? masterSFXSlider;
+    public LoadoutState? loadoutState;
+    public DataDeleteConfirmation? confirmationPopup;
+
+    protected float m_MasterVolume;
+    protected float m_MusicVolume;
+    protected float m_MasterSFXVolume;
+
+    public const float k_MinVolume = -80.0f;
+    public const string k_MasterVolumeFloatName = "MasterVolume";
+    public const string k_MusicVolumeFloatName = "MusicVolume";
+    public const string k_MasterSFXVolumeFloatName = "MasterSFXVolume";
+
+    public void Open()
+    {
+        sceneObject.SetActive(true);
+        UpdateUI();
+    }
+
+    public void Close()
+    {
+        PlayerData.instance?.Save();
+        sceneObject.SetActive(false);
+    }
+
+    void UpdateUI()
+    {
+        if (mixer == null) return;
+        mixer.GetFloat(k_MasterVolumeFloatName, out m_MasterVolume);
+        mixer.GetFloat(k_MusicVolumeFloatName, out m_MusicVolume);
+        mixer.GetFloat(k_MasterSFXVolumeFloatName, out m_MasterSFXVolume);
+        // Showing the levels is not a change of them.
+        masterSlider?.SetValueWithoutNotify(ToSlider(m_MasterVolume));
+        musicSlider?.SetValueWithoutNotify(ToSlider(m_MusicVolume));
+        masterSFXSlider?.SetValueWithoutNotify(ToSlider(m_MasterSFXVolume));
+    }
+
+    static float ToSlider(float level) => 1.0f + level / -k_MinVolume;
+    static float ToLevel(float value) => (1.0f - value) * k_MinVolume;
+
+    public void DeleteData() => confirmationPopup?.Open(loadoutState);
+
+    public void MasterVolumeChangeValue(float value)
+    {
+        m_MasterVolume = ToLevel(value);
+        mixer?.SetFloat(k_MasterVolumeFloatName, m_MasterVolume);
+        if (PlayerData.instance is { } d) d.masterVolume = m_MasterVolume;
+    }
+
+    public void MusicVolumeChangeValue(float value)
+    {
+        m_MusicVolume = ToLevel(value);
+        mixer?.SetFloat(k_MusicVolumeFloatName, m_MusicVolume);
+        if (PlayerData.instance is { } d) d.musicVolume = m_MusicVolume;
+    }
+
+    public void MasterSFXVolumeChangeValue(float value)
+    {
+        m_MasterSFXVolume = ToLevel(value);
+        mixer?.SetFloat(k_MasterSFXVolumeFloatName, m_MasterSFXVolume);
+        if (PlayerData.instance is { } d) d.masterSFXVolume = m_MasterSFXVolume;
+    }
+}
+
+/// <summary>Asks before the highscores are deleted; nothing else of the player's progress goes.</summary>
+public class DataDeleteConfirmation : Component
+{
+    protected LoadoutState? m_LoadoutState;
+
+    public void Open(LoadoutState? owner)
+    {
+        sceneObject.SetActive(true);
+        m_LoadoutState = owner;
+    }
+
+    /// <summary>Empties the highscore table; it reaches the save file when the settings close.</summary>
+    public void Confirm()
+    {
+        PlayerData.instance?.highscores.Clear();
+        if (m_LoadoutState != null && m_LoadoutState.IsAlive) m_LoadoutState.Refresh();
+        Close();
+    }
+
+    public void Deny() => Close();
+
+    public void Close() => sceneObject.SetActive(false);
+}
