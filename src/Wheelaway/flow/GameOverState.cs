@@ -12,6 +12,7 @@ namespace Wheelaway;
 public class GameOverState : AState
 {
     public const string k_DefaultName = "Scraggles";
+    const string k_ShopSceneName = "shop";
 
     public TrackManager? trackManager;
     public Canvas? canvas;
@@ -64,7 +65,11 @@ public class GameOverState : AState
         fullLeaderboard.Open();
     }
 
-    public void GoToStore() => Scenes.LoadAdditive("shop");
+    /// <summary>Opens the shop over the game scene; the score is not recorded by it. Nothing happens while the game has no shop.</summary>
+    public void GoToStore()
+    {
+        if (Scenes.IsRegistered(k_ShopSceneName)) Scenes.LoadAdditive(k_ShopSceneName);
+    }
 
     public void GoToLoadout()
     {

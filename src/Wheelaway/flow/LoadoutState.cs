@@ -213,7 +213,11 @@ public partial class LoadoutState : AState
         manager?.SwitchState("Game");
     }
 
-    public void GoToStore() => Scenes.LoadAdditive(k_ShopSceneName);
+    /// <summary>Opens the shop over the game scene; this state stays current underneath. Nothing happens while the game has no shop.</summary>
+    public void GoToStore()
+    {
+        if (Scenes.IsRegistered(k_ShopSceneName)) Scenes.LoadAdditive(k_ShopSceneName);
+    }
 
     public void Openleaderboard()
     {

@@ -1,0 +1,52 @@
+using System.Numerics;
+using Wheelaway.Platform;
+
+namespace Wheelaway;
+
+/// <summary>
+/// The game-over screen: the small leaderboard with the player's row and its name field, the
+/// buttons to the full leaderboard, the shop, the loadout and a new run, and the full leaderboard.
+/// Wires everything into <paramref name="state"/>.
+/// </summary>
+public static class GameOverScreen
+{
+    public const int k_MiniEntries = 5;
+
+    public static void Build(GameOverState state)
+    {
+        var canvas = UiBuild.Canvas("GameOverCanvas", MenuWidgets.Reference, sortingOrder: 5);
+        var root = canvas.transform;
+        state.canvas = canvas;
+
+        var panel = UiBuild.Image(root, "GameOverPanel", UiBuild.Center, new Vector2(0, 30), new Vector2(720, 520), MenuWidgets.PanelColor);
+        UiBuild.Label(panel.transform, "Title", UiBuild.Top, new Vector2(0, -14), new Vector2(680, 70), "Game Over", 56,
+            color: MenuWidgets.Accent);
+        UiBuild.Label(panel.transform, "Hint", UiBuild.Top, new Vector2(0, -80), new Vector2(680, 34),
+            "Type your name for the highscores", 22, color: MenuWidgets.Soft);
+        var area = UiBuild.Element(panel.transform, "MiniLeaderboard", UiBuild.Top, new Vector2(0, -124), new Vector2(640, 300));
+        var mini = MenuWidgets.Leaderboard(area, k_MiniEntries, nameField: true);
+        mini.displayPlayer = true;
+        mini.forcePlayerDisplay = true;
+        state.miniLeaderboard = mini;
+
+        MenuWidgets.SmallButton(panel.transform, "FullLeaderboardButton", UiBuild.Bottom, new Vector2(-170, 24), "Leaderboard",
+            state.OpenLeaderboard, 300);
+        var shop = MenuWidgets.SmallButton(panel.transform, "GameOverShopButton", UiBuild.Bottom, new Vector2(170, 24), "Shop",
+            state.GoToStore, 300);
+        state.addButton = shop.sceneObject;
+
+        MenuWidgets.SmallButton(root, "LoadoutButton", UiBuild.Bottom, new Vector2(-170, 30), "Loadout", state.GoToLoadout, 300);
+        UiBuild.Button(root, "RunAgainButton", UiBuild.Bottom, new Vector2(170, 30), new Vector2(300, 64), "Run again",
+            state.RunAgain, 32, MenuWidgets.Accent);
+
+        var full = MenuWidgets.Popup(root, "FullLeaderboard", new Vector2(640, 660), "Highscores");
+        var fullObject = full.transform.parent!.sceneObject;
+        var rows = UiBuild.Element(full.transform, "Rows", UiBuild.Top, new Vector2(0, -80), new Vector2(580, 500));
+        state.fullLeaderboard = MenuWidgets.Leaderboard(rows, 10, nameField: false, fullObject);
+        MenuWidgets.SmallButton(full.transform, "FullLeaderboardClose", UiBuild.Bottom, new Vector2(0, 16), "Close",
+            state.fullLeaderboard.Close);
+        fullObject.SetActive(false);
+
+        canvas.sceneObject.SetActive(false);
+    }
+}

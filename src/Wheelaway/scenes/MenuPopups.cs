@@ -1,0 +1,112 @@
+using System.Numerics;
+using Wheelaway.Platform;
+
+namespace Wheelaway;
+
+/// <summary>The missions popup: the two active missions, each with its progress or its claim button.</summary>
+public static class MissionsPanel
+{
+    public static MissionUI Build(Transform parent)
+    {
+        var panel = MenuWidgets.Popup(parent, "MissionsPopup", new Vector2(760, 420), "Missions");
+        var popup = panel.transform.parent!.sceneObject;
+        var ui = popup.AddComponent<MissionUI>();
+        var place = UiBuild.List(panel.transform, "MissionPlace", UiBuild.Top, new Vector2(0, -84), new Vector2(700, 240), 12);
+        ui.missionPlace = RectTransform.Of(place.sceneObject);
+        ui.missionEntryPrefab = EntryTemplate();
+        MenuWidgets.SmallButton(panel.transform, "MissionsClose", UiBuild.Bottom, new Vector2(0, 20), "Close", ui.Close);
+        popup.SetActive(false);
+        return ui;
+    }
+
+    static MissionEntry EntryTemplate()
+    {
+        var t = SceneObject.CreateTemplate("MissionEntry");
+        var rt = t.AddComponent<RectTransform>();
+        rt.sizeDelta = new Vector2(700, 100);
+        var e = t.AddComponent<MissionEntry>();
+        e.background = t.AddComponent<Image>();
+        e.descText = UiBuild.Label(t.transform, "Description", UiBuild.Left, new Vector2(20, 14), new Vector2(440, 44), "", 26,
+            TextAnchor.MiddleLeft);
+        UiBuild.Label(t.transform, "RewardLabel", UiBuild.Left, new Vector2(20, -24), new Vector2(100, 32), "Reward:", 20,
+            TextAnchor.MiddleLeft, new Color(0.25f, 0.25f, 0.3f, 1));
+        e.rewardText = UiBuild.Label(t.transform, "Reward", UiBuild.Left, new Vector2(110, -24), new Vector2(200, 32), "", 22,
+            TextAnchor.MiddleLeft, new Color(0.25f, 0.25f, 0.3f, 1));
+        e.progressText = UiBuild.Label(t.transform, "Progress", UiBuild.Right, new Vector2(-20, 0), new Vector2(200, 60), "", 28,
+            TextAnchor.MiddleRight);
+        e.claimButton = UiBuild.Button(t.transform, "ClaimButton", UiBuild.Right, new Vector2(-20, 0), new Vector2(160, 60), "Claim",
+            null, 28, MenuWidgets.Accent);
+        return e;
+    }
+}
+
+/// <summary>The settings popup: three volume sliders, the highscore deletion with its confirmation, and close.</summary>
+public static class SettingsPopup
+{
+    public static SettingPopup Build(Transform parent, LoadoutState? loadout)
+    {
+        var panel = MenuWidgets.Popup(parent, "SettingsPopup", new Vector2(640, 460), "Settings");
+        var popupObject = panel.transform.parent!.sceneObject;
+        var popup = popupObject.AddComponent<SettingPopup>();
+        popup.mixer = GameAudio.mixer;
+        popup.loadoutState = loadout;
+
+        popup.masterSlider = SliderRow(panel.transform, "MasterSlider", "Master", 0, popup.MasterVolumeChangeValue);
+        popup.musicSlider = SliderRow(panel.transform, "MusicSlider", "Music", 1, popup.MusicVolumeChangeValue);
+        popup.masterSFXSlider = SliderRow(panel.transform, "SFXSlider", "Effects", 2, popup.MasterSFXVolumeChangeValue);
+
+        MenuWidgets.SmallButton(panel.transform, "DeleteDataButton", UiBuild.Bottom, new Vector2(-150, 24), "Delete highscores",
+            popup.DeleteData, 260, MenuWidgets.Danger);
+        MenuWidgets.SmallButton(panel.transform, "SettingsClose", UiBuild.Bottom, new Vector2(150, 24), "Close", popup.Close, 200);
+
+        var confirmPanel = MenuWidgets.Popup(popupObject.transform, "DeleteConfirmation", new Vector2(560, 260), "Delete all highscores?");
+        var confirmObject = confirmPanel.transform.parent!.sceneObject;
+        var confirm = confirmObject.AddComponent<DataDeleteConfirmation>();
+        UiBuild.Label(confirmPanel.transform, "Note", UiBuild.Center, new Vector2(0, 10), new Vector2(500, 40),
+            "Coins, characters and everything else stay.", 22, color: MenuWidgets.Soft);
+        MenuWidgets.SmallButton(confirmPanel.transform, "ConfirmDelete", UiBuild.Bottom, new Vector2(-120, 24), "Delete", confirm.Confirm,
+            200, MenuWidgets.Danger);
+        MenuWidgets.SmallButton(confirmPanel.transform, "DenyDelete", UiBuild.Bottom, new Vector2(120, 24), "Keep", confirm.Deny, 200);
+        popup.confirmationPopup = confirm;
+        confirmObject.SetActive(false);
+
+        popupObject.SetActive(false);
+        return popup;
+    }
+
+    static Slider SliderRow(Transform panel, string name, string label, int row, Action<float> onChange)
+    {
+        float y = -100 - row * 80;
+        UiBuild.Label(panel, name + "Label", UiBuild.Top, new Vector2(-200, y), new Vector2(160, 50), label, 28,
+            TextAnchor.MiddleLeft, MenuWidgets.Light);
+        var s = UiBuild.Slider(panel, name, UiBuild.Top, new Vector2(90, y), new Vector2(360, 32), 1f, MenuWidgets.Accent);
+        s.onValueChanged.AddListener(onChange);
+        return s;
+    }
+}
+
+/// <summary>
+/// The terms notice of the start screen, over everything else until the player accepts it once.
+/// Refusing quits.
+/// </summary>
+public static class TermsNotice
+{
+    public const string Text =
+        "Wheelaway is a game for an elliptical trainer. Ride within your limits, keep the area around " +
+        "the trainer clear, and stop if you feel unwell. Your progress is kept on this computer only; " +
+        "nothing is sent anywhere.";
+
+    public static LicenceDisplayer Build()
+    {
+        var canvas = UiBuild.Canvas("TermsCanvas", MenuWidgets.Reference, sortingOrder: 100);
+        var panel = MenuWidgets.Popup(canvas.transform, "TermsNotice", new Vector2(820, 460), "Before you ride");
+        var noticeObject = panel.transform.parent!.sceneObject;
+        var notice = noticeObject.AddComponent<LicenceDisplayer>();
+        UiBuild.Label(panel.transform, "Terms", UiBuild.Center, new Vector2(0, 20), new Vector2(740, 220), Text, 26,
+            TextAnchor.UpperLeft, MenuWidgets.Light);
+        MenuWidgets.SmallButton(panel.transform, "AcceptTerms", UiBuild.Bottom, new Vector2(140, 28), "Accept", notice.Accepted, 220,
+            MenuWidgets.Accent);
+        MenuWidgets.SmallButton(panel.transform, "RefuseTerms", UiBuild.Bottom, new Vector2(-140, 28), "Refuse", notice.Refuse, 220);
+        return notice;
+    }
+}

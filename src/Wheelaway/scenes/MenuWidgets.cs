@@ -1,0 +1,123 @@
+using System.Globalization;
+using System.Numerics;
+using Wheelaway.Platform;
+
+namespace Wheelaway;
+
+/// <summary>The look of the menus, and the pieces they share: popups over a dimmed screen, leaderboards, music.</summary>
+public static class MenuWidgets
+{
+    public static readonly Vector2 Reference = new(1280, 720);
+    public static readonly Color Dim = new(0, 0, 0, 0.6f);
+    public static readonly Color PanelColor = new(0.08f, 0.1f, 0.17f, 0.95f);
+    public static readonly Color SideColor = new(0.08f, 0.1f, 0.17f, 0.7f);
+    public static readonly Color RowColor = new(1, 1, 1, 0.08f);
+    public static readonly Color PlayerRowColor = new(1f, 0.75f, 0.2f, 0.35f);
+    public static readonly Color Light = new(0.92f, 0.94f, 0.98f, 1);
+    public static readonly Color Soft = new(0.72f, 0.78f, 0.9f, 1);
+    public static readonly Color Accent = new(1f, 0.75f, 0.2f, 1);
+    public static readonly Color ButtonColor = new(0.9f, 0.92f, 0.96f, 1);
+    public static readonly Color Danger = new(0.92f, 0.36f, 0.32f, 1);
+
+    /// <summary>
+    /// A popup: a full-screen dimmer that catches presses (nothing behind it can be pressed) with a
+    /// titled panel in the middle. Returns the panel; its parent, the dimmer named
+    /// <paramref name="name"/>, is the object to show and hide.
+    /// </summary>
+    public static RectTransform Popup(Transform parent, string name, Vector2 size, string title)
+    {
+        var dim = UiBuild.Panel(parent, name, Dim);
+        var panel = UiBuild.Image(dim.transform, "Panel", UiBuild.Center, Vector2.Zero, size, PanelColor);
+        UiBuild.Label(panel.transform, "Title", UiBuild.Top, new Vector2(0, -16), new Vector2(size.X - 40, 50), title, 38,
+            color: Light);
+        return panel.rectTransform;
+    }
+
+    public static Button SmallButton(Transform parent, string name, Vector2 anchor, Vector2 position, string label,
+        Action onClick, float width = 200, Color? color = null) =>
+        UiBuild.Button(parent, name, anchor, position, new Vector2(width, 56), label, onClick, 26, color ?? ButtonColor);
+
+    /// <summary>
+    /// A leaderboard whose rows fill <paramref name="area"/>: <paramref name="entries"/> rows for
+    /// stored entries and the player's row (with a name field when <paramref name="nameField"/>),
+    /// stacked from the top. The component goes on <paramref name="panel"/>, the object its Open and
+    /// Close show and hide (the area's own object when none is given).
+    /// </summary>
+    public static Leaderboard Leaderboard(RectTransform area, int entries, bool nameField, SceneObject? panel = null)
+    {
+        var board = (panel ?? area.sceneObject).AddComponent<Leaderboard>();
+        var list = UiBuild.List(area.transform, "Entries", UiBuild.Top, Vector2.Zero, Vector2.Zero, 4);
+        var listRt = RectTransform.Of(list.sceneObject);
+        listRt.Stretch();
+        for (int i = 0; i < entries; i++) Row(list.transform, "Entry" + (i + 1).ToString(CultureInfo.InvariantCulture), false, RowColor);
+        board.entriesRoot = listRt;
+        board.entriesCount = entries;
+        board.playerEntry = Row(list.transform, "PlayerEntry", nameField, PlayerRowColor);
+        return board;
+    }
+
+    static HighscoreUI Row(Transform parent, string name, bool nameField, Color color)
+    {
+        var bg = UiBuild.Image(parent, name, UiBuild.Top, Vector2.Zero, new Vector2(0, 40), color);
+        var row = bg.sceneObject.AddComponent<HighscoreUI>();
+        row.number = UiBuild.Label(bg.transform, "Number", UiBuild.Left, new Vector2(12, 0), new Vector2(60, 40), "", 26,
+            TextAnchor.MiddleLeft, Accent);
+        if (nameField)
+            row.inputName = UiBuild.InputField(bg.transform, "NameField", UiBuild.Left, new Vector2(80, 0), new Vector2(320, 34),
+                "Your name", 24, characterLimit: 16);
+        else
+            row.playerName = UiBuild.Label(bg.transform, "Name", UiBuild.Left, new Vector2(80, 0), new Vector2(320, 40), "", 26,
+                TextAnchor.MiddleLeft, Light);
+        row.score = UiBuild.Label(bg.transform, "Score", UiBuild.Right, new Vector2(-14, 0), new Vector2(160, 40), "0", 26,
+            TextAnchor.MiddleRight, Light);
+        return row;
+    }
+
+    /// <summary>
+    /// The music player: stem 0 carries the screen's theme, the drums join from a quarter of the
+    /// speed range and the arpeggio from half of it. Every scene builds one; only the first made in
+    /// the app stays, later ones remove themselves.
+    /// </summary>
+    public static MusicPlayer Music(AudioClip? theme)
+    {
+        var o = new SceneObject("MusicPlayer");
+        o.SetActive(false);
+        var player = o.AddComponent<MusicPlayer>();
+        player.mixer = GameAudio.mixer;
+        player.maxVolume = 0.6f;
+        player.stems = new[]
+        {
+            Stem(o, "Theme", theme, 0f),
+            Stem(o, "Drums", GameSounds.Get("stemDrums"), 0.25f),
+            Stem(o, "Arp", GameSounds.Get("stemArp"), 0.5f),
+        };
+        o.SetActive(true);
+        return player;
+    }
+
+    static MusicPlayer.Stem Stem(SceneObject player, string name, AudioClip? clip, float from)
+    {
+        var o = SceneObject.CreateChild(name, player.transform);
+        var source = o.AddComponent<AudioSource>();
+        source.loop = true;
+        source.volume = 0f;
+        o.AddComponent<AssignOutputChannel>().mixerGroup = "Music";
+        return new MusicPlayer.Stem { source = source, clip = clip, startingSpeedRatio = from };
+    }
+}
+
+/// <summary>Shows the player's stored coins and premium currency.</summary>
+public sealed class CurrencyDisplay : Component
+{
+    public Text? coins;
+    public Text? premium;
+    int m_Coins = -1, m_Premium = -1;
+
+    protected override void Update()
+    {
+        var d = PlayerData.instance;
+        if (d == null) return;
+        if (coins != null && d.coins != m_Coins) coins.text = (m_Coins = d.coins).ToString(CultureInfo.InvariantCulture);
+        if (premium != null && d.premium != m_Premium) premium.text = (m_Premium = d.premium).ToString(CultureInfo.InvariantCulture);
+    }
+}
