@@ -293,7 +293,7 @@ public partial class LoadoutState : AState
                 yield return Wait.Seconds(1.0f);
                 continue;
             }
-            SetRendererLayerRecursive(copy, k_UILayer);
+            Helpers.SetRendererLayerRecursive(copy, k_UILayer);
             copy.transform.SetParent(charPosition, false);
             copy.transform.rotation = k_FlippedYAxisRotation;
 
@@ -309,12 +309,6 @@ public partial class LoadoutState : AState
         }
 
         m_IsLoadingCharacter = false;
-    }
-
-    /// <summary>Puts every rendered part of a model (inactive ones too) on a layer, so only the stand's camera shows it.</summary>
-    static void SetRendererLayerRecursive(SceneObject root, int layer)
-    {
-        foreach (var r in root.GetComponentsInChildren<Renderer>(true)) r.sceneObject.layer = layer;
     }
 
     void PopulatePowerup()
