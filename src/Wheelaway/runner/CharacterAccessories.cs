@@ -8,5 +8,5 @@ public class CharacterAccessories : Component
     [Describe("the accessory's name")] public string accessoryName = "";
     [Describe("price in coins")] public int cost;
     [Describe("price in premium currency")] public int premiumCost;
-    [Describe("the accessory's picture in the loadout and the shop")] public Sprite? accessoryIcon;
+    [Describe("the picture shown in the loadout and the shop")] public Sprite? accessoryIcon;
 }
