@@ -149,9 +149,5 @@ sealed class RunnerRig : IDisposable
 
     public string State => animator.GetCurrentStateInfo(0).name;
 
-    public void Dispose()
-    {
-        foreach (var e in Log.Errors) File.AppendAllText("/tmp/r/rigerr.txt", e + "\n");
-        host.Dispose();
-    }
+    public void Dispose() => host.Dispose();
 }

@@ -1,0 +1,116 @@
+using System.Numerics;
+using Wheelaway.Platform;
+
+namespace Wheelaway.Tests;
+
+public class PowerupTests
+{
+    [Fact]
+    public void A_second_magnet_restarts_the_first_and_is_thrown_away_unstarted()
+    {
+        using var rig = new RunnerRig();
+        var template = RunnerRig.Template<CoinMagnet>(10);
+        var first = RunnerRig.Copy(template);
+        rig.runner.UseConsumable(first);
+        rig.host.RunSeconds(6);
+        Assert.True(first.timeActive > 5.9f);
+
+        var second = RunnerRig.Copy(template, RunnerRig.AtRunner); // picked up on the track
+        rig.host.Step(2);
+        Assert.False(second.IsAlive);
+        Assert.Equal(new Consumable[] { first }, rig.runner.consumables);
+        Assert.True(first.timeActive < 0.1f);
+
+        // The magnet now lasts its duration from the second pickup.
+        rig.host.RunSeconds(9.8f);
+        Assert.True(first.active);
+        rig.host.RunSeconds(0.3f);
+        Assert.Empty(rig.runner.consumables);
+        Assert.False(first.IsAlive);
+    }
+
+    [Theory]
+    //          lives  from inventory  lives after  run coins  still carried
+    [InlineData(1,     false,          2,           0,         false)]
+    [InlineData(2,     false,          3,           0,         false)]
+    [InlineData(3,     false,          3,           10,        false)]
+    [InlineData(2,     true,           3,           0,         false)]
+    [InlineData(3,     true,           3,           0,         true)] // at full lives it cannot be used
+    public void An_extra_life_adds_a_life_up_to_three_then_ten_run_coins(int lives, bool fromInventory, int livesAfter, int coins, bool carried)
+    {
+        using var rig = new RunnerRig();
+        rig.runner.currentLife = lives;
+        var life = RunnerRig.Copy(RunnerRig.Template<ExtraLife>(1));
+        if (fromInventory)
+        {
+            rig.runner.inventory = life;
+            rig.runner.UseInventory();
+        }
+        else rig.runner.UseConsumable(life);
+
+        Assert.Equal(livesAfter, rig.runner.currentLife);
+        Assert.Equal(coins, rig.runner.coins);
+        Assert.Equal(0, PlayerData.instance!.coins);
+        Assert.Equal(carried ? life : null, rig.runner.inventory);
+        Assert.Equal(carried ? 0 : 1, rig.runner.consumables.Count);
+    }
+
+    [Fact]
+    public void Power_ups_share_the_source_double_the_multiplier_and_keep_the_runner_invincible_until_they_end()
+    {
+        using var rig = new RunnerRig();
+        var shield = new AudioClip("shield", 1f);
+        var doubling = new AudioClip("x2", 1f);
+        rig.powerupSource.loop = true;
+        var invincibility = RunnerRig.Copy(RunnerRig.Template<Invincibility>(10, shield));
+        var x2 = RunnerRig.Copy(RunnerRig.Template<Score2Multiplier>(5, doubling));
+
+        rig.runner.UseConsumable(invincibility);
+        Assert.Same(shield, rig.powerupSource.clip);
+        rig.runner.UseConsumable(x2);
+        Assert.Same(doubling, rig.powerupSource.clip);
+        Assert.True(rig.powerupSource.isPlaying);
+        var modifier = Assert.Single(rig.track.modifyMultiply);
+        Assert.Equal(6, modifier(3));
+
+        // The blinking routine lasts the power-up's duration; past it the power-up alone keeps the runner safe.
+        rig.host.RunSeconds(5.2f);
+        Assert.Empty(rig.track.modifyMultiply);
+        Assert.Equal(new Consumable[] { invincibility }, rig.runner.consumables);
+        Assert.Same(shield, rig.powerupSource.clip);
+        Assert.True(rig.powerupSource.isPlaying);
+        Assert.True(rig.collider.isInvincible);
+        rig.collider.SetInvincibleExplicit(false); // as if a blinking routine ended
+        rig.host.Step();
+        Assert.True(rig.collider.isInvincible);
+
+        // The end of the run clears them all and leaves the source silent.
+        rig.runner.End();
+        Assert.Empty(rig.runner.consumables);
+        Assert.False(rig.collider.isInvincible);
+        Assert.False(rig.powerupSource.isPlaying);
+        rig.host.Step();
+        Assert.False(invincibility.IsAlive);
+    }
+
+    [Fact]
+    public void The_icon_shows_the_power_up_and_the_time_it_has_left()
+    {
+        using var rig = new RunnerRig();
+        var template = RunnerRig.Template<Score2Multiplier>(4);
+        template.icon = Sprite.Solid("x2", Color.white);
+        var x2 = RunnerRig.Copy(template);
+        rig.runner.UseConsumable(x2);
+
+        var canvas = UiBuild.Canvas("Run screen", new Vector2(1280, 720));
+        var obj = SceneObject.CreateChild("Icon", canvas.transform);
+        var icon = obj.AddComponent<PowerupIcon>();
+        icon.icon = UiBuild.Image(obj.transform, "Picture", UiBuild.Center, Vector2.Zero, new Vector2(40, 40), Color.white);
+        icon.slider = UiBuild.Slider(obj.transform, "Time", UiBuild.Bottom, Vector2.Zero, new Vector2(40, 8), 1f);
+        icon.linkedConsumable = x2;
+        rig.host.RunSeconds(1);
+
+        Assert.Same(template.icon, icon.icon.sprite);
+        Assert.Equal(0.75f, icon.slider.value, 1);
+    }
+}
