@@ -3,15 +3,22 @@ using Wheelaway.Platform;
 namespace Wheelaway;
 
 /// <summary>
-/// The desktop's controls for the runner, wired in the game scene beside the run screen: the arrow
-/// keys and A/D change lanes, W, Up or Space jumps, S or Down slides, E (or the run screen's
-/// inventory icon) uses the power-up carried into the run. Keys do nothing while a text field has
-/// the keyboard or the game is paused.
+/// The desktop's controls for the runner, wired in the game scene beside the run screen: by default
+/// the arrow keys and A/D change lanes, W, Up or Space jumps, S or Down slides, E (or the run
+/// screen's inventory icon) uses the power-up carried into the run. The scene may bind other keys
+/// (the simulated trainer pedals with W and S, for one). Keys do nothing while a text field has the
+/// keyboard or the game is paused.
 /// </summary>
 public class RunnerKeyboardControls : Component
 {
     [Describe("the runner controller the keys drive")] public CharacterInputController? controller;
     [Describe("the run screen's inventory icon; pressing it uses the carried power-up")] public Button? inventoryButton;
+
+    [Describe("keys that move one lane left")] public Key[] leftKeys = { Key.Left, Key.A };
+    [Describe("keys that move one lane right")] public Key[] rightKeys = { Key.Right, Key.D };
+    [Describe("keys that jump")] public Key[] jumpKeys = { Key.Up, Key.W, Key.Space };
+    [Describe("keys that slide")] public Key[] slideKeys = { Key.Down, Key.S };
+    [Describe("keys that use the carried power-up")] public Key[] inventoryKeys = { Key.E };
 
     [NonSerialized] Button? m_Wired;
 
@@ -43,10 +50,18 @@ public class RunnerKeyboardControls : Component
         if (c == null || !c.IsAlive || !c.isActiveAndEnabled) return;
         if (Ui.keyboardCaptured || Audio.paused) return;
 
-        if (Input.GetKeyDown(Key.Left) || Input.GetKeyDown(Key.A)) c.ChangeLane(-1);
-        if (Input.GetKeyDown(Key.Right) || Input.GetKeyDown(Key.D)) c.ChangeLane(1);
-        if (Input.GetKeyDown(Key.Up) || Input.GetKeyDown(Key.W) || Input.GetKeyDown(Key.Space)) c.Jump();
-        if (Input.GetKeyDown(Key.Down) || Input.GetKeyDown(Key.S)) c.Slide();
-        if (Input.GetKeyDown(Key.E)) c.UseInventory();
+        if (AnyDown(leftKeys)) c.ChangeLane(-1);
+        if (AnyDown(rightKeys)) c.ChangeLane(1);
+        if (AnyDown(jumpKeys)) c.Jump();
+        if (AnyDown(slideKeys)) c.Slide();
+        if (AnyDown(inventoryKeys)) c.UseInventory();
+    }
+
+    static bool AnyDown(Key[]? keys)
+    {
+        if (keys == null) return false;
+        foreach (var k in keys)
+            if (Input.GetKeyDown(k)) return true;
+        return false;
     }
 }
