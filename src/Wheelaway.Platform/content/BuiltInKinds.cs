@@ -149,7 +149,8 @@ internal static class MeshKind
 {
     static readonly string[] k_PartKeys = { "shape", "position", "rotation", "scale", "color", "points", "width", "offset" };
 
-    // Merged geometry by description, for the life of the process; each load gets its own copy.
+    // Merged geometry by description, for the life of the process. Each load gets a mesh of its
+    // own over the same arrays: content meshes are read, never written in place (SetData replaces them).
     static readonly ConcurrentDictionary<string, (Vector3[] v, Vector3[] n, Vector2[] uv, Color[] c, int[] t)> s_Made = new();
 
     internal static object Build(JsonElement desc, BundleContext ctx)
@@ -160,7 +161,7 @@ internal static class MeshKind
             made = Make(desc, ctx);
             s_Made[key] = made;
         }
-        return Mesh.FromVertices("", (Vector3[])made.v.Clone(), (int[])made.t.Clone(), (Vector2[])made.uv.Clone(), (Vector3[])made.n.Clone(), (Color[])made.c.Clone())
+        return Mesh.FromVertices("", made.v, made.t, made.uv, made.n, made.c)
             ?? throw new BundleException("the mesh's parts do not make a valid mesh");
     }
 
