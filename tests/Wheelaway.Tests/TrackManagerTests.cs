@@ -181,10 +181,24 @@ public class TrackManagerTests
     }
 
     [Fact]
-    public void End_tears_the_run_down_and_gives_back_the_power_up_still_carried()
+    public void Begin_dresses_the_run_in_the_theme_and_End_tears_it_down_and_gives_back_the_power_up_still_carried()
     {
         using var rig = new TrackRig();
+        var cameraObject = new SceneObject("Camera") { tag = Camera.MainTag };
+        cameraObject.transform.position = new Vector3(0, 3, -5);
+        cameraObject.AddComponent<Camera>();
+        var sky = new SceneObject("Sky").AddComponent<MeshHolder>();
+        rig.track.skyMeshFilter = sky;
+        rig.theme.skyMesh = new Mesh("dome");
+        rig.theme.fogColor = new Color(0.2f, 0.3f, 0.4f);
+        Fog.enabled = false;
+
         rig.StartRunning(10);
+        Assert.Same(rig.runner.transform, cameraObject.transform.parent);
+        Assert.Same(rig.theme.skyMesh, sky.mesh);
+        Assert.True(Fog.enabled);
+        Assert.Equal(rig.theme.fogColor, Fog.color);
+        Assert.Same(rig.runner.characterCollider!.transform, rig.runner.character!.transform.parent);
         var segments = rig.track.segments.ToList();
         var character = rig.runner.character!;
         var magnet = SceneObject.CreateTemplate("Magnet").AddComponent<CoinMagnet>();
@@ -201,6 +215,8 @@ public class TrackManagerTests
         Assert.Null(rig.runner.inventory);
         Assert.False(rig.track.sceneObject.activeSelf);
         Assert.False(rig.runner.sceneObject.activeSelf);
+        Assert.Null(cameraObject.transform.parent);
+        Assert.True(cameraObject.activeInHierarchy);
         Assert.Equal(1, rig.player.consumables[ConsumableType.COIN_MAG]);
         Assert.Empty(Log.Errors);
     }
