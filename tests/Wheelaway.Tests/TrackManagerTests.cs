@@ -163,6 +163,39 @@ public class TrackManagerTests
         }
     }
 
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(0.5f)]
+    public void Past_100_units_the_world_moves_back_to_the_origin_and_the_clouds_keep_their_place_on_the_track(float ratio)
+    {
+        using var rig = new TrackRig(0.1f);
+        rig.theme.cloudPrefabs = new[] { SceneObject.CreateTemplate("Cloud") };
+        rig.theme.cloudNumber = 3;
+        rig.theme.cloudMinimumDistance = new Vector3(0, 20, 200);
+        rig.track.parallaxRoot = new SceneObject("Parallax").transform;
+        rig.track.parallaxRatio = ratio;
+        rig.StartRunning(30);
+        rig.host.Step();
+        // The farthest cloud stays for the whole stretch.
+        var cloud = rig.track.parallaxRoot.GetChild(2);
+        var segment = rig.track.segments[^1];
+        int shifts = 0;
+        for (int i = 0; i < 60; i++)
+        {
+            var runnerBefore = rig.runner.transform.position;
+            var offsetBefore = cloud.position - segment.transform.position;
+            rig.host.Step();
+            var runner = rig.runner.transform.position;
+            Assert.True(runner.Length() <= 100f + 3f, $"runner at {runner}");
+            // Along the track the runner moved 3 units; the cloud went with it by the ratio.
+            var moved = Vector3.Distance(cloud.position - segment.transform.position, offsetBefore);
+            Assert.Equal(3f * ratio, moved, 3);
+            if (runner.Z < runnerBefore.Z) shifts++;
+        }
+        Assert.Equal(1, shifts);
+        Assert.InRange(rig.runner.transform.position.Z, 60f, 100f);
+    }
+
     [Fact]
     public void Running_650_units_at_rank_0_raises_the_rank_twice_with_a_save_at_each_rise()
     {
