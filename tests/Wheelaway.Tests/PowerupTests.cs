@@ -113,4 +113,60 @@ public class PowerupTests
         Assert.Same(template.icon, icon.icon.sprite);
         Assert.Equal(0.75f, icon.slider.value, 1);
     }
+
+    [Fact]
+    public void A_second_invincibility_lengthens_the_safety_but_not_the_blinking()
+    {
+        using var rig = new RunnerRig();
+        var template = RunnerRig.Template<Invincibility>(3);
+        rig.runner.UseConsumable(RunnerRig.Copy(template));
+        rig.host.RunSeconds(2);
+        rig.runner.UseConsumable(RunnerRig.Copy(template));
+
+        rig.host.RunSeconds(1.2f); // past the first blinking routine
+        Assert.Equal(0f, ShaderGlobals.GetFloat(ShaderGlobals.BlinkingValue));
+        Assert.True(rig.collider.isInvincible);
+        RunnerRig.Put<SimpleBarricade>("Barricade", CharacterCollider.k_ObstacleLayerIndex, RunnerRig.AtRunner);
+        rig.host.Step();
+        Assert.Equal(3, rig.runner.currentLife);
+
+        rig.host.RunSeconds(2);
+        Assert.Empty(rig.runner.consumables);
+        Assert.False(rig.collider.isInvincible);
+    }
+
+    [Fact]
+    public void A_power_up_effect_shows_on_the_runner_a_looping_one_until_the_power_up_ends()
+    {
+        using var rig = new RunnerRig();
+        ParticleEffect Effect(bool looping)
+        {
+            var fx = SceneObject.CreateTemplate("Fx").AddComponent<ParticleEffect>();
+            fx.looping = looping;
+            fx.duration = 1.5f;
+            fx.transform.localPosition = new Vector3(0, 1, 0);
+            return fx;
+        }
+        var magnet = RunnerRig.Template<CoinMagnet>(3);
+        magnet.activatedParticle = Effect(looping: true);
+        var life = RunnerRig.Template<ExtraLife>(0.5f);
+        life.activatedParticle = Effect(looping: false);
+        List<ParticleEffect> Shown() => rig.collider.sceneObject.GetComponentsInChildren<ParticleEffect>(true);
+
+        rig.runner.UseConsumable(RunnerRig.Copy(magnet));
+        var shown = Assert.Single(Shown());
+        Assert.Same(rig.collider.transform, shown.transform.parent);
+        Assert.Equal(new Vector3(0, 1, 0), shown.transform.localPosition);
+
+        // A one-off effect lives its own length, whatever the power-up's.
+        rig.runner.currentLife = 2;
+        rig.runner.UseConsumable(RunnerRig.Copy(life));
+        rig.host.RunSeconds(1.2f);
+        Assert.Equal(2, Shown().Count);
+        rig.host.RunSeconds(0.5f);
+        Assert.Same(shown, Assert.Single(Shown()));
+
+        rig.host.RunSeconds(1.5f);
+        Assert.Empty(Shown());
+    }
 }

@@ -155,3 +155,27 @@ public class RunnerCollisionTests
         Assert.Equal(30 - 27 + 26, Coin.coinPool.freeCount);
     }
 }
+
+public class RunnerOnTrackTests
+{
+    [Fact]
+    public void On_a_real_track_the_runner_takes_the_coins_of_its_lane_and_the_first_barrier_stops_the_run()
+    {
+        using var rig = new TrackRig(1f / 60f, TrackRig.ObstacleTemplate<AllLaneObstacle>("Barrier", 3f));
+        rig.StartRunning(6);
+        var runner = rig.runner;
+        Assert.Equal(3, runner.currentLife);
+
+        Assert.True(rig.host.RunUntil(() => runner.currentLife < 3, 60 * 60));
+        Assert.Equal(2, runner.currentLife);
+        Assert.False(rig.track.isMoving);
+        Assert.True(runner.characterCollider!.isInvincible);
+
+        // The first segments with content hold coins in the middle lane too, before the barrier.
+        Assert.True(runner.coins > 0);
+        Assert.Equal(runner.coins, rig.player.coins);
+        // Every coin the pool made is back in it or still on a segment: none lost, none freed twice.
+        var pooledCoins = rig.track.segments.Concat(rig.track.pastSegments).Sum(s => s.collectibleTransform!.childCount);
+        Assert.Equal(Coin.coinPool!.createdCount, Coin.coinPool.freeCount + pooledCoins);
+    }
+}

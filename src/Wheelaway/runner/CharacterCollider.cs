@@ -60,6 +60,8 @@ public class CharacterCollider : Component
 
     protected override void Start()
     {
+        // The box sits under the runner's object; a scene that did not name the controller gets that one.
+        if (controller == null) controller = GetComponentInParent<CharacterInputController>();
         var box = collider;
         m_Audio = GetComponent<AudioSource>();
         if (box == null)
