@@ -78,6 +78,9 @@ public class LongRunTests
         rig.theme.cloudPrefabs = new[] { cloud };
         rig.track.parallaxRoot = new SceneObject("Parallax").transform;
 
+        // The runner passes through obstacles: a hit would stop the track for good here, with no
+        // hit animation to start it again.
+        rig.track.invincible = true;
         rig.StartRunning(25f);
         int framesPerMinute = (int)(60 / frame);
         int poolAtTenMinutes = 0, maxObjects = 0, maxColliders = 0, maxPast = 0;
