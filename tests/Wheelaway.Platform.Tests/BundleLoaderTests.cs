@@ -32,6 +32,11 @@ public sealed class BundleLoaderTests : IDisposable
         public string label = "";
     }
 
+    public sealed class Exploder : Component
+    {
+        public Exploder() => throw new InvalidOperationException("boom");
+    }
+
     readonly string m_Dir = Path.Combine(Path.GetTempPath(), "wheelaway-bundles-" + Guid.NewGuid().ToString("N"));
 
     public BundleLoaderTests() => Directory.CreateDirectory(m_Dir);
@@ -148,6 +153,7 @@ public sealed class BundleLoaderTests : IDisposable
         { "bad-dependency", """{ "assets": { "x": { "type": "template", "components": [ { "type": "Gadget", "spawn": "@missing:y" } ] } } }""", "'missing' it uses failed to load" },
         { "bad-layer", """{ "assets": { "x": { "type": "template", "layer": 40 } } }""", "layer 40 is outside 0..31" },
         { "../escape", null, "the name must be" },
+        { "throwing-component", """{ "assets": { "x": { "type": "template", "components": [ { "type": "Exploder" } ] } } }""", "InvalidOperationException: boom" },
         { "bad-shape", """{ "assets": { "m": { "type": "mesh", "parts": [ { "shape": "Cone" } ] } } }""", "unknown shape 'Cone'; valid shapes: Cube" },
         { "bad-strip", """{ "assets": { "m": { "type": "mesh", "parts": [ { "shape": "strip", "points": [[0, 0, 0]] } ] } } }""", "at least two points" },
         { "bad-synth", """{ "assets": { "c": { "type": "clip", "synth": "kazoo 440 1" } } }""", "unknown sound 'kazoo'" },

@@ -163,8 +163,10 @@ public static class BundleLoader
             var doc = Parse(PathOf(bundleName));
             built = new BundleBuilder(bundleName, doc.RootElement, dependent).Build();
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or BundleException)
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
+            // Whatever the content made go wrong (a component's own constructor included), the
+            // bundle is missing and loading goes on.
             Log.Error($"Can't load the bundle '{bundleName}': {Describe(e)}");
         }
         s_Built[bundleName] = built;
@@ -176,7 +178,9 @@ public static class BundleLoader
     {
         FileNotFoundException or DirectoryNotFoundException => "the file does not exist",
         JsonException j => $"it is not well-formed ({j.Message.Split(" Path:")[0].TrimEnd('.')}, line {j.LineNumber + 1})",
-        _ => e.Message,
+        BundleException or IOException or UnauthorizedAccessException => e.Message,
+        System.Reflection.TargetInvocationException { InnerException: { } inner } => $"{inner.GetType().Name}: {inner.Message}",
+        _ => $"{e.GetType().Name}: {e.Message}",
     };
 
     static string PathOf(string bundleName) => Path.Combine(s_Base!, bundleName + BundleExtension);
