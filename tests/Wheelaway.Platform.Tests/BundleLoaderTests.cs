@@ -142,7 +142,7 @@ public sealed class BundleLoaderTests : IDisposable
         { "no-assets", """{ "things": {} }""", "no \"assets\"" },
         { "unknown-component", """{ "assets": { "x": { "type": "template", "components": [ { "type": "Gizmo" } ] } } }""", "component 'Gizmo' is unknown" },
         { "unknown-field", """{ "assets": { "x": { "type": "template", "components": [ { "type": "Gadget", "cuont": 1 } ] } } }""",
-          "unknown field 'cuont' on Gadget; valid fields: count (int: how many); speed (float)" },
+          "unknown field 'cuont' on Gadget (did you mean 'count'?); valid fields: count (int: how many); speed (float)" },
         { "unknown-asset-field", """{ "assets": { "p": { "type": "Palette", "colour": "#000000" } } }""", "unknown field 'colour' on Palette" },
         { "unknown-kind", """{ "assets": { "p": { "type": "Paletta" } } }""", "'Paletta' is unknown" },
         { "bad-value", """{ "assets": { "x": { "type": "template", "components": [ { "type": "Gadget", "count": "two" } ] } } }""",

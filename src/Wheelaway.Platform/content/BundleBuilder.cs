@@ -211,7 +211,7 @@ internal sealed class BundleBuilder
         {
             if (Array.IndexOf(skip, p.Name) >= 0) continue;
             if (!fields.TryGetValue(p.Name, out var fi))
-                throw new BundleException($"{where}: unknown field '{p.Name}' on {target.GetType().Name}; valid fields: {FieldTable.Describe(target.GetType())}");
+                throw new BundleException($"{where}: unknown field '{p.Name}' on {target.GetType().Name}{FieldTable.Suggest(target.GetType(), p.Name)}; valid fields: {FieldTable.Describe(target.GetType())}");
             fi.Set(target, Convert(p.Value, fi.type, $"{where} field '{p.Name}'", scope));
         }
     }
@@ -505,6 +505,31 @@ internal static class FieldTable
             s_Fields[t] = f;
             return f;
         }
+    }
+
+    /// <summary>", did you mean 'x'?" for the one field a slip of a letter or two away; empty otherwise.</summary>
+    internal static string Suggest(Type t, string wrong)
+    {
+        var close = Of(t).Keys.Where(k => Distance(k.ToLowerInvariant(), wrong.ToLowerInvariant()) <= 2).ToList();
+        return close.Count == 1 ? $" (did you mean '{close[0]}'?)" : "";
+    }
+
+    static int Distance(string a, string b)
+    {
+        var d = new int[b.Length + 1];
+        for (int j = 0; j <= b.Length; j++) d[j] = j;
+        for (int i = 1; i <= a.Length; i++)
+        {
+            int diagonal = d[0];
+            d[0] = i;
+            for (int j = 1; j <= b.Length; j++)
+            {
+                int above = d[j];
+                d[j] = Math.Min(Math.Min(d[j] + 1, d[j - 1] + 1), diagonal + (a[i - 1] == b[j - 1] ? 0 : 1));
+                diagonal = above;
+            }
+        }
+        return d[b.Length];
     }
 
     /// <summary>"name (type): description" for every settable field, in declaration order.</summary>
