@@ -88,6 +88,8 @@ static partial class Benchmarks
         track.parallaxRoot = new SceneObject("Parallax").transform;
         track.trackSeed = 1;
         track.mspeed = 10f;
+        // The runner never loses: the bench measures the track, not a run that ends at the first hit.
+        track.invincible = true;
         if (!track.Begin()) throw new InvalidOperationException("the bench run did not start");
 
         // Countdown, then a minute of running so the pool and every list have reached their size.

@@ -50,8 +50,9 @@ public static class Trainer
 }
 
 /// <summary>
-/// W pedals faster, S slower, X stops pedalling, C holds a steady cruising speed. Quiet while a
-/// text field has the keyboard, so typing a name does not pedal.
+/// + (or Page Up) pedals faster, - (or Page Down) slower, X stops pedalling, C holds a steady
+/// cruising speed. The run's own keys (arrows, A/D, W/S, Space, E) stay free for the runner. Quiet
+/// while a text field has the keyboard, so typing a name does not pedal.
 /// </summary>
 sealed class PedalKeys : Component
 {
@@ -59,8 +60,8 @@ sealed class PedalKeys : Component
     {
         if (Ui.keyboardCaptured) return;
         if (Bluetooth.transport is not SimulatedTransport { trainer: { } trainer }) return;
-        if (Input.GetKeyDown(Key.W)) trainer.PedalFaster();
-        if (Input.GetKeyDown(Key.S)) trainer.PedalSlower();
+        if (Input.GetKeyDown(Key.Equals) || Input.GetKeyDown(Key.PageUp)) trainer.PedalFaster();
+        if (Input.GetKeyDown(Key.Minus) || Input.GetKeyDown(Key.PageDown)) trainer.PedalSlower();
         if (Input.GetKeyDown(Key.X)) trainer.StopPedalling();
         if (Input.GetKeyDown(Key.C)) trainer.ToggleCruise();
     }

@@ -105,6 +105,18 @@ public class WorldTests
         second.transform.SetAsFirstSibling();
         Assert.Same(second.transform, parent.transform.GetChild(0));
         Assert.Equal(new Vector3(0, 0, 1), Round(parent.transform.InverseTransformPoint(child.transform.position)));
+
+        // World values are cached: a change anywhere up the chain must reach every descendant.
+        var grandchild = SceneObject.CreateChild("grandchild", child.transform);
+        grandchild.transform.localPosition = new Vector3(0, 1, 0);
+        Assert.Equal(new Vector3(12, 2, 0), Round(grandchild.transform.position));
+        parent.transform.position = new Vector3(0, 0, 0);
+        Assert.Equal(new Vector3(2, 2, 0), Round(grandchild.transform.position));
+        parent.transform.localScale = Vector3.One;
+        Assert.Equal(new Vector3(1, 1, 0), Round(grandchild.transform.position));
+        child.transform.SetParent(null, false);
+        Assert.Equal(new Vector3(0, 1, 1), Round(grandchild.transform.position));
+        Assert.Equal(Vector3.UnitZ, Round(grandchild.transform.forward));
     }
 
     static Vector3 Round(Vector3 v) => new(MathF.Round(v.X, 4) + 0f, MathF.Round(v.Y, 4) + 0f, MathF.Round(v.Z, 4) + 0f);

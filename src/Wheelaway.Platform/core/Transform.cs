@@ -4,8 +4,10 @@ namespace Wheelaway.Platform;
 
 /// <summary>
 /// Placement of a scene object: local position, rotation and scale under an optional parent,
-/// and the ordered list of children. World values are derived from the parent chain on demand;
-/// at this game's depth (a handful of levels) that is cheaper than keeping caches coherent.
+/// and the ordered list of children. World values (matrix, rotation, scale) are cached and
+/// recomputed on demand after a change: physics queries and drawing read them for hundreds of
+/// objects a frame, while only a few objects move. A cached child implies a cached parent, so a
+/// change only walks down the part of the subtree that is still cached.
 /// Quaternions compose as Hamilton products: <c>a * b</c> applies b first, so a child's world
 /// rotation is <c>parentWorld * childLocal</c>.
 /// </summary>
@@ -14,9 +16,60 @@ public sealed class Transform
     readonly List<Transform> m_Children = new();
     Transform? m_Parent;
 
-    public Vector3 localPosition = Vector3.Zero;
-    public Quaternion localRotation = Quaternion.Identity;
-    public Vector3 localScale = Vector3.One;
+    Vector3 m_LocalPosition = Vector3.Zero;
+    Quaternion m_LocalRotation = Quaternion.Identity;
+    Vector3 m_LocalScale = Vector3.One;
+
+    bool m_WorldValid;
+    Matrix4x4 m_World;
+    Quaternion m_WorldRotation;
+    Vector3 m_WorldScale;
+
+    public Vector3 localPosition
+    {
+        get => m_LocalPosition;
+        set { m_LocalPosition = value; Invalidate(); }
+    }
+
+    public Quaternion localRotation
+    {
+        get => m_LocalRotation;
+        set { m_LocalRotation = value; Invalidate(); }
+    }
+
+    public Vector3 localScale
+    {
+        get => m_LocalScale;
+        set { m_LocalScale = value; Invalidate(); }
+    }
+
+    void Invalidate()
+    {
+        if (!m_WorldValid) return;
+        m_WorldValid = false;
+        for (int i = 0; i < m_Children.Count; i++) m_Children[i].Invalidate();
+    }
+
+    void EnsureWorld()
+    {
+        if (m_WorldValid) return;
+        var local = Matrix4x4.CreateScale(m_LocalScale) * Matrix4x4.CreateFromQuaternion(m_LocalRotation);
+        local.Translation = m_LocalPosition;
+        if (m_Parent == null)
+        {
+            m_World = local;
+            m_WorldRotation = m_LocalRotation;
+            m_WorldScale = m_LocalScale;
+        }
+        else
+        {
+            m_Parent.EnsureWorld();
+            m_World = local * m_Parent.m_World;
+            m_WorldRotation = m_Parent.m_WorldRotation * m_LocalRotation;
+            m_WorldScale = m_LocalScale * m_Parent.m_WorldScale;
+        }
+        m_WorldValid = true;
+    }
 
     public SceneObject sceneObject { get; }
 
@@ -44,7 +97,11 @@ public sealed class Transform
 
     public Quaternion rotation
     {
-        get => m_Parent == null ? localRotation : m_Parent.rotation * localRotation;
+        get
+        {
+            EnsureWorld();
+            return m_WorldRotation;
+        }
         set => localRotation = m_Parent == null
             ? MathX.Normalize(value)
             : MathX.Normalize(Quaternion.Inverse(m_Parent.rotation) * value);
@@ -52,12 +109,24 @@ public sealed class Transform
 
     public Vector3 position
     {
-        get => m_Parent == null ? localPosition : m_Parent.TransformPoint(localPosition);
+        get
+        {
+            if (m_Parent == null) return m_LocalPosition;
+            EnsureWorld();
+            return m_World.Translation;
+        }
         set => localPosition = m_Parent == null ? value : m_Parent.InverseTransformPoint(value);
     }
 
     /// <summary>World scale as the product of the chain's scales (exact without skewing rotations).</summary>
-    public Vector3 lossyScale => m_Parent == null ? localScale : localScale * m_Parent.lossyScale;
+    public Vector3 lossyScale
+    {
+        get
+        {
+            EnsureWorld();
+            return m_WorldScale;
+        }
+    }
 
     public Vector3 right => Vector3.Transform(Vector3.UnitX, rotation);
     public Vector3 up => Vector3.Transform(MathX.Up, rotation);
@@ -84,16 +153,15 @@ public sealed class Transform
     {
         get
         {
-            var local = Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) *
-                        Matrix4x4.CreateTranslation(localPosition);
-            return m_Parent == null ? local : local * m_Parent.localToWorldMatrix;
+            EnsureWorld();
+            return m_World;
         }
     }
 
     public Vector3 TransformPoint(Vector3 p)
     {
-        var v = Vector3.Transform(p * localScale, localRotation) + localPosition;
-        return m_Parent == null ? v : m_Parent.TransformPoint(v);
+        EnsureWorld();
+        return Vector3.Transform(p, m_World);
     }
 
     public Vector3 InverseTransformPoint(Vector3 p)
@@ -141,6 +209,7 @@ public sealed class Transform
         m_Parent?.m_Children.Remove(this);
         m_Parent = newParent;
         newParent?.m_Children.Add(this);
+        Invalidate();
 
         if (worldPositionStays)
         {
@@ -186,5 +255,9 @@ public sealed class Transform
     }
 
     internal void RemoveChildForDestroy(Transform child) => m_Children.Remove(child);
-    internal void ClearParentForDestroy() => m_Parent = null;
+    internal void ClearParentForDestroy()
+    {
+        m_Parent = null;
+        Invalidate();
+    }
 }
