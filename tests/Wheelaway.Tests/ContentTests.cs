@@ -34,6 +34,24 @@ public class ContentTests
     }
 
     [Fact]
+    public void Every_template_comes_alive_and_runs_for_two_seconds_without_an_error()
+    {
+        using var host = new HeadlessHost(streamingAssetsPath: s_StreamingAssets);
+        BundleLoader.SetBaseLocation(AssetBundlesDatabaseHandler.BundleLocation);
+        int count = 0;
+        foreach (var bundle in BundleLoader.GetAllBundleNames())
+            foreach (var asset in BundleLoader.GetAssetNames(bundle))
+                if (BundleLoader.LoadAsset<object>(bundle, asset) is SceneObject template)
+                {
+                    Assert.NotNull(SceneObject.Instantiate(template));
+                    count++;
+                }
+        host.Step(120);
+        Assert.True(count > 30);
+        Assert.Empty(Log.Errors);
+    }
+
+    [Fact]
     public void Characters_have_names_prices_and_accessories()
     {
         using var host = LoadCatalogues();
