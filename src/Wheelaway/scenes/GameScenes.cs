@@ -13,5 +13,6 @@ public static class GameScenes
     public static void RegisterAll()
     {
         Scenes.Register(Start, StartScene.Build);
+        Scenes.Register(Main, MainScene.Build);
     }
 }

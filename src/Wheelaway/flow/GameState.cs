@@ -1,0 +1,395 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Wheelaway.Platform;
+
+namespace Wheelaway;
+
+/// <summary>
+/// The state "Game", current while the player runs. It shows the in-run display, resets the lives
+/// and starts the run on the track; every frame it watches for the loss of the last life, ticks the
+/// power-ups in effect with their icons, refreshes the display and lets the run modifier act. It
+/// owns pausing, quitting back to the loadout, and the end of a run: two seconds after death
+/// either the second-chance popup or the game-over state.
+/// </summary>
+public class GameState : AState
+{
+    static readonly int s_DeadHash = Animator.NameToId("Dead");
+    static readonly int s_BlinkingValueHash = ShaderGlobals.PropertyToId("_BlinkingValue");
+
+    public Canvas? canvas;
+    public TrackManager? trackManager;
+    public AudioClip? gameTheme;
+
+    public Text? coinText;
+    public Text? premiumText;
+    public Text? scoreText;
+    public Text? distanceText;
+    public Text? multiplierText;
+    public Text? countdownText;
+    public RectTransform? powerupZone;
+    /// <summary>Its first <see cref="k_MaxLives"/> children carry the heart images.</summary>
+    public RectTransform? lifeRectTransform;
+
+    public RectTransform? pauseMenu;
+    /// <summary>The in-run display, hidden while paused.</summary>
+    public RectTransform? wholeUI;
+    public Button? pauseButton;
+    public SceneObject? arrowsButtons;
+    /// <summary>The carried power-up; its parent element shows only while one is carried.</summary>
+    public Image? inventoryIcon;
+
+    public SceneObject? gameOverPopup;
+    public Button? premiumForLifeButton;
+    /// <summary>The rewarded-video second chance; this game offers none, so it stays hidden.</summary>
+    public SceneObject? adsForLifeButton;
+    public Text? premiumCurrencyOwned;
+
+    /// <summary>Template of one power-up icon (a <see cref="PowerupIcon"/>).</summary>
+    public SceneObject? PowerupIconPrefab;
+
+    public Modifier currentModifier = new Modifier();
+
+    public string adsPlacementId = "rewardedVideo";
+    public bool adsRewarded = true;
+
+    protected bool m_Finished;
+    protected List<PowerupIcon> m_PowerupIcons = new();
+    protected Image?[] m_LifeHearts = Array.Empty<Image?>();
+    protected RectTransform? m_CountdownRectTransform;
+    protected bool m_WasMoving;
+    protected bool m_GameoverSelectionDone = false;
+
+    protected const int k_MaxLives = 3;
+    const int k_PremiumForLife = 3;
+    const float k_EndOfRunWait = 2f;
+
+    // Reused every tick so the per-frame upkeep allocates nothing.
+    readonly List<Consumable> m_ToRemove = new();
+    readonly List<PowerupIcon?> m_IconsToRemove = new();
+
+    /// <summary>The run has ended (last life lost) and not been restarted.</summary>
+    public bool finished => m_Finished;
+    public bool gameoverSelectionDone => m_GameoverSelectionDone;
+
+    public override string GetName() => "Game";
+
+    public override void Enter(AState? from)
+    {
+        m_CountdownRectTransform = countdownText != null ? countdownText.rectTransform : null;
+
+        m_LifeHearts = new Image?[k_MaxLives];
+        for (int i = 0; i < k_MaxLives; i++)
+        {
+            if (lifeRectTransform != null && i < lifeRectTransform.transform.childCount)
+                m_LifeHearts[i] = lifeRectTransform.transform.GetChild(i).sceneObject.GetComponent<Image>();
+        }
+
+        var music = MusicPlayer.instance;
+        if (music != null && gameTheme != null && music.GetStem(0) != gameTheme)
+        {
+            music.SetStem(0, gameTheme);
+            CoroutineHandler.StartStaticCoroutine(music.RestartAllStems());
+        }
+
+        m_GameoverSelectionDone = false;
+        StartGame();
+    }
+
+    public override void Exit(AState to)
+    {
+        Show(canvas, false);
+        ClearPowerup();
+    }
+
+    /// <summary>Starts a run, or restarts it after a second chance.</summary>
+    public void StartGame()
+    {
+        Show(canvas, true);
+        Show(pauseMenu, false);
+        Show(wholeUI, true);
+        Show(pauseButton, true);
+        Show(arrowsButtons, true);
+        Show(gameOverPopup, false);
+
+        var runner = Runner();
+        if (trackManager != null && !trackManager.isRerun && runner != null) runner.currentLife = runner.maxLife;
+
+        currentModifier.OnRunStart(this);
+        trackManager?.Begin();
+
+        m_Finished = false;
+        m_PowerupIcons.Clear();
+    }
+
+    public override void Tick()
+    {
+        if (m_Finished)
+        {
+            Show(adsForLifeButton, false);
+            return;
+        }
+
+        var runner = Runner();
+        // A run that could not begin has no runner yet; the track sends the game back itself.
+        if (trackManager == null || runner == null) return;
+
+        if (runner.currentLife <= 0)
+        {
+            Show(pauseButton, false);
+            Show(arrowsButtons, false);
+            runner.CleanConsumable();
+            runner.character?.animator?.SetBool(s_DeadHash, true);
+            var ko = runner.characterCollider?.koParticle;
+            if (ko != null && ko.IsAlive) ko.sceneObject.SetActive(true);
+            StartRoutine(WaitForGameOver());
+        }
+
+        UpkeepPowerups(runner);
+        UpdateUI();
+        currentModifier.OnRunTick(this);
+    }
+
+    void UpkeepPowerups(CharacterInputController runner)
+    {
+        var consumables = runner.consumables;
+        m_ToRemove.Clear();
+        m_IconsToRemove.Clear();
+
+        for (int i = 0; i < consumables.Count; i++)
+        {
+            var c = consumables[i];
+            PowerupIcon? icon = null;
+            for (int j = 0; j < m_PowerupIcons.Count; j++)
+            {
+                if (m_PowerupIcons[j].linkedConsumable == c)
+                {
+                    icon = m_PowerupIcons[j];
+                    break;
+                }
+            }
+
+            c.Tick(runner);
+            if (!c.active)
+            {
+                m_ToRemove.Add(c);
+                m_IconsToRemove.Add(icon);
+            }
+            else if (icon == null && PowerupIconPrefab != null && PowerupIconPrefab.IsAlive)
+            {
+                var copy = SceneObject.Instantiate(PowerupIconPrefab);
+                var newIcon = copy?.GetComponent<PowerupIcon>();
+                if (newIcon == null)
+                {
+                    if (copy != null) SceneObject.Destroy(copy);
+                    continue;
+                }
+                newIcon.linkedConsumable = c;
+                if (powerupZone != null) newIcon.transform.SetParent(powerupZone.transform, false);
+                m_PowerupIcons.Add(newIcon);
+            }
+        }
+
+        for (int i = 0; i < m_ToRemove.Count; i++)
+        {
+            var c = m_ToRemove[i];
+            c.Ended(runner);
+            SceneObject.Destroy(c.sceneObject);
+            var icon = m_IconsToRemove[i];
+            if (icon != null)
+            {
+                if (icon.IsAlive) SceneObject.Destroy(icon.sceneObject);
+                m_PowerupIcons.Remove(icon);
+            }
+            consumables.Remove(c);
+        }
+    }
+
+    IEnumerator WaitForGameOver()
+    {
+        m_Finished = true;
+        trackManager?.StopMove();
+        ShaderGlobals.SetFloat(s_BlinkingValueHash, 0f);
+
+        yield return Wait.Seconds(k_EndOfRunWait);
+
+        if (!currentModifier.OnRunEnd(this)) yield break;
+        if (trackManager != null && trackManager.isRerun) manager?.SwitchState("GameOver");
+        else OpenGameOverPopup();
+    }
+
+    public void OpenGameOverPopup()
+    {
+        int stored = PlayerData.instance?.premium ?? 0;
+        if (premiumForLifeButton != null) premiumForLifeButton.interactable = stored >= k_PremiumForLife;
+        if (premiumCurrencyOwned != null) premiumCurrencyOwned.text = stored.ToString(CultureInfo.InvariantCulture);
+        ClearPowerup();
+        Show(gameOverPopup, true);
+    }
+
+    public void GameOver() => manager?.SwitchState("GameOver");
+
+    /// <summary>Pays for a second chance; the popup's button is the only guard of the amount.</summary>
+    public void PremiumForLife()
+    {
+        if (m_GameoverSelectionDone) return;
+        m_GameoverSelectionDone = true;
+
+        var player = PlayerData.instance;
+        if (player != null) player.premium -= k_PremiumForLife;
+        var runner = Runner();
+        if (runner != null) runner.premium -= Math.Min(runner.premium, k_PremiumForLife);
+
+        SecondWind();
+    }
+
+    public void SecondWind()
+    {
+        var runner = Runner();
+        if (runner != null) runner.currentLife = 1;
+        if (trackManager != null) trackManager.isRerun = true;
+        StartGame();
+    }
+
+    /// <summary>This game shows no videos: the button ends the run as the game-over button does.</summary>
+    public void ShowRewardedAd()
+    {
+        if (m_GameoverSelectionDone) return;
+        m_GameoverSelectionDone = true;
+        GameOver();
+    }
+
+    public void Pause()
+    {
+        if (m_Finished || Audio.paused) return;
+
+        Audio.paused = true;
+        Time.timeScale = 0f;
+
+        Show(pauseButton, false);
+        Show(arrowsButtons, false);
+        Show(pauseMenu, true);
+        Show(wholeUI, false);
+
+        m_WasMoving = trackManager != null && trackManager.isMoving;
+        trackManager?.StopMove();
+    }
+
+    public void Resume()
+    {
+        Time.timeScale = 1f;
+
+        Show(pauseButton, true);
+        Show(arrowsButtons, true);
+        Show(pauseMenu, false);
+        Show(wholeUI, true);
+
+        if (m_WasMoving) trackManager?.StartMove(false);
+
+        Audio.paused = false;
+    }
+
+    public void QuitToLoadout()
+    {
+        Time.timeScale = 1f;
+        Audio.paused = false;
+        if (trackManager != null)
+        {
+            trackManager.End();
+            trackManager.isRerun = false;
+        }
+        PlayerData.instance?.Save();
+        manager?.SwitchState("Loadout");
+    }
+
+    // The pause menu belongs to a run: a notification while another state is current (the loadout
+    // or the game-over screen, on the same object) must not freeze time behind that screen.
+    protected override void OnApplicationPause(bool pauseStatus)
+    {
+        if (pauseStatus && IsCurrent()) Pause();
+    }
+
+    protected override void OnApplicationFocus(bool focusStatus)
+    {
+        if (!focusStatus && IsCurrent()) Pause();
+    }
+
+    bool IsCurrent() => manager != null && manager.IsAlive && ReferenceEquals(manager.topState, this);
+
+    protected void UpdateUI()
+    {
+        var runner = Runner();
+        if (trackManager == null || runner == null) return;
+
+        SetText(coinText, runner.coins);
+        SetText(premiumText, runner.premium);
+
+        for (int i = 0; i < k_MaxLives && i < m_LifeHearts.Length; i++)
+        {
+            var heart = m_LifeHearts[i];
+            if (heart != null) heart.color = i < runner.currentLife ? Color.white : Color.black;
+        }
+
+        SetText(scoreText, trackManager.score);
+        if (multiplierText != null) multiplierText.text = "x " + trackManager.multiplier.ToString(CultureInfo.InvariantCulture);
+        if (distanceText != null)
+            distanceText.text = ((long)MathF.Floor(trackManager.worldDistance)).ToString(CultureInfo.InvariantCulture) + "m";
+
+        float t = trackManager.timeToStart;
+        if (countdownText != null)
+        {
+            if (t >= 0)
+            {
+                countdownText.sceneObject.SetActive(true);
+                countdownText.text = ((int)MathF.Ceiling(t)).ToString(CultureInfo.InvariantCulture);
+                if (m_CountdownRectTransform != null)
+                    m_CountdownRectTransform.transform.localScale = Vector3.One * (MathF.Floor(t) - t + 1f);
+            }
+            else if (m_CountdownRectTransform != null) m_CountdownRectTransform.transform.localScale = Vector3.Zero;
+        }
+
+        if (inventoryIcon != null)
+        {
+            var holder = inventoryIcon.transform.parent?.sceneObject;
+            var carried = runner.inventory;
+            if (carried != null)
+            {
+                holder?.SetActive(true);
+                inventoryIcon.sprite = carried.icon;
+            }
+            else holder?.SetActive(false);
+        }
+    }
+
+    protected void ClearPowerup()
+    {
+        for (int i = 0; i < m_PowerupIcons.Count; i++)
+        {
+            var icon = m_PowerupIcons[i];
+            if (icon != null && icon.IsAlive) SceneObject.Destroy(icon.sceneObject);
+        }
+        Runner()?.powerupSource?.Stop();
+        m_PowerupIcons.Clear();
+    }
+
+    CharacterInputController? Runner()
+    {
+        var c = trackManager?.characterController;
+        return c != null && c.IsAlive ? c : null;
+    }
+
+    static void SetText(Text? label, int value)
+    {
+        if (label != null) label.text = value.ToString(CultureInfo.InvariantCulture);
+    }
+
+    static void Show(Component? c, bool on)
+    {
+        if (c != null && c.IsAlive) c.sceneObject.SetActive(on);
+    }
+
+    static void Show(SceneObject? o, bool on)
+    {
+        if (o != null && o.IsAlive) o.SetActive(on);
+    }
+}

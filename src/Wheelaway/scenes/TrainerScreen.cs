@@ -1,0 +1,86 @@
+using System.Numerics;
+using Wheelaway.Platform;
+
+namespace Wheelaway;
+
+/// <summary>
+/// The trainer's part of the game scene: its controller, the link and battery indicators, the
+/// pause object shown when the rider stops, and the instruction overlay of the scene's start.
+/// Its canvas lies over the run screen and the loadout alike.
+/// </summary>
+public static class TrainerScreen
+{
+    public static BikeManager Build()
+    {
+        var canvas = UiBuild.Canvas("TrainerCanvas", SceneStyle.Reference, sortingOrder: 2);
+        var root = canvas.transform;
+        var o = new SceneObject("BikeManager");
+        o.SetActive(false);
+        var bike = o.AddComponent<BikeManager>();
+
+        // Under the pause button: the battery, then the link.
+        var battery = UiBuild.Element(root, "Battery", UiBuild.TopRight, new Vector2(-24, -112), new Vector2(72, 40));
+        var b = battery.transform;
+        UiBuild.Image(b, "Frame", UiBuild.Center, Vector2.Zero, new Vector2(72, 72), Color.white, HudSprites.BatteryFrame).raycastTarget = false;
+        bike.BatLowObject = Bars(b, "BatLowObject", 1, SceneStyle.Bad);
+        bike.BatMedObJect = Bars(b, "BatMedObJect", 2, SceneStyle.Accent);
+        bike.BatHighObject = Bars(b, "BatHighObject", 3, SceneStyle.Good);
+        bike.Bat3Level = Bar(b, "Bat3Level", 3, SceneStyle.Good);
+
+        var connected = UiBuild.Label(root, "ConnectedObject", UiBuild.TopRight, new Vector2(-20, -150), new Vector2(260, 30),
+            "Trainer connected", 20, TextAnchor.MiddleRight, SceneStyle.Good);
+        var notConnected = UiBuild.Label(root, "NotConnectedObject", UiBuild.TopRight, new Vector2(-20, -150), new Vector2(260, 30),
+            "Trainer not connected", 20, TextAnchor.MiddleRight, SceneStyle.Bad);
+        notConnected.sceneObject.SetActive(false);
+        var connect = UiBuild.Button(root, "ConnectButton", UiBuild.TopRight, new Vector2(-20, -186), new Vector2(160, 44), "Connect", bike.Connect, 22, SceneStyle.ButtonColor);
+        connect.sceneObject.SetActive(false);
+        var status = UiBuild.Label(root, "LinkStatus", UiBuild.TopRight, new Vector2(-20, -236), new Vector2(420, 30), "", 18,
+            TextAnchor.MiddleRight, SceneStyle.Soft);
+        status.sceneObject.AddComponent<LinkStatusText>().label = status;
+        var settings = UiBuild.Button(root, "SettingMenuButton", UiBuild.TopRight, new Vector2(-190, -186), new Vector2(140, 44), "Link info", null, 22, SceneStyle.ButtonColor);
+        settings.onClick.AddListener(() => status.sceneObject.SetActive(!status.sceneObject.activeSelf));
+        settings.sceneObject.SetActive(false);
+        status.sceneObject.SetActive(false);
+        bike.ConnectedObject = connected.sceneObject;
+        bike.NotConnectedObject = notConnected.sceneObject;
+        bike.ConnectButtonObject = connect.sceneObject;
+        bike.SettingMenuButtonObject = settings.sceneObject;
+
+        var pause = UiBuild.Element(root, "PauseObject", UiBuild.Center, new Vector2(0, -150), new Vector2(720, 120));
+        pause.sceneObject.AddComponent<Image>().color = new Color(0.75f, 0.2f, 0.15f, 0.88f);
+        UiBuild.Label(pause.transform, "Title", UiBuild.Top, new Vector2(0, -8), new Vector2(700, 60), "Keep pedalling!", 46, color: Color.white);
+        UiBuild.Label(pause.transform, "Why", UiBuild.Bottom, new Vector2(0, 10), new Vector2(700, 40),
+            "You stopped for more than five seconds: pedal to get the run going.", 22, color: Color.white);
+        pause.sceneObject.SetActive(false);
+        bike.pauseObject = pause.sceneObject;
+
+        var help = UiBuild.Element(root, "InstractionObject", UiBuild.Center, new Vector2(0, -170), new Vector2(760, 130));
+        help.sceneObject.AddComponent<Image>().color = SceneStyle.Panel;
+        UiBuild.Label(help.transform, "Title", UiBuild.Top, new Vector2(0, -8), new Vector2(740, 60), "Pedal to run", 44, color: SceneStyle.Accent);
+        UiBuild.Label(help.transform, "How", UiBuild.Bottom, new Vector2(0, 12), new Vector2(740, 44),
+            "Swipe or use the arrows: left and right to change lanes, up to jump, down to slide.", 22, color: Color.white);
+        help.sceneObject.SetActive(false);
+        bike.instractionObject = help.sceneObject;
+
+        foreach (var bat in new[] { bike.BatLowObject, bike.BatMedObJect, bike.BatHighObject, bike.Bat3Level }) bat!.SetActive(false);
+        o.SetActive(true);
+        return bike;
+    }
+
+    /// <summary>The first <paramref name="count"/> of the battery's four bars, in one colour.</summary>
+    static SceneObject Bars(Transform battery, string name, int count, Color color)
+    {
+        var group = UiBuild.Fill(battery, name);
+        for (int i = 0; i < count; i++) Bar(group.transform, "Bar" + i, i, color);
+        return group.sceneObject;
+    }
+
+    static SceneObject Bar(Transform parent, string name, int index, Color color)
+    {
+        // The frame's inside spans 0.09..0.83 of its 72 units, the middle 0.31..0.69 of its height.
+        float inner = 72 * 0.74f, width = inner / 4f;
+        var img = UiBuild.Image(parent, name, UiBuild.Left, new Vector2(72 * 0.09f + index * width + 1.5f, 0), new Vector2(width - 3f, 72 * 0.38f - 5f), color);
+        img.raycastTarget = false;
+        return img.sceneObject;
+    }
+}
