@@ -20,6 +20,9 @@ public class StartSceneTests
         host.Step(2);
         Assert.Equal((false, true, true, false), Display());
         Assert.False(UiTestDriver.Press("StartButton"));
+        // The terms notice of the first start lies over the screen until it is accepted.
+        Assert.False(UiTestDriver.Press("ConnectButton"));
+        Assert.True(UiTestDriver.Press("AcceptTerms"), UiTestDriver.lastProblem);
 
         var ble = BLEServices.Instance;
         Assert.True(host.RunUntil(() => ble.connectedOn, 300));
@@ -44,6 +47,7 @@ public class StartSceneTests
         Assert.True(UiTestDriver.Press("StartButton"), UiTestDriver.lastProblem);
         host.Step();
         Assert.True(gameLoaded);
+        Assert.Equal(1, PlayerData.instance!.ftueLevel);   // the first start is recorded
         Assert.Same(ble, BLEServices.Instance);   // one link serves every scene
     }
 
@@ -55,6 +59,7 @@ public class StartSceneTests
         GameScenes.RegisterAll();
         Scenes.Load(GameScenes.Start);
         host.RunSeconds(2);
+        Assert.True(UiTestDriver.Press("AcceptTerms"), UiTestDriver.lastProblem);
         Assert.Equal((false, true, true, false), Display());
         Assert.Equal("Bluetooth is off try again", UiTestDriver.TextOf("LinkStatus"));
         Assert.True(UiTestDriver.Press("ConnectButton"));

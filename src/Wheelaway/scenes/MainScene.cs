@@ -10,21 +10,17 @@ namespace Wheelaway;
 /// </summary>
 public static class MainScene
 {
-    const string k_Materials = "materials";
-
     public static void Build()
     {
-        if (BundleLoader.baseLocation == null) BundleLoader.SetBaseLocation(AssetBundlesDatabaseHandler.BundleLocation);
-
         // The manager is configured before it is enabled: enabling it enters the first state.
         var managerObject = new SceneObject("GameManager");
         managerObject.SetActive(false);
         var gm = managerObject.AddComponent<GameManager>();
-        gm.m_ConsumableDatabase = BundleLoader.LoadAsset<ConsumableDatabase>("consumables", "consumableDatabase");
+        gm.m_ConsumableDatabase = GameContent.LoadConsumables();
 
         var camera = BuildCamera();
         new SceneObject("WorldCurver").AddComponent<WorldCurver>().curveStrength = 0.004f;
-        EnsureMusic();
+        MenuWidgets.Music(GameSounds.Get("menuTheme"));
 
         var runner = BuildRunner();
         var trackObject = new SceneObject("TrackManager");
@@ -46,12 +42,23 @@ public static class MainScene
         keys.controller = runner;
         keys.inventoryButton = game.inventoryIcon?.transform.parent?.sceneObject.GetComponent<Button>();
 
-        gm.states = new AState[]
-        {
-            StandInLoadoutState.Build(managerObject),
-            game,
-            StandInGameOverState.Build(managerObject, track),
-        };
+        var loadout = managerObject.AddComponent<LoadoutState>();
+        loadout.menuTheme = GameSounds.Get("menuTheme");
+        LoadoutScreen.Build(loadout);
+        var gameOver = managerObject.AddComponent<GameOverState>();
+        gameOver.trackManager = track;
+        gameOver.gameOverTheme = GameSounds.Get("gameOverTheme");
+        gameOver.missionPopup = loadout.missionPopup;
+        GameOverScreen.Build(gameOver);
+
+        // Keys for the menu screens' main buttons; a key works only while its screen shows.
+        if (loadout.inventoryCanvas != null && loadout.runButton != null)
+            loadout.inventoryCanvas.sceneObject.AddComponent<ButtonKeys>().Bind(Key.Enter, loadout.runButton);
+        var runAgain = gameOver.canvas?.sceneObject.GetComponentsInChildren<Button>(true).FirstOrDefault(b => b.name == "RunAgainButton");
+        if (gameOver.canvas != null && runAgain != null)
+            gameOver.canvas.sceneObject.AddComponent<ButtonKeys>().Bind(Key.Enter, runAgain);
+
+        gm.states = new AState[] { loadout, game, gameOver };
         managerObject.SetActive(true);
     }
 
@@ -61,36 +68,20 @@ public static class MainScene
         var camera = o.AddComponent<Camera>();
         camera.clearColor = new Color(0.56f, 0.78f, 0.96f);
         camera.farClip = 400f;
-        o.transform.localPosition = new Vector3(0, 2.3f, -3.2f);
-        o.transform.localRotation = MathX.Euler(14, 0, 0);
+        // The loadout's stand has a camera of its own for the "UI" layer.
+        camera.cullingMask = ~Layers.MaskOf(Layers.UI);
+        o.transform.localPosition = new Vector3(0, 2.6f, -3.9f);
+        o.transform.localRotation = MathX.Euler(15, 0, 0);
 
         var sky = SceneObject.CreateChild("Sky", o.transform);
         sky.AddComponent<MeshHolder>();
         var renderer = sky.AddComponent<MeshRenderer>();
-        renderer.material = BundleLoader.LoadAsset<Material>(k_Materials, "sky");
+        renderer.material = GameContent.LoadMaterial("sky");
         Fog.enabled = true;
         Fog.color = camera.clearColor;
         Fog.start = 30f;
         Fog.end = 120f;
         return camera;
-    }
-
-    static void EnsureMusic()
-    {
-        if (MusicPlayer.instance != null && MusicPlayer.instance.IsAlive) return;
-        var o = new SceneObject("MusicPlayer");
-        o.SetActive(false);
-        var music = o.AddComponent<MusicPlayer>();
-        (string clip, float from)[] layers = { ("menuTheme", 0f), ("stemDrums", 0.2f), ("stemArp", 0.6f) };
-        music.stems = layers.Select(l =>
-        {
-            var source = SceneObject.CreateChild("Stem " + l.clip, o.transform).AddComponent<AudioSource>();
-            source.loop = true;
-            return new MusicPlayer.Stem { source = source, clip = GameSounds.Get(l.clip), startingSpeedRatio = l.from };
-        }).ToArray();
-        music.maxVolume = 0.6f;
-        SceneObject.KeepAlive(o);
-        o.SetActive(true);
     }
 
     static CharacterInputController BuildRunner()
@@ -116,15 +107,14 @@ public static class MainScene
         collider.premiumSound = GameSounds.Get("premium");
         controller.characterCollider = collider;
 
-        var ko = SceneObject.CreateChild("KO", colliderObject.transform);
-        ko.transform.localPosition = new Vector3(0, 1.2f, 0);
-        var fx = ko.AddComponent<ParticleEffect>();
-        fx.material = BundleLoader.LoadAsset<Material>(k_Materials, "effect");
-        fx.startColor = new Color(1f, 0.9f, 0.35f);
-        fx.endColor = new Color(1f, 0.3f, 0.1f, 0f);
-        fx.startSize = 0.14f;
-        fx.spread = 60f;
-        ko.SetActive(false);
+        var knockOut = GameContent.LoadEffect("knockOut");
+        var ko = SceneObject.Instantiate(knockOut, colliderObject.transform, false);
+        if (ko != null)
+        {
+            ko.transform.localPosition = new Vector3(0, 1.2f, 0);
+            collider.koParticle = ko;
+            ko.sceneObject.SetActive(false);
+        }
 
         var shadow = SceneShapes.Make(PrimitiveShape.Cylinder, null, new Material("Shadow", new Color(0.05f, 0.05f, 0.08f, 0.45f)) { transparent = true },
             Vector3.Zero, new Vector3(0.5f, 0.005f, 0.5f));

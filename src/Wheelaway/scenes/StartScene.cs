@@ -6,7 +6,8 @@ namespace Wheelaway;
 
 /// <summary>
 /// The start screen "start": the trainer's link, whether it is connected, a connect button while it
-/// is not, and the start button (which loads the game scene "main") only while it is.
+/// is not, the start button (which loads the game scene "main") only while it is, and the terms
+/// notice of the first start.
 /// </summary>
 public static class StartScene
 {
@@ -37,7 +38,8 @@ public static class StartScene
         var connect = UiBuild.Button(root, "ConnectButton", UiBuild.Center, new Vector2(0, -70), new Vector2(300, 76),
             "Connect", manager.Connect, 34, SceneStyle.ButtonColor);
         var start = UiBuild.Button(root, "StartButton", UiBuild.Center, new Vector2(0, -70), new Vector2(300, 76),
-            "Start", () => Scenes.Load(GameScenes.Main), 40, SceneStyle.Accent);
+            "Start", null, 40, SceneStyle.Accent);
+        start.onClick.AddListener(start.sceneObject.AddComponent<StartButton>().StartGame);
 
         manager.ConnectedObject = connected.sceneObject;
         manager.NotConnectedObject = notConnected.sceneObject;
@@ -52,7 +54,10 @@ public static class StartScene
 
         if (Bluetooth.transport is SimulatedTransport)
             UiBuild.Label(root, "SimulatedHint", UiBuild.Center, new Vector2(0, -140), new Vector2(740, 34),
-                "Simulated trainer: W pedal faster · S slower · C cruise · X stop", 22, color: SceneStyle.Soft);
+                "Simulated trainer: + pedal faster · - slower · C cruise · X stop", 22, color: SceneStyle.Soft);
+
+        // Over everything until the rider accepts it once.
+        TermsNotice.Build();
 
         var keys = manager.sceneObject.AddComponent<ButtonKeys>();
         keys.Bind(Key.Enter, start);

@@ -19,7 +19,7 @@ public static class TrainerScreen
         var bike = o.AddComponent<BikeManager>();
 
         // Under the pause button: the battery, then the link.
-        var battery = UiBuild.Element(root, "Battery", UiBuild.TopRight, new Vector2(-24, -112), new Vector2(72, 40));
+        var battery = UiBuild.Element(root, "Battery", UiBuild.TopRight, new Vector2(-118, -40), new Vector2(72, 40));
         var b = battery.transform;
         UiBuild.Image(b, "Frame", UiBuild.Center, Vector2.Zero, new Vector2(72, 72), Color.white, HudSprites.BatteryFrame).raycastTarget = false;
         bike.BatLowObject = Bars(b, "BatLowObject", 1, SceneStyle.Bad);
@@ -27,17 +27,17 @@ public static class TrainerScreen
         bike.BatHighObject = Bars(b, "BatHighObject", 3, SceneStyle.Good);
         bike.Bat3Level = Bar(b, "Bat3Level", 3, SceneStyle.Good);
 
-        var connected = UiBuild.Label(root, "ConnectedObject", UiBuild.TopRight, new Vector2(-20, -150), new Vector2(260, 30),
+        var connected = UiBuild.Label(root, "ConnectedObject", UiBuild.TopRight, new Vector2(-20, -108), new Vector2(300, 28),
             "Trainer connected", 20, TextAnchor.MiddleRight, SceneStyle.Good);
-        var notConnected = UiBuild.Label(root, "NotConnectedObject", UiBuild.TopRight, new Vector2(-20, -150), new Vector2(260, 30),
+        var notConnected = UiBuild.Label(root, "NotConnectedObject", UiBuild.TopRight, new Vector2(-20, -108), new Vector2(300, 28),
             "Trainer not connected", 20, TextAnchor.MiddleRight, SceneStyle.Bad);
         notConnected.sceneObject.SetActive(false);
-        var connect = UiBuild.Button(root, "ConnectButton", UiBuild.TopRight, new Vector2(-20, -186), new Vector2(160, 44), "Connect", bike.Connect, 22, SceneStyle.ButtonColor);
+        var connect = UiBuild.Button(root, "ConnectButton", UiBuild.TopRight, new Vector2(-20, -140), new Vector2(150, 44), "Connect", bike.Connect, 22, SceneStyle.ButtonColor);
         connect.sceneObject.SetActive(false);
-        var status = UiBuild.Label(root, "LinkStatus", UiBuild.TopRight, new Vector2(-20, -236), new Vector2(420, 30), "", 18,
+        var status = UiBuild.Label(root, "LinkStatus", UiBuild.TopRight, new Vector2(-20, -190), new Vector2(420, 30), "", 18,
             TextAnchor.MiddleRight, SceneStyle.Soft);
         status.sceneObject.AddComponent<LinkStatusText>().label = status;
-        var settings = UiBuild.Button(root, "SettingMenuButton", UiBuild.TopRight, new Vector2(-190, -186), new Vector2(140, 44), "Link info", null, 22, SceneStyle.ButtonColor);
+        var settings = UiBuild.Button(root, "SettingMenuButton", UiBuild.TopRight, new Vector2(-180, -140), new Vector2(140, 44), "Link info", null, 22, SceneStyle.ButtonColor);
         settings.onClick.AddListener(() => status.sceneObject.SetActive(!status.sceneObject.activeSelf));
         settings.sceneObject.SetActive(false);
         status.sceneObject.SetActive(false);
