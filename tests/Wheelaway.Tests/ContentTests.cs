@@ -237,8 +237,11 @@ public class ContentTests
             Assert.True(Vector3.Dot(forward, Vector3.Normalize(step)) > 0.99f, $"{name}: point {i} does not face point {i + 1}");
         }
         Assert.True(length > 0, $"{name} has no length");
+        // Passed segments are removed by how far behind they lie in z, so a segment may bend but must
+        // leave in the heading it came in: a chain that turned would end up running backwards.
         var exit = Vector3.Transform(Vector3.UnitZ, points[^1].rotation);
-        return Math.Abs(exit.X) > 0.01f;
+        Assert.True(Math.Abs(exit.X) < 0.001f && exit.Z > 0.999f, $"{name} leaves in another heading than it came in");
+        return points.Any(p => Math.Abs(p.position.X - segment.transform.position.X) > 0.01f);
     }
 
     [Fact]
