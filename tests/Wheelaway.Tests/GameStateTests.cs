@@ -246,6 +246,21 @@ public class GameStateTests
         Assert.Equal(scale, r.game.countdownText!.transform.localScale.X, 4);
     }
 
+    [Fact]
+    public void A_steady_tick_of_the_run_state_allocates_nothing()
+    {
+        using var r = new RunRig();
+        r.Run();
+        var magnet = SceneObject.CreateTemplate("Magnet").AddComponent<CoinMagnet>();
+        magnet.duration = 100f;
+        r.runner.UseConsumable(SceneObject.Instantiate(magnet)!);
+        r.host.Step(2);
+        r.game.Tick();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++) r.game.Tick();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
     public static TheoryData<string, Modifier> Modifiers => new()
     {
         { "single life", new SingleLifeRun() },

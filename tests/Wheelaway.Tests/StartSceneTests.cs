@@ -62,6 +62,7 @@ public class StartSceneTests
         Assert.True(UiTestDriver.Press("AcceptTerms"), UiTestDriver.lastProblem);
         Assert.Equal((false, true, true, false), Display());
         Assert.Equal("Bluetooth is off try again", UiTestDriver.TextOf("LinkStatus"));
+        Assert.True(Log.Lines.Count < 10, string.Join("\n", Log.Lines));   // asking every frame does not flood the log
         Assert.True(UiTestDriver.Press("ConnectButton"));
 
         Bluetooth.simulated.SetEnabled(true);

@@ -64,6 +64,9 @@ public class GameState : AState
     const int k_PremiumForLife = 3;
     const float k_EndOfRunWait = 2f;
 
+    int m_ShownCoins = -1, m_ShownPremium = -1, m_ShownScore = -1, m_ShownMultiplier = -1, m_ShownCountdown = -1;
+    long m_ShownDistance = -1;
+
     // Reused every tick so the per-frame upkeep allocates nothing.
     readonly List<Consumable> m_ToRemove = new();
     readonly List<PowerupIcon?> m_IconsToRemove = new();
@@ -321,8 +324,8 @@ public class GameState : AState
         var runner = Runner();
         if (trackManager == null || runner == null) return;
 
-        SetText(coinText, runner.coins);
-        SetText(premiumText, runner.premium);
+        SetText(coinText, runner.coins, ref m_ShownCoins);
+        SetText(premiumText, runner.premium, ref m_ShownPremium);
 
         for (int i = 0; i < k_MaxLives && i < m_LifeHearts.Length; i++)
         {
@@ -330,10 +333,18 @@ public class GameState : AState
             if (heart != null) heart.color = i < runner.currentLife ? Color.white : Color.black;
         }
 
-        SetText(scoreText, trackManager.score);
-        if (multiplierText != null) multiplierText.text = "x " + trackManager.multiplier.ToString(CultureInfo.InvariantCulture);
-        if (distanceText != null)
-            distanceText.text = ((long)MathF.Floor(trackManager.worldDistance)).ToString(CultureInfo.InvariantCulture) + "m";
+        SetText(scoreText, trackManager.score, ref m_ShownScore);
+        if (multiplierText != null && trackManager.multiplier != m_ShownMultiplier)
+        {
+            m_ShownMultiplier = trackManager.multiplier;
+            multiplierText.text = "x " + m_ShownMultiplier.ToString(CultureInfo.InvariantCulture);
+        }
+        long distance = (long)MathF.Floor(trackManager.worldDistance);
+        if (distanceText != null && distance != m_ShownDistance)
+        {
+            m_ShownDistance = distance;
+            distanceText.text = distance.ToString(CultureInfo.InvariantCulture) + "m";
+        }
 
         float t = trackManager.timeToStart;
         if (countdownText != null)
@@ -341,7 +352,7 @@ public class GameState : AState
             if (t >= 0)
             {
                 countdownText.sceneObject.SetActive(true);
-                countdownText.text = ((int)MathF.Ceiling(t)).ToString(CultureInfo.InvariantCulture);
+                SetText(countdownText, (int)MathF.Ceiling(t), ref m_ShownCountdown);
                 if (m_CountdownRectTransform != null)
                     m_CountdownRectTransform.transform.localScale = Vector3.One * (MathF.Floor(t) - t + 1f);
             }
@@ -378,9 +389,12 @@ public class GameState : AState
         return c != null && c.IsAlive ? c : null;
     }
 
-    static void SetText(Text? label, int value)
+    // A text is written only when its number changes, so a steady frame makes no new strings.
+    static void SetText(Text? label, int value, ref int shown)
     {
-        if (label != null) label.text = value.ToString(CultureInfo.InvariantCulture);
+        if (label == null || (value == shown && label.text.Length > 0)) return;
+        shown = value;
+        label.text = value.ToString(CultureInfo.InvariantCulture);
     }
 
     static void Show(Component? c, bool on)

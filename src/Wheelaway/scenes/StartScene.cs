@@ -141,12 +141,19 @@ public sealed class LinkStatusText : Component
 {
     public Text? label;
 
+    string? m_Comments, m_Speed;
+    bool m_Connected;
+
     protected override void Update()
     {
         if (label == null) return;
         var ble = BLEServices.Instance;
-        string text = ble.connectedOn ? $"{ble.comments} · speed {ble.speed}" : ble.comments;
-        if (label.text != text) label.text = text;
+        // The service replaces its texts when they change, so comparing references is enough.
+        if (ReferenceEquals(ble.comments, m_Comments) && ReferenceEquals(ble.speed, m_Speed) && ble.connectedOn == m_Connected) return;
+        m_Comments = ble.comments;
+        m_Speed = ble.speed;
+        m_Connected = ble.connectedOn;
+        label.text = m_Connected ? $"{m_Comments} · speed {m_Speed}" : m_Comments;
     }
 }
 
