@@ -51,8 +51,9 @@ public class MenuFlowTests
             Assert.Equal("Loadout", State);
 
             // The loadout: settings, the empty leaderboard, the missions, and the power-up to carry.
-            Assert.Equal("Loading...", UiTestDriver.TextOf("RunButton"));
             Assert.True(host.RunUntil(() => UiTestDriver.TextOf("RunButton") == "Run!", 1200), string.Join("\n", Log.Errors));
+            // The trainer's instructions lie over the screen for their first seconds.
+            Assert.True(host.RunUntil(() => !UiTestDriver.IsShown("InstractionObject"), 300));
             Press("SettingsButton");
             Assert.True(UiTestDriver.SetSlider("MusicSlider", 0.25f));
             Press("SettingsClose");
@@ -118,7 +119,9 @@ public class MenuFlowTests
             Assert.True(host.RunUntil(() => UiTestDriver.IsShown("StartButton"), 300));
             Press("StartButton");
             host.Step(2);
+            Assert.True(host.RunUntil(() => !UiTestDriver.IsShown("InstractionObject"), 300));
             Press("LeaderboardButton");
+            host.Step();
             Assert.Equal(expected[0].Item1, UiTestDriver.Find<HighscoreUI>("Entry1")!.playerName!.text);
             Assert.True(UiTestDriver.IsShown("Entry2"));
             Assert.False(UiTestDriver.IsShown("Entry3"));

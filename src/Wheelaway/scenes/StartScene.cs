@@ -58,6 +58,8 @@ public static class StartScene
 
         // Over everything until the rider accepts it once.
         TermsNotice.Build();
+        // The music starts with the app (and the stored volumes with it); the game scene keeps it.
+        MenuWidgets.Music(GameSounds.Get("menuTheme"));
 
         var keys = manager.sceneObject.AddComponent<ButtonKeys>();
         keys.Bind(Key.Enter, start);
