@@ -138,7 +138,12 @@ sealed class FrameRenderer : IDisposable
         m_Shader.SetMaterial(mat);
         m_Material.Maps[(int)MaterialMapIndex.Albedo].Color = UiPainter.C(mat.color);
         m_Material.Maps[(int)MaterialMapIndex.Albedo].Texture = m_Gpu.TextureOf(mat.texture) ?? m_WhiteTexture;
+        // A mirrored object (a segment flipped left for right) turns its triangles inside out: cull
+        // its front faces instead of its back faces, or the near side of the track vanishes.
+        bool mirrored = world.GetDeterminant() < 0;
+        if (mirrored) Rlgl.SetCullFace(0);
         DrawMesh(gpu, m_Material, Coords.World(world));
+        if (mirrored) Rlgl.SetCullFace(1);
         drawCalls++;
     }
 
