@@ -17,7 +17,7 @@ sealed class RunRig : IDisposable
     public TestTrack track => rig.track;
     public CharacterInputController runner => rig.runner;
 
-    public RunRig()
+    public RunRig(ConsumableDatabase? catalogue = null)
     {
         var character = CharacterDatabase.GetCharacter("Runner")!;
         var animator = character.sceneObject.AddComponent<Animator>();
@@ -31,6 +31,7 @@ sealed class RunRig : IDisposable
         var o = new SceneObject("GameManager");
         o.SetActive(false);
         gm = o.AddComponent<GameManager>();
+        gm.m_ConsumableDatabase = catalogue;
         loadout = o.AddComponent<LoadoutState>();
         game = o.AddComponent<GameState>();
         game.trackManager = track;
@@ -259,6 +260,31 @@ public class GameStateTests
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 100; i++) r.game.Tick();
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
+    public void The_power_up_chosen_in_the_loadout_is_carried_into_the_run_and_shown()
+    {
+        var life = SceneObject.CreateTemplate("Life").AddComponent<ExtraLife>();
+        life.icon = Sprite.Solid("life", Color.red);
+        using var r = new RunRig(new ConsumableDatabase { consumbales = new Consumable[] { life } });
+        r.rig.player.consumables[ConsumableType.EXTRALIFE] = 1;
+        r.loadout.ChangeConsumable(1);
+        r.Run();
+        Assert.IsType<ExtraLife>(r.runner.inventory);
+        Assert.NotSame(life, r.runner.inventory);
+        Assert.Equal(0, r.rig.player.consumables.GetValueOrDefault(ConsumableType.EXTRALIFE));
+        r.host.Step();
+        Assert.True(UiTestDriver.IsShown("InventoryButton"));
+        Assert.Same(life.icon, r.game.inventoryIcon!.sprite);
+
+        // At full lives it cannot be used and stays carried; after a hit it gives the life back.
+        Assert.True(UiTestDriver.Press("InventoryButton"));
+        Assert.NotNull(r.runner.inventory);
+        r.runner.currentLife = 2;
+        Assert.True(UiTestDriver.Press("InventoryButton"));
+        r.host.Step(2);
+        Assert.Equal((3, false), (r.runner.currentLife, UiTestDriver.IsShown("InventoryButton")));
     }
 
     public static TheoryData<string, Modifier> Modifiers => new()

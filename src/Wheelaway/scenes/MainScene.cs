@@ -40,7 +40,6 @@ public static class MainScene
 
         var keys = new SceneObject("RunnerKeys").AddComponent<RunnerKeyboardControls>();
         keys.controller = runner;
-        keys.inventoryButton = game.inventoryIcon?.transform.parent?.sceneObject.GetComponent<Button>();
 
         var loadout = managerObject.AddComponent<LoadoutState>();
         loadout.menuTheme = GameSounds.Get("menuTheme");

@@ -47,7 +47,7 @@ public static class RunScreen
         game.PowerupIconPrefab = PowerupIconTemplate();
 
         // Bottom left: the power-up carried into the run; pressing it uses it.
-        var holder = UiBuild.Button(h, "InventoryButton", UiBuild.BottomLeft, new Vector2(24, 24), new Vector2(104, 104), "", null, 20, k_Shade);
+        var holder = UiBuild.Button(h, "InventoryButton", UiBuild.BottomLeft, new Vector2(24, 24), new Vector2(104, 104), "", runner.UseInventory, 20, k_Shade);
         game.inventoryIcon = UiBuild.Image(holder.transform, "InventoryIcon", UiBuild.Center, Vector2.Zero, new Vector2(80, 80), Color.white);
         game.inventoryIcon.raycastTarget = false;
         holder.sceneObject.SetActive(false);
