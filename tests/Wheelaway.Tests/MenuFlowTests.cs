@@ -72,6 +72,12 @@ public class MenuFlowTests
             Assert.Equal("Game", State);
             Assert.False(PlayerData.instance!.consumables.ContainsKey(ConsumableType.EXTRALIFE));
             Assert.Equal(ConsumableType.EXTRALIFE, Track.characterController!.inventory!.GetConsumableType());
+            // The countdown beeps half a second in; the run's sounds go through the effects level.
+            host.RunSeconds(0.7f);
+            var beeps = UiTestDriver.Find<AudioSource>("CountdownText")!;
+            Assert.True(beeps.isPlaying);
+            Assert.Equal("SFX", beeps.outputGroup?.name);
+            Assert.Equal("SFX", Track.characterController.GetComponent<AudioSource>()!.outputGroup?.name);
             Bluetooth.simulated!.trainer!.SetCruise(true);
             first = RideToGameOver(host, 6);
             Assert.True(first > 0);

@@ -36,6 +36,11 @@ public static class MainScene
         game.trackManager = track;
         game.gameTheme = GameSounds.Get("gameTheme");
         RunScreen.Build(game, runner);
+        // The countdown's beeps start each time its number shows (the run screen is hidden at this point).
+        var beeps = game.countdownText!.sceneObject;
+        beeps.AddComponent<AudioSource>().clip = GameSounds.Get("countdown");
+        beeps.AddComponent<AssignOutputChannel>().mixerGroup = "SFX";
+        beeps.AddComponent<CountdownSound>();
         TrainerScreen.Build();
 
         var keys = new SceneObject("RunnerKeys").AddComponent<RunnerKeyboardControls>();
@@ -88,10 +93,12 @@ public static class MainScene
         var o = new SceneObject("Runner");
         o.SetActive(false);
         o.AddComponent<AudioSource>();
+        o.AddComponent<AssignOutputChannel>().mixerGroup = "SFX";
         var controller = o.AddComponent<CharacterInputController>();
         controller.slideSound = GameSounds.Get("slide");
         controller.powerUpUseSound = GameSounds.Get("powerUpUse");
         controller.powerupSource = SceneObject.CreateChild("PowerupSource", o.transform).AddComponent<AudioSource>();
+        controller.powerupSource.sceneObject.AddComponent<AssignOutputChannel>().mixerGroup = "SFX";
 
         var colliderObject = SceneObject.CreateChild("Collider", o.transform);
         var box = colliderObject.AddComponent<BoxCollider>();
@@ -100,6 +107,7 @@ public static class MainScene
         box.isTrigger = true;
         box.detectContacts = true;
         colliderObject.AddComponent<AudioSource>();
+        colliderObject.AddComponent<AssignOutputChannel>().mixerGroup = "SFX";
         var collider = colliderObject.AddComponent<CharacterCollider>();
         collider.controller = controller;
         collider.coinSound = GameSounds.Get("coin");
