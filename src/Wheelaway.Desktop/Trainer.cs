@@ -29,7 +29,7 @@ public static class Trainer
         else
         {
             Bluetooth.transportFactory = static () => new SimulatedTransport();
-            Log.Info("Trainer: simulated (W faster, S slower, X stop, C cruise)");
+            Log.Info("Trainer: simulated (+ faster, - slower, X stop, C cruise)");
         }
     }
 

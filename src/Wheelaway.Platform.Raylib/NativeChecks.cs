@@ -8,6 +8,11 @@ namespace Wheelaway.Platform.Raylib;
 /// </summary>
 static unsafe class NativeChecks
 {
+    // The display connection of the check, held for the life of the process: an X server resets
+    // itself when its last client disconnects, and a window opened during that reset fails and
+    // takes the process down with it.
+    static IntPtr s_Display;
+
     /// <summary>Null when an X display answers; otherwise a one-line reason.</summary>
     public static string? XDisplayProblem()
     {
@@ -16,11 +21,10 @@ static unsafe class NativeChecks
         if (!NativeLibrary.TryLoad("libX11.so.6", out var x11)) return "No display: the X11 library (libX11.so.6) is not installed.";
         // The library stays loaded: the window opens through it next, and unloading it leaves
         // per-thread clean-ups of the X libraries pointing at unmapped code.
+        if (s_Display != IntPtr.Zero) return null;
         var open = (delegate* unmanaged<IntPtr, IntPtr>)NativeLibrary.GetExport(x11, "XOpenDisplay");
-        var close = (delegate* unmanaged<IntPtr, int>)NativeLibrary.GetExport(x11, "XCloseDisplay");
-        IntPtr d = open(IntPtr.Zero);
-        if (d == IntPtr.Zero) return $"No display: the X display '{display}' does not answer. Run it on a desktop, under xvfb-run, or with --headless.";
-        close(d);
+        s_Display = open(IntPtr.Zero);
+        if (s_Display == IntPtr.Zero) return $"No display: the X display '{display}' does not answer. Run it on a desktop, under xvfb-run, or with --headless.";
         return null;
     }
 
