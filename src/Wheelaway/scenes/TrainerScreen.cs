@@ -62,6 +62,12 @@ public static class TrainerScreen
         help.sceneObject.SetActive(false);
         bike.instractionObject = help.sceneObject;
 
+        var resistance = UiBuild.Label(root, "Resistance", UiBuild.TopRight, new Vector2(-210, -40), new Vector2(200, 40), "", 20,
+            TextAnchor.MiddleRight, SceneStyle.Soft);
+        var knob = o.AddComponent<ResistanceKeys>();
+        knob.bike = bike;
+        knob.label = resistance;
+
         foreach (var bat in new[] { bike.BatLowObject, bike.BatMedObJect, bike.BatHighObject, bike.Bat3Level }) bat!.SetActive(false);
         o.SetActive(true);
         return bike;
@@ -82,5 +88,30 @@ public static class TrainerScreen
         var img = UiBuild.Image(parent, name, UiBuild.Left, new Vector2(72 * 0.09f + index * width + 1.5f, 0), new Vector2(width - 3f, 72 * 0.38f - 5f), color);
         img.raycastTarget = false;
         return img.sceneObject;
+    }
+}
+
+/// <summary>
+/// [ and ] lower and raise the trainer's resistance (0 to 10) through the trainer controller; the
+/// label shows the level once it has been changed.
+/// </summary>
+public sealed class ResistanceKeys : Component
+{
+    public const int k_MaxLevel = 10;
+
+    public BikeManager? bike;
+    public Text? label;
+    int m_Level;
+
+    protected override void Update()
+    {
+        if (bike == null || Ui.keyboardCaptured) return;
+        int step = (Input.GetKeyDown(Key.RightBracket) ? 1 : 0) - (Input.GetKeyDown(Key.LeftBracket) ? 1 : 0);
+        if (step == 0) return;
+        int level = Math.Clamp(m_Level + step, 0, k_MaxLevel);
+        if (level == m_Level) return;
+        m_Level = level;
+        bike.SetFriction(level);
+        if (label != null) label.text = "Resistance " + level.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 }
