@@ -1,0 +1,40 @@
+using Wheelaway.Platform;
+
+namespace Wheelaway.Tests;
+
+/// <summary>The shipped themes, not test segments, carry a long run without leaking.</summary>
+public class ShippedThemeRunTests
+{
+    [Theory]
+    [InlineData("themes/day")]
+    [InlineData("themes/night")]
+    public void Three_minutes_on_a_shipped_theme_keep_the_chain_bounded_and_the_pool_steady(string bundle)
+    {
+        const float frame = 0.1f;
+        using var rig = new TrackRig(frame);
+        BundleLoader.SetBaseLocation(AssetBundlesDatabaseHandler.BundleLocation);
+        var shipped = BundleLoader.LoadAsset<ThemeData>(bundle, "themeData")!;
+        Assert.NotNull(shipped);
+        rig.theme.zones = shipped.zones;
+        rig.theme.collectiblePrefab = shipped.collectiblePrefab;
+        rig.theme.premiumCollectible = shipped.premiumCollectible;
+        rig.track.invincible = true;
+        rig.StartRunning(25f, seed: 7);
+
+        int framesPerMinute = (int)(60 / frame);
+        rig.host.Step(framesPerMinute);
+        int pool = Coin.coinPool!.createdCount;
+        int maxPast = 0;
+        for (int f = 0; f < 2 * framesPerMinute; f++)
+        {
+            rig.host.Step();
+            maxPast = Math.Max(maxPast, rig.track.pastSegments.Count);
+            // The chain must keep heading forward: passed segments are removed by their z.
+            Assert.True(rig.track.segments[^1].transform.forward.Z > 0.99f, "the chain turned away from +z");
+        }
+        Assert.Equal(10, rig.track.segments.Count);
+        Assert.InRange(maxPast, 0, 4);
+        Assert.Equal(pool, Coin.coinPool!.createdCount);
+        Assert.Empty(Log.Errors);
+    }
+}
