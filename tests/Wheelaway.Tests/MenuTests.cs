@@ -84,6 +84,18 @@ public class LoadoutTests
     }
 
     [Fact]
+    public void Leaving_before_the_characters_load_places_none_on_the_hidden_stand()
+    {
+        using var rig = new MenuRig();
+        Assert.False(CharacterDatabase.loaded);
+        rig.manager.SwitchState("GameOver");
+        Assert.True(rig.host.RunUntil(() => CharacterDatabase.loaded, 600));
+        rig.host.RunSeconds(2);
+        Assert.Null(rig.loadout.displayedCharacter);
+        Assert.Null(SceneObject.Find("Scraggles"));
+    }
+
+    [Fact]
     public void Arrows_cycle_characters_accessories_and_owned_power_ups()
     {
         using var rig = new MenuRig();

@@ -269,6 +269,8 @@ public partial class LoadoutState : AState
                 yield return Wait.Seconds(1.0f);
                 continue;
             }
+            // Left before the catalogue had the character: a model placed now would stand in the run's view.
+            if (inventoryCanvas != null && !inventoryCanvas.sceneObject.activeSelf) break;
 
             m_OwnedAccesories.Clear();
             for (int i = 0; i < c.accessories.Length; i++)

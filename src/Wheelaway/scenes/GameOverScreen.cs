@@ -18,21 +18,21 @@ public static class GameOverScreen
         var root = canvas.transform;
         state.canvas = canvas;
 
-        var panel = UiBuild.Image(root, "GameOverPanel", UiBuild.Center, new Vector2(0, 30), new Vector2(720, 520), MenuWidgets.PanelColor);
-        UiBuild.Label(panel.transform, "Title", UiBuild.Top, new Vector2(0, -14), new Vector2(680, 70), "Game Over", 56,
+        var panel = UiBuild.Image(root, "GameOverPanel", UiBuild.Center, new Vector2(0, 30), new Vector2(630, 520), MenuWidgets.PanelColor);
+        UiBuild.Label(panel.transform, "Title", UiBuild.Top, new Vector2(0, -14), new Vector2(600, 70), "Game Over", 56,
             color: MenuWidgets.Accent);
-        UiBuild.Label(panel.transform, "Hint", UiBuild.Top, new Vector2(0, -80), new Vector2(680, 34),
+        UiBuild.Label(panel.transform, "Hint", UiBuild.Top, new Vector2(0, -80), new Vector2(600, 34),
             "Type your name for the highscores", 22, color: MenuWidgets.Soft);
-        var area = UiBuild.Element(panel.transform, "MiniLeaderboard", UiBuild.Top, new Vector2(0, -124), new Vector2(640, 300));
+        var area = UiBuild.Element(panel.transform, "MiniLeaderboard", UiBuild.Top, new Vector2(0, -124), new Vector2(570, 300));
         var mini = MenuWidgets.Leaderboard(area, k_MiniEntries, nameField: true);
         mini.displayPlayer = true;
         mini.forcePlayerDisplay = true;
         state.miniLeaderboard = mini;
 
-        MenuWidgets.SmallButton(panel.transform, "FullLeaderboardButton", UiBuild.Bottom, new Vector2(-170, 24), "Leaderboard",
-            state.OpenLeaderboard, 300);
-        var shop = MenuWidgets.SmallButton(panel.transform, "GameOverShopButton", UiBuild.Bottom, new Vector2(170, 24), "Shop",
-            state.GoToStore, 300);
+        MenuWidgets.SmallButton(panel.transform, "FullLeaderboardButton", UiBuild.Bottom, new Vector2(-145, 24), "Leaderboard",
+            state.OpenLeaderboard, 270);
+        var shop = MenuWidgets.SmallButton(panel.transform, "GameOverShopButton", UiBuild.Bottom, new Vector2(145, 24), "Shop",
+            state.GoToStore, 270);
         state.addButton = shop.sceneObject;
 
         MenuWidgets.SmallButton(root, "LoadoutButton", UiBuild.Bottom, new Vector2(-170, 30), "Loadout", state.GoToLoadout, 300);
