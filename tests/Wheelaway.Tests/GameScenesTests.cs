@@ -107,7 +107,16 @@ public class GameScenesTests
             Trainer.log.Take(3).Select(r => r.ToString()));
         Assert.Equal(0, BatteryHandlers(ble));
         Assert.True(Log.Errors.Count == 0, string.Join("\n", Log.Errors));
-        // The start screen asks for the link again.
+        // The start screen asks for the link again, and the game scene opens afresh.
         Assert.True(host.RunUntil(() => ble.connectedOn, 900));
+        host.Step();
+        Assert.True(UiTestDriver.Press("StartButton"), UiTestDriver.lastProblem);
+        host.Step(2);
+        Assert.Equal(("Loadout", 1f, false), (State, Time.timeScale, Audio.paused));
+        Assert.True(host.RunUntil(() => UiTestDriver.Find<Button>("RunButton") is { interactable: true }, 600));
+        Assert.True(UiTestDriver.Press("RunButton"));
+        Assert.True(host.RunUntil(() => Game.trackManager!.isMoving, 900));
+        Assert.Equal(1, BatteryHandlers(ble));
+        Assert.True(Log.Errors.Count == 0, string.Join("\n", Log.Errors));
     }
 }

@@ -64,6 +64,7 @@ public class GameState : AState
     const int k_PremiumForLife = 3;
     const float k_EndOfRunWait = 2f;
 
+    bool m_PausedHere;
     int m_ShownCoins = -1, m_ShownPremium = -1, m_ShownScore = -1, m_ShownMultiplier = -1, m_ShownCountdown = -1;
     long m_ShownDistance = -1;
 
@@ -268,6 +269,7 @@ public class GameState : AState
 
         Audio.paused = true;
         Time.timeScale = 0f;
+        m_PausedHere = true;
 
         Show(pauseButton, false);
         Show(arrowsButtons, false);
@@ -281,6 +283,7 @@ public class GameState : AState
     public void Resume()
     {
         Time.timeScale = 1f;
+        m_PausedHere = false;
 
         Show(pauseButton, true);
         Show(arrowsButtons, true);
@@ -296,6 +299,7 @@ public class GameState : AState
     {
         Time.timeScale = 1f;
         Audio.paused = false;
+        m_PausedHere = false;
         if (trackManager != null)
         {
             trackManager.End();
@@ -315,6 +319,16 @@ public class GameState : AState
     protected override void OnApplicationFocus(bool focusStatus)
     {
         if (!focusStatus && IsCurrent()) Pause();
+    }
+
+    // Time and sound are the whole app's: a game scene left while paused must not leave the next
+    // scene frozen and silent.
+    protected override void OnDisable()
+    {
+        if (!m_PausedHere) return;
+        m_PausedHere = false;
+        Time.timeScale = 1f;
+        Audio.paused = false;
     }
 
     bool IsCurrent() => manager != null && manager.IsAlive && ReferenceEquals(manager.topState, this);

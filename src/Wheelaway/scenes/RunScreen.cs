@@ -12,6 +12,9 @@ public static class RunScreen
 {
     static readonly Color k_Shade = new(0.05f, 0.07f, 0.12f, 0.55f);
 
+    // Templates live outside the scenes: one serves every load of the game scene.
+    [ResetWithWorld] static SceneObject? s_PowerupIcon;
+
     public static void Build(GameState game, CharacterInputController runner)
     {
         var canvas = UiBuild.Canvas("GameCanvas", SceneStyle.Reference);
@@ -123,7 +126,8 @@ public static class RunScreen
     /// <summary>One power-up in effect: its picture over a bar of the time it has left.</summary>
     static SceneObject PowerupIconTemplate()
     {
-        var t = SceneObject.CreateTemplate("PowerupIcon");
+        if (s_PowerupIcon != null && s_PowerupIcon.IsAlive) return s_PowerupIcon;
+        var t = s_PowerupIcon = SceneObject.CreateTemplate("PowerupIcon");
         var rt = t.AddComponent<RectTransform>();
         rt.Place(UiBuild.Top, Vector2.Zero, new Vector2(96, 96));
         t.AddComponent<Image>().color = k_Shade;
