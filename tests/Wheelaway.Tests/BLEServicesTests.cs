@@ -84,6 +84,7 @@ public class BLEServicesTests
     [InlineData(new byte[] { 1, 2, 3 }, "3", 3)]
     [InlineData(new byte[] { 0xC8 }, "200", 200)]
     [InlineData(new byte[] { 4, 0 }, "0", 0)]
+    [InlineData(new byte[0], "4", 4)]   // dropped: the last answer stands, no event, no new read
     public void Battery_payloads_give_their_last_byte_and_an_event_from_one_up(byte[] payload, string text, int level)
     {
         using var host = new HeadlessHost();
@@ -98,7 +99,7 @@ public class BLEServicesTests
 
         Notify(host, t, Battery, payload);
         Assert.Equal((text, level), (ble.batteryLavel, ble.batteryLavelI));
-        Assert.Equal(level == 0 ? [4] : [4, level], levels);
+        Assert.Equal(level == 0 || payload.Length == 0 ? [4] : [4, level], levels);
         Assert.Equal(reads + (level == 0 ? 1 : 0), t.log.Count(r => r.kind == SimRecordKind.Read));
         Notify(host, t, Speed, 9, 0, 0, 0);
         Assert.Equal("9", ble.speed);

@@ -140,6 +140,26 @@ public class SaveFileTests
     }
 
     [Fact]
+    public void A_damaged_byte_inside_a_name_costs_only_that_letter()
+    {
+        using var host = new HeadlessHost();
+        var d = CreateWithMemoryValues();
+        var file = SaveBytes.Sample(11);
+        byte[] bytes = file.ToArray();
+        int name = file.boundaries.Single(x => x.after == "character count").length + 1;
+        bytes[name + 1] = 0xC3;   // "Scraggles" becomes "S" + a lead byte without its follower + "raggles"
+        File.WriteAllBytes(SavePath, bytes);
+
+        d.Read();
+
+        Assert.Empty(Log.Errors);
+        Assert.False(File.Exists(SavePath + ".unreadable"));
+        Assert.Equal(new[] { "S\uFFFDraggles", "Racoon" }, d.characters);
+        Assert.Equal((120, 7, 2), (d.coins, d.premium, d.missions.Count));
+        Assert.Equal("Zoë", d.previousName);
+    }
+
+    [Fact]
     public void A_version_5_file_is_replaced_by_a_fresh_save_that_keeps_the_in_memory_extras()
     {
         using var host = new HeadlessHost();
@@ -204,7 +224,6 @@ public class SaveFileTests
         yield return new object[] { "a power-up listed twice", Patch(PowerUpTypeAt(), 1, 0, 0, 0) };
         yield return new object[] { "a negative count", Patch(CharacterCountAt(), 0xFE, 0xFF, 0xFF, 0xFF) };
         yield return new object[] { "a text length of six bytes", Patch(NameAt(), 0xFF, 0xFF, 0xFF, 0xFF, 0xFF, 0x01) };
-        yield return new object[] { "a name that is not UTF-8", Patch(NameAt() + 1, 0xC3, 0x28) };
         yield return new object[] { "version 0", Patch(0, 0, 0, 0, 0) };
         yield return new object[] { "text, not a save", System.Text.Encoding.ASCII.GetBytes("coins=120\npremium=7\n") };
         var noise = new byte[300];

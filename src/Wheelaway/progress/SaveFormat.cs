@@ -37,8 +37,9 @@ internal static class SaveFormat
 {
     // Writing never fails on text: an unpaired surrogate in a typed name becomes U+FFFD.
     static readonly UTF8Encoding k_WriteText = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: false);
-    // Reading is strict: no save holds invalid UTF-8, so such bytes mean the file is not a save.
-    static readonly UTF8Encoding k_ReadText = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+    // Reading is lenient: a damaged byte inside a name costs that name a U+FFFD, not the whole
+    // progress. Lengths and counts are what tell a save from something that is not one.
+    static readonly UTF8Encoding k_ReadText = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: false);
 
     public static byte[] Write(PlayerData d)
     {
@@ -160,10 +161,6 @@ internal static class SaveFormat
         catch (EndOfStreamException)
         {
             throw new SaveFormatException($"it ends early, after {bytes.Length} bytes");
-        }
-        catch (DecoderFallbackException)
-        {
-            throw new SaveFormatException($"a text at byte {ms.Position} is not valid UTF-8");
         }
     }
 
