@@ -122,6 +122,39 @@ public class BluetoothTests
         Assert.Equal("", h.Read());
     }
 
+    // Frames outgoing data and, while doing so, loses the peer: the moment between the handle's
+    // check of the link and its use, where a link lost on the transport's thread can strike.
+    sealed class PeerLostWhileFraming(SimDevice peer) : StreamFraming
+    {
+        public override void Receive(ReadOnlySpan<byte> data, List<byte[]> messages) { }
+        public override byte[] Format(byte[] data)
+        {
+            peer.Drop("The module vanished during a send");
+            return data;
+        }
+    }
+
+    [Fact]
+    public void A_link_lost_during_a_send_under_immediate_delivery_is_a_failed_connection_not_a_crash()
+    {
+        using var host = new HeadlessHost();
+        Bluetooth.immediateDelivery = true;
+        var h = DeviceHandle.GetShared("HC-05");
+        bool failed = false;
+        h.ConnectionFailed += _ => failed = true;
+        h.Connect();
+        Assert.True(host.RunUntil(() => h.isConnected, 60), h.lastFailure);
+        var module = (SimSerialModule)Bluetooth.simulated!.Find("HC-05")!;
+        h.SetFraming(new PeerLostWhileFraming(module));
+
+        h.SendData("x");
+
+        Assert.True(failed);
+        Assert.False(h.isConnected);
+        Assert.Empty(module.received);
+        Assert.Equal(BluetoothFailure.NotConnected, Assert.Throws<BluetoothException>(() => h.SendData("x")).kind);
+    }
+
     [Fact]
     public void Missing_or_malformed_characteristics_are_reported_as_events_not_thrown()
     {

@@ -127,10 +127,14 @@ public sealed partial class DeviceHandle : IDisposable
         if (m_Disposed) throw new BluetoothException(BluetoothFailure.NotReady, "This device handle has been closed");
     }
 
-    void CheckConnected()
+    // The link is taken once: under immediate delivery a lost link can clear m_Link on the
+    // transport's thread between the check and the use.
+    ITransportLink CheckConnected()
     {
         CheckAlive();
-        if (!m_Connected || m_Link == null) throw new BluetoothException(BluetoothFailure.NotConnected, $"Not connected to {Describe()}");
+        var link = m_Link;
+        if (!m_Connected || link == null) throw new BluetoothException(BluetoothFailure.NotConnected, $"Not connected to {Describe()}");
+        return link;
     }
 
     string Describe() => m_DeviceName.Length == 0 ? "a device" : "\"" + m_DeviceName + "\"";
@@ -240,10 +244,10 @@ public sealed partial class DeviceHandle : IDisposable
 
     public void SendData(byte[] data)
     {
-        CheckConnected();
+        var link = CheckConnected();
         byte[] framed;
         lock (m_Lock) framed = m_Framing.Format(data ?? []);
-        m_Link!.Send(framed);
+        link.Send(framed);
     }
 
     /// <summary>The next received message as ASCII text; empty when none waits.</summary>
@@ -295,8 +299,7 @@ public sealed partial class DeviceHandle : IDisposable
     /// <summary>The connected device's GATT services.</summary>
     public IReadOnlyList<GattService> GetGattServices()
     {
-        CheckConnected();
-        return m_Link!.services;
+        return CheckConnected().services;
     }
 
     /// <summary>Notifications of the characteristic come as <see cref="CharacteristicChanged"/>. Kept
@@ -327,17 +330,17 @@ public sealed partial class DeviceHandle : IDisposable
     /// <summary>Asks for the value; it comes as <see cref="CharacteristicChanged"/>.</summary>
     public void ReadCharacteristic(GattCharacteristic characteristic)
     {
-        CheckConnected();
+        var link = CheckConnected();
         if (Malformed(characteristic)) return;
-        m_Link!.Read(characteristic.serviceName, characteristic.name);
+        link.Read(characteristic.serviceName, characteristic.name);
     }
 
     /// <summary>Writes the bytes to the characteristic.</summary>
     public void WriteCharacteristic(GattCharacteristic characteristic, byte[] value)
     {
-        CheckConnected();
+        var link = CheckConnected();
         if (Malformed(characteristic)) return;
-        m_Link!.Write(characteristic.serviceName, characteristic.name, value ?? []);
+        link.Write(characteristic.serviceName, characteristic.name, value ?? []);
     }
 
     /// <summary>Writes the text as 7-bit ASCII, one byte per character, nothing added.</summary>
