@@ -38,7 +38,7 @@ public class BackendLogicTests
 
     static MeshData Triangle() => new()
     {
-        positions = [Vector3.Zero, Vector3.UnitX, Vector3.UnitY],
+        positions = [Vector3.Zero, Vector3.UnitX, Wheelaway.Platform.MathX.Up],
         triangles = [0, 1, 2],
     };
 

@@ -197,7 +197,7 @@ public sealed class BundleLoaderTests : IDisposable
         Assert.Equal(6 + cube.vertexCount, road.vertexCount);
         Assert.Equal(new Vector3(0, 0, 0), road.vertices[0]); // left edge of the strip, 1 to the right of the line
         Assert.Equal(new Vector3(2, 0, 10), road.vertices[5]);
-        Assert.All(road.normals.Take(6), n => Assert.Equal(Vector3.UnitY, n));
+        Assert.All(road.normals.Take(6), n => Assert.Equal(MathX.Up, n));
         Assert.Equal(new Color(1, 0, 0, 1), road.colors[0]);
         Assert.Equal(new Color(0, 0, 1, 1), road.colors[^1]);
         Assert.Equal(new Vector3(-1, 0, -0.5f), road.bounds.min);

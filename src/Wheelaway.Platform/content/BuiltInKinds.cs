@@ -238,8 +238,8 @@ internal static class MeshKind
             var centre = pts[i] + right * offset;
             v.Add(centre - right * (width / 2));
             v.Add(centre + right * (width / 2));
-            n.Add(Vector3.UnitY);
-            n.Add(Vector3.UnitY);
+            n.Add(MathX.Up);
+            n.Add(MathX.Up);
             uv.Add(new Vector2(0, along));
             uv.Add(new Vector2(1, along));
         }

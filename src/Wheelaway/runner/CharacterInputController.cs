@@ -244,9 +244,9 @@ public class CharacterInputController : Component
 
         if (blobShadow != null && blobShadow.IsAlive)
         {
-            var origin = ct.position + Vector3.UnitY;
-            if (Physics.Raycast(origin, -Vector3.UnitY, out var hit, k_ShadowRaycastDistance, m_ObstacleLayer))
-                blobShadow.transform.position = hit.point + Vector3.UnitY * k_ShadowGroundOffset;
+            var origin = ct.position + MathX.Up;
+            if (Physics.Raycast(origin, -MathX.Up, out var hit, k_ShadowRaycastDistance, m_ObstacleLayer))
+                blobShadow.transform.position = hit.point + MathX.Up * k_ShadowGroundOffset;
             else
             {
                 var shadowPosition = ct.position;

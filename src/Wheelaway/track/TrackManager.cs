@@ -556,11 +556,11 @@ public partial class TrackManager : Component, IMissionRun
         var min = theme.cloudMinimumDistance;
         var spread = theme.cloudSpread;
         cloud.transform.localPosition =
-            Vector3.UnitY * (min.Y + (r1 - 0.5f) * spread.Y) +
+            MathX.Up * (min.Y + (r1 - 0.5f) * spread.Y) +
             Vector3.UnitZ * (lastZ + (r2 - 0.5f) * spread.Z) +
             Vector3.UnitX * (min.X + (r3 - 0.5f) * spread.X);
         cloud.transform.localScale *= (Rng.value - 0.5f) * 0.5f + 1f;
-        cloud.transform.localRotation = MathX.AngleAxis(Rng.value * 360f, Vector3.UnitY);
+        cloud.transform.localRotation = MathX.AngleAxis(Rng.value * 360f, MathX.Up);
         return true;
     }
 
