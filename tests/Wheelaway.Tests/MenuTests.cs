@@ -218,6 +218,9 @@ public class LeaderboardTests
         { "ranks third", 10, false, true, 850, "1:e1 2:e2 3:YOU 4:e3 5:e4 6:e5 7:e6 8:e7 9:e8 10:e9" },
         { "below all", 10, false, true, 5, "1:e1 2:e2 3:e3 4:e4 5:e5 6:e6 7:e7 8:e8 9:e9 10:e10" },
         { "forced below all", 10, true, true, 5, "1:e1 2:e2 3:e3 4:e4 5:e5 6:e6 7:e7 8:e8 9:e9 10:e10 11:YOU" },
+        // The game-over board forces the player's row (its name field); placed in the table, the
+        // stored row it pushes out is not left under the table as well.
+        { "forced ranks third", 10, true, true, 850, "1:e1 2:e2 3:YOU 4:e3 5:e4 6:e5 7:e6 8:e7 9:e8 10:e9" },
         { "empty table", 0, false, true, 40, "1:YOU" },
     };
 

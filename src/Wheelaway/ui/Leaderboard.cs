@@ -61,8 +61,13 @@ public class Leaderboard : Component
             }
         }
 
-        if (!forcePlayerDisplay || data.highscores.Count < entriesCount)
-            root.GetChild(root.childCount - 1).sceneObject.SetActive(false);
+        // The last child is the player's row when it stayed at the end, otherwise the stored row the
+        // move pushed out of the shown ranks. A pushed-out row is never filled below, so it goes even
+        // when the player's row is forced: left shown it would repeat a stale entry under the table.
+        var last = root.GetChild(root.childCount - 1);
+        bool pushedOut = place >= 0 && place < entriesCount && !ReferenceEquals(last, player);
+        if (!forcePlayerDisplay || data.highscores.Count < entriesCount || pushedOut)
+            last.sceneObject.SetActive(false);
 
         int k = 0;
         for (int i = 0; i < shown; i++)
