@@ -27,7 +27,9 @@ public sealed class CatalogueTests : IDisposable
     [Fact]
     public void Loading_sorts_the_manifest_fills_each_catalogue_once_and_skips_bad_bundles()
     {
-        Bundle("manifest", """{ "bundles": ["characters/a", "themes/b", "other", "characters/nochar", "themes/again", "themes/broken"] }""");
+        Bundle("manifest", """{ "bundles": ["characters/a", "characters/unnamed", "themes/b", "other", "characters/nochar", "themes/again", "themes/broken", "themes/unnamed"] }""");
+        Bundle("characters/unnamed", """{ "assets": { "character": { "type": "template", "name": "X", "components": [ { "type": "Character", "characterName": null } ] } } }""");
+        Bundle("themes/unnamed", """{ "assets": { "themeData": { "type": "ThemeData", "themeName": null } } }""");
         Bundle("characters/a", Character("Ann"));
         Bundle("characters/nochar", """{ "assets": { "character": { "type": "template", "name": "Nobody" } } }""");
         Bundle("themes/b", Theme("Beach"));
@@ -53,8 +55,12 @@ public sealed class CatalogueTests : IDisposable
         Assert.Equal("Ann", CharacterDatabase.GetCharacter("Ann")!.characterName);
         Assert.Null(ThemeDatabase.GetThemeData("Desert"));
         Assert.Null(CharacterDatabase.GetCharacter("Nobody"));
-        Assert.Collection(Log.Errors,
+        // One line per bad bundle (the two overlapping loads interleave the two catalogues' lines).
+        Assert.Collection(Log.Errors.Order(StringComparer.Ordinal),
+            e => Assert.Equal("Bundle 'characters/nochar' holds a template without a Character component; it is skipped", e),
+            e => Assert.Equal("Bundle 'characters/unnamed' holds a character without a name; it is skipped", e),
             e => Assert.Contains("'themes/again' holds the theme 'Beach'", e),
+            e => Assert.Equal("Bundle 'themes/unnamed' holds a theme without a name; it is skipped", e),
             e => Assert.StartsWith("Can't load the bundle 'themes/broken'", e));
     }
 

@@ -28,8 +28,20 @@ public static class CharacterDatabase
         {
             var op = BundleLoader.LoadAssetAsync<SceneObject>(package, "character");
             yield return op;
-            var character = op.GetAsset<SceneObject>()?.GetComponent<Character>();
-            if (character == null) continue;
+            var template = op.GetAsset<SceneObject>();
+            if (template == null) continue;
+            var character = template.GetComponent<Character>();
+            if (character == null)
+            {
+                Log.Error($"Bundle '{package}' holds a template without a Character component; it is skipped");
+                continue;
+            }
+            // A character without a name cannot be a key; keyed anyway it would end the loading and the catalogue would never be ready.
+            if (character.characterName == null)
+            {
+                Log.Error($"Bundle '{package}' holds a character without a name; it is skipped");
+                continue;
+            }
             if (!m_CharactersDict.TryAdd(character.characterName, character))
                 Log.Error($"Bundle '{package}' holds the character '{character.characterName}', which an earlier bundle already gave; it is skipped");
         }

@@ -30,6 +30,12 @@ public static class ThemeDatabase
             yield return op;
             var theme = op.GetAsset<ThemeData>();
             if (theme == null) continue;
+            // A theme without a name cannot be a key; keyed anyway it would end the loading and the catalogue would never be ready.
+            if (theme.themeName == null)
+            {
+                Log.Error($"Bundle '{package}' holds a theme without a name; it is skipped");
+                continue;
+            }
             // Two themes of one name are a content error: the first one stays.
             if (!themeDataList.TryAdd(theme.themeName, theme))
                 Log.Error($"Bundle '{package}' holds the theme '{theme.themeName}', which an earlier bundle already gave; it is skipped");
