@@ -179,6 +179,22 @@ public class GameStateTests
     static readonly System.Numerics.Vector3 Vector3Zero = System.Numerics.Vector3.Zero;
 
     [Fact]
+    public void One_press_of_P_pauses_and_the_next_resumes()
+    {
+        using var r = new RunRig();
+        r.Run();
+        var input = ScriptedInput.Install();
+        input.PressKey(Key.P);
+        r.host.Step();
+        Assert.Equal((true, 0f, true), (UiTestDriver.IsShown("PauseMenu"), Time.timeScale, Audio.paused));
+        r.host.Step(3);
+        // The pause menu's P resumes; the pause button that comes back must not take the same press.
+        input.PressKey(Key.P);
+        r.host.Step();
+        Assert.Equal((false, 1f, false, true), (UiTestDriver.IsShown("PauseMenu"), Time.timeScale, Audio.paused, r.track.isMoving));
+    }
+
+    [Fact]
     public void Losing_focus_or_going_to_the_background_pauses_a_run_and_coming_back_leaves_it_paused()
     {
         using var r = new RunRig();

@@ -164,16 +164,31 @@ public sealed class ButtonKeys : Component
 {
     readonly List<(Key key, Button button)> m_Bindings = new();
 
+    // The keys that already pressed a button this frame. One press presses one button: a screen
+    // that the press opens (the pause menu, whose P resumes) must not take the same press too.
+    [ResetWithWorld] static HashSet<Key>? s_Used;
+    [ResetWithWorld] static int s_UsedFrame;
+
     public void Bind(Key key, Button button) => m_Bindings.Add((key, button));
 
     protected override void Update()
     {
         if (Ui.keyboardCaptured) return;
+        s_Used ??= new HashSet<Key>();
+        if (s_UsedFrame != Time.frameCount)
+        {
+            s_Used.Clear();
+            s_UsedFrame = Time.frameCount;
+        }
         for (int i = 0; i < m_Bindings.Count; i++)
         {
             var (key, button) = m_Bindings[i];
             // A hidden or disabled button is not there for the key either.
-            if (Input.GetKeyDown(key) && button.IsAlive && button.sceneObject.activeInHierarchy && button.Press()) return;
+            if (Input.GetKeyDown(key) && !s_Used.Contains(key) && button.IsAlive && button.sceneObject.activeInHierarchy && button.Press())
+            {
+                s_Used.Add(key);
+                return;
+            }
         }
     }
 }
