@@ -198,8 +198,10 @@ public class BikeManagerTests
         Assert.Empty(Log.Errors);
     }
 
-    [Fact]
-    public void Leaving_the_game_scene_runs_the_trainer_disconnect_sequence()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Leaving_the_game_scene_or_quitting_runs_the_trainer_disconnect_sequence(bool quit)
     {
         using var host = new HeadlessHost();
         Scenes.Register("game", () => new Rig());
@@ -215,11 +217,13 @@ public class BikeManagerTests
         var trainer = Bluetooth.simulated.trainer;
         trainer.ClearLog();
 
-        Scenes.Load("elsewhere");
+        if (quit) host.SendQuit();
+        else Scenes.Load("elsewhere");
         host.Step(3);
         Assert.Equal([$"Write {SimTrainer.CommandUuid} \"0\"", $"Write {SimTrainer.FrictionUuid} \"0\"", "Disconnect"],
             trainer.log.Select(r => r.ToString()));
         Assert.Equal((0, false, false), (trainer.friction, trainer.vibration, ble.connectedOn));
-        Assert.Equal(0, BatteryHandlers(ble));
+        if (quit) Assert.True(App.quitRequested);
+        else Assert.Equal(0, BatteryHandlers(ble));
     }
 }

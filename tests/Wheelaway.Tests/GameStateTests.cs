@@ -143,6 +143,10 @@ public class GameStateTests
         Assert.False(UiTestDriver.IsShown("GameOverPopup"));
         Assert.True(r.host.RunUntil(() => r.track.isMoving, 2000));
         Assert.Equal((1, "WBB"), (r.runner.currentLife, r.Hearts()));
+        // The second chance starts with two seconds of safety.
+        Assert.True(r.collider.isInvincible);
+        r.host.RunSeconds(2.1f);
+        Assert.False(r.collider.isInvincible);
 
         r.runner.currentLife = 0;
         r.host.RunSeconds(2.1f);
