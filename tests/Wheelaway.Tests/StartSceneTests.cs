@@ -52,6 +52,29 @@ public class StartSceneTests
     }
 
     [Fact]
+    public void The_start_key_does_not_pass_the_terms_notice()
+    {
+        using var host = new HeadlessHost();
+        var input = ScriptedInput.Install();
+        GameScenes.RegisterAll();
+        bool gameLoaded = false;
+        Scenes.Register(GameScenes.Main, () => gameLoaded = true);
+        Scenes.Load(GameScenes.Start);
+        Assert.True(host.RunUntil(() => BLEServices.Instance.connectedOn, 300));
+        host.Step();
+        Assert.True(UiTestDriver.IsShown("TermsNotice"));
+
+        input.PressKey(Key.Enter).NextFrame().PressKey(Key.Space);
+        host.Step(4);
+        Assert.False(gameLoaded);
+
+        Assert.True(UiTestDriver.Press("AcceptTerms"), UiTestDriver.lastProblem);
+        input.PressKey(Key.Enter);
+        host.Step(3);
+        Assert.True(gameLoaded);
+    }
+
+    [Fact]
     public void Without_Bluetooth_the_screen_keeps_asking_and_says_why()
     {
         using var host = new HeadlessHost();

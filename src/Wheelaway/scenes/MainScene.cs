@@ -56,11 +56,23 @@ public static class MainScene
         GameOverScreen.Build(gameOver);
 
         // Keys for the menu screens' main buttons; a key works only while its screen shows.
+        // The popups over a screen hold its keys back, as they hold back presses.
         if (loadout.inventoryCanvas != null && loadout.runButton != null)
-            loadout.inventoryCanvas.sceneObject.AddComponent<ButtonKeys>().Bind(Key.Enter, loadout.runButton);
+        {
+            var loadoutKeys = loadout.inventoryCanvas.sceneObject.AddComponent<ButtonKeys>();
+            loadoutKeys.Bind(Key.Enter, loadout.runButton);
+            if (loadout.leaderboard != null) loadoutKeys.BlockWhileShown(loadout.leaderboard.sceneObject);
+            if (loadout.missionPopup != null) loadoutKeys.BlockWhileShown(loadout.missionPopup.sceneObject);
+            var settings = loadout.inventoryCanvas.sceneObject.GetComponentInChildren<SettingPopup>(true);
+            if (settings != null) loadoutKeys.BlockWhileShown(settings.sceneObject);
+        }
         var runAgain = gameOver.canvas?.sceneObject.GetComponentsInChildren<Button>(true).FirstOrDefault(b => b.name == "RunAgainButton");
         if (gameOver.canvas != null && runAgain != null)
-            gameOver.canvas.sceneObject.AddComponent<ButtonKeys>().Bind(Key.Enter, runAgain);
+        {
+            var gameOverKeys = gameOver.canvas.sceneObject.AddComponent<ButtonKeys>();
+            gameOverKeys.Bind(Key.Enter, runAgain);
+            if (gameOver.fullLeaderboard != null) gameOverKeys.BlockWhileShown(gameOver.fullLeaderboard.sceneObject);
+        }
 
         gm.states = new AState[] { loadout, game, gameOver };
         managerObject.SetActive(true);

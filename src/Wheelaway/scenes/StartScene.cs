@@ -57,13 +57,14 @@ public static class StartScene
                 "Simulated trainer: + pedal faster · - slower · C cruise · X stop", 22, color: SceneStyle.Soft);
 
         // Over everything until the rider accepts it once.
-        TermsNotice.Build();
+        var terms = TermsNotice.Build();
         // The music starts with the app (and the stored volumes with it); the game scene keeps it.
         MenuWidgets.Music(GameSounds.Get("menuTheme"));
 
         var keys = manager.sceneObject.AddComponent<ButtonKeys>();
         keys.Bind(Key.Enter, start);
         keys.Bind(Key.Space, start);
+        keys.BlockWhileShown(terms.sceneObject);
     }
 }
 
@@ -163,6 +164,7 @@ public sealed class LinkStatusText : Component
 public sealed class ButtonKeys : Component
 {
     readonly List<(Key key, Button button)> m_Bindings = new();
+    readonly List<SceneObject> m_Blockers = new();
 
     // The keys that already pressed a button this frame. One press presses one button: a screen
     // that the press opens (the pause menu, whose P resumes) must not take the same press too.
@@ -171,9 +173,17 @@ public sealed class ButtonKeys : Component
 
     public void Bind(Key key, Button button) => m_Bindings.Add((key, button));
 
+    /// <summary>
+    /// A popup that lies over the bound buttons: while it shows, the keys do nothing, as a press
+    /// on the covered button would do nothing (the terms notice is not passed by a key).
+    /// </summary>
+    public void BlockWhileShown(SceneObject popup) => m_Blockers.Add(popup);
+
     protected override void Update()
     {
         if (Ui.keyboardCaptured) return;
+        for (int i = 0; i < m_Blockers.Count; i++)
+            if (m_Blockers[i].IsAlive && m_Blockers[i].activeInHierarchy) return;
         s_Used ??= new HashSet<Key>();
         if (s_UsedFrame != Time.frameCount)
         {
