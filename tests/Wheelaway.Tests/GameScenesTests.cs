@@ -16,7 +16,7 @@ public class GameScenesTests
             .GetValue(ble) as Delegate)?.GetInvocationList().Length ?? 0;
 
     /// <summary>The start screen, the terms accepted, the trainer connected, the start button pressed, and the loadout's run button.</summary>
-    static void IntoARun(HeadlessHost host)
+    internal static void IntoARun(HeadlessHost host)
     {
         GameScenes.RegisterAll();
         Scenes.Load(GameScenes.Start);

@@ -147,6 +147,32 @@ public class RunnerControllerTests
     }
 
     [Fact]
+    public void In_the_game_scene_a_jump_lifts_the_runner_over_a_barricade()
+    {
+        using var host = new HeadlessHost();
+        GameScenesTests.IntoARun(host);
+        var track = ((GameState)GameManager.instance!.FindState("Game")!).trackManager!;
+        var runner = track.characterController!;
+        runner.CheatInvincible(true); // whatever the track puts in the way, the run goes on
+        Bluetooth.simulated!.trainer!.SetCruise(true);
+        Assert.True(host.RunUntil(() => track.isMoving, 900));
+        host.RunSeconds(2);
+
+        var barricade = GameContent.Load<SceneObject>("obstacles", "barricade")!.GetComponent<BoxCollider>()!;
+        float barricadeTop = barricade.center.Y + barricade.size.Y / 2;
+        var box = runner.characterCollider!.collider!;
+        runner.Jump();
+        float highestBottom = 0;
+        for (int i = 0; i < 300 && runner.isJumping; i++)
+        {
+            host.Step();
+            highestBottom = MathF.Max(highestBottom, runner.characterCollider.transform.localPosition.Y + box.center.Y - box.size.Y / 2);
+        }
+        Assert.False(runner.isJumping);
+        Assert.True(highestBottom > barricadeTop + 0.2f, $"the runner's box rose to {highestBottom}, the barricade stands {barricadeTop} high");
+    }
+
+    [Fact]
     public void A_track_far_below_its_minimum_speed_still_ends_a_jump()
     {
         using var rig = new RunnerRig();

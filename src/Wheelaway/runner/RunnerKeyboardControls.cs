@@ -6,8 +6,8 @@ namespace Wheelaway;
 /// The desktop's controls for the runner, wired in the game scene beside the run screen: by default
 /// the arrow keys and A/D change lanes, W, Up or Space jumps, S or Down slides, E (or the run
 /// screen's inventory icon) uses the power-up carried into the run. The scene may bind other keys
-/// (the simulated trainer pedals with W and S, for one). Keys do nothing while a text field has the
-/// keyboard or the game is paused.
+/// (the simulated trainer keeps + and - and Page Up/Down for its pedals). Keys do nothing while a
+/// text field has the keyboard or the game is paused.
 /// </summary>
 public class RunnerKeyboardControls : Component
 {

@@ -107,6 +107,9 @@ public static class MainScene
         o.AddComponent<AudioSource>();
         o.AddComponent<AssignOutputChannel>().mixerGroup = "SFX";
         var controller = o.AddComponent<CharacterInputController>();
+        // Lane changes and the jump arc share this one step limit: the arc climbs at up to about
+        // 9.4 units a second (1.2 high in 0.4 s), so a slower collider never rises over a barricade.
+        controller.laneChangeSpeed = 10f;
         controller.slideSound = GameSounds.Get("slide");
         controller.powerUpUseSound = GameSounds.Get("powerUpUse");
         controller.powerupSource = SceneObject.CreateChild("PowerupSource", o.transform).AddComponent<AudioSource>();
