@@ -301,6 +301,12 @@ public class SettingsAndMusicTests
     {
         using var rig = new MenuRig();
         rig.host.Step(10);
+        // One player per app: it sets the frame rate to 30; a later one removes itself.
+        Assert.Equal(30, Time.targetFrameRate);
+        var later = MenuWidgets.Music(null);
+        rig.host.Step();
+        Assert.False(later.IsAlive);
+        Assert.Same(rig.music, MusicPlayer.instance);
         var stems = rig.music.stems;
         Assert.Same(rig.loadout.menuTheme, stems[0].clip);
         Assert.True(stems[0].source!.isPlaying);
