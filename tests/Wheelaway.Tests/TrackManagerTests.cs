@@ -163,6 +163,45 @@ public class TrackManagerTests
         }
     }
 
+    // A mirrored segment reflects its path's points, but a rotation cannot carry a reflection: on a
+    // bend the heading must be reflected too, or the runner, the lanes and a flying missile point
+    // away from the road (a missile ended up on the grass).
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(-1f)]
+    public void On_a_bend_the_path_heading_follows_the_road_mirrored_or_not(float mirror)
+    {
+        using var host = new HeadlessHost();
+        var template = SceneObject.CreateTemplate("Bend");
+        var segment = template.AddComponent<TrackSegment>();
+        var path = SceneObject.CreateChild("Path", template.transform);
+        (Vector3 p, float yaw)[] points =
+        {
+            (new(0, 0, 0), 0), (new(0.175f, 0, 2.61f), 7.5f), (new(0.651f, 0, 5.183f), 12.99f), (new(1.299f, 0, 7.72f), 15f),
+            (new(1.947f, 0, 10.256f), 12.99f), (new(2.423f, 0, 12.828f), 7.5f), (new(2.598f, 0, 15.439f), 0),
+        };
+        for (int i = 0; i < points.Length; i++)
+        {
+            var point = SceneObject.CreateChild("P" + i, path.transform).transform;
+            point.localPosition = points[i].p;
+            point.localRotation = MathX.Euler(0, points[i].yaw, 0);
+        }
+        segment.pathParent = path.transform;
+
+        var copy = SceneObject.Instantiate(segment, new Vector3(4, 0, 9), MathX.Euler(0, 30, 0))!;
+        copy.transform.localScale = new Vector3(mirror, 1, 1);
+        int stretches = points.Length - 1;
+        for (int i = 0; i < stretches; i++)
+        {
+            copy.GetPointAt(i / (float)stretches, out var from, out _);
+            copy.GetPointAt((i + 1) / (float)stretches, out var to, out _);
+            copy.GetPointAt((i + 0.5f) / (float)stretches, out _, out var rot);
+            var along = Vector3.Normalize(to - from);
+            var forward = Vector3.Transform(Vector3.UnitZ, rot);
+            Assert.True(Vector3.Dot(along, forward) > 0.995f, $"stretch {i}: heading {forward} on a road going {along}");
+        }
+    }
+
     [Theory]
     [InlineData(0f)]
     [InlineData(0.5f)]

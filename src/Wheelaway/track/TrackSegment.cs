@@ -57,7 +57,7 @@ public class TrackSegment : Component
         {
             var last = path!.GetChild(count - 1);
             pos = last.position;
-            rot = last.rotation;
+            rot = Heading(last);
             return;
         }
 
@@ -65,7 +65,23 @@ public class TrackSegment : Component
         var orig = path!.GetChild(index);
         var target = path.GetChild(index + 1);
         pos = Vector3.Lerp(orig.position, target.position, segmentT);
-        rot = Quaternion.Lerp(orig.rotation, target.rotation, segmentT);
+        rot = Quaternion.Lerp(Heading(orig), Heading(target), segmentT);
+    }
+
+    /// <summary>
+    /// The world rotation of a path point. A mirrored segment reflects its points' positions, but a
+    /// rotation cannot carry a reflection: on a bend the point would still head the unmirrored way,
+    /// and the runner, the lanes and the obstacles placed there would point off the road. The
+    /// point's turn relative to the segment is reflected about the segment's plane x = 0 instead.
+    /// </summary>
+    Quaternion Heading(Transform point)
+    {
+        var rot = point.rotation;
+        var scale = transform.lossyScale;
+        if (scale.X * scale.Y * scale.Z >= 0f) return rot;
+        var own = transform.rotation;
+        var turn = Quaternion.Inverse(own) * rot;
+        return MathX.Normalize(own * new Quaternion(turn.X, -turn.Y, -turn.Z, turn.W));
     }
 
     void UpdateWorldLength()
