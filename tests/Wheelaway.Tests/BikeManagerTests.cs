@@ -145,6 +145,29 @@ public class BikeManagerTests
         Assert.Equal("Bluetooth is off try again", BLEServices.Instance.comments);
     }
 
+    [Fact]
+    public void A_link_that_comes_up_after_the_scene_started_or_drops_later_shows_on_the_indicators()
+    {
+        using var host = new HeadlessHost();
+        var rig = new Rig();
+        host.Step();
+        var ble = BLEServices.Instance;
+        Assert.False(ble.connectedOn);
+        Assert.Equal((false, true, true), (rig.Shown("Connected"), rig.Shown("NotConnected"), rig.Shown("ConnectButton")));
+
+        Assert.True(host.RunUntil(() => ble.connectedOn, 600), ble.comments);
+        host.Step(6);
+        Assert.Equal((true, false, false), (rig.Shown("Connected"), rig.Shown("NotConnected"), rig.Shown("ConnectButton")));
+        Assert.Equal(["Bat3", "BatHigh"], rig.Batteries());
+
+        rig.trainer.Drop();
+        Assert.True(host.RunUntil(() => !ble.connectedOn, 60));
+        host.Step();
+        Assert.Equal((false, true, true), (rig.Shown("Connected"), rig.Shown("NotConnected"), rig.Shown("ConnectButton")));
+        Assert.Empty(rig.Batteries());
+        Assert.True(host.RunUntil(() => rig.Shown("Connected"), 900), ble.comments);
+    }
+
     [Theory]
     [InlineData(1, new[] { "BatLow" })]
     [InlineData(2, new[] { "BatMed" })]

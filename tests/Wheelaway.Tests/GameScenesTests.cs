@@ -70,6 +70,30 @@ public class GameScenesTests
     }
 
     [Fact]
+    public void The_game_scene_opened_directly_shows_the_trainer_once_it_connects_and_its_instructions_block_no_button()
+    {
+        using var host = new HeadlessHost();
+        GameScenes.RegisterAll();
+        PlayerData.Create();
+        PlayerData.instance!.AddAccessory("Scraggles:Scarf");
+        PlayerData.instance.Save();
+        Scenes.Load(GameScenes.Main);
+        host.Step(2);
+        Assert.True(UiTestDriver.ShowsText("Trainer not connected"));
+
+        // The instructions lie over the loadout for their first seconds, but the arrows beneath still answer.
+        Assert.True(host.RunUntil(() => UiTestDriver.IsShown("AccRight"), 150), string.Join("\n", Log.Errors));
+        Assert.True(UiTestDriver.IsShown("InstractionObject"));
+        Assert.True(UiTestDriver.Press("AccRight"), UiTestDriver.lastProblem);
+        Assert.Equal("Scarf", UiTestDriver.TextOf("AccessoryName"));
+
+        // The simulated trainer connects after the scene started: the indicators and the battery follow.
+        Assert.True(host.RunUntil(() => UiTestDriver.ShowsText("Trainer connected"), 600), BLEServices.Instance.comments);
+        Assert.False(UiTestDriver.IsShown("NotConnectedObject"));
+        Assert.True(host.RunUntil(() => UiTestDriver.IsShown("Bat3Level") && UiTestDriver.IsShown("BatHighObject"), 60));
+    }
+
+    [Fact]
     public void A_trainer_that_drops_mid_run_keeps_the_run_and_leaving_the_scene_lets_go_of_the_trainer()
     {
         using var host = new HeadlessHost();

@@ -46,16 +46,22 @@ public static class TrainerScreen
         bike.ConnectButtonObject = connect.sceneObject;
         bike.SettingMenuButtonObject = settings.sceneObject;
 
+        // The pause notice and the instructions only tell: presses go through them to what lies beneath.
         var pause = UiBuild.Element(root, "PauseObject", UiBuild.Center, new Vector2(0, -150), new Vector2(720, 120));
-        pause.sceneObject.AddComponent<Image>().color = new Color(0.75f, 0.2f, 0.15f, 0.88f);
+        var pauseBack = pause.sceneObject.AddComponent<Image>();
+        pauseBack.color = new Color(0.75f, 0.2f, 0.15f, 0.88f);
+        pauseBack.raycastTarget = false;
         UiBuild.Label(pause.transform, "Title", UiBuild.Top, new Vector2(0, -8), new Vector2(700, 60), "Keep pedalling!", 46, color: Color.white);
         UiBuild.Label(pause.transform, "Why", UiBuild.Bottom, new Vector2(0, 10), new Vector2(700, 40),
             "You stopped for more than five seconds: pedal to get the run going.", 22, color: Color.white);
         pause.sceneObject.SetActive(false);
         bike.pauseObject = pause.sceneObject;
 
-        var help = UiBuild.Element(root, "InstractionObject", UiBuild.Center, new Vector2(0, -170), new Vector2(760, 130));
-        help.sceneObject.AddComponent<Image>().color = SceneStyle.Panel;
+        // Over the stand, clear of the loadout's buttons and its accessory arrows.
+        var help = UiBuild.Element(root, "InstractionObject", UiBuild.Center, new Vector2(0, -95), new Vector2(760, 130));
+        var helpBack = help.sceneObject.AddComponent<Image>();
+        helpBack.color = SceneStyle.Panel;
+        helpBack.raycastTarget = false;
         UiBuild.Label(help.transform, "Title", UiBuild.Top, new Vector2(0, -8), new Vector2(740, 60), "Pedal to run", 44, color: SceneStyle.Accent);
         UiBuild.Label(help.transform, "How", UiBuild.Bottom, new Vector2(0, 12), new Vector2(740, 44),
             "Swipe or use the arrows: left and right to change lanes, up to jump, down to slide.", 22, color: Color.white);

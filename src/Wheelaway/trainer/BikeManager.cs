@@ -37,6 +37,10 @@ public class BikeManager : Component
     // The service whose battery event this component listens to, so that it unsubscribes from
     // that one even if the service was replaced in between.
     BLEServices? m_Subscribed;
+    // The link as the indicators show it. The scene start sets them; a link that comes up later
+    // (the game scene opened without the start screen) or drops during a run is shown as well, so
+    // the screen never says "not connected" while the trainer drives the run.
+    bool m_ShownConnected;
 
     protected override void Awake() => device = BLEServices.Instance;
 
@@ -68,12 +72,25 @@ public class BikeManager : Component
             Connect();
         }
         if (d.connectedOn) d.ReadBattery();
+        m_ShownConnected = d.connectedOn;
     }
 
     protected override void Update()
     {
         var d = Device();
+        if (d.connectedOn != m_ShownConnected) ShowLink(d);
         if (d.connectedOn) MapSpeed(d.SmoothSpeed, Time.time);
+    }
+
+    /// <summary>Shows a change of the link since the indicators were last set; a link that came up reads the battery.</summary>
+    void ShowLink(BLEServices d)
+    {
+        bool connected = m_ShownConnected = d.connectedOn;
+        Show(ConnectedObject, connected);
+        Show(NotConnectedObject, !connected);
+        Show(ConnectButtonObject, !connected);
+        if (connected) d.ReadBattery();
+        else OnBatteryLevel(0);   // a dropped link's battery is unknown
     }
 
     /// <summary>
