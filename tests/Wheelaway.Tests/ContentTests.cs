@@ -17,6 +17,31 @@ public class ContentTests
     }
 
     [Fact]
+    public void Every_all_lane_obstacle_is_passed_by_sliding_under_or_jumping_over_it()
+    {
+        using var host = LoadCatalogues();
+        // The runner's box stands 0 to 1 high and slides 0 to 0.5 high; its jump peaks at the
+        // controller's jump height. A barrier across every lane must leave one clear way past.
+        float jumpHeight = new CharacterInputController().jumpHeight;
+        var kinds = new List<string>();
+        foreach (var theme in ThemeDatabase.dictionnary!.Values)
+            foreach (var zone in theme.zones)
+                foreach (var segment in zone.prefabList)
+                    foreach (var o in segment.possibleObstacles.OfType<AllLaneObstacle>())
+                    {
+                        var box = o.GetComponent<BoxCollider>()!;
+                        float bottom = box.center.Y - box.size.Y / 2, top = box.center.Y + box.size.Y / 2;
+                        bool slideUnder = bottom > 0.6f && bottom < 0.9f;
+                        bool jumpOver = bottom <= 0.05f && top < jumpHeight - 0.4f;
+                        Assert.True(slideUnder || jumpOver, $"{o.name} ({bottom}..{top}) can be neither slid under nor jumped over");
+                        kinds.Add(slideUnder ? "slide" : "jump");
+                    }
+        // Barrier-jump missions count all-lane barriers jumped over, so there must be some.
+        Assert.Contains("jump", kinds);
+        Assert.Contains("slide", kinds);
+    }
+
+    [Fact]
     public void Every_bundle_of_the_manifest_loads_and_every_reference_resolves()
     {
         using var host = LoadCatalogues();
