@@ -294,6 +294,26 @@ public class TrackManagerTests
     }
 
     [Fact]
+    public void Each_new_run_s_pool_takes_the_place_of_the_last_one_s_idle_coins_instead_of_adding_to_them()
+    {
+        using var rig = new TrackRig(0.1f);
+        int CoinsInScene() => Scenes.active.rootObjects.Count(o => o.IsAlive && o.GetComponent<Coin>() != null);
+        var left = new List<int>();
+        for (int run = 0; run < 3; run++)
+        {
+            rig.StartRunning(10);
+            rig.host.RunSeconds(3);
+            rig.track.StopMove();
+            rig.track.End();
+            rig.host.Step();
+            left.Add(CoinsInScene());
+        }
+        Assert.InRange(left[0], 1, 256);
+        Assert.Equal(left[0], left[1]);
+        Assert.Equal(left[0], left[2]);
+    }
+
+    [Fact]
     public void A_second_chance_keeps_the_run_and_only_counts_down_again_and_restarts_at_the_minimum_speed()
     {
         using var rig = new TrackRig(0.1f);

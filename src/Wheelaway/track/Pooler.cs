@@ -61,6 +61,12 @@ public class Pooler
         m_FreeInstances.Push(obj);
     }
 
+    /// <summary>Destroys the copies waiting on the stack; copies handed out stay where they are.</summary>
+    public void DestroyFree()
+    {
+        while (m_FreeInstances.Count > 0) SceneObject.Destroy(m_FreeInstances.Pop());
+    }
+
     SceneObject? MakeCopy()
     {
         var copy = SceneObject.Instantiate(m_Original);

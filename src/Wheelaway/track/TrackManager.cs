@@ -200,6 +200,8 @@ public partial class TrackManager : Component, IMissionRun
             m_SafeSegementLeft = k_StartingSafeSegments;
             m_GenerationFailed = false;
 
+            // The last run's idle coins go with its pool; kept, they would pile up run after run.
+            Coin.coinPool?.DestroyFree();
             Coin.coinPool = new Pooler(theme!.collectiblePrefab, k_StartingCoinPoolSize);
 
             player.StartRunMissions(this);
