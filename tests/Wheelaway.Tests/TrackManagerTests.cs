@@ -318,6 +318,7 @@ public class TrackManagerTests
     {
         using var rig = new TrackRig(0.1f);
         rig.StartRunning(8);
+        Assert.False(rig.runner.characterCollider!.isInvincible);
         rig.host.RunSeconds(5);
         rig.track.StopMove();
         var chain = rig.track.segments.ToList();
@@ -337,6 +338,13 @@ public class TrackManagerTests
         Assert.Equal(rig.track.minSpeed, rig.track.speed);
         rig.host.Step();
         Assert.True(rig.track.worldDistance > distance);
+        // The kept track goes on past its safe start, and the runner starts invincible for 2 seconds.
+        Assert.Equal(0, rig.track.safeLeft);
+        Assert.True(rig.runner.characterCollider!.isInvincible);
+        rig.host.RunSeconds(1.5f);
+        Assert.True(rig.runner.characterCollider.isInvincible);
+        rig.host.RunSeconds(1f);
+        Assert.False(rig.runner.characterCollider.isInvincible);
     }
 
     public static TheoryData<string, Action<TrackRig>, string> BadRuns => new()
