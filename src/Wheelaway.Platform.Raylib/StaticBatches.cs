@@ -27,6 +27,7 @@ sealed class StaticBatches : IDisposable
     readonly HashSet<Renderer> m_Merged = new();
     readonly List<StaticGeometry> m_Gone = new();
     bool m_MergedDirty = true;
+    int m_PoseVersion;
 
     /// <summary>Merged batches drawn this frame, by marker.</summary>
     public IEnumerable<(StaticGeometry marker, List<Batch> batches)> groups
@@ -44,8 +45,12 @@ sealed class StaticBatches : IDisposable
     public void Update()
     {
         m_Gone.Clear();
+        // A part found moving inside a static subtree: merge everything again without it (rare: a
+        // pose driver normally sits on an obstacle or a character, which are never plain geometry).
+        bool posedNewly = m_PoseVersion != PoseDriver.staticPartsVersion;
+        m_PoseVersion = PoseDriver.staticPartsVersion;
         foreach (var (marker, group) in m_Groups)
-            if (!marker.IsAlive || !marker.isActiveAndEnabled || !StillValid(group)) m_Gone.Add(marker);
+            if (posedNewly || !marker.IsAlive || !marker.isActiveAndEnabled || !StillValid(group)) m_Gone.Add(marker);
         foreach (var marker in m_Gone)
         {
             Unload(m_Groups[marker]);
@@ -94,12 +99,18 @@ sealed class StaticBatches : IDisposable
         return group;
     }
 
-    /// <summary>Plain geometry: every object from the renderer's up to (not including) the marker's holds nothing but a mesh holder and a renderer.</summary>
+    /// <summary>
+    /// Plain geometry: every object from the renderer's up to (not including) the marker's holds
+    /// nothing but a mesh holder and a renderer, and none of them is a part a pose driver moves.
+    /// </summary>
     static bool IsPlainGeometry(Transform t, Transform marker)
     {
         for (var x = t; x != null && x != marker; x = x.parent)
+        {
+            if (PoseDriver.MovesInsideStaticGeometry(x)) return false;
             foreach (var c in x.sceneObject.components)
                 if (c is not (MeshHolder or MeshRenderer)) return false;
+        }
         return true;
     }
 

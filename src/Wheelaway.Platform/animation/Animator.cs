@@ -360,6 +360,19 @@ public sealed class Animator : Component
     public AnimationClip? GetCurrentClip(int layer) =>
         EnsureBound() && layer >= 0 && layer < m_Layers.Length ? m_Layers[layer].current?.state.clip : null;
 
+    /// <summary>
+    /// The clip of the layer's current state and where to pose it (as <see cref="AnimationStateInfo.phase"/>),
+    /// without building the state's info: pose drivers read it for every model every frame.
+    /// </summary>
+    internal AnimationClip? CurrentClip(int layer, out float phase)
+    {
+        phase = 0f;
+        if (!EnsureBound() || layer < 0 || layer >= m_Layers.Length || m_Layers[layer].current is not { } s) return null;
+        float t = m_Layers[layer].normalized;
+        phase = s.state.loop ? t - MathF.Floor(t) : Math.Clamp(t, 0f, 1f);
+        return s.state.clip;
+    }
+
     // ---- parameters ----
 
     public bool HasParameter(string parameterName) => EnsureBound() && m_ValueIndex.ContainsKey(NameToId(parameterName));

@@ -7,7 +7,8 @@ namespace Wheelaway.Platform;
 /// a few draw calls per segment copy instead of one per prop. Only plain geometry is merged: a
 /// renderer whose object, or any object between it and this one, carries a component other than
 /// a mesh holder and a mesh renderer (an obstacle, a coin, a collider, an animator) is drawn on
-/// its own, as are renderers added after the first draw. A merged renderer that is disabled,
+/// its own, as are renderers added after the first draw, and those under a part that a
+/// <see cref="PoseDriver"/> moves (the driver reports such parts; the backend merges again). A merged renderer that is disabled,
 /// destroyed or given another mesh makes the backend merge again.
 /// </summary>
 public sealed class StaticGeometry : Component
