@@ -70,6 +70,12 @@ public class ContentTests
                 {
                     Assert.NotNull(SceneObject.Instantiate(template));
                     count++;
+                    // Clips that move parts need a driver to move them; a part they name that the model
+                    // lacks is an error line, caught below.
+                    var clips = (template.GetComponent<Animator>()?.controller?.baseLayer.states.Select(st => st.clip) ?? [])
+                        .Concat(template.GetComponent<ClipPlayer>() is { } cp ? cp.clips.Append(cp.clip) : []);
+                    if (clips.Any(c => c is { motions.Count: > 0 }))
+                        Assert.True(template.GetComponent<PoseDriver>() != null, $"{bundle}:{asset} has part motions and no pose driver");
                 }
         host.Step(120);
         Assert.True(count > 30);
@@ -95,7 +101,7 @@ public class ContentTests
                 Assert.True(names.Add(a.accessoryName), $"{c.characterName}: accessory name '{a.accessoryName}' twice or empty");
                 Assert.False(string.IsNullOrWhiteSpace(a.accessoryName));
                 Assert.True(a.cost > 0 || a.premiumCost > 0, $"{c.characterName}/{a.accessoryName} has no price");
-                Assert.Same(c.transform, a.transform.parent);
+                Assert.Same(c, a.GetComponentInParent<Character>()); // under the model's parts, so it moves with them
                 Assert.False(a.sceneObject.activeSelf, "accessories start hidden; the loadout shows the chosen one");
                 Picture(a.accessoryIcon);
             }
