@@ -14,6 +14,7 @@ static partial class Benchmarks
         ("host-routines", HostRoutines),
         ("physics-track", PhysicsTrack),
         ("animation-audio", AnimationAudio),
+        ("poses", Poses),
         ("track-running", TrackRunning),
     };
 

@@ -149,11 +149,20 @@ public sealed class PoseDriver : Component
     {
         var t = p.transform;
         var position = p.restPosition + p.move;
-        var rotation = p.turn == Vector3.Zero ? p.restRotation : p.restRotation * MathX.Euler(p.turn);
+        var rotation = p.turn == Vector3.Zero ? p.restRotation : p.restRotation * Turn(p.turn);
         var scale = p.restScale * (Vector3.One + p.grow);
         if (t.localPosition != position) t.localPosition = position;
         if (t.localRotation != rotation) t.localRotation = rotation;
         if (t.localScale != scale) t.localScale = scale;
+    }
+
+    /// <summary>As <see cref="MathX.Euler(Vector3)"/> (z, then x, then y), skipping the axes that do not turn: most parts turn about one.</summary>
+    static Quaternion Turn(Vector3 e)
+    {
+        var q = e.Y != 0 ? Quaternion.CreateFromAxisAngle(MathX.Up, e.Y * MathX.Deg2Rad) : Quaternion.Identity;
+        if (e.X != 0) q *= Quaternion.CreateFromAxisAngle(Vector3.UnitX, e.X * MathX.Deg2Rad);
+        if (e.Z != 0) q *= Quaternion.CreateFromAxisAngle(Vector3.UnitZ, e.Z * MathX.Deg2Rad);
+        return q;
     }
 
     Binding BindingOf(AnimationClip clip)
