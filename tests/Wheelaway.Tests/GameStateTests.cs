@@ -198,6 +198,25 @@ public class GameStateTests
         Assert.Equal((false, 1f, false, true), (UiTestDriver.IsShown("PauseMenu"), Time.timeScale, Audio.paused, r.track.isMoving));
     }
 
+    [Theory]
+    [InlineData("QuitButton", "Loadout")]
+    [InlineData("GameOverButton", "GameOver")]
+    public void The_trainers_keep_pedalling_notice_does_not_cover_the_buttons_of_the_pause_menu_or_the_popup(string button, string after)
+    {
+        using var r = new RunRig();
+        TrainerScreen.Build();
+        r.Run();
+        UiTestDriver.Find<BikeManager>("BikeManager")!.pauseObject!.SetActive(true);
+        if (button == "QuitButton") Assert.True(UiTestDriver.Press("PauseButton"), UiTestDriver.lastProblem);
+        else
+        {
+            r.runner.currentLife = 0;
+            r.host.RunSeconds(2.1f);
+        }
+        Assert.True(UiTestDriver.Press(button), UiTestDriver.lastProblem);
+        Assert.Equal(after, r.state);
+    }
+
     [Fact]
     public void Losing_focus_or_going_to_the_background_pauses_a_run_and_coming_back_leaves_it_paused()
     {
