@@ -48,6 +48,10 @@ public class GameScenesTests
         host.RunSeconds(3);
         Assert.True(track.worldDistance > 20f);
         Assert.Equal($"{(int)track.worldDistance}m", UiTestDriver.TextOf("DistanceText"));
+        // The shadow lies under the runner's feet, not where they were a frame ago.
+        var feet = track.characterController!.characterCollider!.transform.position;
+        var shadow = track.characterController.blobShadow!.transform.position;
+        Assert.True(MathF.Abs(feet.X - shadow.X) + MathF.Abs(feet.Z - shadow.Z) < 1e-3f, $"shadow at {shadow}, feet at {feet}");
 
         // Obstacles take the lives (or the rider does: whichever comes first).
         var runner = track.characterController!;

@@ -138,7 +138,9 @@ public static class MainScene
             ko.sceneObject.SetActive(false);
         }
 
-        var shadow = SceneShapes.Make(PrimitiveShape.Cylinder, null, new Material("Shadow", new Color(0.05f, 0.05f, 0.08f, 0.45f)) { transparent = true },
+        // Under the runner, so that the track's move of the runner later in the frame carries the
+        // shadow along instead of leaving it a frame behind the feet.
+        var shadow = SceneShapes.Make(PrimitiveShape.Cylinder, o.transform, new Material("Shadow", new Color(0.05f, 0.05f, 0.08f, 0.45f)) { transparent = true },
             Vector3.Zero, new Vector3(0.5f, 0.005f, 0.5f));
         shadow.name = "BlobShadow";
         controller.blobShadow = shadow;
