@@ -156,6 +156,7 @@ public sealed class BundleLoaderTests : IDisposable
         { "throwing-component", """{ "assets": { "x": { "type": "template", "components": [ { "type": "Exploder" } ] } } }""", "InvalidOperationException: boom" },
         { "bad-shape", """{ "assets": { "m": { "type": "mesh", "parts": [ { "shape": "Cone" } ] } } }""", "unknown shape 'Cone'; valid shapes: Cube" },
         { "bad-strip", """{ "assets": { "m": { "type": "mesh", "parts": [ { "shape": "strip", "points": [[0, 0, 0]] } ] } } }""", "at least two points" },
+        { "bad-overlap", """{ "assets": { "m": { "type": "mesh", "parts": [ { "shape": "strip", "points": [[0, 0, 0], [0, 0, 1]], "overlap": -1 } ] } } }""", "overlap cannot be negative" },
         { "bad-synth", """{ "assets": { "c": { "type": "clip", "synth": "kazoo 440 1" } } }""", "unknown sound 'kazoo'" },
         { "bad-sprite", """{ "assets": { "s": { "type": "sprite", "shapes": [ { "shape": "star" } ] } } }""", "unknown shape 'star'" },
     };
@@ -195,8 +196,11 @@ public sealed class BundleLoaderTests : IDisposable
         var road = BundleLoader.LoadAsset<Mesh>("made", "road")!;
         var cube = Mesh.Create(PrimitiveShape.Cube);
         Assert.Equal(6 + cube.vertexCount, road.vertexCount);
-        Assert.Equal(new Vector3(0, 0, 0), road.vertices[0]); // left edge of the strip, 1 to the right of the line
-        Assert.Equal(new Vector3(2, 0, 10), road.vertices[5]);
+        // The left edge of the strip, 1 to the right of the line; it runs on a quarter unit past both
+        // ends so that pieces laid end to end overlap instead of showing a crack.
+        Assert.Equal(new Vector3(0, 0, -0.25f), road.vertices[0]);
+        Assert.Equal(new Vector3(2, 0, 5), road.vertices[3]);
+        Assert.Equal(new Vector3(2, 0, 10.25f), road.vertices[5]);
         Assert.All(road.normals.Take(6), n => Assert.Equal(MathX.Up, n));
         Assert.Equal(new Color(1, 0, 0, 1), road.colors[0]);
         Assert.Equal(new Color(0, 0, 1, 1), road.colors[^1]);

@@ -143,11 +143,13 @@ internal static class BuiltInKinds
 /// A part is a primitive, <c>{ "shape": "Cube" | "Sphere" | "Cylinder" | "Capsule" | "Plane" | "Quad",
 /// "position": [x, y, z], "rotation": [x, y, z], "scale": [x, y, z] or a number, "color": "#RRGGBB" }</c>,
 /// or a flat ribbon along a line of points, <c>{ "shape": "strip", "points": [[x, y, z], ...],
-/// "width": 3, "offset": 0, "color": ... }</c> (offset moves it sideways, to the right of the line).
+/// "width": 3, "offset": 0, "overlap": 0.25, "color": ... }</c> (offset moves it sideways, to the
+/// right of the line; overlap runs it on past both ends, so pieces laid end to end never show a
+/// crack of sky between them).
 /// </summary>
 internal static class MeshKind
 {
-    static readonly string[] k_PartKeys = { "shape", "position", "rotation", "scale", "color", "points", "width", "offset" };
+    static readonly string[] k_PartKeys = { "shape", "position", "rotation", "scale", "color", "points", "width", "offset", "overlap" };
 
     // Merged geometry by description, for the life of the process. Each load gets a mesh of its
     // own over the same arrays: content meshes are read, never written in place (SetData replaces them).
@@ -213,6 +215,8 @@ internal static class MeshKind
     }
 
     /// <summary>A flat ribbon facing up, following the points; its corners run clockwise seen from above.</summary>
+    const float k_StripOverlap = 0.25f;
+
     static void Strip(JsonElement part, BundleContext ctx, string where, List<Vector3> v, List<Vector3> n, List<Vector2> uv, List<int> t)
     {
         if (!part.TryGetProperty("points", out var ptsEl)) throw new BundleException($"{where}: a strip needs \"points\"");
@@ -220,6 +224,10 @@ internal static class MeshKind
         if (pts.Length < 2) throw new BundleException($"{where}: a strip needs at least two points");
         float width = part.TryGetProperty("width", out var w) ? ctx.Convert<float>(w, where + " width") : 1f;
         float offset = part.TryGetProperty("offset", out var o) ? ctx.Convert<float>(o, where + " offset") : 0f;
+        // Ends that are square to the line only up to a fraction of a degree, and the rounding of two
+        // pieces' transforms, leave a hairline between neighbours; the same colour laid twice hides it.
+        float overlap = part.TryGetProperty("overlap", out var ov) ? ctx.Convert<float>(ov, where + " overlap") : k_StripOverlap;
+        if (overlap < 0) throw new BundleException($"{where}: a strip's overlap cannot be negative");
         int first = v.Count;
         float along = 0;
         for (int i = 0; i < pts.Length; i++)
@@ -236,6 +244,8 @@ internal static class MeshKind
             var right = new Vector3(dir.Z, 0, -dir.X);
             if (i > 0) along += Vector3.Distance(pts[i], pts[i - 1]);
             var centre = pts[i] + right * offset;
+            if (i == 0) centre -= dir * overlap;
+            else if (i == pts.Length - 1) centre += dir * overlap;
             v.Add(centre - right * (width / 2));
             v.Add(centre + right * (width / 2));
             n.Add(MathX.Up);
