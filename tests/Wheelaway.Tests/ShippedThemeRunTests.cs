@@ -31,10 +31,21 @@ public class ShippedThemeRunTests
             maxPast = Math.Max(maxPast, rig.track.pastSegments.Count);
             // The chain must keep heading forward: passed segments are removed by their z.
             Assert.True(rig.track.segments[^1].transform.forward.Z > 0.99f, "the chain turned away from +z");
+            // The camera sees the road a little behind the runner: the segment there is still in place.
+            float behind = rig.runner.transform.position.Z - 2f;
+            Assert.True(rig.track.segments.Concat(rig.track.pastSegments).Any(s => s.IsAlive && Covers(s, behind)),
+                $"no road 2 units behind the runner at z {behind + 2f}");
         }
         Assert.Equal(10, rig.track.segments.Count);
         Assert.InRange(maxPast, 0, 4);
         Assert.Equal(pool, Coin.coinPool!.createdCount);
         Assert.Empty(Log.Errors);
+    }
+
+    static bool Covers(TrackSegment s, float z)
+    {
+        s.GetPointAt(0, out var start, out _);
+        s.GetPointAt(1, out var end, out _);
+        return start.Z <= z && z <= end.Z;
     }
 }
