@@ -36,7 +36,8 @@ public class ShippedThemeRunTests
             Assert.True(rig.track.segments.Concat(rig.track.pastSegments).Any(s => s.IsAlive && Covers(s, behind)),
                 $"no road 2 units behind the runner at z {behind + 2f}");
         }
-        Assert.Equal(10, rig.track.segments.Count);
+        // Ten, or nine right after a hand-over: the chain is topped up at the start of the next frame.
+        Assert.InRange(rig.track.segments.Count, 9, 10);
         Assert.InRange(maxPast, 0, 4);
         Assert.Equal(pool, Coin.coinPool!.createdCount);
         Assert.Empty(Log.Errors);
