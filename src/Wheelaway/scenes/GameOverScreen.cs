@@ -29,13 +29,16 @@ public static class GameOverScreen
         mini.forcePlayerDisplay = true;
         state.miniLeaderboard = mini;
 
-        MenuWidgets.SmallButton(panel.transform, "FullLeaderboardButton", UiBuild.Bottom, new Vector2(-145, 24), "Leaderboard",
+        bool hasShop = GameScenes.hasShop;
+        MenuWidgets.SmallButton(panel.transform, "FullLeaderboardButton", UiBuild.Bottom, new Vector2(hasShop ? -145 : 0, 24), "Leaderboard",
             state.OpenLeaderboard, 270);
         var shop = MenuWidgets.SmallButton(panel.transform, "GameOverShopButton", UiBuild.Bottom, new Vector2(145, 24), "Shop",
             state.GoToStore, 270);
+        shop.sceneObject.SetActive(hasShop);
         state.addButton = shop.sceneObject;
 
-        MenuWidgets.SmallButton(root, "LoadoutButton", UiBuild.Bottom, new Vector2(-170, 30), "Loadout", state.GoToLoadout, 300);
+        UiBuild.Button(root, "LoadoutButton", UiBuild.Bottom, new Vector2(-170, 30), new Vector2(300, 64), "Loadout",
+            state.GoToLoadout, 28, MenuWidgets.ButtonColor);
         UiBuild.Button(root, "RunAgainButton", UiBuild.Bottom, new Vector2(170, 30), new Vector2(300, 64), "Run again",
             state.RunAgain, 32, MenuWidgets.Accent);
 

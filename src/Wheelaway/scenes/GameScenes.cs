@@ -9,6 +9,11 @@ public static class GameScenes
     public const string Start = "start";
     /// <summary>The game scene: the loadout, the run and the game-over screen.</summary>
     public const string Main = "main";
+    /// <summary>The shop, loaded on top of the game scene. Not made yet: until it is registered the screens offer no shop button.</summary>
+    public const string Shop = "shop";
+
+    /// <summary>Whether a shop scene is there to open.</summary>
+    public static bool hasShop => Scenes.IsRegistered(Shop);
 
     public static void RegisterAll()
     {

@@ -72,6 +72,11 @@ public static class LoadoutScreen
         Arrow(powerSelect.transform, "PowerupLeft", UiBuild.Left, "<", () => state.ChangeConsumable(-1), 52);
         Arrow(powerSelect.transform, "PowerupRight", UiBuild.Right, ">", () => state.ChangeConsumable(1), 52);
         state.noItemIcon = NoItemIcon();
+        // The selector hides while the stock is empty; the panel then says so instead of standing empty.
+        var none = UiBuild.Label(powerPanel.transform, "NoPowerups", UiBuild.Center, new Vector2(0, -10), new Vector2(220, 90),
+            "None in stock", 24, color: MenuWidgets.Soft);
+        var hint = none.sceneObject.AddComponent<ShownWhileHidden>();
+        hint.watched = powerSelect.sceneObject;
 
         // ---- bottom: run, and the buttons to the popups
         state.runButton = UiBuild.Button(root, "RunButton", UiBuild.Bottom, new Vector2(0, 30), new Vector2(300, 84), "Loading...",
@@ -79,7 +84,8 @@ public static class LoadoutScreen
         MenuWidgets.SmallButton(root, "LeaderboardButton", UiBuild.BottomLeft, new Vector2(20, 100), "Leaderboard", state.Openleaderboard, 220);
         var missionsButton = MenuWidgets.SmallButton(root, "MissionsButton", UiBuild.BottomLeft, new Vector2(20, 30), "Missions", () => { }, 220);
         var settingsButton = MenuWidgets.SmallButton(root, "SettingsButton", UiBuild.BottomRight, new Vector2(-20, 100), "Settings", () => { }, 220);
-        MenuWidgets.SmallButton(root, "ShopButton", UiBuild.BottomRight, new Vector2(-20, 30), "Shop", state.GoToStore, 220);
+        var shopButton = MenuWidgets.SmallButton(root, "ShopButton", UiBuild.BottomRight, new Vector2(-20, 30), "Shop", state.GoToStore, 220);
+        shopButton.sceneObject.SetActive(GameScenes.hasShop);
 
         // ---- popups, last so they lie over everything
         var board = MenuWidgets.Popup(root, "LoadoutLeaderboard", new Vector2(640, 620), "Highscores");
@@ -99,6 +105,18 @@ public static class LoadoutScreen
         settingsButton.onClick.AddListener(settings.Open);
 
         canvas.sceneObject.SetActive(false);
+    }
+
+    /// <summary>Shows the text on its object while the watched object is hidden.</summary>
+    sealed class ShownWhileHidden : Component
+    {
+        public SceneObject? watched;
+
+        protected override void Update()
+        {
+            var text = GetComponent<Text>();
+            if (text != null && watched != null) text.enabled = !watched.activeSelf;
+        }
     }
 
     static Button Arrow(Transform parent, string name, Vector2 anchor, string label, Action onClick, float size = 80) =>

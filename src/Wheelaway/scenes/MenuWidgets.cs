@@ -27,7 +27,8 @@ public static class MenuWidgets
     public static RectTransform Popup(Transform parent, string name, Vector2 size, string title)
     {
         var dim = UiBuild.Panel(parent, name, Dim);
-        var panel = UiBuild.Image(dim.transform, "Panel", UiBuild.Center, Vector2.Zero, size, PanelColor);
+        // Opaque: the screen behind shows through the dimmer, not through the popup's own texts.
+        var panel = UiBuild.Image(dim.transform, "Panel", UiBuild.Center, Vector2.Zero, size, PanelColor with { a = 1f });
         UiBuild.Label(panel.transform, "Title", UiBuild.Top, new Vector2(0, -16), new Vector2(size.X - 40, 50), title, 38,
             color: Light);
         return panel.rectTransform;

@@ -6,13 +6,14 @@ namespace Wheelaway;
 /// <summary>
 /// The trainer's part of the game scene: its controller, the link and battery indicators, the
 /// pause object shown when the rider stops, and the instruction overlay of the scene's start.
-/// Its canvas lies over the run screen and the loadout alike.
+/// Its canvas lies under the run screen's and the loadout's, so that their popups dim it and catch
+/// the presses meant for it, as they do for everything else behind them.
 /// </summary>
 public static class TrainerScreen
 {
     public static BikeManager Build()
     {
-        var canvas = UiBuild.Canvas("TrainerCanvas", SceneStyle.Reference, sortingOrder: 2);
+        var canvas = UiBuild.Canvas("TrainerCanvas", SceneStyle.Reference, sortingOrder: -1);
         var root = canvas.transform;
         var o = new SceneObject("BikeManager");
         o.SetActive(false);
@@ -27,10 +28,8 @@ public static class TrainerScreen
         bike.BatHighObject = Bars(b, "BatHighObject", 3, SceneStyle.Good);
         bike.Bat3Level = Bar(b, "Bat3Level", 3, SceneStyle.Good);
 
-        var connected = UiBuild.Label(root, "ConnectedObject", UiBuild.TopRight, new Vector2(-20, -108), new Vector2(300, 28),
-            "Trainer connected", 20, TextAnchor.MiddleRight, SceneStyle.Good);
-        var notConnected = UiBuild.Label(root, "NotConnectedObject", UiBuild.TopRight, new Vector2(-20, -108), new Vector2(300, 28),
-            "Trainer not connected", 20, TextAnchor.MiddleRight, SceneStyle.Bad);
+        var connected = LinkLabel(root, "ConnectedObject", "Trainer connected", SceneStyle.Good);
+        var notConnected = LinkLabel(root, "NotConnectedObject", "Trainer not connected", SceneStyle.Bad);
         notConnected.sceneObject.SetActive(false);
         var connect = UiBuild.Button(root, "ConnectButton", UiBuild.TopRight, new Vector2(-20, -140), new Vector2(150, 44), "Connect", bike.Connect, 22, SceneStyle.ButtonColor);
         connect.sceneObject.SetActive(false);
@@ -47,7 +46,7 @@ public static class TrainerScreen
         bike.SettingMenuButtonObject = settings.sceneObject;
 
         // The pause notice and the instructions only tell: presses go through them to what lies beneath.
-        var pause = UiBuild.Element(root, "PauseObject", UiBuild.Center, new Vector2(0, -150), new Vector2(720, 120));
+        var pause = UiBuild.Element(root, "PauseObject", UiBuild.Center, new Vector2(0, -20), new Vector2(720, 120));
         var pauseBack = pause.sceneObject.AddComponent<Image>();
         pauseBack.color = new Color(0.75f, 0.2f, 0.15f, 0.88f);
         pauseBack.raycastTarget = false;
@@ -57,13 +56,13 @@ public static class TrainerScreen
         pause.sceneObject.SetActive(false);
         bike.pauseObject = pause.sceneObject;
 
-        // Over the stand, clear of the loadout's buttons and its accessory arrows.
-        var help = UiBuild.Element(root, "InstractionObject", UiBuild.Center, new Vector2(0, -95), new Vector2(760, 130));
+        // Over the stand, clear of the loadout's panels, buttons and accessory arrows.
+        var help = UiBuild.Element(root, "InstractionObject", UiBuild.Center, new Vector2(0, -95), new Vector2(700, 130));
         var helpBack = help.sceneObject.AddComponent<Image>();
         helpBack.color = SceneStyle.Panel;
         helpBack.raycastTarget = false;
-        UiBuild.Label(help.transform, "Title", UiBuild.Top, new Vector2(0, -8), new Vector2(740, 60), "Pedal to run", 44, color: SceneStyle.Accent);
-        UiBuild.Label(help.transform, "How", UiBuild.Bottom, new Vector2(0, 12), new Vector2(740, 44),
+        UiBuild.Label(help.transform, "Title", UiBuild.Top, new Vector2(0, -8), new Vector2(680, 60), "Pedal to run", 44, color: SceneStyle.Accent);
+        UiBuild.Label(help.transform, "How", UiBuild.Bottom, new Vector2(0, 10), new Vector2(680, 52),
             "Swipe or use the arrows: left and right to change lanes, up to jump, down to slide.", 22, color: Color.white);
         help.sceneObject.SetActive(false);
         bike.instractionObject = help.sceneObject;
@@ -77,6 +76,15 @@ public static class TrainerScreen
         foreach (var bat in new[] { bike.BatLowObject, bike.BatMedObJect, bike.BatHighObject, bike.Bat3Level }) bat!.SetActive(false);
         o.SetActive(true);
         return bike;
+    }
+
+    /// <summary>A link indicator: coloured words on a dark plate, readable over a light sky as over a dark one.</summary>
+    static Image LinkLabel(Transform root, string name, string text, Color color)
+    {
+        var plate = UiBuild.Image(root, name, UiBuild.TopRight, new Vector2(-20, -106), new Vector2(240, 30), SceneStyle.Panel);
+        plate.raycastTarget = false;
+        UiBuild.Label(plate.transform, "Text", UiBuild.Center, Vector2.Zero, new Vector2(224, 30), text, 20, TextAnchor.MiddleCenter, color);
+        return plate;
     }
 
     /// <summary>The first <paramref name="count"/> of the battery's four bars, in one colour.</summary>
