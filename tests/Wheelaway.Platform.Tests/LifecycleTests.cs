@@ -226,4 +226,54 @@ public class LifecycleTests
         Assert.Equal(3, after.steps);
         Assert.Equal(2, Log.Errors.Count(e => e.Contains("boom")));
     }
+    class Ticker : Component
+    {
+        public static int updates;
+        protected internal override void Update() => updates++;
+    }
+
+    /// <summary>Leaves something behind when it goes: a new object, a sibling under its parent, a component on its own object.</summary>
+    class Leaver : Component
+    {
+        public string what = "";
+        protected internal override void OnDestroy()
+        {
+            switch (what)
+            {
+                case "object": new SceneObject("leftover").AddComponent<Ticker>(); break;
+                case "sibling": SceneObject.CreateChild("leftover", transform.parent!).AddComponent<Ticker>(); break;
+                case "component": sceneObject.AddComponent<Ticker>(); break;
+            }
+        }
+    }
+
+    [Theory]
+    [InlineData("sibling", false)]
+    [InlineData("component", false)]
+    [InlineData("object", true)]
+    public void What_OnDestroy_makes_in_a_dying_tree_or_a_closing_scene_goes_with_it(string what, bool bySceneLoad)
+    {
+        using var host = new HeadlessHost();
+        SceneObject? parent = null;
+        Scenes.Register("a", () =>
+        {
+            parent = new SceneObject("parent");
+            var child = SceneObject.CreateChild("child", parent.transform);
+            child.AddComponent<Leaver>().what = what;
+            SceneObject.CreateChild("other", parent.transform);
+        });
+        Scenes.Register("b", () => { });
+        Scenes.Load("a");
+        host.Step();
+        if (bySceneLoad) Scenes.Load("b");
+        else SceneObject.Destroy(parent);
+        host.Step();
+        Ticker.updates = 0;
+        host.Step(3);
+
+        Assert.Empty(Log.Errors);
+        Assert.False(parent!.IsAlive);
+        Assert.Equal(0, Ticker.updates);
+        Assert.Null(SceneObject.Find("leftover"));
+    }
 }

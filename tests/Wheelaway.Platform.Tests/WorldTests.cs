@@ -12,6 +12,9 @@ public class WorldTests
     {
         public int count;
         public SceneObject? target;
+        // Runtime state inside copied data starts as the class sets it, not as null.
+        public Dictionary<string, int> cache = new();
+        [NonSerialized] public List<int> scratch = new();
     }
 
     class Wiring : Component
@@ -68,6 +71,8 @@ public class WorldTests
         Assert.NotSame(w.settings, cw.settings);
         Assert.Equal(3, cw.settings.count);
         Assert.Same(copiedChild, cw.settings.target);
+        Assert.NotNull(cw.settings.cache);
+        Assert.NotNull(cw.settings.scratch);
         Assert.Empty(cw.runtime);
         Assert.Equal(new Vector3(1, 2, 3), cw.offset);
         Assert.Equal(new Vector3(5, 0, 0), cw.awakePosition);

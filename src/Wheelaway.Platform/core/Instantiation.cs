@@ -170,7 +170,11 @@ internal static class Instantiation
         if (IsAuthoredClass(t))
         {
             if (map.TryGetValue(value, out var done)) { result = done; return true; }
-            var copy = RuntimeHelpers.GetUninitializedObject(t);
+            // Through its constructor when it has one, so fields that are not copied (runtime
+            // state, dictionaries) start as the class sets them rather than as null.
+            var copy = t.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes) != null
+                ? Activator.CreateInstance(t, nonPublic: true)!
+                : RuntimeHelpers.GetUninitializedObject(t);
             map[value] = copy;
             CopyFields(value, copy, map);
             result = copy;

@@ -132,7 +132,18 @@ public static class Scenes
 
     static void Close(Scene scene)
     {
-        foreach (var root in scene.rootObjects.ToArray()) World.DestroyNow(root);
+        // Objects made in OnDestroy while the scene closes join the closing scene and go with it,
+        // instead of living on, updated, in a scene that is no longer open.
+        var previous = s_Building;
+        s_Building = scene;
+        try
+        {
+            for (int pass = 0; pass < 16 && scene.rootObjects.Count > 0; pass++)
+                foreach (var root in scene.rootObjects.ToArray()) World.DestroyNow(root);
+        }
+        finally { s_Building = previous; }
+        if (scene.rootObjects.Count > 0)
+            Log.Error($"The scene '{scene.name}' kept making objects while it closed; {scene.rootObjects.Count} left behind");
         scene.isLoaded = false;
     }
 

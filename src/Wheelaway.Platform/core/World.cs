@@ -235,14 +235,23 @@ internal static class World
     static void MarkDestroyed(SceneObject o)
     {
         o.m_Destroyed = true;
-        foreach (var c in o.components)
+        // OnDestroy may add components or children to the dying tree, or move a child out of it:
+        // walk by index (components only grow here), and over a copy of the children, then look
+        // again for children added meanwhile so nothing created in OnDestroy outlives its parent.
+        var comps = o.components;
+        for (int i = 0; i < comps.Count; i++)
         {
+            var c = comps[i];
             if (c.m_Destroyed) continue;
             c.m_Destroyed = true;
             Routines.StopAllOf(c);
             if (c.m_Awoken) Call(c, static x => x.OnDestroy(), "OnDestroy");
         }
-        foreach (var child in o.transform.children) MarkDestroyed(child.sceneObject);
+        var children = o.transform.children;
+        if (children.Count == 0) return;
+        foreach (var child in children.ToArray()) MarkDestroyed(child.sceneObject);
+        for (int i = 0; i < children.Count; i++)
+            if (!children[i].sceneObject.m_Destroyed) MarkDestroyed(children[i].sceneObject);
     }
 
     static void DestroyNow(Component c)
