@@ -19,6 +19,13 @@ public static class Program
             return 0;
         }
         string dataDir = options.dataDir ?? App.DefaultDataPath();
+        // A data folder that cannot be made (a file in the way, no permission) is one line, not a crash in the host.
+        try { Directory.CreateDirectory(dataDir); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"Wheelaway: --data-dir: the folder '{dataDir}' cannot be used: {e.Message}");
+            return options.dataDir != null ? 2 : 1;
+        }
 
         if (options.headless) return RunHeadless(options, dataDir);
 

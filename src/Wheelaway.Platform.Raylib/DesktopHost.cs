@@ -21,7 +21,8 @@ public sealed class DesktopHost : GameHost
     bool m_EverFocused;
     bool m_Focused = true;
     bool m_Minimised;
-    bool m_CaptureThisFrame;
+    bool m_WantScreenshot;
+    int m_WindowedWidth = DefaultWidth, m_WindowedHeight = DefaultHeight;
     byte[]? m_LastCapture;
 
     public DesktopHost(string dataDir, string? streamingAssetsPath = null) : base(dataDir, streamingAssetsPath)
@@ -90,7 +91,7 @@ public sealed class DesktopHost : GameHost
             double now = clock.Elapsed.TotalSeconds;
             float elapsed = (float)(now - last);
             last = now;
-            m_CaptureThisFrame = screenshotPath != null && App.quitRequested;
+            m_WantScreenshot = screenshotPath != null;
             RunFrame(elapsed);
             frame++;
             if (App.quitRequested && !hasQuit) SendQuit();
@@ -104,7 +105,9 @@ public sealed class DesktopHost : GameHost
     {
         if (m_Renderer == null) return;
         m_Audio?.Update();
-        var capture = m_Renderer.DrawFrame(m_CaptureThisFrame);
+        // The last frame is the one in which the quit was asked for: by --frames, by closing the
+        // window, or by the game itself earlier in this same frame.
+        var capture = m_Renderer.DrawFrame(m_WantScreenshot && App.quitRequested);
         if (capture != null) m_LastCapture = capture;
     }
 
@@ -154,15 +157,18 @@ public sealed class DesktopHost : GameHost
         return rate > 0 ? rate : k_FallbackFrameRate;
     }
 
-    static void ToggleFullscreenKeepingSize()
+    void ToggleFullscreenKeepingSize()
     {
         if (IsWindowFullscreen())
         {
+            // Back to the window the player had before, not to the default size.
             ToggleFullscreen();
-            SetWindowSize(DefaultWidth, DefaultHeight);
+            SetWindowSize(m_WindowedWidth, m_WindowedHeight);
         }
         else
         {
+            m_WindowedWidth = GetScreenWidth();
+            m_WindowedHeight = GetScreenHeight();
             int m = GetCurrentMonitor();
             SetWindowSize(GetMonitorWidth(m), GetMonitorHeight(m));
             ToggleFullscreen();

@@ -51,6 +51,7 @@ public class WindowSmokeTests
     [Theory]
     [InlineData("--volume", "11")]
     [InlineData("--scene", "nowhere", "--headless")]
+    [InlineData("--headless", "--frames", "1", "--data-dir", "/dev/null/save")]
     public void ABadCommandLineExitsWithTwo(params string[] args)
     {
         var (code, _, stderr) = DesktopProcess.Run(args);
