@@ -5,7 +5,7 @@ namespace Wheelaway.Platform.Raylib;
 
 /// <summary>
 /// The graphics API's copies of the game's meshes and pictures, made on first use. A mesh whose
-/// data changed (its version moved) is uploaded again; one nobody drew for a while is let go.
+/// data changed (its version moved) is uploaded again; a mesh or picture nobody drew for a while is let go.
 /// </summary>
 sealed class GpuCache : IDisposable
 {
@@ -21,7 +21,9 @@ sealed class GpuCache : IDisposable
 
     readonly Dictionary<Wheelaway.Platform.Mesh, Entry> m_Meshes = new();
     readonly Dictionary<Sprite, Texture2D> m_Textures = new();
+    readonly Dictionary<Sprite, int> m_TextureUsed = new();
     readonly List<Wheelaway.Platform.Mesh> m_Stale = new();
+    readonly List<Sprite> m_StaleSprites = new();
     int m_Frame;
 
     /// <summary>The uploaded mesh, or false for one the graphics API cannot take (empty, or past the 16-bit index limit).</summary>
@@ -70,6 +72,7 @@ sealed class GpuCache : IDisposable
             tex = LoadSprite(sprite);
             m_Textures[sprite] = tex;
         }
+        m_TextureUsed[sprite] = m_Frame;
         return tex.Id == 0 ? null : tex;
     }
 
@@ -115,6 +118,17 @@ sealed class GpuCache : IDisposable
             if (e.valid) UnloadMesh(e.gpu);
             m_Meshes.Remove(mesh);
         }
+        // Pictures too: screens build their own sprites each time they open.
+        m_StaleSprites.Clear();
+        foreach (var (sprite, used) in m_TextureUsed)
+            if (m_Frame - used > k_EvictAfterFrames) m_StaleSprites.Add(sprite);
+        foreach (var sprite in m_StaleSprites)
+        {
+            var tex = m_Textures[sprite];
+            if (tex.Id != 0) UnloadTexture(tex);
+            m_Textures.Remove(sprite);
+            m_TextureUsed.Remove(sprite);
+        }
     }
 
     public void Dispose()
@@ -125,5 +139,6 @@ sealed class GpuCache : IDisposable
         foreach (var t in m_Textures.Values)
             if (t.Id != 0) UnloadTexture(t);
         m_Textures.Clear();
+        m_TextureUsed.Clear();
     }
 }
