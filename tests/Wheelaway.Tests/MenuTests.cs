@@ -235,7 +235,7 @@ public class LeaderboardTests
         p.highscores.Clear();
         for (int i = 0; i < stored; i++) p.highscores.Add(new HighscoreEntry("e" + (i + 1), 1000 - i * 100));
 
-        var canvas = UiBuild.Canvas("Canvas", MenuWidgets.Reference);
+        var canvas = UiBuild.Canvas("Canvas", SceneStyle.Reference);
         var area = UiBuild.Element(canvas.transform, "Board", UiBuild.Center, Vector2.Zero, new Vector2(600, 700));
         var board = MenuWidgets.Leaderboard(area, 10, nameField: false);
         board.forcePlayerDisplay = force;

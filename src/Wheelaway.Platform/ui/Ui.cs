@@ -179,10 +179,7 @@ public static partial class Ui
         for (int ci = 0; ci < tr.childCount; ci++)
         {
             var co = tr.GetChild(ci).sceneObject;
-            if (!co.activeInHierarchy) continue;
-            var nested = co.GetComponent<Canvas>();
-            if (nested != null && !nested.enabled) continue;
-            CollectHits(co, UiLayout.Under(co, geo), owner, clip);
+            if (Shows(co)) CollectHits(co, UiLayout.Under(co, geo), owner, clip);
         }
     }
 
@@ -259,11 +256,16 @@ public static partial class Ui
         for (int ci = 0; ci < tr.childCount; ci++)
         {
             var co = tr.GetChild(ci).sceneObject;
-            if (!co.activeInHierarchy) continue;
-            var nested = co.GetComponent<Canvas>();
-            if (nested != null && !nested.enabled) continue;
-            DrawTree(co, UiLayout.Under(co, geo));
+            if (Shows(co)) DrawTree(co, UiLayout.Under(co, geo));
         }
         if (mask) s_Draw.Add(new UiDrawCommand(UiDrawKind.PopClip, default, Color.clear));
+    }
+
+    /// <summary>A child element takes part in drawing and presses: active, and not a switched-off canvas.</summary>
+    static bool Shows(SceneObject child)
+    {
+        if (!child.activeInHierarchy) return false;
+        var nested = child.GetComponent<Canvas>();
+        return nested == null || nested.enabled;
     }
 }

@@ -14,15 +14,15 @@ public static class GameOverScreen
 
     public static void Build(GameOverState state)
     {
-        var canvas = UiBuild.Canvas("GameOverCanvas", MenuWidgets.Reference, sortingOrder: 5);
+        var canvas = UiBuild.Canvas("GameOverCanvas", SceneStyle.Reference, sortingOrder: 5);
         var root = canvas.transform;
         state.canvas = canvas;
 
         var panel = UiBuild.Image(root, "GameOverPanel", UiBuild.Center, new Vector2(0, 30), new Vector2(630, 520), MenuWidgets.PanelColor);
         UiBuild.Label(panel.transform, "Title", UiBuild.Top, new Vector2(0, -14), new Vector2(600, 70), "Game Over", 56,
-            color: MenuWidgets.Accent);
+            color: SceneStyle.Accent);
         UiBuild.Label(panel.transform, "Hint", UiBuild.Top, new Vector2(0, -80), new Vector2(600, 34),
-            "Type your name for the highscores", 22, color: MenuWidgets.Soft);
+            "Type your name for the highscores", 22, color: SceneStyle.Soft);
         var area = UiBuild.Element(panel.transform, "MiniLeaderboard", UiBuild.Top, new Vector2(0, -124), new Vector2(570, 300));
         var mini = MenuWidgets.Leaderboard(area, k_MiniEntries, nameField: true);
         mini.displayPlayer = true;
@@ -38,9 +38,9 @@ public static class GameOverScreen
         state.addButton = shop.sceneObject;
 
         UiBuild.Button(root, "LoadoutButton", UiBuild.Bottom, new Vector2(-170, 30), new Vector2(300, 64), "Loadout",
-            state.GoToLoadout, 28, MenuWidgets.ButtonColor);
+            state.GoToLoadout, 28, SceneStyle.ButtonColor);
         UiBuild.Button(root, "RunAgainButton", UiBuild.Bottom, new Vector2(170, 30), new Vector2(300, 64), "Run again",
-            state.RunAgain, 32, MenuWidgets.Accent);
+            state.RunAgain, 32, SceneStyle.Accent);
 
         var full = MenuWidgets.Popup(root, "FullLeaderboard", new Vector2(640, 660), "Highscores");
         var fullObject = full.transform.parent!.sceneObject;

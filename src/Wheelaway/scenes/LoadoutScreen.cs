@@ -18,7 +18,7 @@ public static class LoadoutScreen
     {
         BuildStand(state, standPosition ?? StandPosition);
 
-        var canvas = UiBuild.Canvas("LoadoutCanvas", MenuWidgets.Reference);
+        var canvas = UiBuild.Canvas("LoadoutCanvas", SceneStyle.Reference);
         var root = canvas.transform;
         state.inventoryCanvas = canvas;
 
@@ -28,13 +28,13 @@ public static class LoadoutScreen
         var money = UiBuild.Image(root, "Currency", UiBuild.TopLeft, new Vector2(20, -20), new Vector2(300, 50), MenuWidgets.SideColor);
         var currency = money.sceneObject.AddComponent<CurrencyDisplay>();
         UiBuild.Label(money.transform, "CoinsLabel", UiBuild.Left, new Vector2(12, 0), new Vector2(80, 50), "Coins", 22,
-            TextAnchor.MiddleLeft, MenuWidgets.Soft);
+            TextAnchor.MiddleLeft, SceneStyle.Soft);
         currency.coins = UiBuild.Label(money.transform, "Coins", UiBuild.Left, new Vector2(88, 0), new Vector2(70, 50), "0", 26,
-            TextAnchor.MiddleLeft, MenuWidgets.Accent);
+            TextAnchor.MiddleLeft, SceneStyle.Accent);
         UiBuild.Label(money.transform, "PremiumLabel", UiBuild.Left, new Vector2(160, 0), new Vector2(80, 50), "Gems", 22,
-            TextAnchor.MiddleLeft, MenuWidgets.Soft);
+            TextAnchor.MiddleLeft, SceneStyle.Soft);
         currency.premium = UiBuild.Label(money.transform, "Premium", UiBuild.Left, new Vector2(232, 0), new Vector2(60, 50), "0", 26,
-            TextAnchor.MiddleLeft, MenuWidgets.Accent);
+            TextAnchor.MiddleLeft, SceneStyle.Accent);
 
         // ---- middle: character arrows around the stand, the accessory below it
         var charSelect = UiBuild.Element(root, "CharacterSelect", UiBuild.Center, new Vector2(0, 40), new Vector2(520, 90));
@@ -52,7 +52,7 @@ public static class LoadoutScreen
 
         // ---- left: the theme
         var themePanel = UiBuild.Image(root, "ThemePanel", UiBuild.Left, new Vector2(20, 40), new Vector2(260, 250), MenuWidgets.SideColor);
-        UiBuild.Label(themePanel.transform, "Heading", UiBuild.Top, new Vector2(0, -8), new Vector2(240, 36), "Theme", 24, color: MenuWidgets.Soft);
+        UiBuild.Label(themePanel.transform, "Heading", UiBuild.Top, new Vector2(0, -8), new Vector2(240, 36), "Theme", 24, color: SceneStyle.Soft);
         state.themeIcon = UiBuild.Image(themePanel.transform, "ThemeIcon", UiBuild.Center, new Vector2(0, 14), new Vector2(100, 100), Color.white);
         state.themeNameDisplay = UiBuild.Label(themePanel.transform, "ThemeName", UiBuild.Bottom, new Vector2(0, 48), new Vector2(240, 40), "", 28,
             color: MenuWidgets.Light);
@@ -63,7 +63,7 @@ public static class LoadoutScreen
 
         // ---- right: the power-up to carry
         var powerPanel = UiBuild.Image(root, "PowerupPanel", UiBuild.Right, new Vector2(-20, 40), new Vector2(260, 250), MenuWidgets.SideColor);
-        UiBuild.Label(powerPanel.transform, "Heading", UiBuild.Top, new Vector2(0, -8), new Vector2(240, 36), "Power-up", 24, color: MenuWidgets.Soft);
+        UiBuild.Label(powerPanel.transform, "Heading", UiBuild.Top, new Vector2(0, -8), new Vector2(240, 36), "Power-up", 24, color: SceneStyle.Soft);
         var powerSelect = UiBuild.Element(powerPanel.transform, "PowerupSelect", UiBuild.Center, new Vector2(0, -10), new Vector2(250, 180));
         state.powerupSelect = powerSelect;
         state.powerupIcon = UiBuild.Image(powerSelect.transform, "PowerupIcon", UiBuild.Center, new Vector2(0, 24), new Vector2(90, 90), Color.white);
@@ -74,13 +74,13 @@ public static class LoadoutScreen
         state.noItemIcon = NoItemIcon();
         // The selector hides while the stock is empty; the panel then says so instead of standing empty.
         var none = UiBuild.Label(powerPanel.transform, "NoPowerups", UiBuild.Center, new Vector2(0, -10), new Vector2(220, 90),
-            "None in stock", 24, color: MenuWidgets.Soft);
+            "None in stock", 24, color: SceneStyle.Soft);
         var hint = none.sceneObject.AddComponent<ShownWhileHidden>();
         hint.watched = powerSelect.sceneObject;
 
         // ---- bottom: run, and the buttons to the popups
         state.runButton = UiBuild.Button(root, "RunButton", UiBuild.Bottom, new Vector2(0, 30), new Vector2(300, 84), "Loading...",
-            state.StartGame, 40, MenuWidgets.Accent);
+            state.StartGame, 40, SceneStyle.Accent);
         MenuWidgets.SmallButton(root, "LeaderboardButton", UiBuild.BottomLeft, new Vector2(20, 100), "Leaderboard", state.Openleaderboard, 220);
         var missionsButton = MenuWidgets.SmallButton(root, "MissionsButton", UiBuild.BottomLeft, new Vector2(20, 30), "Missions", () => { }, 220);
         var settingsButton = MenuWidgets.SmallButton(root, "SettingsButton", UiBuild.BottomRight, new Vector2(-20, 100), "Settings", () => { }, 220);
@@ -120,7 +120,7 @@ public static class LoadoutScreen
     }
 
     static Button Arrow(Transform parent, string name, Vector2 anchor, string label, Action onClick, float size = 80) =>
-        UiBuild.Button(parent, name, anchor, Vector2.Zero, new Vector2(size, size), label, onClick, (int)(size * 0.6f), MenuWidgets.ButtonColor);
+        UiBuild.Button(parent, name, anchor, Vector2.Zero, new Vector2(size, size), label, onClick, (int)(size * 0.6f), SceneStyle.ButtonColor);
 
     static Sprite NoItemIcon()
     {

@@ -35,7 +35,7 @@ public static class MissionsPanel
         e.progressText = UiBuild.Label(t.transform, "Progress", UiBuild.Right, new Vector2(-20, 0), new Vector2(200, 60), "", 28,
             TextAnchor.MiddleRight);
         e.claimButton = UiBuild.Button(t.transform, "ClaimButton", UiBuild.Right, new Vector2(-20, 0), new Vector2(160, 60), "Claim",
-            null, 28, MenuWidgets.Accent);
+            null, 28, SceneStyle.Accent);
         return e;
     }
 }
@@ -63,7 +63,7 @@ public static class SettingsPopup
         var confirmObject = confirmPanel.transform.parent!.sceneObject;
         var confirm = confirmObject.AddComponent<DataDeleteConfirmation>();
         UiBuild.Label(confirmPanel.transform, "Note", UiBuild.Center, new Vector2(0, 10), new Vector2(500, 40),
-            "Coins, characters and everything else stay.", 22, color: MenuWidgets.Soft);
+            "Coins, characters and everything else stay.", 22, color: SceneStyle.Soft);
         MenuWidgets.SmallButton(confirmPanel.transform, "ConfirmDelete", UiBuild.Bottom, new Vector2(-120, 24), "Delete", confirm.Confirm,
             200, MenuWidgets.Danger);
         MenuWidgets.SmallButton(confirmPanel.transform, "DenyDelete", UiBuild.Bottom, new Vector2(120, 24), "Keep", confirm.Deny, 200);
@@ -79,7 +79,7 @@ public static class SettingsPopup
         float y = -100 - row * 80;
         UiBuild.Label(panel, name + "Label", UiBuild.Top, new Vector2(-200, y), new Vector2(160, 50), label, 28,
             TextAnchor.MiddleLeft, MenuWidgets.Light);
-        var s = UiBuild.Slider(panel, name, UiBuild.Top, new Vector2(90, y), new Vector2(360, 32), 1f, MenuWidgets.Accent);
+        var s = UiBuild.Slider(panel, name, UiBuild.Top, new Vector2(90, y), new Vector2(360, 32), 1f, SceneStyle.Accent);
         s.onValueChanged.AddListener(onChange);
         return s;
     }
@@ -98,14 +98,14 @@ public static class TermsNotice
 
     public static LicenceDisplayer Build()
     {
-        var canvas = UiBuild.Canvas("TermsCanvas", MenuWidgets.Reference, sortingOrder: 100);
+        var canvas = UiBuild.Canvas("TermsCanvas", SceneStyle.Reference, sortingOrder: 100);
         var panel = MenuWidgets.Popup(canvas.transform, "TermsNotice", new Vector2(820, 460), "Before you ride");
         var noticeObject = panel.transform.parent!.sceneObject;
         var notice = noticeObject.AddComponent<LicenceDisplayer>();
         UiBuild.Label(panel.transform, "Terms", UiBuild.Center, new Vector2(0, 20), new Vector2(740, 220), Text, 26,
             TextAnchor.UpperLeft, MenuWidgets.Light);
         MenuWidgets.SmallButton(panel.transform, "AcceptTerms", UiBuild.Bottom, new Vector2(140, 28), "Accept", notice.Accepted, 220,
-            MenuWidgets.Accent);
+            SceneStyle.Accent);
         MenuWidgets.SmallButton(panel.transform, "RefuseTerms", UiBuild.Bottom, new Vector2(-140, 28), "Refuse", notice.Refuse, 220);
         return notice;
     }

@@ -4,19 +4,15 @@ using Wheelaway.Platform;
 
 namespace Wheelaway;
 
-/// <summary>The look of the menus, and the pieces they share: popups over a dimmed screen, leaderboards, music.</summary>
+/// <summary>The menus' own colours (the rest of the look is <see cref="SceneStyle"/>), and the pieces they share: popups over a dimmed screen, leaderboards, music.</summary>
 public static class MenuWidgets
 {
-    public static readonly Vector2 Reference = new(1280, 720);
     public static readonly Color Dim = new(0, 0, 0, 0.6f);
     public static readonly Color PanelColor = new(0.08f, 0.1f, 0.17f, 0.95f);
     public static readonly Color SideColor = new(0.08f, 0.1f, 0.17f, 0.7f);
     public static readonly Color RowColor = new(1, 1, 1, 0.08f);
     public static readonly Color PlayerRowColor = new(1f, 0.75f, 0.2f, 0.35f);
     public static readonly Color Light = new(0.92f, 0.94f, 0.98f, 1);
-    public static readonly Color Soft = new(0.72f, 0.78f, 0.9f, 1);
-    public static readonly Color Accent = new(1f, 0.75f, 0.2f, 1);
-    public static readonly Color ButtonColor = new(0.9f, 0.92f, 0.96f, 1);
     public static readonly Color Danger = new(0.92f, 0.36f, 0.32f, 1);
 
     /// <summary>
@@ -36,7 +32,7 @@ public static class MenuWidgets
 
     public static Button SmallButton(Transform parent, string name, Vector2 anchor, Vector2 position, string label,
         Action onClick, float width = 200, Color? color = null) =>
-        UiBuild.Button(parent, name, anchor, position, new Vector2(width, 56), label, onClick, 26, color ?? ButtonColor);
+        UiBuild.Button(parent, name, anchor, position, new Vector2(width, 56), label, onClick, 26, color ?? SceneStyle.ButtonColor);
 
     /// <summary>
     /// A leaderboard whose rows fill <paramref name="area"/>: <paramref name="entries"/> rows for
@@ -62,7 +58,7 @@ public static class MenuWidgets
         var bg = UiBuild.Image(parent, name, UiBuild.Top, Vector2.Zero, new Vector2(0, 40), color);
         var row = bg.sceneObject.AddComponent<HighscoreUI>();
         row.number = UiBuild.Label(bg.transform, "Number", UiBuild.Left, new Vector2(12, 0), new Vector2(60, 40), "", 26,
-            TextAnchor.MiddleLeft, Accent);
+            TextAnchor.MiddleLeft, SceneStyle.Accent);
         if (nameField)
             row.inputName = UiBuild.InputField(bg.transform, "NameField", UiBuild.Left, new Vector2(80, 0), new Vector2(320, 34),
                 "Your name", 24, characterLimit: 16);
