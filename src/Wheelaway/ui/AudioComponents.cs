@@ -61,33 +61,6 @@ public class CountdownSound : Component
     }
 }
 
-/// <summary>The terms notice shown at start until the player accepts it once.</summary>
-public class LicenceDisplayer : Component
-{
-    protected override void Start()
-    {
-        PlayerData.Create();
-        if (PlayerData.instance!.licenceAccepted) Close();
-    }
-
-    public void Accepted()
-    {
-        var data = PlayerData.instance;
-        if (data == null)
-        {
-            PlayerData.Create();
-            data = PlayerData.instance!;
-        }
-        data.licenceAccepted = true;
-        data.Save();
-        Close();
-    }
-
-    public void Refuse() => App.Quit();
-
-    public void Close() => sceneObject.SetActive(false);
-}
-
 /// <summary>
 /// The game's one audio mixer: "Master" with "Music" and "SFX" under it, exposed as
 /// "MasterVolume", "MusicVolume" and "MasterSFXVolume". Every scene wires this same mixer, so the

@@ -1,10 +1,11 @@
 using System.Globalization;
 using System.Numerics;
+using Veltrix;
 using Wheelaway.Platform;
 
 namespace Wheelaway;
 
-/// <summary>The menus' own colours (the rest of the look is <see cref="SceneStyle"/>), and the pieces they share: popups over a dimmed screen, leaderboards, music.</summary>
+/// <summary>The widgets and the look the screens share: the menus' colours and popups, the palette (<see cref="SceneStyle"/>), scenery shapes, key bindings and the link status.</summary>
 public static class MenuWidgets
 {
     public static readonly Color Dim = new(0, 0, 0, 0.6f);
@@ -117,4 +118,96 @@ public sealed class CurrencyDisplay : Component
         if (coins != null && d.coins != m_Coins) coins.text = (m_Coins = d.coins).ToString(CultureInfo.InvariantCulture);
         if (premium != null && d.premium != m_Premium) premium.text = (m_Premium = d.premium).ToString(CultureInfo.InvariantCulture);
     }
+}
+
+/// <summary>Primitive shapes with a material, for the screens' scenery.</summary>
+public static class SceneShapes
+{
+    public static SceneObject Make(PrimitiveShape shape, Transform? parent, Material material, Vector3 position, Vector3 scale, Quaternion? rotation = null)
+    {
+        var o = Rendering.CreatePrimitive(shape, material.name);
+        o.GetComponent<MeshRenderer>()!.material = material;
+        if (parent != null) o.transform.SetParent(parent, false);
+        o.transform.localPosition = position;
+        o.transform.localScale = scale;
+        o.transform.localRotation = rotation ?? Quaternion.Identity;
+        return o;
+    }
+}
+
+/// <summary>Shows the trainer link's status text and its latest speed.</summary>
+public sealed class LinkStatusText : Component
+{
+    public Text? label;
+
+    string? m_Comments, m_Speed;
+    bool m_Connected;
+
+    protected override void Update()
+    {
+        if (label == null) return;
+        var ble = BLEServices.Instance;
+        // The service replaces its texts when they change, so comparing references is enough.
+        if (ReferenceEquals(ble.comments, m_Comments) && ReferenceEquals(ble.speed, m_Speed) && ble.connectedOn == m_Connected) return;
+        m_Comments = ble.comments;
+        m_Speed = ble.speed;
+        m_Connected = ble.connectedOn;
+        label.text = m_Connected ? $"{m_Comments} · speed {m_Speed}" : m_Comments;
+    }
+}
+
+/// <summary>Keys that press on-screen buttons, so the screens can be used without a mouse.</summary>
+public sealed class ButtonKeys : Component
+{
+    readonly List<(Key key, Button button)> m_Bindings = new();
+    readonly List<SceneObject> m_Blockers = new();
+
+    // The keys that already pressed a button this frame. One press presses one button: a screen
+    // that the press opens (the pause menu, whose P resumes) must not take the same press too.
+    [ResetWithWorld] static HashSet<Key>? s_Used;
+    [ResetWithWorld] static int s_UsedFrame;
+
+    public void Bind(Key key, Button button) => m_Bindings.Add((key, button));
+
+    /// <summary>
+    /// A popup that lies over the bound buttons: while it shows, the keys do nothing, as a press
+    /// on the covered button would do nothing (the terms notice is not passed by a key).
+    /// </summary>
+    public void BlockWhileShown(SceneObject popup) => m_Blockers.Add(popup);
+
+    protected override void Update()
+    {
+        if (Ui.keyboardCaptured) return;
+        for (int i = 0; i < m_Blockers.Count; i++)
+            if (m_Blockers[i].IsAlive && m_Blockers[i].activeInHierarchy) return;
+        s_Used ??= new HashSet<Key>();
+        if (s_UsedFrame != Time.frameCount)
+        {
+            s_Used.Clear();
+            s_UsedFrame = Time.frameCount;
+        }
+        for (int i = 0; i < m_Bindings.Count; i++)
+        {
+            var (key, button) = m_Bindings[i];
+            // A hidden or disabled button is not there for the key either.
+            if (Input.GetKeyDown(key) && !s_Used.Contains(key) && button.IsAlive && button.sceneObject.activeInHierarchy && button.Press())
+            {
+                s_Used.Add(key);
+                return;
+            }
+        }
+    }
+}
+
+/// <summary>The look shared by the game's screens.</summary>
+public static class SceneStyle
+{
+    public static readonly Vector2 Reference = new(1280, 720);
+    public static readonly Color Backdrop = new(0.09f, 0.12f, 0.2f, 1);
+    public static readonly Color Panel = new(0.05f, 0.07f, 0.12f, 0.86f);
+    public static readonly Color Soft = new(0.78f, 0.83f, 0.92f, 1);
+    public static readonly Color Good = new(0.3f, 0.85f, 0.4f, 1);
+    public static readonly Color Bad = new(0.92f, 0.3f, 0.28f, 1);
+    public static readonly Color Accent = new(1f, 0.75f, 0.2f, 1);
+    public static readonly Color ButtonColor = new(0.9f, 0.92f, 0.96f, 1);
 }
