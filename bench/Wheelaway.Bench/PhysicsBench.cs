@@ -1,5 +1,6 @@
 using System.Numerics;
-using Wheelaway.Platform;
+using Wheelaway.Platform.Core;
+using Wheelaway.Platform.Physics;
 
 static partial class Benchmarks
 {

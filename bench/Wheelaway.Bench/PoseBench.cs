@@ -1,4 +1,6 @@
-using Wheelaway.Platform;
+using Wheelaway.Platform.Core;
+using Wheelaway.Platform.Animation;
+using Wheelaway.Platform.Audio;
 
 static partial class Benchmarks
 {

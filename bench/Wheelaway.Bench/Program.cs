@@ -1,5 +1,5 @@
 using System.Diagnostics;
-using Wheelaway.Platform;
+using Wheelaway.Platform.Core;
 
 // Frame-cost benchmarks. Run: dotnet run -c Release --project bench/Wheelaway.Bench [name]
 var only = args.Length > 0 ? args[0] : null;

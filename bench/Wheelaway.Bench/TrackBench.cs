@@ -1,8 +1,12 @@
 using System.Diagnostics;
 using System.Numerics;
 using System.Reflection;
-using Wheelaway;
-using Wheelaway.Platform;
+using Wheelaway.Platform.Core;
+using Wheelaway.Platform.Physics;
+using Wheelaway.Progress;
+using Wheelaway.Runner;
+using Wheelaway.Track;
+using Wheelaway.Content;
 
 static partial class Benchmarks
 {

@@ -1,5 +1,4 @@
 namespace Wheelaway.Desktop;
-
 /// <summary>Where the trainer's speed comes from.</summary>
 public enum TrainerMode
 {

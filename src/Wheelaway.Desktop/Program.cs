@@ -1,7 +1,8 @@
-using Wheelaway.Platform;
-using Wheelaway.Platform.Raylib;
-
 namespace Wheelaway.Desktop;
+
+using Wheelaway.Platform.Core;
+using Wheelaway.Platform.Raylib;
+using Wheelaway.Scenes;
 
 public static class Program
 {

@@ -1,7 +1,11 @@
-using Wheelaway.Platform;
-using Wheelaway.Platform.BlueZ;
-
 namespace Wheelaway.Desktop;
+
+using Wheelaway.Platform.BlueZ;
+using Wheelaway.Platform.Bluetooth.Simulated;
+using Wheelaway.Platform.Bluetooth;
+using Wheelaway.Platform.Core;
+using Wheelaway.Platform.Input;
+using Wheelaway.Platform.Ui;
 
 /// <summary>The trainer source chosen on the command line, put in place once before the first frame.</summary>
 public static class Trainer

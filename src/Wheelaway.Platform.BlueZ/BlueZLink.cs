@@ -2,6 +2,9 @@ using Tmds.DBus.Protocol;
 
 namespace Wheelaway.Platform.BlueZ;
 
+using Wheelaway.Platform.Bluetooth;
+using Wheelaway.Platform.Core;
+
 /// <summary>
 /// One link to one Bluetooth LE device. Requests run one after another on a queue of their own, in
 /// the order asked (so a disconnect follows the writes before it); a read asked for while the same

@@ -2,6 +2,9 @@ using Tmds.DBus.Protocol;
 
 namespace Wheelaway.Platform.BlueZ;
 
+using Wheelaway.Platform.Bluetooth;
+using Wheelaway.Platform.Core;
+
 /// <summary>
 /// Bluetooth LE through the Linux Bluetooth daemon on the system bus. Each question that decides
 /// whether Bluetooth is usable (bus, daemon, adapter, power) is answered within

@@ -2,6 +2,8 @@ using Tmds.DBus.Protocol;
 
 namespace Wheelaway.Platform.BlueZ;
 
+using Wheelaway.Platform.Bluetooth;
+
 /// <summary>Interfaces, properties and object paths of the Bluetooth daemon, as read from the bus.</summary>
 internal sealed record BusObject(string path, Dictionary<string, Dictionary<string, VariantValue>> interfaces)
 {

@@ -3,6 +3,9 @@ using static Raylib_cs.Raylib;
 
 namespace Wheelaway.Platform.Raylib;
 
+using Wheelaway.Platform.Audio;
+using Wheelaway.Platform.Core;
+
 /// <summary>
 /// Plays the audio model on the sound device: every frame it reads what should sound
 /// (<see cref="Audio.GetPlaying"/>), keeps one voice per playing sound, and mixes them into one

@@ -1,8 +1,11 @@
-using System.Diagnostics;
 using Raylib_cs;
+using System.Diagnostics;
 using static Raylib_cs.Raylib;
 
 namespace Wheelaway.Platform.Raylib;
+
+using Wheelaway.Platform.Core;
+using Wheelaway.Platform.Input;
 
 /// <summary>
 /// The game in a native window: frames paced by the clock, drawn by <see cref="FrameRenderer"/>,

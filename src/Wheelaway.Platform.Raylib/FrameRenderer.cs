@@ -1,8 +1,13 @@
-using System.Numerics;
 using Raylib_cs;
+using System.Numerics;
 using static Raylib_cs.Raylib;
 
 namespace Wheelaway.Platform.Raylib;
+
+using Wheelaway.Platform.Core;
+using Wheelaway.Platform.Physics;
+using Wheelaway.Platform.Rendering;
+using Wheelaway.Platform.Ui;
 
 /// <summary>Draws one frame: the world through each camera, then the UI and the immediate-mode GUI over it.</summary>
 sealed class FrameRenderer : IDisposable

@@ -2,6 +2,8 @@ using System.Runtime.InteropServices;
 
 namespace Wheelaway.Platform.Raylib;
 
+using Wheelaway.Platform.Core;
+
 /// <summary>
 /// Clears only the depth buffer, for a camera that draws over the ones before it. raylib clears
 /// colour and depth together, so this one call goes to the system's OpenGL library directly.

@@ -3,6 +3,9 @@ using static Raylib_cs.Raylib;
 
 namespace Wheelaway.Platform.Raylib;
 
+using Wheelaway.Platform.Core;
+using Wheelaway.Platform.Ui;
+
 /// <summary>
 /// The graphics API's copies of the game's meshes and pictures, made on first use. A mesh whose
 /// data changed (its version moved) is uploaded again; a mesh or picture nobody drew for a while is let go.
@@ -19,15 +22,15 @@ sealed class GpuCache : IDisposable
         public bool valid;
     }
 
-    readonly Dictionary<Wheelaway.Platform.Mesh, Entry> m_Meshes = new();
+    readonly Dictionary<Wheelaway.Platform.Rendering.Mesh, Entry> m_Meshes = new();
     readonly Dictionary<Sprite, Texture2D> m_Textures = new();
     readonly Dictionary<Sprite, int> m_TextureUsed = new();
-    readonly List<Wheelaway.Platform.Mesh> m_Stale = new();
+    readonly List<Wheelaway.Platform.Rendering.Mesh> m_Stale = new();
     readonly List<Sprite> m_StaleSprites = new();
     int m_Frame;
 
     /// <summary>The uploaded mesh, or false for one the graphics API cannot take (empty, or past the 16-bit index limit).</summary>
-    public bool TryGet(Wheelaway.Platform.Mesh mesh, out RMesh gpu)
+    public bool TryGet(Wheelaway.Platform.Rendering.Mesh mesh, out RMesh gpu)
     {
         if (!m_Meshes.TryGetValue(mesh, out var e))
         {
@@ -47,7 +50,7 @@ sealed class GpuCache : IDisposable
         return e.valid;
     }
 
-    public static MeshData ToData(Wheelaway.Platform.Mesh m) => new()
+    public static MeshData ToData(Wheelaway.Platform.Rendering.Mesh m) => new()
     {
         positions = m.vertices,
         normals = m.normals,

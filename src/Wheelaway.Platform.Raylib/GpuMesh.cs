@@ -1,7 +1,8 @@
-using Raylib_cs;
 using static Raylib_cs.Raylib;
 
 namespace Wheelaway.Platform.Raylib;
+
+using Wheelaway.Platform.Core;
 
 /// <summary>Uploads vertex data in the game's coordinates as it is; <see cref="Coords.World"/> mirrors it at draw time.</summary>
 static class GpuMesh
@@ -21,7 +22,7 @@ static class GpuMesh
         for (int i = 0; i < n; i++)
         {
             v[i] = d.positions[i];
-            nr[i] = i < d.normals.Length ? d.normals[i] : Wheelaway.Platform.MathX.Up;
+            nr[i] = i < d.normals.Length ? d.normals[i] : MathX.Up;
             // Pictures are stored top row first; the game's texture coordinates start at the bottom.
             uv[i] = i < d.uvs.Length ? new System.Numerics.Vector2(d.uvs[i].X, 1f - d.uvs[i].Y) : default;
         }

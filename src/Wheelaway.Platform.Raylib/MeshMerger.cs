@@ -2,6 +2,8 @@ using System.Numerics;
 
 namespace Wheelaway.Platform.Raylib;
 
+using Wheelaway.Platform.Core;
+
 /// <summary>Vertex data in the game's coordinates, ready to upload: one mesh, or many merged.</summary>
 sealed class MeshData
 {

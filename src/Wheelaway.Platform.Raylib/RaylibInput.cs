@@ -1,8 +1,10 @@
-using System.Numerics;
 using Raylib_cs;
+using System.Numerics;
 using static Raylib_cs.Raylib;
 
 namespace Wheelaway.Platform.Raylib;
+
+using Wheelaway.Platform.Input;
 
 /// <summary>The window's input as the game's: the left mouse button is the single touch, keys are key presses, typed characters are text.</summary>
 sealed class RaylibInput : IInputSource

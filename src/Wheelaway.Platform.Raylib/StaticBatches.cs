@@ -3,6 +3,10 @@ using static Raylib_cs.Raylib;
 
 namespace Wheelaway.Platform.Raylib;
 
+using Wheelaway.Platform.Animation;
+using Wheelaway.Platform.Core;
+using Wheelaway.Platform.Rendering;
+
 /// <summary>
 /// The merged meshes of each <see cref="StaticGeometry"/> subtree: built on its first draw, one
 /// per material and layer, drawn with the marker's world matrix so the subtree can still move as

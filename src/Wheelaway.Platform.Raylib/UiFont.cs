@@ -3,6 +3,8 @@ using static Raylib_cs.Raylib;
 
 namespace Wheelaway.Platform.Raylib;
 
+using Wheelaway.Platform.Core;
+
 /// <summary>The one font of every text on screen: a system TrueType font where one is found, raylib's built-in font otherwise.</summary>
 static class UiFont
 {

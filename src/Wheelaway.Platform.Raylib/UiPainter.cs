@@ -1,8 +1,10 @@
-using System.Numerics;
 using Raylib_cs;
+using System.Numerics;
 using static Raylib_cs.Raylib;
 
 namespace Wheelaway.Platform.Raylib;
+
+using Wheelaway.Platform.Ui;
 
 /// <summary>Draws the UI's draw list (widgets, then the immediate-mode GUI) with the one font.</summary>
 sealed class UiPainter

@@ -1,8 +1,11 @@
-using System.Numerics;
 using Raylib_cs;
+using System.Numerics;
 using static Raylib_cs.Raylib;
 
 namespace Wheelaway.Platform.Raylib;
+
+using Wheelaway.Platform.Core;
+using Wheelaway.Platform.Rendering;
 
 /// <summary>
 /// The one shader family of the world: a little directional light, the world bending down ahead

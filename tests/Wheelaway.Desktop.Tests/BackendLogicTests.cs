@@ -1,7 +1,9 @@
 using System.Numerics;
-using Wheelaway.Platform.Raylib;
 
 namespace Wheelaway.Desktop.Tests;
+
+using Wheelaway.Platform.Core;
+using Wheelaway.Platform.Raylib;
 
 public class BackendLogicTests
 {
@@ -38,7 +40,7 @@ public class BackendLogicTests
 
     static MeshData Triangle() => new()
     {
-        positions = [Vector3.Zero, Vector3.UnitX, Wheelaway.Platform.MathX.Up],
+        positions = [Vector3.Zero, Vector3.UnitX, MathX.Up],
         triangles = [0, 1, 2],
     };
 

@@ -1,6 +1,6 @@
-using Wheelaway.Desktop;
-
 namespace Wheelaway.Desktop.Tests;
+
+using Wheelaway.Desktop;
 
 public class OptionsTests
 {

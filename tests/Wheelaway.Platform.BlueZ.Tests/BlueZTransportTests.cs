@@ -1,7 +1,9 @@
 using System.Diagnostics;
-using Wheelaway.Platform;
 
 namespace Wheelaway.Platform.BlueZ.Tests;
+
+using Wheelaway.Platform.Bluetooth;
+using Wheelaway.Platform.Core;
 
 /// <summary>What a link tells its owner, kept in order, with a bounded wait for the next thing.</summary>
 sealed class Recorder : ILinkListener

@@ -1,7 +1,6 @@
 using System.Diagnostics;
 
 namespace Wheelaway.Platform.BlueZ.Tests;
-
 /// <summary>A dbus-daemon of the test's own on a socket in a fresh folder; killed on dispose.</summary>
 public sealed class PrivateBus : IDisposable
 {

@@ -1,6 +1,7 @@
-using Wheelaway.Platform;
-
 namespace Wheelaway.Platform.Tests;
+
+using Wheelaway.Platform.Audio;
+using Wheelaway.Platform.Core;
 
 public class AudioTests
 {

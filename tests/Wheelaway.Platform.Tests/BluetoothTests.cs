@@ -1,7 +1,11 @@
 using System.Buffers.Binary;
-using Wheelaway.Platform;
 
 namespace Wheelaway.Platform.Tests;
+
+using Wheelaway.Platform.Bluetooth.Simulated;
+using Wheelaway.Platform.Bluetooth;
+using Wheelaway.Platform.Core;
+using Wheelaway.Platform.Ui;
 
 public class BluetoothTests
 {

@@ -3,6 +3,12 @@ using System.Numerics;
 
 namespace Wheelaway.Platform.Tests;
 
+using Wheelaway.Platform.Audio;
+using Wheelaway.Platform.Content;
+using Wheelaway.Platform.Core;
+using Wheelaway.Platform.Rendering;
+using Wheelaway.Platform.Ui;
+
 public sealed class BundleLoaderTests : IDisposable
 {
     public struct Rgba { public float r, g, b, a; }

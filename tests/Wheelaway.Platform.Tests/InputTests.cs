@@ -1,7 +1,9 @@
 using System.Numerics;
-using Wheelaway.Platform;
 
 namespace Wheelaway.Platform.Tests;
+
+using Wheelaway.Platform.Core;
+using Wheelaway.Platform.Input;
 
 public class InputTests
 {

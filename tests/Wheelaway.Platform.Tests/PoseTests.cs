@@ -1,7 +1,10 @@
 using System.Numerics;
-using Wheelaway.Platform;
 
 namespace Wheelaway.Platform.Tests;
+
+using Wheelaway.Platform.Animation;
+using Wheelaway.Platform.Core;
+using Wheelaway.Platform.Rendering;
 
 public class PoseTests
 {

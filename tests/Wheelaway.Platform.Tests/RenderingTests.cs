@@ -1,7 +1,12 @@
 using System.Numerics;
-using Wheelaway.Platform;
 
 namespace Wheelaway.Platform.Tests;
+
+using Wheelaway.Platform.Core;
+using Wheelaway.Platform.Input;
+using Wheelaway.Platform.Physics;
+using Wheelaway.Platform.Rendering;
+using Wheelaway.Platform.Ui;
 
 public class RenderingTests
 {

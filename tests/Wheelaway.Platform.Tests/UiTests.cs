@@ -1,7 +1,10 @@
 using System.Numerics;
-using Wheelaway.Platform;
 
 namespace Wheelaway.Platform.Tests;
+
+using Wheelaway.Platform.Core;
+using Wheelaway.Platform.Input;
+using Wheelaway.Platform.Ui;
 
 public class UiTests
 {

@@ -1,7 +1,8 @@
 using System.Numerics;
-using Wheelaway.Platform;
 
 namespace Wheelaway.Platform.Tests;
+
+using Wheelaway.Platform.Core;
 
 public class WorldTests
 {

@@ -1,7 +1,10 @@
-using Veltrix;
-using Wheelaway.Platform;
-
 namespace Wheelaway.Tests;
+
+using Veltrix;
+using Wheelaway.Platform.Bluetooth.Simulated;
+using Wheelaway.Platform.Bluetooth;
+using Wheelaway.Platform.Core;
+using Wheelaway.Platform.Input;
 
 public class BLEServicesTests
 {

@@ -1,8 +1,14 @@
 using System.Reflection;
-using Veltrix;
-using Wheelaway.Platform;
 
 namespace Wheelaway.Tests;
+
+using Veltrix;
+using Wheelaway.Platform.Bluetooth.Simulated;
+using Wheelaway.Platform.Bluetooth;
+using Wheelaway.Platform.Core;
+using Wheelaway.Platform.Ui;
+using Wheelaway.Track;
+using Wheelaway.Trainer;
 
 public class BikeManagerTests
 {

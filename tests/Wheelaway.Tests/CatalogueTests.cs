@@ -1,7 +1,12 @@
 using System.Collections;
-using Wheelaway.Platform;
 
 namespace Wheelaway.Tests;
+
+using Wheelaway.Content;
+using Wheelaway.Platform.Core;
+using Wheelaway.Platform.Rendering;
+using Wheelaway.Runner;
+using Wheelaway.Track;
 
 public sealed class CatalogueTests : IDisposable
 {

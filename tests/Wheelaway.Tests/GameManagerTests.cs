@@ -1,6 +1,10 @@
-using Wheelaway.Platform;
-
 namespace Wheelaway.Tests;
+
+using Wheelaway.Content;
+using Wheelaway.Flow;
+using Wheelaway.Platform.Core;
+using Wheelaway.Progress;
+using Wheelaway.Runner;
 
 public class GameManagerTests
 {

@@ -1,8 +1,16 @@
 using System.Reflection;
-using Veltrix;
-using Wheelaway.Platform;
 
 namespace Wheelaway.Tests;
+
+using Veltrix;
+using Wheelaway.Flow;
+using Wheelaway.Platform.Audio;
+using Wheelaway.Platform.Bluetooth.Simulated;
+using Wheelaway.Platform.Bluetooth;
+using Wheelaway.Platform.Core;
+using Wheelaway.Platform.Ui;
+using Wheelaway.Progress;
+using Wheelaway.Scenes;
 
 /// <summary>The real start and game scenes with the shipped content and the simulated trainer, played as a rider would.</summary>
 public class GameScenesTests

@@ -1,7 +1,19 @@
 using System.Reflection;
-using Wheelaway.Platform;
 
 namespace Wheelaway.Tests;
+
+using Wheelaway.Content;
+using Wheelaway.Flow;
+using Wheelaway.Platform.Animation;
+using Wheelaway.Platform.Audio;
+using Wheelaway.Platform.Core;
+using Wheelaway.Platform.Input;
+using Wheelaway.Platform.Rendering;
+using Wheelaway.Platform.Ui;
+using Wheelaway.Runner;
+using Wheelaway.Scenes;
+using Wheelaway.Track;
+using Wheelaway.Trainer;
 
 /// <summary>
 /// The game scene's state machine on the track rig: the loadout, the run state with its run screen,

@@ -1,8 +1,12 @@
 using System.Globalization;
 using System.Numerics;
-using Wheelaway.Platform;
 
 namespace Wheelaway.Tests;
+
+using Wheelaway.Platform.Core;
+using Wheelaway.Platform.Physics;
+using Wheelaway.Runner;
+using Wheelaway.Track;
 
 public class LongRunTests
 {

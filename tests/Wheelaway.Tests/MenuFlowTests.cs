@@ -1,7 +1,16 @@
-using Veltrix;
-using Wheelaway.Platform;
-
 namespace Wheelaway.Tests;
+
+using Veltrix;
+using Wheelaway.Flow;
+using Wheelaway.Platform.Audio;
+using Wheelaway.Platform.Bluetooth;
+using Wheelaway.Platform.Core;
+using Wheelaway.Platform.Ui;
+using Wheelaway.Progress;
+using Wheelaway.Runner;
+using Wheelaway.Scenes;
+using Wheelaway.Track;
+using Wheelaway.Ui;
 
 /// <summary>
 /// The whole game as a rider meets it, through the screens only: the real start and game scenes

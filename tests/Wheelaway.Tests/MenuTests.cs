@@ -1,7 +1,20 @@
 using System.Numerics;
-using Wheelaway.Platform;
 
 namespace Wheelaway.Tests;
+
+using Wheelaway.Content;
+using Wheelaway.Flow;
+using Wheelaway.Platform.Audio;
+using Wheelaway.Platform.Content;
+using Wheelaway.Platform.Core;
+using Wheelaway.Platform.Physics;
+using Wheelaway.Platform.Rendering;
+using Wheelaway.Platform.Ui;
+using Wheelaway.Progress;
+using Wheelaway.Runner;
+using Wheelaway.Scenes;
+using Wheelaway.Track;
+using Wheelaway.Ui;
 
 /// <summary>The track manager with a score the tests choose.</summary>
 public sealed class ScoredTrack : TrackManager

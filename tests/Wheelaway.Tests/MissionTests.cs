@@ -1,8 +1,12 @@
 using System.Numerics;
-using Wheelaway.Platform;
-using static Wheelaway.MissionBase;
 
 namespace Wheelaway.Tests;
+
+using Wheelaway.Platform.Core;
+using Wheelaway.Platform.Physics;
+using Wheelaway.Progress;
+using static Wheelaway.Progress.MissionBase;
+using Wheelaway.Track;
 
 public class MissionTests
 {

@@ -1,7 +1,14 @@
 using System.Numerics;
-using Wheelaway.Platform;
 
 namespace Wheelaway.Tests;
+
+using Wheelaway.Platform.Audio;
+using Wheelaway.Platform.Core;
+using Wheelaway.Platform.Rendering;
+using Wheelaway.Platform.Ui;
+using Wheelaway.Progress;
+using Wheelaway.Runner;
+using Wheelaway.Track;
 
 public class PowerupTests
 {

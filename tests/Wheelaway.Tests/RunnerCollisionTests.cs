@@ -1,7 +1,14 @@
 using System.Numerics;
-using Wheelaway.Platform;
 
 namespace Wheelaway.Tests;
+
+using Wheelaway.Content;
+using Wheelaway.Platform.Core;
+using Wheelaway.Platform.Physics;
+using Wheelaway.Platform.Rendering;
+using Wheelaway.Progress;
+using Wheelaway.Runner;
+using Wheelaway.Track;
 
 public class RunnerCollisionTests
 {

@@ -1,7 +1,16 @@
 using System.Numerics;
-using Wheelaway.Platform;
 
 namespace Wheelaway.Tests;
+
+using Wheelaway.Content;
+using Wheelaway.Flow;
+using Wheelaway.Platform.Audio;
+using Wheelaway.Platform.Bluetooth;
+using Wheelaway.Platform.Core;
+using Wheelaway.Platform.Input;
+using Wheelaway.Platform.Physics;
+using Wheelaway.Platform.Ui;
+using Wheelaway.Runner;
 
 public class RunnerControllerTests
 {

@@ -1,7 +1,16 @@
 using System.Numerics;
-using Wheelaway.Platform;
 
 namespace Wheelaway.Tests;
+
+using Wheelaway.Content;
+using Wheelaway.Platform.Animation;
+using Wheelaway.Platform.Audio;
+using Wheelaway.Platform.Core;
+using Wheelaway.Platform.Input;
+using Wheelaway.Platform.Physics;
+using Wheelaway.Progress;
+using Wheelaway.Runner;
+using Wheelaway.Track;
 
 /// <summary>A track that stands wherever the test puts it: no segments, distance and speed set by hand.</summary>
 sealed class HandTrack : TrackManager

@@ -1,6 +1,8 @@
-using Wheelaway.Platform;
-
 namespace Wheelaway.Tests;
+
+using Wheelaway.Platform.Core;
+using Wheelaway.Progress;
+using Wheelaway.Runner;
 
 public class SaveFileTests
 {

@@ -1,6 +1,10 @@
-using Wheelaway.Platform;
-
 namespace Wheelaway.Tests;
+
+using Wheelaway.Content;
+using Wheelaway.Platform.Content;
+using Wheelaway.Platform.Core;
+using Wheelaway.Runner;
+using Wheelaway.Track;
 
 /// <summary>The shipped themes, not test segments, carry a long run without leaking.</summary>
 public class ShippedThemeRunTests

@@ -1,7 +1,13 @@
-using Veltrix;
-using Wheelaway.Platform;
-
 namespace Wheelaway.Tests;
+
+using Veltrix;
+using Wheelaway.Platform.Bluetooth.Simulated;
+using Wheelaway.Platform.Bluetooth;
+using Wheelaway.Platform.Core;
+using Wheelaway.Platform.Input;
+using Wheelaway.Platform.Ui;
+using Wheelaway.Progress;
+using Wheelaway.Scenes;
 
 public class StartSceneTests
 {

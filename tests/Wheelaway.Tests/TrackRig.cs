@@ -1,8 +1,14 @@
 using System.Numerics;
 using System.Reflection;
-using Wheelaway.Platform;
 
 namespace Wheelaway.Tests;
+
+using Wheelaway.Content;
+using Wheelaway.Platform.Core;
+using Wheelaway.Platform.Physics;
+using Wheelaway.Progress;
+using Wheelaway.Runner;
+using Wheelaway.Track;
 
 /// <summary>The track manager with its run state open to the tests.</summary>
 public sealed class TestTrack : TrackManager

@@ -1,4 +1,6 @@
-namespace Wheelaway.Platform;
+namespace Wheelaway.Platform.Animation;
+
+using Wheelaway.Platform.Core;
 
 /// <summary>
 /// A named stretch of animation time. Poses are procedural, so a clip carries no curves: how long

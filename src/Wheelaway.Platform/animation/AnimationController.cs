@@ -1,4 +1,6 @@
-namespace Wheelaway.Platform;
+namespace Wheelaway.Platform.Animation;
+
+using Wheelaway.Platform.Core;
 
 public enum AnimationParameterType { Bool, Float, Int, Trigger }
 

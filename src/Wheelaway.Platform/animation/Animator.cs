@@ -1,6 +1,8 @@
 using System.Collections.Concurrent;
 
-namespace Wheelaway.Platform;
+namespace Wheelaway.Platform.Animation;
+
+using Wheelaway.Platform.Core;
 
 /// <summary>
 /// Plays an <see cref="AnimationController"/> on a scene object: holds this object's parameter

@@ -1,4 +1,6 @@
-namespace Wheelaway.Platform;
+namespace Wheelaway.Platform.Animation;
+
+using Wheelaway.Platform.Core;
 
 /// <summary>
 /// Plays one clip at a time, by name, for one-off animations (an obstacle knocked over, a pickup

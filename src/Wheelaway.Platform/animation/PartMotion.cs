@@ -1,4 +1,7 @@
-namespace Wheelaway.Platform;
+namespace Wheelaway.Platform.Animation;
+
+using Wheelaway.Platform.Content;
+using Wheelaway.Platform.Core;
 
 /// <summary>What a <see cref="PartMotion"/> moves on its part.</summary>
 public enum PoseChannel

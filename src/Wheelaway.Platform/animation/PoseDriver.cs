@@ -1,6 +1,11 @@
 using System.Numerics;
 
-namespace Wheelaway.Platform;
+namespace Wheelaway.Platform.Animation;
+
+using Wheelaway.Platform.Content;
+using Wheelaway.Platform.Core;
+using Wheelaway.Platform.Physics;
+using Wheelaway.Platform.Rendering;
 
 /// <summary>
 /// Moves a model's parts through the clips its animator and clip player are playing: every

@@ -1,4 +1,6 @@
-namespace Wheelaway.Platform;
+namespace Wheelaway.Platform.Audio;
+
+using Wheelaway.Platform.Core;
 
 /// <summary>
 /// One sound that an audio output should be playing now. <see cref="voice"/> is new for every

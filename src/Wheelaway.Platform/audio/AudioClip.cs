@@ -1,4 +1,6 @@
-namespace Wheelaway.Platform;
+namespace Wheelaway.Platform.Audio;
+
+using Wheelaway.Platform.Core;
 
 /// <summary>
 /// A sound: its length and, when it has been made or loaded, its samples (interleaved by channel,

@@ -1,4 +1,6 @@
-namespace Wheelaway.Platform;
+namespace Wheelaway.Platform.Audio;
+
+using Wheelaway.Platform.Core;
 
 /// <summary>
 /// A bus of the mixer. Sources routed to it are attenuated by its level and by every group above

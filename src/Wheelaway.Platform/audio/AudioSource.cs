@@ -1,4 +1,6 @@
-namespace Wheelaway.Platform;
+namespace Wheelaway.Platform.Audio;
+
+using Wheelaway.Platform.Core;
 
 /// <summary>
 /// Plays clips from a scene object: one main play of <see cref="clip"/> (started now or after a

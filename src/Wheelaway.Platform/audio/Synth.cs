@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Wheelaway.Platform;
+namespace Wheelaway.Platform.Audio;
 
 public enum Waveform { Sine, Square, Triangle, Saw, Noise }
 

@@ -1,4 +1,7 @@
-namespace Wheelaway.Platform;
+namespace Wheelaway.Platform.Bluetooth;
+
+using Wheelaway.Platform.Bluetooth.Simulated;
+using Wheelaway.Platform.Core;
 
 /// <summary>What went wrong in a Bluetooth operation. Bluetooth being off has a type of its own too.</summary>
 public enum BluetoothFailure { Off, Unsupported, NotReady, NotConnected, PermissionMissing, ServiceMissing, CharacteristicMissing, Failed }

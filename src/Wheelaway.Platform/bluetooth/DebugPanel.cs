@@ -1,4 +1,7 @@
-namespace Wheelaway.Platform;
+namespace Wheelaway.Platform.Bluetooth;
+
+using Wheelaway.Platform.Input;
+using Wheelaway.Platform.Ui;
 
 public sealed partial class DeviceHandle
 {

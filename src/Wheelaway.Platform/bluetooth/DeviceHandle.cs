@@ -1,4 +1,6 @@
-namespace Wheelaway.Platform;
+namespace Wheelaway.Platform.Bluetooth;
+
+using Wheelaway.Platform.Core;
 
 /// <summary>
 /// The game's side of one remote Bluetooth device: classic serial stream or Bluetooth LE GATT,

@@ -2,7 +2,12 @@ using System.Collections.Concurrent;
 using System.Numerics;
 using System.Text.Json;
 
-namespace Wheelaway.Platform;
+namespace Wheelaway.Platform.Content;
+
+using Wheelaway.Platform.Audio;
+using Wheelaway.Platform.Core;
+using Wheelaway.Platform.Rendering;
+using Wheelaway.Platform.Ui;
 
 /// <summary>
 /// The asset kinds the platform builds from a description: sound clips made by the synthesiser

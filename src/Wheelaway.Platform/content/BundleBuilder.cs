@@ -3,7 +3,9 @@ using System.Numerics;
 using System.Reflection;
 using System.Text.Json;
 
-namespace Wheelaway.Platform;
+namespace Wheelaway.Platform.Content;
+
+using Wheelaway.Platform.Core;
 
 /// <summary>Builds an asset of a kind that is not a plain data class, such as a mesh from shapes.</summary>
 public delegate object AssetKindBuilder(JsonElement description, BundleContext context);

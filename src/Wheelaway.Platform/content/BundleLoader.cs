@@ -1,7 +1,9 @@
 using System.Collections.Concurrent;
 using System.Text.Json;
 
-namespace Wheelaway.Platform;
+namespace Wheelaway.Platform.Content;
+
+using Wheelaway.Platform.Core;
 
 /// <summary>
 /// Loads content bundles from a base folder. The folder holds <c>manifest.json</c>, which lists

@@ -1,5 +1,4 @@
-namespace Wheelaway.Platform;
-
+namespace Wheelaway.Platform.Core;
 /// <summary>The application around the game: its folders, quitting, URLs and permissions.</summary>
 public static class App
 {

@@ -1,6 +1,8 @@
 using System.Collections;
 
-namespace Wheelaway.Platform;
+namespace Wheelaway.Platform.Core;
+
+using Wheelaway.Platform.Physics;
 
 /// <summary>
 /// Behaviour attached to a scene object. The world calls, in this order over a component's life:

@@ -1,4 +1,8 @@
-namespace Wheelaway.Platform;
+namespace Wheelaway.Platform.Core;
+
+using Wheelaway.Platform.Input;
+using Wheelaway.Platform.Physics;
+using Wheelaway.Platform.Ui;
 
 /// <summary>
 /// Runs frames. The desktop host paces them by the clock and draws; the headless host steps a

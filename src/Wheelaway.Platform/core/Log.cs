@@ -1,4 +1,4 @@
-namespace Wheelaway.Platform;
+namespace Wheelaway.Platform.Core;
 
 public enum LogLevel { Info, Warning, Error }
 

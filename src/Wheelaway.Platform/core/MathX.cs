@@ -1,7 +1,6 @@
 using System.Numerics;
 
-namespace Wheelaway.Platform;
-
+namespace Wheelaway.Platform.Core;
 /// <summary>Small numeric helpers in the game's coordinates (x right, y up, z forward).</summary>
 public static class MathX
 {

@@ -1,5 +1,4 @@
-namespace Wheelaway.Platform;
-
+namespace Wheelaway.Platform.Core;
 /// <summary>An open scene: the root objects that were built into it or created while it was active.</summary>
 public sealed class Scene
 {

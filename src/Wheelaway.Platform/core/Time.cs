@@ -1,5 +1,4 @@
-namespace Wheelaway.Platform;
-
+namespace Wheelaway.Platform.Core;
 /// <summary>Frame clock. The host advances it once per frame; everything reads it.</summary>
 public static class Time
 {

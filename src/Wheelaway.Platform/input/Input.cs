@@ -1,7 +1,9 @@
 using System.Numerics;
 using System.Text;
 
-namespace Wheelaway.Platform;
+namespace Wheelaway.Platform.Input;
+
+using Wheelaway.Platform.Core;
 
 /// <summary>
 /// Touches, keys and the screen, sampled once at the start of each frame from <see cref="source"/>

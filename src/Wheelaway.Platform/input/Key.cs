@@ -1,5 +1,4 @@
-namespace Wheelaway.Platform;
-
+namespace Wheelaway.Platform.Input;
 /// <summary>Keyboard keys by what they are, independent of any backend's key codes.</summary>
 public enum Key
 {

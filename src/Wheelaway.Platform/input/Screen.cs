@@ -1,5 +1,4 @@
-namespace Wheelaway.Platform;
-
+namespace Wheelaway.Platform.Input;
 /// <summary>The size of the screen (the window's drawing area) in pixels, as sampled this frame.</summary>
 public static class Screen
 {

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Wheelaway.Platform;
+namespace Wheelaway.Platform.Input;
 
 public enum TouchPhase
 {

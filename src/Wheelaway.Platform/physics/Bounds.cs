@@ -1,7 +1,6 @@
 using System.Numerics;
 
-namespace Wheelaway.Platform;
-
+namespace Wheelaway.Platform.Physics;
 /// <summary>An axis-aligned box in world units, given by its centre and half size.</summary>
 public struct Bounds : IEquatable<Bounds>
 {

@@ -1,6 +1,8 @@
 using System.Numerics;
 
-namespace Wheelaway.Platform;
+namespace Wheelaway.Platform.Physics;
+
+using Wheelaway.Platform.Core;
 
 /// <summary>
 /// A shape that takes part in trigger contacts and queries. It counts while it is enabled and its

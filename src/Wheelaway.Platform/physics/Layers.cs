@@ -1,4 +1,6 @@
-namespace Wheelaway.Platform;
+namespace Wheelaway.Platform.Physics;
+
+using Wheelaway.Platform.Core;
 
 /// <summary>
 /// The 32 layers a scene object can be on, by number and by name. The same layer decides which

@@ -1,6 +1,8 @@
 using System.Numerics;
 
-namespace Wheelaway.Platform;
+namespace Wheelaway.Platform.Physics;
+
+using Wheelaway.Platform.Core;
 
 /// <summary>
 /// A box in world space: a centre, three orthonormal axes and the half size along each. Every

@@ -1,6 +1,8 @@
 using System.Numerics;
 
-namespace Wheelaway.Platform;
+namespace Wheelaway.Platform.Physics;
+
+using Wheelaway.Platform.Core;
 
 /// <summary>Where a ray met a collider.</summary>
 public struct RayHit

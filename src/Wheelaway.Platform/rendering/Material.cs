@@ -1,4 +1,7 @@
-namespace Wheelaway.Platform;
+namespace Wheelaway.Platform.Rendering;
+
+using Wheelaway.Platform.Core;
+using Wheelaway.Platform.Ui;
 
 /// <summary>
 /// How a surface looks: a colour, an optional picture, and which of the world-wide effects it

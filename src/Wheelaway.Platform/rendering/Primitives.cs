@@ -1,6 +1,8 @@
 using System.Numerics;
 
-namespace Wheelaway.Platform;
+namespace Wheelaway.Platform.Rendering;
+
+using Wheelaway.Platform.Core;
 
 /// <summary>The geometry of the primitive shapes, with outward normals and texture coordinates.</summary>
 internal static class Primitives

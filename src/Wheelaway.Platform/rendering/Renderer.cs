@@ -1,6 +1,8 @@
 using System.Numerics;
 
-namespace Wheelaway.Platform;
+namespace Wheelaway.Platform.Rendering;
+
+using Wheelaway.Platform.Core;
 
 /// <summary>
 /// Something drawn with a material: a mesh (<see cref="MeshRenderer"/>) or a particle effect. It is

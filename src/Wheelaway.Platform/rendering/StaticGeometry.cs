@@ -1,4 +1,7 @@
-namespace Wheelaway.Platform;
+namespace Wheelaway.Platform.Rendering;
+
+using Wheelaway.Platform.Animation;
+using Wheelaway.Platform.Core;
 
 /// <summary>
 /// Marks a subtree of plain scenery (a segment's road, walls and props) that never moves relative

@@ -1,6 +1,8 @@
 using System.Numerics;
 
-namespace Wheelaway.Platform;
+namespace Wheelaway.Platform.Ui;
+
+using Wheelaway.Platform.Core;
 
 /// <summary>
 /// The root of a screen's widgets. Its units are scaled from a reference resolution so a layout

@@ -1,6 +1,6 @@
-using System.Numerics;
+namespace Wheelaway.Platform.Ui;
 
-namespace Wheelaway.Platform;
+using Wheelaway.Platform.Core;
 
 /// <summary>Something a canvas draws: a coloured rectangle of its element, a picture or a text.</summary>
 public abstract class Graphic : Component

@@ -1,4 +1,6 @@
-namespace Wheelaway.Platform;
+namespace Wheelaway.Platform.Ui;
+
+using Wheelaway.Platform.Core;
 
 /// <summary>
 /// The immediate-mode GUI, called from <c>OnGUI()</c>: each call draws one control at a pixel

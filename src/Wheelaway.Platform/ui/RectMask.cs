@@ -1,4 +1,6 @@
-namespace Wheelaway.Platform;
+namespace Wheelaway.Platform.Ui;
+
+using Wheelaway.Platform.Core;
 
 /// <summary>
 /// Clips what the element's children draw to the element's rectangle, and presses outside the

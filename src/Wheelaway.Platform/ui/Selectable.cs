@@ -1,6 +1,8 @@
 using System.Numerics;
 
-namespace Wheelaway.Platform;
+namespace Wheelaway.Platform.Ui;
+
+using Wheelaway.Platform.Core;
 
 /// <summary>
 /// A widget the player acts on. It reacts only while <see cref="interactable"/>, enabled and active;

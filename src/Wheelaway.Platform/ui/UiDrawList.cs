@@ -1,4 +1,4 @@
-namespace Wheelaway.Platform;
+namespace Wheelaway.Platform.Ui;
 
 public enum UiDrawKind
 {

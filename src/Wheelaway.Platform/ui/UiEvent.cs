@@ -1,4 +1,6 @@
-namespace Wheelaway.Platform;
+namespace Wheelaway.Platform.Ui;
+
+using Wheelaway.Platform.Core;
 
 /// <summary>
 /// The handlers of a widget event, run in the order they were added; a handler that throws is one

@@ -1,7 +1,10 @@
 using System.Numerics;
 using System.Text;
 
-namespace Wheelaway.Platform;
+namespace Wheelaway.Platform.Ui;
+
+using Wheelaway.Platform.Core;
+using Wheelaway.Platform.Input;
 
 /// <summary>
 /// The UI's view of the input for the current frame, sampled once at the start of the UI phase

@@ -1,4 +1,7 @@
-namespace Wheelaway.Platform;
+namespace Wheelaway.Platform.Ui;
+
+using Wheelaway.Platform.Core;
+using Wheelaway.Platform.Input;
 
 /// <summary>
 /// Lets a test act as a player on the screen: find widgets by their object's name, press a

@@ -1,6 +1,8 @@
 using System.Numerics;
 
-namespace Wheelaway.Platform;
+namespace Wheelaway.Platform.Ui;
+
+using Wheelaway.Platform.Core;
 
 /// <summary>
 /// Stacks the active children of its element from the top down, in sibling order, each as tall as

@@ -1,7 +1,9 @@
 using System.Collections;
-using Wheelaway.Platform;
 
-namespace Wheelaway;
+namespace Wheelaway.Content;
+
+using Wheelaway.Platform.Content;
+using Wheelaway.Platform.Core;
 
 /// <summary>Starts loading the character and theme catalogues from the bundles beside the game.</summary>
 public static class AssetBundlesDatabaseHandler

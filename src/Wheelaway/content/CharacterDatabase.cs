@@ -1,7 +1,10 @@
 using System.Collections;
-using Wheelaway.Platform;
 
-namespace Wheelaway;
+namespace Wheelaway.Content;
+
+using Wheelaway.Platform.Content;
+using Wheelaway.Platform.Core;
+using Wheelaway.Runner;
 
 /// <summary>The playable characters by name, loaded once from the character bundles.</summary>
 public static class CharacterDatabase

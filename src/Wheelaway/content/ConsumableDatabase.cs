@@ -1,6 +1,8 @@
-using Wheelaway.Platform;
+namespace Wheelaway.Content;
 
-namespace Wheelaway;
+using Wheelaway.Platform.Content;
+using Wheelaway.Platform.Core;
+using Wheelaway.Runner;
 
 /// <summary>The power-up catalogue: one template per type. The type dictionary is shared by every copy.</summary>
 public sealed class ConsumableDatabase : Asset

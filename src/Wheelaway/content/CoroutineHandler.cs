@@ -1,7 +1,8 @@
 using System.Collections;
-using Wheelaway.Platform;
 
-namespace Wheelaway;
+namespace Wheelaway.Content;
+
+using Wheelaway.Platform.Core;
 
 /// <summary>Runs timed routines for code that has no component of its own. Survives scene loads.</summary>
 public sealed class CoroutineHandler : Component

@@ -1,6 +1,8 @@
-using Wheelaway.Platform;
+namespace Wheelaway.Content;
 
-namespace Wheelaway;
+using Wheelaway.Platform.Content;
+using Wheelaway.Platform.Core;
+using Wheelaway.Platform.Rendering;
 
 /// <summary>
 /// Content that scenes wire into their components rather than the catalogues: the power-up

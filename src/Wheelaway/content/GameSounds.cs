@@ -1,6 +1,6 @@
-using Wheelaway.Platform;
+namespace Wheelaway.Content;
 
-namespace Wheelaway;
+using Wheelaway.Platform.Audio;
 
 /// <summary>
 /// The music and the sound effects that scenes wire into their components (the coin sound, the

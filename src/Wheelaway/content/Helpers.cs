@@ -1,6 +1,7 @@
-using Wheelaway.Platform;
+namespace Wheelaway.Content;
 
-namespace Wheelaway;
+using Wheelaway.Platform.Core;
+using Wheelaway.Platform.Rendering;
 
 public static class Helpers
 {

@@ -1,7 +1,12 @@
 using System.Numerics;
-using Wheelaway.Platform;
 
-namespace Wheelaway;
+namespace Wheelaway.Content;
+
+using Wheelaway.Platform.Content;
+using Wheelaway.Platform.Core;
+using Wheelaway.Platform.Rendering;
+using Wheelaway.Platform.Ui;
+using Wheelaway.Track;
 
 /// <summary>One theme: its look and the segment pool of a run. Loaded from a theme bundle.</summary>
 public sealed class ThemeData : Asset

@@ -1,7 +1,9 @@
 using System.Collections;
-using Wheelaway.Platform;
 
-namespace Wheelaway;
+namespace Wheelaway.Content;
+
+using Wheelaway.Platform.Content;
+using Wheelaway.Platform.Core;
 
 /// <summary>The themes by name, loaded once from the theme bundles.</summary>
 public static class ThemeDatabase

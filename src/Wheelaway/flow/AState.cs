@@ -1,6 +1,6 @@
-using Wheelaway.Platform;
+namespace Wheelaway.Flow;
 
-namespace Wheelaway;
+using Wheelaway.Platform.Core;
 
 /// <summary>
 /// A game state. The manager makes it current with <see cref="Enter"/>, ticks it once per frame

@@ -1,6 +1,8 @@
-using Wheelaway.Platform;
+namespace Wheelaway.Flow;
 
-namespace Wheelaway;
+using Wheelaway.Content;
+using Wheelaway.Platform.Core;
+using Wheelaway.Progress;
 
 /// <summary>
 /// Drives the game scene: a stack of game states whose top is ticked once per frame. States change

@@ -1,7 +1,13 @@
 using System.Globalization;
-using Wheelaway.Platform;
 
-namespace Wheelaway;
+namespace Wheelaway.Flow;
+
+using Wheelaway.Platform.Audio;
+using Wheelaway.Platform.Core;
+using Wheelaway.Platform.Ui;
+using Wheelaway.Progress;
+using Wheelaway.Track;
+using Wheelaway.Ui;
 
 /// <summary>
 /// The screen after a run lost for good. The run's world stays in place underneath; the small

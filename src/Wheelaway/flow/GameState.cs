@@ -1,9 +1,19 @@
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
-using Wheelaway.Platform;
 
-namespace Wheelaway;
+namespace Wheelaway.Flow;
+
+using Wheelaway.Content;
+using Wheelaway.Platform.Animation;
+using Wheelaway.Platform.Audio;
+using Wheelaway.Platform.Core;
+using Wheelaway.Platform.Rendering;
+using Wheelaway.Platform.Ui;
+using Wheelaway.Progress;
+using Wheelaway.Runner;
+using Wheelaway.Track;
+using Wheelaway.Ui;
 
 /// <summary>
 /// The state "Game", current while the player runs. It shows the in-run display, resets the lives

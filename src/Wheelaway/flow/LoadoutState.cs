@@ -1,9 +1,18 @@
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
-using Wheelaway.Platform;
 
-namespace Wheelaway;
+namespace Wheelaway.Flow;
+
+using Wheelaway.Content;
+using Wheelaway.Platform.Audio;
+using Wheelaway.Platform.Core;
+using Wheelaway.Platform.Physics;
+using Wheelaway.Platform.Rendering;
+using Wheelaway.Platform.Ui;
+using Wheelaway.Progress;
+using Wheelaway.Runner;
+using Wheelaway.Ui;
 
 /// <summary>
 /// The screen before a run, and the game scene's first state: the selected character turning on

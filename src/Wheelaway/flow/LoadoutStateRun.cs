@@ -1,6 +1,9 @@
-using Wheelaway.Platform;
+namespace Wheelaway.Flow;
 
-namespace Wheelaway;
+using Wheelaway.Content;
+using Wheelaway.Platform.Core;
+using Wheelaway.Progress;
+using Wheelaway.Runner;
 
 // The loadout's hand-over to the run state: the run modifier and the power-up carried into the run.
 public partial class LoadoutState

@@ -1,6 +1,6 @@
-using Wheelaway.Platform;
+namespace Wheelaway.Progress;
 
-namespace Wheelaway;
+using Wheelaway.Platform.Core;
 
 /// <summary>
 /// The button that would grant an extra mission for watching an advertisement. There are no

@@ -1,7 +1,9 @@
 using System.Numerics;
-using Wheelaway.Platform;
 
-namespace Wheelaway;
+namespace Wheelaway.Progress;
+
+using Wheelaway.Platform.Physics;
+using Wheelaway.Track;
 
 /// <summary>
 /// Jump over barriers that cover all lanes, summed over runs. While the runner is in the air, a box

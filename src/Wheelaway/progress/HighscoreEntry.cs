@@ -1,5 +1,4 @@
-namespace Wheelaway;
-
+namespace Wheelaway.Progress;
 /// <summary>One line of the local highscore table. Ordered best score first; the name plays no part.</summary>
 [Serializable]
 public struct HighscoreEntry : IComparable<HighscoreEntry>

@@ -1,7 +1,6 @@
 using System.Numerics;
 
-namespace Wheelaway;
-
+namespace Wheelaway.Progress;
 /// <summary>
 /// What a mission reads from the run in progress. The track manager provides it; the values are
 /// its own (distance, multiplier) and its runner's (coins, jump and slide, position, collision box).

@@ -1,7 +1,8 @@
 using System.Globalization;
-using Wheelaway.Platform;
 
-namespace Wheelaway;
+namespace Wheelaway.Progress;
+
+using Wheelaway.Platform.Core;
 
 /// <summary>
 /// A goal the player pursues over one or several runs. Its stored state is <see cref="progress"/>,

@@ -1,5 +1,4 @@
-namespace Wheelaway;
-
+namespace Wheelaway.Progress;
 /// <summary>Reach a multiplier within one run: starts again from 0 at every new run.</summary>
 public class MultiplierMission : MissionBase
 {

@@ -1,6 +1,8 @@
-using Wheelaway.Platform;
+namespace Wheelaway.Progress;
 
-namespace Wheelaway;
+using Wheelaway.Content;
+using Wheelaway.Platform.Core;
+using Wheelaway.Runner;
 
 /// <summary>
 /// The player's progress, kept in memory and in "save.bin" in the persistent data folder. There is

@@ -1,5 +1,4 @@
-namespace Wheelaway;
-
+namespace Wheelaway.Progress;
 /// <summary>Slide a distance, summed over runs.</summary>
 public class SlidingMission : MissionBase
 {

@@ -1,6 +1,11 @@
-using Wheelaway.Platform;
+namespace Wheelaway.Runner;
 
-namespace Wheelaway;
+using Wheelaway.Platform.Animation;
+using Wheelaway.Platform.Audio;
+using Wheelaway.Platform.Content;
+using Wheelaway.Platform.Core;
+using Wheelaway.Platform.Ui;
+using Wheelaway.Progress;
 
 /// <summary>The data and accessories of one playable character model (on the template's root).</summary>
 public class Character : Component

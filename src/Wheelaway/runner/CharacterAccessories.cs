@@ -1,6 +1,8 @@
-using Wheelaway.Platform;
+namespace Wheelaway.Runner;
 
-namespace Wheelaway;
+using Wheelaway.Platform.Content;
+using Wheelaway.Platform.Core;
+using Wheelaway.Platform.Ui;
 
 /// <summary>One accessory object under a character model; the shop and the loadout read it.</summary>
 public class CharacterAccessories : Component

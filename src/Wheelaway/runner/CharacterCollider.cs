@@ -1,8 +1,16 @@
 using System.Collections;
 using System.Numerics;
-using Wheelaway.Platform;
 
-namespace Wheelaway;
+namespace Wheelaway.Runner;
+
+using Wheelaway.Platform.Animation;
+using Wheelaway.Platform.Audio;
+using Wheelaway.Platform.Content;
+using Wheelaway.Platform.Core;
+using Wheelaway.Platform.Physics;
+using Wheelaway.Platform.Rendering;
+using Wheelaway.Progress;
+using Wheelaway.Track;
 
 /// <summary>
 /// The runner's collision box. By the layer of what it starts to touch it picks up coins and

@@ -1,7 +1,14 @@
 using System.Numerics;
-using Wheelaway.Platform;
 
-namespace Wheelaway;
+namespace Wheelaway.Runner;
+
+using Wheelaway.Platform.Animation;
+using Wheelaway.Platform.Audio;
+using Wheelaway.Platform.Content;
+using Wheelaway.Platform.Core;
+using Wheelaway.Platform.Input;
+using Wheelaway.Platform.Physics;
+using Wheelaway.Track;
 
 /// <summary>
 /// The runner's controller. It turns swipes into lane changes, jumps and slides, keeps the run's

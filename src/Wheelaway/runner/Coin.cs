@@ -1,6 +1,8 @@
-using Wheelaway.Platform;
+namespace Wheelaway.Runner;
 
-namespace Wheelaway;
+using Wheelaway.Platform.Content;
+using Wheelaway.Platform.Core;
+using Wheelaway.Track;
 
 /// <summary>Marks a collectable coin; the premium collectible sets <see cref="isPremium"/>.</summary>
 public class Coin : Component

@@ -1,7 +1,8 @@
 using System.Numerics;
-using Wheelaway.Platform;
 
-namespace Wheelaway;
+namespace Wheelaway.Runner;
+
+using Wheelaway.Platform.Physics;
 
 /// <summary>Catches the ordinary coins across the track around the runner; the collider pulls them in.</summary>
 public class CoinMagnet : Consumable

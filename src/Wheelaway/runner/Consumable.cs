@@ -1,6 +1,10 @@
-using Wheelaway.Platform;
+namespace Wheelaway.Runner;
 
-namespace Wheelaway;
+using Wheelaway.Platform.Audio;
+using Wheelaway.Platform.Content;
+using Wheelaway.Platform.Core;
+using Wheelaway.Platform.Rendering;
+using Wheelaway.Platform.Ui;
 
 /// <summary>
 /// A power-up: a timed effect on the runner. One template per type sits in the catalogue; a copy

@@ -1,5 +1,4 @@
-namespace Wheelaway;
-
+namespace Wheelaway.Runner;
 /// <summary>The power-up kinds. The numbers are stored in the save file, so they never change.</summary>
 public enum ConsumableType
 {

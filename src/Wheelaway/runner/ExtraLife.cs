@@ -1,5 +1,4 @@
-namespace Wheelaway;
-
+namespace Wheelaway.Runner;
 /// <summary>One more life, up to three; at three lives it is worth coins to the run instead.</summary>
 public class ExtraLife : Consumable
 {

@@ -1,5 +1,4 @@
-namespace Wheelaway;
-
+namespace Wheelaway.Runner;
 /// <summary>The runner blinks and passes through obstacles while in effect.</summary>
 public class Invincibility : Consumable
 {

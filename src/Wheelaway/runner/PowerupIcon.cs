@@ -1,6 +1,8 @@
-using Wheelaway.Platform;
+namespace Wheelaway.Runner;
 
-namespace Wheelaway;
+using Wheelaway.Platform.Content;
+using Wheelaway.Platform.Core;
+using Wheelaway.Platform.Ui;
 
 /// <summary>One power-up in effect on the run screen: its picture and a bar of the time it has left.</summary>
 public class PowerupIcon : Component

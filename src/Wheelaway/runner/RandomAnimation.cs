@@ -1,6 +1,8 @@
-using Wheelaway.Platform;
+namespace Wheelaway.Runner;
 
-namespace Wheelaway;
+using Wheelaway.Platform.Animation;
+using Wheelaway.Platform.Content;
+using Wheelaway.Platform.Core;
 
 /// <summary>On entering its state, picks one of <see cref="count"/> variants through an integer parameter.</summary>
 public class RandomAnimation : AnimationStateHook

@@ -1,6 +1,7 @@
-using Wheelaway.Platform;
+namespace Wheelaway.Runner;
 
-namespace Wheelaway;
+using Wheelaway.Platform.Animation;
+using Wheelaway.Track;
 
 /// <summary>
 /// Sits on the hit states: after an obstacle has stopped the track, leaving the hit animation starts

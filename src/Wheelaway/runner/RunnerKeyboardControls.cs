@@ -1,6 +1,10 @@
-using Wheelaway.Platform;
+namespace Wheelaway.Runner;
 
-namespace Wheelaway;
+using Wheelaway.Platform.Audio;
+using Wheelaway.Platform.Content;
+using Wheelaway.Platform.Core;
+using Wheelaway.Platform.Input;
+using Wheelaway.Platform.Ui;
 
 /// <summary>
 /// The desktop's controls for the runner, wired in the game scene beside the run screen: by default

@@ -1,4 +1,6 @@
-namespace Wheelaway;
+namespace Wheelaway.Runner;
+
+using Wheelaway.Track;
 
 /// <summary>Doubles the score multiplier while in effect.</summary>
 public class Score2Multiplier : Consumable

@@ -1,7 +1,9 @@
 using System.Numerics;
-using Wheelaway.Platform;
 
-namespace Wheelaway;
+namespace Wheelaway.Scenes;
+
+using Wheelaway.Flow;
+using Wheelaway.Platform.Ui;
 
 /// <summary>
 /// The game-over screen: the small leaderboard with the player's row and its name field, the

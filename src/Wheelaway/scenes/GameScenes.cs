@@ -1,6 +1,6 @@
-using Wheelaway.Platform;
+namespace Wheelaway.Scenes;
 
-namespace Wheelaway;
+using Wheelaway.Platform.Core;
 
 /// <summary>The game's scenes by name; the executable registers them all before the first frame.</summary>
 public static class GameScenes

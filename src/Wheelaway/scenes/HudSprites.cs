@@ -1,6 +1,7 @@
-using Wheelaway.Platform;
+namespace Wheelaway.Scenes;
 
-namespace Wheelaway;
+using Wheelaway.Platform.Core;
+using Wheelaway.Platform.Ui;
 
 /// <summary>
 /// The run screen's small pictures, drawn once from shape functions: hearts, coins, the premium gem,

@@ -1,7 +1,11 @@
 using System.Numerics;
-using Wheelaway.Platform;
 
-namespace Wheelaway;
+namespace Wheelaway.Scenes;
+
+using Wheelaway.Flow;
+using Wheelaway.Platform.Core;
+using Wheelaway.Platform.Ui;
+using Wheelaway.Ui;
 
 /// <summary>The missions popup: the two active missions, each with its progress or its claim button.</summary>
 public static class MissionsPanel

@@ -1,7 +1,12 @@
 using System.Numerics;
-using Wheelaway.Platform;
 
-namespace Wheelaway;
+namespace Wheelaway.Scenes;
+
+using Wheelaway.Flow;
+using Wheelaway.Platform.Core;
+using Wheelaway.Platform.Input;
+using Wheelaway.Platform.Ui;
+using Wheelaway.Runner;
 
 /// <summary>
 /// The run screen of the game scene: lives, coins, premium, score, multiplier, distance, the start

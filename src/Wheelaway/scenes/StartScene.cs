@@ -1,8 +1,16 @@
 using System.Numerics;
-using Veltrix;
-using Wheelaway.Platform;
 
-namespace Wheelaway;
+namespace Wheelaway.Scenes;
+
+using Wheelaway.Content;
+using Wheelaway.Platform.Bluetooth.Simulated;
+using Wheelaway.Platform.Bluetooth;
+using Wheelaway.Platform.Core;
+using Wheelaway.Platform.Input;
+using Wheelaway.Platform.Rendering;
+using Wheelaway.Platform.Ui;
+using Wheelaway.Trainer;
+using Wheelaway.Ui;
 
 /// <summary>
 /// The start screen "start": the trainer's link, whether it is connected, a connect button while it

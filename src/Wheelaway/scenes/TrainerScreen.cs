@@ -1,7 +1,11 @@
 using System.Numerics;
-using Wheelaway.Platform;
 
-namespace Wheelaway;
+namespace Wheelaway.Scenes;
+
+using Wheelaway.Platform.Core;
+using Wheelaway.Platform.Input;
+using Wheelaway.Platform.Ui;
+using Wheelaway.Trainer;
 
 /// <summary>
 /// The trainer's part of the game scene: its controller, the link and battery indicators, the

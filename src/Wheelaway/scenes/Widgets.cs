@@ -1,9 +1,17 @@
 using System.Globalization;
 using System.Numerics;
-using Veltrix;
-using Wheelaway.Platform;
 
-namespace Wheelaway;
+namespace Wheelaway.Scenes;
+
+using Veltrix;
+using Wheelaway.Content;
+using Wheelaway.Platform.Audio;
+using Wheelaway.Platform.Core;
+using Wheelaway.Platform.Input;
+using Wheelaway.Platform.Rendering;
+using Wheelaway.Platform.Ui;
+using Wheelaway.Progress;
+using Wheelaway.Ui;
 
 /// <summary>The widgets and the look the screens share: the menus' colours and popups, the palette (<see cref="SceneStyle"/>), scenery shapes, key bindings and the link status.</summary>
 public static class MenuWidgets

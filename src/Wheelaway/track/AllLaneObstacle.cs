@@ -1,5 +1,4 @@
-namespace Wheelaway;
-
+namespace Wheelaway.Track;
 /// <summary>An obstacle whose own shape spans all three lanes.</summary>
 public class AllLaneObstacle : Obstacle
 {

@@ -1,6 +1,9 @@
-using Wheelaway.Platform;
+namespace Wheelaway.Track;
 
-namespace Wheelaway;
+using Wheelaway.Platform.Animation;
+using Wheelaway.Platform.Audio;
+using Wheelaway.Platform.Content;
+using Wheelaway.Platform.Core;
 
 /// <summary>
 /// Comes flying at the runner along one lane once the runner is on the segment just before the

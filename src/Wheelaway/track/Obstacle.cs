@@ -1,7 +1,11 @@
 using System.Numerics;
-using Wheelaway.Platform;
 
-namespace Wheelaway;
+namespace Wheelaway.Track;
+
+using Wheelaway.Platform.Animation;
+using Wheelaway.Platform.Audio;
+using Wheelaway.Platform.Content;
+using Wheelaway.Platform.Core;
 
 /// <summary>Something the runner must dodge. Templates place copies of themselves on a segment.</summary>
 public abstract class Obstacle : Component

@@ -1,7 +1,10 @@
 using System.Numerics;
-using Wheelaway.Platform;
 
-namespace Wheelaway;
+namespace Wheelaway.Track;
+
+using Wheelaway.Platform.Core;
+using Wheelaway.Platform.Physics;
+using Wheelaway.Runner;
 
 /// <summary>Filling a new segment: its obstacles first, then a line of coins and the rare pickup.</summary>
 public partial class TrackManager

@@ -1,7 +1,11 @@
 using System.Numerics;
-using Wheelaway.Platform;
 
-namespace Wheelaway;
+namespace Wheelaway.Track;
+
+using Wheelaway.Platform.Animation;
+using Wheelaway.Platform.Audio;
+using Wheelaway.Platform.Content;
+using Wheelaway.Platform.Core;
 
 /// <summary>
 /// Sweeps from the right lane to the left and back, endlessly, whether or not the track moves

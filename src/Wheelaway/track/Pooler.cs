@@ -1,7 +1,8 @@
 using System.Numerics;
-using Wheelaway.Platform;
 
-namespace Wheelaway;
+namespace Wheelaway.Track;
+
+using Wheelaway.Platform.Core;
 
 /// <summary>
 /// Reusable copies of one template. The pool owns the inactive copies on its stack; a copy handed

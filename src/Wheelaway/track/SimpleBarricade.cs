@@ -1,6 +1,6 @@
-using Wheelaway.Platform;
+namespace Wheelaway.Track;
 
-namespace Wheelaway;
+using Wheelaway.Platform.Core;
 
 /// <summary>A barricade in one or two lanes.</summary>
 public class SimpleBarricade : Obstacle

@@ -1,8 +1,16 @@
 using System.Collections;
 using System.Numerics;
-using Wheelaway.Platform;
 
-namespace Wheelaway;
+namespace Wheelaway.Track;
+
+using Wheelaway.Content;
+using Wheelaway.Flow;
+using Wheelaway.Platform.Animation;
+using Wheelaway.Platform.Core;
+using Wheelaway.Platform.Physics;
+using Wheelaway.Progress;
+using Wheelaway.Runner;
+using Wheelaway.Ui;
 
 /// <summary>Takes the current score multiplier and gives back a new one (power-ups double it, for example).</summary>
 public delegate int MultiplierModifier(int current);

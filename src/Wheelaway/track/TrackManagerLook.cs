@@ -1,6 +1,8 @@
-using Wheelaway.Platform;
+namespace Wheelaway.Track;
 
-namespace Wheelaway;
+using Wheelaway.Content;
+using Wheelaway.Platform.Core;
+using Wheelaway.Platform.Rendering;
 
 /// <summary>What a run looks like around the track: the theme's sky and fog, and the camera riding with the runner.</summary>
 public partial class TrackManager

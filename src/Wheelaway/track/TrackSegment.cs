@@ -1,7 +1,10 @@
 using System.Numerics;
-using Wheelaway.Platform;
 
-namespace Wheelaway;
+namespace Wheelaway.Track;
+
+using Wheelaway.Platform.Content;
+using Wheelaway.Platform.Core;
+using Wheelaway.Runner;
 
 /// <summary>
 /// A piece of track: a path of points with obstacle positions along it. Positions along the path

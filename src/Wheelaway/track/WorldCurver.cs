@@ -1,6 +1,8 @@
-using Wheelaway.Platform;
+namespace Wheelaway.Track;
 
-namespace Wheelaway;
+using Wheelaway.Platform.Content;
+using Wheelaway.Platform.Core;
+using Wheelaway.Platform.Rendering;
 
 /// <summary>Bends the world: sets the global "_CurveStrength" that the world's materials read, every frame.</summary>
 public sealed class WorldCurver : Component

@@ -1,8 +1,11 @@
 using System.Buffers.Binary;
 using System.Globalization;
-using Wheelaway.Platform;
 
 namespace Veltrix;
+
+using Wheelaway.Platform.Bluetooth;
+using Wheelaway.Platform.Core;
+using Wheelaway.Platform.Input;
 
 /// <summary>
 /// The game's one link to the elliptical trainer, on a scene object of its own that survives scene

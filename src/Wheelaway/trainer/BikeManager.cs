@@ -1,8 +1,10 @@
 using System.Collections;
-using Veltrix;
-using Wheelaway.Platform;
 
-namespace Wheelaway;
+namespace Wheelaway.Trainer;
+
+using Veltrix;
+using Wheelaway.Platform.Core;
+using Wheelaway.Track;
 
 /// <summary>
 /// The trainer in the game scene. Every frame it turns the trainer's smoothed speed into the track

@@ -1,7 +1,7 @@
-using Veltrix;
-using Wheelaway.Platform;
+namespace Wheelaway.Trainer;
 
-namespace Wheelaway;
+using Veltrix;
+using Wheelaway.Platform.Core;
 
 /// <summary>
 /// The trainer on the start screen: keeps asking for the link while it is down, and shows whether

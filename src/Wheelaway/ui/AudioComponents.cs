@@ -1,6 +1,7 @@
-using Wheelaway.Platform;
+namespace Wheelaway.Ui;
 
-namespace Wheelaway;
+using Wheelaway.Platform.Audio;
+using Wheelaway.Platform.Core;
 
 /// <summary>Routes the sound source beside it to a group of the music player's mixer, by name, when it is created.</summary>
 public class AssignOutputChannel : Component

@@ -1,7 +1,10 @@
 using System.Globalization;
-using Wheelaway.Platform;
 
-namespace Wheelaway;
+namespace Wheelaway.Ui;
+
+using Wheelaway.Platform.Core;
+using Wheelaway.Platform.Ui;
+using Wheelaway.Progress;
 
 /// <summary>One row of a leaderboard: rank, name (a label, or a field on the game-over player row) and score.</summary>
 public class HighscoreUI : Component

@@ -1,6 +1,7 @@
-using Wheelaway.Platform;
+namespace Wheelaway.Ui;
 
-namespace Wheelaway;
+using Wheelaway.Platform.Core;
+using Wheelaway.Progress;
 
 /// <summary>The terms notice shown at start until the player accepts it once.</summary>
 public class LicenceDisplayer : Component

@@ -1,7 +1,10 @@
 using System.Globalization;
-using Wheelaway.Platform;
 
-namespace Wheelaway;
+namespace Wheelaway.Ui;
+
+using Wheelaway.Platform.Core;
+using Wheelaway.Platform.Ui;
+using Wheelaway.Progress;
 
 /// <summary>
 /// The missions panel. Opening it lists the active missions, one <see cref="MissionEntry"/> each,

@@ -1,7 +1,10 @@
 using System.Collections;
-using Wheelaway.Platform;
 
-namespace Wheelaway;
+namespace Wheelaway.Ui;
+
+using Wheelaway.Platform.Audio;
+using Wheelaway.Platform.Core;
+using Wheelaway.Progress;
 
 /// <summary>
 /// The music: layered stems that play together. Stem 0 is the theme that each game state puts in;

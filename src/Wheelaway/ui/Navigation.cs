@@ -1,6 +1,7 @@
-using Wheelaway.Platform;
+namespace Wheelaway.Ui;
 
-namespace Wheelaway;
+using Wheelaway.Platform.Core;
+using Wheelaway.Progress;
 
 /// <summary>The start screen's start button: records the first start and opens the game scene.</summary>
 public class StartButton : Component

@@ -1,6 +1,10 @@
-using Wheelaway.Platform;
+namespace Wheelaway.Ui;
 
-namespace Wheelaway;
+using Wheelaway.Flow;
+using Wheelaway.Platform.Audio;
+using Wheelaway.Platform.Core;
+using Wheelaway.Platform.Ui;
+using Wheelaway.Progress;
 
 /// <summary>
 /// The settings popup: three volume sliders from 0 (−80 dB, silent) to 1 (0 dB) and the highscore

@@ -1,4 +1,6 @@
-namespace Wheelaway.Platform;
+namespace Wheelaway.Platform.Bluetooth.Simulated;
+
+using Wheelaway.Platform.Bluetooth;
 
 public enum SimRecordKind { Connect, Disconnect, Lost, Subscribe, Read, Write, Stream }
 

@@ -1,4 +1,6 @@
-namespace Wheelaway.Platform;
+namespace Wheelaway.Platform.Bluetooth.Simulated;
+
+using Wheelaway.Platform.Bluetooth;
 
 /// <summary>
 /// A serial Bluetooth module: classic ("HC-05") or Bluetooth LE with the usual UART service

@@ -1,7 +1,9 @@
 using System.Buffers.Binary;
 using System.Globalization;
 
-namespace Wheelaway.Platform;
+namespace Wheelaway.Platform.Bluetooth.Simulated;
+
+using Wheelaway.Platform.Bluetooth;
 
 /// <summary>
 /// The elliptical trainer "Elliptical" without the hardware. One GATT service: speed notified

@@ -1,4 +1,6 @@
-namespace Wheelaway.Platform;
+namespace Wheelaway.Platform.Bluetooth.Simulated;
+
+using Wheelaway.Platform.Bluetooth;
 
 /// <summary>
 /// Bluetooth without a radio: virtual devices on the frame clock. Scans take <see cref="scanSeconds"/>,
