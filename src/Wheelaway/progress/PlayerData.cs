@@ -178,23 +178,8 @@ public class PlayerData
     /// </summary>
     public void Save()
     {
-        string temp = saveFile + ".tmp";
-        try
-        {
-            byte[] bytes = SaveFormat.Write(this);
-            using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                fs.Write(bytes);
-                fs.Flush(flushToDisk: true);
-            }
-            File.Move(temp, saveFile, overwrite: true);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
-        {
-            Log.Error($"Could not save the player data to {saveFile} ({e.Message}); the previous save is kept");
-            try { if (File.Exists(temp)) File.Delete(temp); }
-            catch (Exception e2) when (e2 is IOException or UnauthorizedAccessException) { }
-        }
+        if (!AtomicFile.TryWrite(saveFile, SaveFormat.Write(this), out string problem))
+            Log.Error($"Could not save the player data to {saveFile} ({problem}); the previous save is kept");
     }
 
     /// <summary>

@@ -35,6 +35,11 @@ public class BLEServices : Component
 
     public int frictionNO = 0;
 
+    // What a machine or a strap may tell beyond the speed; null while nothing has told it.
+    public int? cadence;
+    public int? power;
+    public int? heartRate;
+
     float nextTimeCheckConnection = 0.5f;
     float rateCheckConnection = 1.0f;
 

@@ -1,0 +1,65 @@
+using System.Text;
+using System.Text.Json;
+using System.Text.Json.Serialization;
+
+namespace Wheelaway.Progress;
+
+using Wheelaway.Platform.Core;
+
+/// <summary>
+/// The desktop's own choices, kept in "settings.json" beside the save file: what is not progress
+/// and has no place in the save's binary format. A missing file gives the defaults; a file that
+/// cannot be read is kept aside as "settings.json.unreadable" with one line, and the defaults apply.
+/// </summary>
+public sealed class GameSettings
+{
+    public const string k_FileName = "settings.json";
+
+    /// <summary>Frames a second the desktop draws: 30, 60, or 0 for the display's own rate.</summary>
+    public int frameRate { get; set; } = 0;
+
+    /// <summary>The chosen trainer's address; empty: look for "Elliptical" by name.</summary>
+    public string trainerAddress { get; set; } = "";
+
+    /// <summary>The chosen heart-rate strap's address; empty: none.</summary>
+    public string heartRateAddress { get; set; } = "";
+
+    static readonly JsonSerializerOptions s_Json = new()
+    {
+        WriteIndented = true,
+        ReadCommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+        NumberHandling = JsonNumberHandling.Strict,
+    };
+
+    [ResetWithWorld] static GameSettings? s_Current;
+
+    /// <summary>The settings of this data folder, read on first use.</summary>
+    public static GameSettings current => s_Current ??= Load(Path.Combine(App.persistentDataPath, k_FileName));
+
+    public static GameSettings Load(string path)
+    {
+        if (!File.Exists(path)) return new GameSettings();
+        try
+        {
+            return JsonSerializer.Deserialize<GameSettings>(File.ReadAllBytes(path), s_Json) ?? new GameSettings();
+        }
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+        {
+            string aside = path + ".unreadable";
+            try { File.Move(path, aside, overwrite: true); }
+            catch (Exception e2) when (e2 is IOException or UnauthorizedAccessException) { aside = path; }
+            Log.Error($"The settings file could not be read ({e.Message}); it was kept as {Path.GetFileName(aside)} and the defaults apply");
+            return new GameSettings();
+        }
+    }
+
+    /// <summary>Writes the settings beside the save; a failure is one line and the old file stays.</summary>
+    public void Save()
+    {
+        string path = Path.Combine(App.persistentDataPath, k_FileName);
+        byte[] bytes = Encoding.UTF8.GetBytes(JsonSerializer.Serialize(this, s_Json));
+        if (!AtomicFile.TryWrite(path, bytes, out string problem))
+            Log.Error($"Could not save the settings to {path} ({problem})");
+    }
+}
