@@ -19,7 +19,7 @@ using Wheelaway.Ui;
 /// <summary>The track manager with a score the tests choose.</summary>
 public sealed class ScoredTrack : TrackManager
 {
-    public void SetScore(int score) => m_Score = score;
+    public void SetScore(int score) => scoring.score = score;
 }
 
 /// <summary>

@@ -15,10 +15,9 @@ public sealed class TestTrack : TrackManager
 {
     public float sincePowerup { get => m_TimeSincePowerup; set => m_TimeSincePowerup = value; }
     public float sincePremium { get => m_TimeSinceLastPremium; set => m_TimeSinceLastPremium = value; }
-    public float segmentDistance => m_CurrentSegmentDistance;
-    public List<TrackSegment> pastSegments => m_PastSegments;
-    public int zone => m_CurrentZone;
-    public int safeLeft => m_SafeSegementLeft;
+    public float segmentDistance => chain.currentSegmentDistance;
+    public int zone => chain.currentZone;
+    public int safeLeft => chain.safeSegementLeft;
     public void Theme(ThemeData theme) => m_CurrentThemeData = theme;
 }
 
