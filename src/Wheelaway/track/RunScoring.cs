@@ -1,6 +1,7 @@
 namespace Wheelaway.Track;
 
 using Wheelaway.Progress;
+using Wheelaway.Runner;
 
 /// <summary>
 /// The score of a run: one point for every whole world unit run, times the multiplier; the

@@ -4,7 +4,6 @@ using System.Numerics;
 namespace Wheelaway.Track;
 
 using Wheelaway.Content;
-using Wheelaway.Flow;
 using Wheelaway.Platform.Animation;
 using Wheelaway.Platform.Core;
 using Wheelaway.Platform.Physics;
@@ -13,9 +12,6 @@ using Wheelaway.Progress;
 using Wheelaway.Runner;
 using Wheelaway.Ui;
 
-/// <summary>Takes the current score multiplier and gives back a new one (power-ups double it, for example).</summary>
-public delegate int MultiplierModifier(int current);
-
 /// <summary>
 /// Runs one run of the endless track: prepares it, counts down, then every frame moves the runner
 /// along a chain of segments at <see cref="mspeed"/>, keeps ten segments ahead, drops the ones
@@ -23,7 +19,7 @@ public delegate int MultiplierModifier(int current);
 /// Every random draw of a run comes from the one shared generator, in a fixed order, so a seed
 /// replays the same track.
 /// </summary>
-public partial class TrackManager : Component, IMissionRun
+public partial class TrackManager : Component, IMissionRun, IRunnerTrack
 {
     [ResetWithWorld] static TrackManager? s_Instance;
     static readonly int s_StartHash = Animator.NameToId("Start");
@@ -39,6 +35,7 @@ public partial class TrackManager : Component, IMissionRun
 
     /// <summary>Applied in the order they were added, every moving frame, to the multiplier the speed gives.</summary>
     public List<MultiplierModifier> modifyMultiply = new();
+    List<MultiplierModifier> IRunnerTrack.modifyMultiply => modifyMultiply;
 
     public CharacterInputController? characterController;
 
@@ -46,6 +43,7 @@ public partial class TrackManager : Component, IMissionRun
     public float maxSpeed = 10f;
     public int speedStep = 4;
     public float laneOffset = 1f;
+    float IRunnerTrack.laneOffset => laneOffset;
 
     /// <summary>Track speed in world units per second; the trainer-driven play writes it every frame.</summary>
     public float mspeed;
@@ -98,6 +96,7 @@ public partial class TrackManager : Component, IMissionRun
     public SegmentChain chain => m_Chain;
     public RunScoring scoring => m_Scoring;
     public ThemeData? currentTheme => m_CurrentThemeData;
+    string IRunnerTrack.themeName => m_CurrentThemeData?.themeName ?? "";
 
     public int trackSeed
     {
@@ -111,7 +110,11 @@ public partial class TrackManager : Component, IMissionRun
         set => m_Rerun = value;
     }
 
-    protected override void Awake() => s_Instance = this;
+    protected override void Awake()
+    {
+        s_Instance = this;
+        RunnerTrack.current = this;
+    }
 
     /// <summary>
     /// 0 at <see cref="minSpeed"/>, 1 at <see cref="maxSpeed"/>, not clamped. With an empty speed
@@ -273,18 +276,13 @@ public partial class TrackManager : Component, IMissionRun
         return null;
     }
 
-    /// <summary>A run that cannot start leaves the player in the loadout.</summary>
-    static void BackToLoadout()
-    {
-        var gm = GameManager.instance;
-        if (gm == null || !gm.IsAlive || gm.FindState("Loadout") == null) return;
-        // Begin is called from inside a state change; switching again from there would tangle the
-        // manager's stack, so the switch waits for the next frame.
-        MainThread.Post(() =>
-        {
-            if (gm.IsAlive && gm.topState != null && gm.topState.GetName() != "Loadout") gm.SwitchState("Loadout");
-        });
-    }
+    /// <summary>
+    /// Called when a run cannot start, after its error line: the game manager sets it, to send the
+    /// player back to the loadout. The track names nothing of the game flow above it.
+    /// </summary>
+    [ResetWithWorld] public static Action? runCannotStart;
+
+    static void BackToLoadout() => runCannotStart?.Invoke();
 
     IEnumerator WaitToStart()
     {
