@@ -19,7 +19,7 @@ using Wheelaway.Scenes;
 public class SeededRunDigestTests
 {
     // Changed on purpose only, with the reason in the commit that changes it.
-    const string k_Expected = "FFDE1D7F430E18F4";
+    const string k_Expected = "F19537D968DC5B09";
 
     internal static string Digest(int frames)
     {

@@ -8,6 +8,7 @@ using Wheelaway.Platform.Core;
 using Wheelaway.Platform.Physics;
 using Wheelaway.Progress;
 using Wheelaway.Runner;
+using Wheelaway.Scenes;
 using Wheelaway.Track;
 
 /// <summary>The track manager with its run state open to the tests.</summary>
@@ -37,6 +38,7 @@ public sealed class TrackRig : IDisposable
     public TrackRig(float frameTime = 1f / 60f, params SceneObject[] obstacleTemplates)
     {
         host = new HeadlessHost { frameTime = frameTime };
+        GameUpdateOrder.Declare();
         PlayerData.Create();
         player.characters = new List<string> { "Runner" };
         player.usedCharacter = 0;
