@@ -2,7 +2,6 @@ using System.Numerics;
 
 namespace Wheelaway.Tests;
 
-using Wheelaway.Content;
 using Wheelaway.Platform.Animation;
 using Wheelaway.Platform.Audio;
 using Wheelaway.Platform.Core;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Reflection;
 
 namespace Wheelaway.Tests;
 
@@ -58,8 +57,8 @@ public sealed class TrackRig : IDisposable
         theme = new ThemeData { themeName = "Test", collectiblePrefab = coinTemplate };
         theme.zones = new[] { new ThemeZone { length = 100, prefabList = new[] { Segment("A", 10, obstacleTemplates), Segment("B", 20, obstacleTemplates) } } };
 
-        SetCatalogue(typeof(CharacterDatabase), "m_CharactersDict", new Dictionary<string, Character> { ["Runner"] = character });
-        SetCatalogue(typeof(ThemeDatabase), "themeDataList", new Dictionary<string, ThemeData> { ["Test"] = theme });
+        CharacterDatabase.Fill(character);
+        ThemeDatabase.Fill(theme);
 
         var runnerObject = new SceneObject("Runner");
         runner = runnerObject.AddComponent<CharacterInputController>();
@@ -72,13 +71,6 @@ public sealed class TrackRig : IDisposable
         track = trackObject.AddComponent<TestTrack>();
         track.characterController = runner;
         trackObject.SetActive(false);
-    }
-
-    static void SetCatalogue(Type catalogue, string field, object dictionary)
-    {
-        const BindingFlags f = BindingFlags.Static | BindingFlags.NonPublic;
-        catalogue.GetField(field, f)!.SetValue(null, dictionary);
-        catalogue.GetField("m_Loaded", f)!.SetValue(null, true);
     }
 
     /// <summary>A straight segment template along +z, with its obstacle positions spread over it.</summary>

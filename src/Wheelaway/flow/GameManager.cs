@@ -1,8 +1,8 @@
 namespace Wheelaway.Flow;
 
-using Wheelaway.Content;
 using Wheelaway.Platform.Core;
 using Wheelaway.Progress;
+using Wheelaway.Runner;
 using Wheelaway.Track;
 
 /// <summary>

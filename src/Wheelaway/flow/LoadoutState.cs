@@ -12,6 +12,7 @@ using Wheelaway.Platform.Rendering;
 using Wheelaway.Platform.Ui;
 using Wheelaway.Progress;
 using Wheelaway.Runner;
+using Wheelaway.Track;
 using Wheelaway.Ui;
 
 /// <summary>

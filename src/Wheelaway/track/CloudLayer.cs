@@ -2,7 +2,6 @@ using System.Numerics;
 
 namespace Wheelaway.Track;
 
-using Wheelaway.Content;
 using Wheelaway.Platform.Core;
 
 /// <summary>

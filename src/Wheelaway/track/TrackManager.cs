@@ -3,7 +3,6 @@ using System.Numerics;
 
 namespace Wheelaway.Track;
 
-using Wheelaway.Content;
 using Wheelaway.Platform.Animation;
 using Wheelaway.Platform.Core;
 using Wheelaway.Platform.Physics;
@@ -240,13 +239,13 @@ public partial class TrackManager : Component, IMissionRun, IRunnerTrack
         if (player == null) return "there is no player data";
 
         string? characterName = At(player.characters, player.usedCharacter);
-        var character = characterName == null ? null : CharacterDatabase.GetCharacter(characterName);
+        var character = characterName == null ? null : RunContent.findCharacter(characterName);
         if (character == null || !character.IsAlive)
             return $"the character '{characterName ?? "(none selected)"}' is not in the catalogue";
         characterTemplate = character;
 
         string? themeName = At(player.themes, player.usedTheme);
-        theme = themeName == null ? null : ThemeDatabase.GetThemeData(themeName);
+        theme = themeName == null ? null : RunContent.findTheme(themeName);
         if (theme == null) return $"the theme '{themeName ?? "(none selected)"}' is not in the catalogue";
         return CheckTheme(theme);
     }
