@@ -1,6 +1,7 @@
 namespace Wheelaway.Platform.Tests;
 
 using Wheelaway.Platform.Core;
+using Wheelaway.Platform.Host;
 
 public class UpdateOrderTests
 {

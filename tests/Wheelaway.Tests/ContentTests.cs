@@ -7,6 +7,7 @@ using Wheelaway.Platform.Animation;
 using Wheelaway.Platform.Audio;
 using Wheelaway.Platform.Content;
 using Wheelaway.Platform.Core;
+using Wheelaway.Platform.Host;
 using Wheelaway.Platform.Physics;
 using Wheelaway.Platform.Rendering;
 using Wheelaway.Platform.Ui;

@@ -2,6 +2,7 @@ namespace Wheelaway.Tests;
 
 using Wheelaway.Flow;
 using Wheelaway.Platform.Core;
+using Wheelaway.Platform.Host;
 using Wheelaway.Progress;
 using Wheelaway.Runner;
 

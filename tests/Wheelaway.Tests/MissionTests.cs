@@ -4,6 +4,7 @@ using static Wheelaway.Progress.MissionBase;
 namespace Wheelaway.Tests;
 
 using Wheelaway.Platform.Core;
+using Wheelaway.Platform.Host;
 using Wheelaway.Platform.Physics;
 using Wheelaway.Progress;
 using Wheelaway.Track;

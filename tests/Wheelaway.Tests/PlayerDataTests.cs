@@ -1,6 +1,6 @@
 namespace Wheelaway.Tests;
 
-using Wheelaway.Platform.Core;
+using Wheelaway.Platform.Host;
 using Wheelaway.Progress;
 
 public class PlayerDataTests

@@ -5,6 +5,7 @@ namespace Wheelaway.Tests;
 using Wheelaway.Platform.Animation;
 using Wheelaway.Platform.Audio;
 using Wheelaway.Platform.Core;
+using Wheelaway.Platform.Host;
 using Wheelaway.Platform.Input;
 using Wheelaway.Platform.Physics;
 using Wheelaway.Progress;

@@ -1,6 +1,7 @@
 namespace Wheelaway.Tests;
 
 using Wheelaway.Platform.Core;
+using Wheelaway.Platform.Host;
 using Wheelaway.Progress;
 
 public class SaveFileTests

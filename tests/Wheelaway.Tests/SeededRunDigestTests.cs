@@ -7,6 +7,7 @@ namespace Wheelaway.Tests;
 using Wheelaway.Flow;
 using Wheelaway.Platform.Bluetooth;
 using Wheelaway.Platform.Core;
+using Wheelaway.Platform.Host;
 using Wheelaway.Platform.Input;
 using Wheelaway.Platform.Ui;
 using Wheelaway.Scenes;

@@ -4,8 +4,8 @@ namespace Wheelaway.Tests;
 
 using Wheelaway.Flow;
 using Wheelaway.Platform.Core;
+using Wheelaway.Platform.Host;
 using Wheelaway.Platform.Rendering;
-using Wheelaway.Platform.Ui;
 using Wheelaway.Progress;
 using Wheelaway.Runner;
 using Wheelaway.Track;

@@ -3,7 +3,7 @@ namespace Wheelaway.Tests;
 using Veltrix;
 using Wheelaway.Flow;
 using Wheelaway.Platform.Bluetooth;
-using Wheelaway.Platform.Core;
+using Wheelaway.Platform.Host;
 using Wheelaway.Platform.Input;
 using Wheelaway.Runner;
 using Wheelaway.Scenes;

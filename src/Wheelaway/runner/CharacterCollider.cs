@@ -5,7 +5,6 @@ namespace Wheelaway.Runner;
 
 using Wheelaway.Platform.Animation;
 using Wheelaway.Platform.Audio;
-using Wheelaway.Platform.Content;
 using Wheelaway.Platform.Core;
 using Wheelaway.Platform.Physics;
 using Wheelaway.Platform.Rendering;
@@ -17,7 +16,7 @@ using Wheelaway.Progress;
 /// while the runner slides, pulls in the coins the magnet caught, and makes the runner blink and
 /// pass through obstacles for a short while after every hit that leaves a life.
 /// </summary>
-public class CharacterCollider : Component
+public class CharacterCollider : Component, ITriggerListener
 {
     /// <summary>What took the last life, and how the run stood then.</summary>
     [Serializable]
@@ -133,7 +132,7 @@ public class CharacterCollider : Component
         }
     }
 
-    protected override void OnTriggerEnter(Collider c)
+    public void OnTriggerEnter(Collider c)
     {
         var obj = c.sceneObject;
         switch (obj.layer)

@@ -4,7 +4,6 @@ namespace Wheelaway.Runner;
 
 using Wheelaway.Platform.Animation;
 using Wheelaway.Platform.Audio;
-using Wheelaway.Platform.Content;
 using Wheelaway.Platform.Core;
 using Wheelaway.Platform.Input;
 using Wheelaway.Platform.Physics;

@@ -1,6 +1,5 @@
 namespace Wheelaway.Runner;
 
-using Wheelaway.Platform.Content;
 using Wheelaway.Platform.Core;
 
 /// <summary>Marks a collectable coin; the premium collectible sets <see cref="isPremium"/>.</summary>
