@@ -8,8 +8,8 @@ using Wheelaway.Platform.Core;
 /// voice appears, stop it when it disappears, follow <see cref="gain"/> and <see cref="pitch"/>
 /// every frame, hold it while <see cref="paused"/>, and move it to <see cref="time"/> when it
 /// starts and whenever <see cref="seeks"/> changes. Between seeks an output keeps its own place:
-/// the model's time stands still through a stalled frame longer than the frame-time cap while the
-/// sound device's does not, so following the model's time there would make the sound jump. A
+/// a stalled frame advances the model's time by the frame-time cap at most, while the sound
+/// device's clock runs on its own, so chasing the model's time would make the sound jump. A
 /// delayed play appears only once its delay is over.
 /// </summary>
 public readonly record struct PlayingSound(
