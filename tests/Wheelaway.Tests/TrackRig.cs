@@ -8,6 +8,7 @@ using Wheelaway.Platform.Core;
 using Wheelaway.Platform.Physics;
 using Wheelaway.Progress;
 using Wheelaway.Runner;
+using Wheelaway.Scenes;
 using Wheelaway.Track;
 
 /// <summary>The track manager with its run state open to the tests.</summary>
@@ -15,10 +16,9 @@ public sealed class TestTrack : TrackManager
 {
     public float sincePowerup { get => m_TimeSincePowerup; set => m_TimeSincePowerup = value; }
     public float sincePremium { get => m_TimeSinceLastPremium; set => m_TimeSinceLastPremium = value; }
-    public float segmentDistance => m_CurrentSegmentDistance;
-    public List<TrackSegment> pastSegments => m_PastSegments;
-    public int zone => m_CurrentZone;
-    public int safeLeft => m_SafeSegementLeft;
+    public float segmentDistance => chain.currentSegmentDistance;
+    public int zone => chain.currentZone;
+    public int safeLeft => chain.safeSegementLeft;
     public void Theme(ThemeData theme) => m_CurrentThemeData = theme;
 }
 
@@ -38,6 +38,7 @@ public sealed class TrackRig : IDisposable
     public TrackRig(float frameTime = 1f / 60f, params SceneObject[] obstacleTemplates)
     {
         host = new HeadlessHost { frameTime = frameTime };
+        GameUpdateOrder.Declare();
         PlayerData.Create();
         player.characters = new List<string> { "Runner" };
         player.usedCharacter = 0;

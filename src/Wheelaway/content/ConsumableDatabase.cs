@@ -2,6 +2,7 @@ namespace Wheelaway.Content;
 
 using Wheelaway.Platform.Content;
 using Wheelaway.Platform.Core;
+using Wheelaway.Progress;
 using Wheelaway.Runner;
 
 /// <summary>The power-up catalogue: one template per type. The type dictionary is shared by every copy.</summary>

@@ -3,7 +3,6 @@ namespace Wheelaway.Flow;
 using Wheelaway.Content;
 using Wheelaway.Platform.Core;
 using Wheelaway.Progress;
-using Wheelaway.Runner;
 
 // The loadout's hand-over to the run state: the run modifier and the power-up carried into the run.
 public partial class LoadoutState

@@ -2,7 +2,6 @@ namespace Wheelaway.Progress;
 
 using Wheelaway.Content;
 using Wheelaway.Platform.Core;
-using Wheelaway.Runner;
 
 /// <summary>
 /// The player's progress, kept in memory and in "save.bin" in the persistent data folder. There is
