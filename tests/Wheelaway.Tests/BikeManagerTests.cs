@@ -250,7 +250,7 @@ public class BikeManagerTests
         Assert.Equal([$"Write {SimTrainer.CommandUuid} \"0\"", $"Write {SimTrainer.FrictionUuid} \"0\"", "Disconnect"],
             trainer.log.Select(r => r.ToString()));
         Assert.Equal((0, false, false), (trainer.friction, trainer.vibration, ble.connectedOn));
-        if (quit) Assert.True(App.quitRequested);
+        if (quit) Assert.True(host.hasQuit);
         else Assert.Equal(0, BatteryHandlers(ble));
     }
 }

@@ -264,8 +264,23 @@ public class BLEServices : Component
 
     public void Quit()
     {
-        if (helper != null && helper.isConnected) DisConnect();
+        LetGoOnce();
         App.Quit();
+    }
+
+    // Every way out of the app (the quit keys, a quit button on any screen, closing the window,
+    // the end of a timed run) ends in the quit notification, and the link lives across scenes, so
+    // letting go of the trainer here covers them all, whichever screen is up.
+    protected override void OnApplicationQuit() => LetGoOnce();
+
+    bool m_LetGo;
+
+    /// <summary>The disconnect sequence on the way out, at most once per app.</summary>
+    void LetGoOnce()
+    {
+        if (m_LetGo) return;
+        m_LetGo = true;
+        if (helper != null && helper.isConnected) DisConnect();
     }
 
     protected override void OnDestroy()
