@@ -135,6 +135,7 @@ public partial class LoadoutState : AState
 
     public override void Tick()
     {
+        KeepChoicesPlayable();
         if (runButton != null && !runButton.interactable && ThemeDatabase.loaded && CharacterDatabase.loaded)
         {
             runButton.interactable = true;
