@@ -187,7 +187,7 @@ public class PlayerData
     /// replaced by a new save. A file that cannot be read changes nothing in memory: it is moved
     /// aside under a name that says so, one error line names it, and the game goes on from a new
     /// save. Selections and tables that a readable file holds out of range are brought back into it,
-    /// with one line saying what changed.
+    /// with one line saying what changed, and the file is written again with them.
     /// </summary>
     public void Read()
     {
@@ -202,8 +202,10 @@ public class PlayerData
             return;
         }
         Apply(content);
-        if (repairs.Count > 0)
-            Log.Warning($"The save file {saveFile} held values no game writes; brought back: {string.Join("; ", repairs)}");
+        if (repairs.Count == 0) return;
+        Log.Warning($"The save file {saveFile} held values no game writes; brought back: {string.Join("; ", repairs)}");
+        // Written back at once, so the next read finds a clean file and says nothing.
+        Save();
     }
 
     bool TryParse(out SaveContent content, out List<string> repairs, out string problem)
