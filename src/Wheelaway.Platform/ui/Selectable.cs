@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 
 namespace Wheelaway.Platform.Ui;
@@ -195,9 +196,11 @@ public sealed class InputField : Selectable
             if (!isFocused) return;
             char ch = i < typed.Length ? typed[i] : '\0';
             if (i < typed.Length && ch is not ('\b' or '\n' or '\r')) continue;
-            // The characters typed since the last key of its own go in as one piece, so that a
-            // pair of UTF-16 halves or a letter with its accent is judged whole.
-            if (i > run) text = TextElements.Append(m_Text, typed[run..i], characterLimit);
+            // The characters typed since the last key of its own go in character by character as
+            // the reader sees them, so a pair of UTF-16 halves or a letter with its accent is judged
+            // whole; each one that fits is a change of its own.
+            for (int at = run; at < i; at += StringInfo.GetNextTextElementLength(typed, at))
+                text = TextElements.Append(m_Text, typed.Substring(at, StringInfo.GetNextTextElementLength(typed, at)), characterLimit);
             run = i + 1;
             if (ch == '\b') text = TextElements.RemoveLast(m_Text);
             else if (ch is '\n' or '\r')

@@ -31,9 +31,9 @@ public static class TextElements
 
     /// <summary>
     /// Appends typed text, dropping control characters and halves of a surrogate pair that arrive
-    /// without their other half. With a <paramref name="limit"/> above 0, typing that would make the
-    /// text longer than that many elements is dropped, though a combining mark still joins the
-    /// last letter.
+    /// without their other half. With a <paramref name="limit"/> above 0, it stops at the first
+    /// character that would make the text longer than that many elements; a combining mark still
+    /// joins the last letter.
     /// </summary>
     public static string Append(string text, string typed, int limit)
     {
@@ -48,7 +48,16 @@ public static class TextElements
             else if (!char.IsLowSurrogate(ch) && !char.IsControl(ch)) clean.Append(ch);
         }
         if (clean.Length == 0) return text;
-        string longer = text + clean;
-        return limit > 0 && Count(longer) > limit ? text : longer;
+        if (limit <= 0) return text + clean;
+        string typedText = clean.ToString();
+        for (int i = 0; i < typedText.Length;)
+        {
+            int length = StringInfo.GetNextTextElementLength(typedText, i);
+            string longer = text + typedText.Substring(i, length);
+            if (Count(longer) > limit) break;
+            text = longer;
+            i += length;
+        }
+        return text;
     }
 }
