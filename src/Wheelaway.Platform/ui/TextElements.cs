@@ -31,13 +31,13 @@ public static class TextElements
 
     /// <summary>
     /// Appends typed text, dropping control characters and halves of a surrogate pair that arrive
-    /// without their other half. With a <paramref name="limit"/> above 0, it stops at the first
-    /// character that would make the text longer than that many elements; a combining mark still
-    /// joins the last letter.
+    /// without their other half. With a <paramref name="limit"/> above 0, typing that would make the
+    /// text longer than that many elements is dropped whole (a field types one character at a
+    /// time); a combining mark still joins the last letter, so it always fits.
     /// </summary>
     public static string Append(string text, string typed, int limit)
     {
-        var clean = new System.Text.StringBuilder(typed.Length);
+        var clean = new System.Text.StringBuilder(text, text.Length + typed.Length);
         for (int i = 0; i < typed.Length; i++)
         {
             char ch = typed[i];
@@ -47,17 +47,8 @@ public static class TextElements
             }
             else if (!char.IsLowSurrogate(ch) && !char.IsControl(ch)) clean.Append(ch);
         }
-        if (clean.Length == 0) return text;
-        if (limit <= 0) return text + clean;
-        string typedText = clean.ToString();
-        for (int i = 0; i < typedText.Length;)
-        {
-            int length = StringInfo.GetNextTextElementLength(typedText, i);
-            string longer = text + typedText.Substring(i, length);
-            if (Count(longer) > limit) break;
-            text = longer;
-            i += length;
-        }
-        return text;
+        if (clean.Length == text.Length) return text;
+        string longer = clean.ToString();
+        return limit > 0 && Count(longer) > limit ? text : longer;
     }
 }
