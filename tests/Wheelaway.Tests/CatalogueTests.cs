@@ -5,6 +5,7 @@ namespace Wheelaway.Tests;
 using Wheelaway.Content;
 using Wheelaway.Platform.Core;
 using Wheelaway.Platform.Rendering;
+using Wheelaway.Progress;
 using Wheelaway.Runner;
 using Wheelaway.Track;
 

@@ -10,6 +10,7 @@ using Wheelaway.Platform.Core;
 using Wheelaway.Platform.Physics;
 using Wheelaway.Platform.Rendering;
 using Wheelaway.Platform.Ui;
+using Wheelaway.Progress;
 using Wheelaway.Runner;
 using Wheelaway.Track;
 

@@ -1,6 +1,5 @@
 namespace Wheelaway.Tests;
 
-using Wheelaway.Content;
 using Wheelaway.Flow;
 using Wheelaway.Platform.Core;
 using Wheelaway.Progress;

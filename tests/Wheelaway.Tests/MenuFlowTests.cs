@@ -7,7 +7,6 @@ using Wheelaway.Platform.Bluetooth;
 using Wheelaway.Platform.Core;
 using Wheelaway.Platform.Ui;
 using Wheelaway.Progress;
-using Wheelaway.Runner;
 using Wheelaway.Scenes;
 using Wheelaway.Track;
 using Wheelaway.Ui;

@@ -19,7 +19,7 @@ using Wheelaway.Ui;
 /// <summary>The track manager with a score the tests choose.</summary>
 public sealed class ScoredTrack : TrackManager
 {
-    public void SetScore(int score) => m_Score = score;
+    public void SetScore(int score) => scoring.score = score;
 }
 
 /// <summary>
@@ -436,7 +436,7 @@ public class StartScreenPiecesTests
         using var dir = new TempDir();
         using (var host = new HeadlessHost(dir.path))
         {
-            TermsNotice.Build();
+            LicenceDisplayerBuilder.Build();
             host.Step();
             Assert.True(UiTestDriver.IsShown("TermsNotice"));
             Assert.True(UiTestDriver.Press("RefuseTerms"));
@@ -445,7 +445,7 @@ public class StartScreenPiecesTests
 
         using (var host = new HeadlessHost(dir.path))
         {
-            TermsNotice.Build();
+            LicenceDisplayerBuilder.Build();
             host.Step();
             Assert.True(UiTestDriver.IsShown("TermsNotice"));
             Assert.True(UiTestDriver.Press("AcceptTerms"), UiTestDriver.lastProblem);
@@ -454,7 +454,7 @@ public class StartScreenPiecesTests
 
         using (var host = new HeadlessHost(dir.path))
         {
-            TermsNotice.Build();
+            LicenceDisplayerBuilder.Build();
             host.Step();
             Assert.False(UiTestDriver.IsShown("TermsNotice"));
             Assert.True(PlayerData.instance!.licenceAccepted);

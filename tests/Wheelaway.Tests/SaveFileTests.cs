@@ -2,7 +2,6 @@ namespace Wheelaway.Tests;
 
 using Wheelaway.Platform.Core;
 using Wheelaway.Progress;
-using Wheelaway.Runner;
 
 public class SaveFileTests
 {

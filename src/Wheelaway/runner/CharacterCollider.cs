@@ -10,7 +10,6 @@ using Wheelaway.Platform.Core;
 using Wheelaway.Platform.Physics;
 using Wheelaway.Platform.Rendering;
 using Wheelaway.Progress;
-using Wheelaway.Track;
 
 /// <summary>
 /// The runner's collision box. By the layer of what it starts to touch it picks up coins and
@@ -186,7 +185,7 @@ public class CharacterCollider : Component
 
         c.enabled = false;
 
-        var obstacle = c.GetComponent<Obstacle>();
+        var obstacle = c.GetComponent<IRunnerObstacle>();
         if (obstacle != null) obstacle.Impacted();
         else SceneObject.Destroy(c.sceneObject);
 
@@ -205,7 +204,7 @@ public class CharacterCollider : Component
             audio?.PlayOneShot(character?.deathSound);
             var track = ctrl.trackManager;
             m_DeathData.character = character?.characterName ?? "";
-            m_DeathData.themeUsed = track?.currentTheme?.themeName ?? "";
+            m_DeathData.themeUsed = track?.themeName ?? "";
             // Every obstacle template carries its component; a bare one is named by its object.
             m_DeathData.obstacleType = obstacle != null ? obstacle.GetType().Name : c.sceneObject.name;
             m_DeathData.coins = ctrl.coins;
