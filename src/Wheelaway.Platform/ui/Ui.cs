@@ -5,8 +5,9 @@ namespace Wheelaway.Platform.Ui;
 using Wheelaway.Platform.Core;
 
 /// <summary>
-/// The UI phase of a frame: widget events (layouts, then the pointer's press, drag and release
-/// on the topmost widget under it, then typing into the focused field), then the immediate-mode
+/// The UI phase of a frame: widget events (layouts, then the scroll views' wheel and keys, then the
+/// pointer's press, drag and release on the topmost widget under it, then typing into the focused
+/// field), then the immediate-mode
 /// GUI callbacks. <see cref="GetDrawList"/> gives the renderer the frame's widgets and GUI in
 /// drawing order.
 /// </summary>
@@ -61,6 +62,7 @@ public static partial class Ui
     {
         UiInput.Sample();
         ApplyLayouts();
+        Scrolling();
         PointerEvents();
         Typing();
         Gui.BeginFrame();
@@ -110,6 +112,7 @@ public static partial class Ui
             var sel = hit?.selectable;
             if (focusedField != null && !ReferenceEquals(sel, focusedField)) Focus(null);
             s_Pressed = null;
+            BeginPress(hit?.obj);
             if (sel != null && sel.IsInteractable())
             {
                 s_Pressed = sel;
@@ -117,11 +120,13 @@ public static partial class Ui
                 sel.PointerDown(UiInput.position, hit!.Value.rect);
             }
         }
+        else if (UiInput.held && DragScroll()) { }
         else if (UiInput.held && s_Pressed is { } dragged)
         {
             if (dragged.IsInteractable()) dragged.PointerDrag(UiInput.position, UiLayout.ScreenRect(dragged.sceneObject));
             else Release();
         }
+        if (UiInput.released) EndDrag();
         if (UiInput.released && s_Pressed is { } pressed)
         {
             var hit = TopmostAt(UiInput.position);
