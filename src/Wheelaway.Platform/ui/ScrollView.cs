@@ -17,7 +17,9 @@ using Wheelaway.Platform.Input;
 public sealed class ScrollView : Component
 {
     public RectTransform? content;
-    /// <summary>Optional: stretched over the part of its parent (the bar's track) that the window shows; hidden when all of the content fits.</summary>
+    /// <summary>Optional: the bar's track, hidden while all of the content fits.</summary>
+    public RectTransform? scrollbar;
+    /// <summary>Optional: stretched over the part of its parent (the track) that the window shows.</summary>
     public RectTransform? scrollbarHandle;
     /// <summary>Canvas units per wheel notch.</summary>
     public float wheelStep = 80f;
@@ -93,11 +95,10 @@ public sealed class ScrollView : Component
     void Apply()
     {
         if (content is { IsAlive: true } c) c.anchoredPosition = new Vector2(c.anchoredPosition.X, m_Position);
-        if (scrollbarHandle is not { IsAlive: true } bar) return;
         float total = contentHeight;
         bool needed = total > viewportHeight + 0.5f;
-        if (bar.sceneObject.activeSelf != needed) bar.sceneObject.SetActive(needed);
-        if (!needed) return;
+        if (scrollbar is { IsAlive: true } track && track.sceneObject.activeSelf != needed) track.sceneObject.SetActive(needed);
+        if (scrollbarHandle is not { IsAlive: true } bar || !needed) return;
         float top = m_Position / total, bottom = (m_Position + viewportHeight) / total;
         bar.anchorMin = new Vector2(bar.anchorMin.X, 1f - MathF.Min(1f, bottom));
         bar.anchorMax = new Vector2(bar.anchorMax.X, 1f - top);

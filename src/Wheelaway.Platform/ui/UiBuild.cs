@@ -177,6 +177,7 @@ public static class UiBuild
         track.sceneObject.AddComponent<Image>().color = color with { a = color.a * 0.25f };
         var handle = Fill(track.transform, "ScrollHandle");
         handle.sceneObject.AddComponent<Image>().color = color;
+        view.scrollbar = track;
         view.scrollbarHandle = handle;
         return view;
     }

@@ -9,7 +9,7 @@ using Wheelaway.Runner;
 /// one instance (<see cref="instance"/>); every part of the game reads and changes it directly and
 /// asks it to save.
 /// </summary>
-public class PlayerData
+public partial class PlayerData
 {
     /// <summary>The format version <see cref="Save"/> writes.</summary>
     public static readonly int s_Version = 11;
@@ -176,10 +176,14 @@ public class PlayerData
     /// renames it over the save, so that a crash, a killed process or a full disk leaves either the
     /// old file or the new one, never half of one. A save that fails is logged and the old file stays.
     /// </summary>
-    public void Save()
+    public void Save() => TrySave();
+
+    /// <summary><see cref="Save"/>, telling whether the file now holds what is in memory.</summary>
+    public bool TrySave()
     {
-        if (!AtomicFile.TryWrite(saveFile, SaveFormat.Write(this), out string problem))
-            Log.Error($"Could not save the player data to {saveFile} ({problem}); the previous save is kept");
+        if (AtomicFile.TryWrite(saveFile, SaveFormat.Write(this), out string problem)) return true;
+        Log.Error($"Could not save the player data to {saveFile} ({problem}); the previous save is kept");
+        return false;
     }
 
     /// <summary>
