@@ -102,7 +102,7 @@ public static class ShopScene
 
         item.icon = UiBuild.Image(tr, "Icon", UiBuild.Left, new Vector2(12, 0), new Vector2(64, 64), Color.white);
         item.icon.preserveAspect = true;
-        item.nameText = UiBuild.Label(tr, "Name", UiBuild.Left, new Vector2(92, 12), new Vector2(380, 44), "", 30, TextAnchor.MiddleLeft, k_Ink);
+        item.nameText = UiBuild.Label(tr, "Name", UiBuild.Left, new Vector2(92, 0), new Vector2(380, 44), "", 30, TextAnchor.MiddleLeft, k_Ink);
         item.nameText.wrap = false;
         item.countText = UiBuild.Label(tr, "Count", UiBuild.Left, new Vector2(92, -20), new Vector2(50, 28), "0", 22, TextAnchor.MiddleLeft,
             SceneStyle.Good with { r = 0.15f, g = 0.5f, b = 0.25f });

@@ -22,7 +22,12 @@ public class ShopItemList : ShopList
             if (item == null) continue;
             rows++;
             FillRow(item, type.ToString(), c.GetConsumableName(), c.GetPrice(), c.GetPremiumCost(), c.icon);
-            item.countText?.sceneObject.SetActive(true);
+            if (item.countText != null)
+            {
+                item.countText.sceneObject.SetActive(true);
+                // The name makes room for the stock under it.
+                if (item.nameText != null) item.nameText.rectTransform.anchoredPosition += new System.Numerics.Vector2(0, 14);
+            }
             item.buyButton?.onClick.AddListener(() => Buy(c));
             m_RefreshCallback.Add(() => RefreshButton(item, c));
             RefreshButton(item, c);
