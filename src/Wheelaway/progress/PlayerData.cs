@@ -176,15 +176,14 @@ public partial class PlayerData
     /// renames it over the save, so that a crash, a killed process or a full disk leaves either the
     /// old file or the new one, never half of one. A save that fails is logged and the old file stays.
     /// </summary>
-    public void Save() => TrySave();
-
-    /// <summary><see cref="Save"/>, telling whether the file now holds what is in memory.</summary>
-    public bool TrySave()
+    public void Save()
     {
-        if (AtomicFile.TryWrite(saveFile, SaveFormat.Write(this), out string problem)) return true;
-        Log.Error($"Could not save the player data to {saveFile} ({problem}); the previous save is kept");
-        return false;
+        if (!TrySave(out string problem))
+            Log.Error($"Could not save the player data to {saveFile} ({problem}); the previous save is kept");
     }
+
+    /// <summary>Writes as <see cref="Save"/> does, without a line in the log: false, with the reason, when the file still holds the previous save.</summary>
+    public bool TrySave(out string problem) => AtomicFile.TryWrite(saveFile, SaveFormat.Write(this), out problem);
 
     /// <summary>
     /// Reads the save file into this instance. A file of version 5 or lower is replaced by a new

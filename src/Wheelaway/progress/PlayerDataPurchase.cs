@@ -37,7 +37,7 @@ public partial class PlayerData
         coins -= coinPrice;
         premium -= premiumPrice;
         add();
-        if (TrySave()) return true;
+        if (TrySave(out string problem)) return true;
 
         coins = oldCoins;
         premium = oldPremium;
@@ -46,7 +46,7 @@ public partial class PlayerData
         characters.RemoveRange(oldCharacters, characters.Count - oldCharacters);
         characterAccessories.RemoveRange(oldAccessories, characterAccessories.Count - oldAccessories);
         themes.RemoveRange(oldThemes, themes.Count - oldThemes);
-        Log.Error($"The purchase of {what} could not be saved, so it was not made; the coins and gems are as they were");
+        Log.Error($"The purchase of {what} could not be saved to {saveFile} ({problem}), so it was not made; the coins and gems are as they were");
         return false;
     }
 }

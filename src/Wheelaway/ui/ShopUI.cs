@@ -60,6 +60,8 @@ public class ShopUI : Component
 
     protected override void Start()
     {
+        // Typing is the shop's now, not a name field's on the screen underneath.
+        Ui.focusedField?.DeactivateInputField();
         PlayerData.Create();
         consumableDatabase?.Load();
         AssetBundlesDatabaseHandler.Load();
@@ -132,7 +134,7 @@ public class ShopUI : Component
     /// <summary>Back to the game scene underneath, or, when the shop was started by itself, to the start screen.</summary>
     public void CloseScene()
     {
-        if (Scenes.GetByName(StartButton.k_GameSceneName) == null)
+        if (GameManager.instance is not { IsAlive: true })
         {
             LoadScene(k_StartSceneName);
             return;
