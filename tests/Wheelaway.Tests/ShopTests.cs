@@ -1,12 +1,15 @@
 namespace Wheelaway.Tests;
 
 using Wheelaway.Content;
+using Wheelaway.Flow;
+using Wheelaway.Platform.Bluetooth;
 using Wheelaway.Platform.Core;
 using Wheelaway.Platform.Input;
 using Wheelaway.Platform.Ui;
 using Wheelaway.Progress;
 using Wheelaway.Runner;
 using Wheelaway.Scenes;
+using Wheelaway.Track;
 using Wheelaway.Ui;
 
 /// <summary>The shop scene over the game scene's menus, on the shipped content and a save the test writes.</summary>
@@ -212,5 +215,73 @@ public class ShopTests
         rig.Buy("Night");
         Assert.Contains("Night", rig.Saved().themes);
         Assert.Single(Log.Errors);
+    }
+
+    [Fact]
+    public void From_game_over_through_the_shop_to_a_run_with_the_new_character_and_accessory()
+    {
+        using var dir = new TempDir();
+        using (var host = new HeadlessHost(dir.path))
+        {
+            var input = ScriptedInput.Install();
+            GameScenesTests.IntoARun(host);
+            var track = TrackManager.instance!;
+            Bluetooth.simulated!.trainer!.SetCruise(true);
+            Assert.True(host.RunUntil(() => track.isMoving, 600), "the run did not start");
+            host.RunSeconds(2);
+            // What many runs would have earned: Pip and Pip's cape, to the coin and gem.
+            var player = PlayerData.instance!;
+            player.coins = 3000 + 1500;
+            player.premium = 3;
+            track.characterController!.currentLife = 0;
+            Assert.True(host.RunUntil(() => UiTestDriver.IsShown("GameOverPopup"), 300), "no second-chance popup");
+            Assert.True(UiTestDriver.Press("GameOverButton"), UiTestDriver.lastProblem);
+            Assert.Equal("GameOver", GameManager.instance!.topState!.GetName());
+
+            Press(host, "GameOverShopButton");
+            Press(host, "CharactersTab");
+            Press(host, "Buy Pip");
+            Press(host, "AccessoriesTab");
+            var cape = UiTestDriver.Find<Button>("Buy Pip:Cape")!;
+            Assert.False(UiTestDriver.Press(cape));
+            // Below the window: the player scrolls to it with the keys.
+            input.PressKey(Key.Down).NextFrame().PressKey(Key.Down).NextFrame().PressKey(Key.Down);
+            host.Step(6);
+            Press(host, "Buy Pip:Cape");
+            Assert.Equal("Owned", cape.label!.text);
+            Assert.Equal((0, 0), (player.coins, player.premium));
+
+            // Esc closes the shop; it does not quit the game, nor leave the game-over screen.
+            input.PressKey(Key.Escape);
+            host.Step(3);
+            Assert.False(host.hasQuit);
+            Assert.Null(UiTestDriver.Find<ShopUI>("ShopCanvas"));
+            Assert.Equal("GameOver", GameManager.instance.topState.GetName());
+            Press(host, "LoadoutButton");
+
+            Assert.True(host.RunUntil(() => UiTestDriver.IsShown("CharRight"), 120), "no character arrows");
+            Press(host, "CharRight");
+            Assert.True(host.RunUntil(() => UiTestDriver.IsShown("AccRight"), 180), "no accessory arrows");
+            Press(host, "AccRight");
+            Assert.Equal("Cape", UiTestDriver.TextOf("AccessoryName"));
+            Assert.True(host.RunUntil(() => UiTestDriver.Find<Button>("RunButton") is { interactable: true }, 600));
+            Press(host, "RunButton");
+            Assert.True(host.RunUntil(() => track.characterController.character != null, 120));
+            var ridden = track.characterController.character!;
+            Assert.Equal("Pip", ridden.characterName);
+            Assert.Equal(new[] { "Cape" },
+                ridden.accessories.Where(a => a.sceneObject.activeSelf).Select(a => a.accessoryName));
+            Assert.True(Log.Errors.Count == 0, string.Join("\n", Log.Errors));
+        }
+
+        var saved = SaveFormat.Read(File.ReadAllBytes(Path.Combine(dir.path, PlayerData.k_SaveFileName)));
+        Assert.Equal(new[] { "Scraggles", "Pip" }, saved.characters);
+        Assert.Equal(new[] { "Pip:Cape" }, saved.characterAccessories);
+    }
+
+    static void Press(HeadlessHost host, string button)
+    {
+        Assert.True(UiTestDriver.Press(button), $"{button}: {UiTestDriver.lastProblem}");
+        host.Step(2);
     }
 }
