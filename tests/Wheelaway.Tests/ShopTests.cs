@@ -279,6 +279,28 @@ public class ShopTests
         Assert.Equal(new[] { "Pip:Cape" }, saved.characterAccessories);
     }
 
+    [Fact]
+    public void Started_by_itself_the_shop_fills_a_list_when_its_catalogue_arrives_and_goes_back_to_the_start_screen()
+    {
+        using var dir = new TempDir();
+        using var host = new HeadlessHost(dir.path);
+        GameScenes.RegisterAll();
+        Scenes.Load(GameScenes.Shop);
+        host.Step();
+        Assert.True(UiTestDriver.Press("ThemesTab"), UiTestDriver.lastProblem);
+        Assert.False(ThemeDatabase.loaded);
+        host.Step();
+        Assert.Equal("Loading...", UiTestDriver.TextOf("EmptyText"));
+        Assert.True(host.RunUntil(() => UiTestDriver.Find<Button>("Buy Night") != null, 600), "the themes never came");
+        Assert.False(UiTestDriver.IsShown("EmptyText"));
+        Assert.Equal("Owned", UiTestDriver.TextOf("Buy Day"));
+
+        Press(host, "ShopBack");
+        Assert.Equal(GameScenes.Start, Scenes.active.name);
+        Assert.Null(Scenes.GetByName(GameScenes.Shop));
+        Assert.True(Log.Errors.Count == 0, string.Join("\n", Log.Errors));
+    }
+
     static void Press(HeadlessHost host, string button)
     {
         Assert.True(UiTestDriver.Press(button), $"{button}: {UiTestDriver.lastProblem}");
