@@ -139,7 +139,10 @@ public class ShopTests
         rig.host.Step();
         Assert.True(UiTestDriver.Type("NameField", new string('\b', 12) + "Ada"));
         rig.Open("GameOverShopButton");
-        rig.Buy("COIN_MAG");
+        // From the keyboard: Down picks the first row, Enter buys it (and starts no run underneath).
+        rig.input.PressKey(Key.Down).NextFrame().PressKey(Key.Enter);
+        rig.host.Step(4);
+        Assert.Equal(50, rig.player.coins);
 
         rig.input.PressKey(Key.Escape);
         rig.host.Step(3);
@@ -244,9 +247,9 @@ public class ShopTests
             Press(host, "AccessoriesTab");
             var cape = UiTestDriver.Find<Button>("Buy Pip:Cape")!;
             Assert.False(UiTestDriver.Press(cape));
-            // Below the window: the player scrolls to it with the keys.
-            input.PressKey(Key.Down).NextFrame().PressKey(Key.Down).NextFrame().PressKey(Key.Down);
-            host.Step(6);
+            // Below the window: the player goes down to its row with the keys, which brings it into view.
+            input.PressKey(Key.Down).NextFrame().PressKey(Key.Down).NextFrame().PressKey(Key.Down).NextFrame().PressKey(Key.Down);
+            host.Step(8);
             Press(host, "Buy Pip:Cape");
             Assert.Equal("Owned", cape.label!.text);
             Assert.Equal((0, 0), (player.coins, player.premium));

@@ -26,6 +26,8 @@ public sealed class ScrollView : Component
     /// <summary>Canvas units per Up or Down press.</summary>
     public float keyStep = 80f;
     public bool keyboard = true;
+    /// <summary>False leaves Up and Down to the list inside (one that moves a selection and scrolls it into view).</summary>
+    public bool arrowKeys = true;
 
     float m_Position;
 
@@ -79,8 +81,8 @@ public sealed class ScrollView : Component
         if (keyboard && !Ui.keyboardCaptured)
         {
             float page = MathF.Max(keyStep, viewportHeight - keyStep);
-            if (Input.GetKeyDown(Key.Down)) step += keyStep;
-            if (Input.GetKeyDown(Key.Up)) step -= keyStep;
+            if (arrowKeys && Input.GetKeyDown(Key.Down)) step += keyStep;
+            if (arrowKeys && Input.GetKeyDown(Key.Up)) step -= keyStep;
             if (Input.GetKeyDown(Key.PageDown)) step += page;
             if (Input.GetKeyDown(Key.PageUp)) step -= page;
             if (Input.GetKeyDown(Key.Home)) step = -float.MaxValue;

@@ -3,6 +3,7 @@ using System.Globalization;
 namespace Wheelaway.Ui;
 
 using Wheelaway.Platform.Core;
+using Wheelaway.Platform.Input;
 using Wheelaway.Platform.Ui;
 using Wheelaway.Progress;
 
@@ -11,11 +12,14 @@ using Wheelaway.Progress;
 /// and exist only while the list is open: <see cref="Open"/> rebuilds them, <see cref="Close"/>
 /// hides the list and drops the rows' refresh actions, <see cref="Refresh"/> runs them (every row
 /// re-checks what the player can afford). A press on a buy button is the only guard of a purchase.
+/// From the keyboard, Up and Down pick a row (marked, and scrolled into the window) and Enter
+/// presses its buy button.
 /// </summary>
 public abstract class ShopList : Component
 {
     static readonly Color k_Red = new(1, 0, 0, 1), k_Black = new(0, 0, 0, 1);
     static readonly Color k_NoIcon = new(0.75f, 0.77f, 0.82f, 1);
+    static readonly Color k_Selected = new(1f, 0.93f, 0.7f, 1);
 
     public SceneObject? prefabItem;
     public RectTransform? listRoot;
@@ -30,12 +34,20 @@ public abstract class ShopList : Component
     [ResetWithWorld] static HashSet<string>? s_Reported;
 
     bool m_WaitingForCatalogue;
+    // The rows with a buy button, in order, with their own colour; the one the keys picked, or -1.
+    readonly List<(ShopItemListItem row, Color color)> m_Rows = new();
+    int m_Selected = -1;
 
     public void Open()
     {
         Populate();
         sceneObject.SetActive(true);
-        if (scrollView != null) scrollView.scrollPosition = 0;
+        m_Selected = -1;
+        if (scrollView != null)
+        {
+            scrollView.scrollPosition = 0;
+            scrollView.arrowKeys = false;
+        }
     }
 
     public void Close()
@@ -59,12 +71,28 @@ public abstract class ShopList : Component
     protected override void Update()
     {
         if (m_WaitingForCatalogue && catalogueLoaded) Populate();
+        if (Ui.keyboardCaptured || m_Rows.Count == 0) return;
+        if (Input.GetKeyDown(Key.Down)) Select(Math.Min(m_Selected + 1, m_Rows.Count - 1));
+        if (Input.GetKeyDown(Key.Up)) Select(Math.Max(m_Selected - 1, 0));
+        if (Input.GetKeyDown(Key.Enter) && m_Selected >= 0) m_Rows[m_Selected].row.buyButton?.Press();
+    }
+
+    void Select(int index, bool scroll = true)
+    {
+        m_Selected = index;
+        for (int i = 0; i < m_Rows.Count; i++)
+        {
+            var (row, color) = m_Rows[i];
+            if (row.IsAlive && row.GetComponent<Image>() is { } bg) bg.color = i == index ? k_Selected : color;
+        }
+        if (scroll && index >= 0 && scrollView != null) scrollView.ScrollIntoView(RectTransform.Of(m_Rows[index].row.sceneObject));
     }
 
     /// <summary>Step 1 of every rebuild: no refresh actions, no rows.</summary>
     protected void Clear()
     {
         m_RefreshCallback.Clear();
+        m_Rows.Clear();
         m_WaitingForCatalogue = !catalogueLoaded;
         if (listRoot == null) return;
         var t = listRoot.transform;
@@ -80,6 +108,10 @@ public abstract class ShopList : Component
     /// <summary>Tells the list's empty state after a rebuild.</summary>
     protected void ShowEmptyState(int rows)
     {
+        // A rebuilt list keeps the keys' place in it (a purchase rebuilds the character list).
+        if (m_Selected >= m_Rows.Count) m_Selected = m_Rows.Count - 1;
+        // Not scrolled to: the new rows have no place until the next layout.
+        if (m_Selected >= 0) Select(m_Selected, scroll: false);
         if (emptyText == null) return;
         emptyText.text = m_WaitingForCatalogue ? "Loading..." : "Nothing to buy here";
         emptyText.sceneObject.SetActive(rows == 0);
@@ -92,7 +124,9 @@ public abstract class ShopList : Component
         var copy = SceneObject.Instantiate(template, listRoot.transform, false);
         if (copy == null) return null;
         copy.name = rowName;
-        return copy.GetComponent<ShopItemListItem>();
+        var item = copy.GetComponent<ShopItemListItem>();
+        if (item?.buyButton != null) m_Rows.Add((item, copy.GetComponent<Image>()?.color ?? Color.white));
+        return item;
     }
 
     /// <summary>

@@ -15,7 +15,7 @@ using Wheelaway.Progress;
 /// what is on disk. Closing it unloads the scene and, when the loadout is the current screen
 /// underneath, refreshes the loadout so what was bought shows there at once. Started by itself, with
 /// no game scene underneath, it closes to the start screen. Keys: 1 to 4, Tab and Left/Right pick
-/// the list; Esc or Backspace closes.
+/// the list (Up, Down and Enter are the open list's); Esc or Backspace closes.
 /// </summary>
 public class ShopUI : Component
 {
