@@ -71,8 +71,8 @@ public static class ShopScene
 
         // ---- back, and what the keys do
         MenuWidgets.SmallButton(panel, "ShopBack", UiBuild.BottomLeft, new Vector2(24, 22), "Back", shop.CloseScene, 200);
-        UiBuild.Label(panel, "ShopKeys", UiBuild.BottomRight, new Vector2(-24, 22), new Vector2(740, 56),
-            "1-4, Tab: lists    Up, Down: pick    Enter: buy    Page Up, Page Down: scroll    Esc: back", 20, TextAnchor.MiddleRight, SceneStyle.Soft);
+        UiBuild.Label(panel, "ShopKeys", UiBuild.BottomRight, new Vector2(-24, 22), new Vector2(760, 56),
+            "1-4: lists    Up, Down: pick    Enter: buy    PgUp, PgDn: scroll    Esc: back", 20, TextAnchor.MiddleRight, SceneStyle.Soft);
     }
 
     static T List<T>(RectTransform area, string name, SceneObject row) where T : ShopList, new()
