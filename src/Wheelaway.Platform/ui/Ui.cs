@@ -7,9 +7,8 @@ using Wheelaway.Platform.Core;
 /// <summary>
 /// The UI phase of a frame: widget events (layouts, then the scroll views' wheel and keys, then the
 /// pointer's press, drag and release on the topmost widget under it, then typing into the focused
-/// field), then the immediate-mode
-/// GUI callbacks. <see cref="GetDrawList"/> gives the renderer the frame's widgets and GUI in
-/// drawing order.
+/// field), then the immediate-mode GUI callbacks. <see cref="GetDrawList"/> gives the renderer the
+/// frame's widgets and GUI in drawing order.
 /// </summary>
 public static partial class Ui
 {
@@ -120,8 +119,8 @@ public static partial class Ui
                 sel.PointerDown(UiInput.position, hit!.Value.rect);
             }
         }
-        else if (UiInput.held && DragScroll()) { }
-        else if (UiInput.held && s_Pressed is { } dragged)
+        // A drag that a scroll view took is its own, not the pressed widget's.
+        else if (UiInput.held && !DragScroll() && s_Pressed is { } dragged)
         {
             if (dragged.IsInteractable()) dragged.PointerDrag(UiInput.position, UiLayout.ScreenRect(dragged.sceneObject));
             else Release();

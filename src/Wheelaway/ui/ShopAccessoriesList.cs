@@ -42,7 +42,7 @@ public class ShopAccessoriesList : ShopList
                     RefreshButton(item, compound, a);
                 }
             }
-        ShowEmptyState(rows);
+        Rebuilt(rows);
     }
 
     public void RefreshButton(ShopItemListItem item, string compoundName, CharacterAccessories a)

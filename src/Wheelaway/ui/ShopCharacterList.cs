@@ -26,7 +26,7 @@ public class ShopCharacterList : ShopList
                 m_RefreshCallback.Add(() => RefreshButton(item, c));
                 RefreshButton(item, c);
             }
-        ShowEmptyState(rows);
+        Rebuilt(rows);
     }
 
     public void RefreshButton(ShopItemListItem item, Character c)

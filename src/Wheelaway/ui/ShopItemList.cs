@@ -32,7 +32,7 @@ public class ShopItemList : ShopList
             m_RefreshCallback.Add(() => RefreshButton(item, c));
             RefreshButton(item, c);
         }
-        ShowEmptyState(rows);
+        Rebuilt(rows);
     }
 
     public void RefreshButton(ShopItemListItem item, Consumable c)

@@ -105,8 +105,8 @@ public abstract class ShopList : Component
         }
     }
 
-    /// <summary>Tells the list's empty state after a rebuild.</summary>
-    protected void ShowEmptyState(int rows)
+    /// <summary>The end of every rebuild: the keys keep their row, and the empty list says why it is empty.</summary>
+    protected void Rebuilt(int rows)
     {
         // A rebuilt list keeps the keys' place in it (a purchase rebuilds the character list).
         if (m_Selected >= m_Rows.Count) m_Selected = m_Rows.Count - 1;

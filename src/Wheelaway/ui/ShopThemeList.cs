@@ -25,7 +25,7 @@ public class ShopThemeList : ShopList
                 m_RefreshCallback.Add(() => RefreshButton(item, t));
                 RefreshButton(item, t);
             }
-        ShowEmptyState(rows);
+        Rebuilt(rows);
     }
 
     public void RefreshButton(ShopItemListItem item, ThemeData t)
