@@ -148,6 +148,8 @@ public class ShopTests
         rig.host.Step(3);
         Assert.Null(rig.shop);
         Assert.False(rig.host.hasQuit);
+        // Gone with the shop: Esc quits again, Enter runs again.
+        Assert.False(Input.IsKeyClaimed(Key.Escape) || Input.IsKeyClaimed(Key.Enter));
         Assert.Equal("GameOver", rig.menus.manager.topState!.GetName());
         Assert.True(UiTestDriver.IsShown("RunAgainButton"));
         Assert.Equal("Ada", UiTestDriver.Find<InputField>("NameField")!.text);
