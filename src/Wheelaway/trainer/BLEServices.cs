@@ -49,6 +49,9 @@ public class BLEServices : Component
     /// <summary>Raised with each battery level of 1 or more.</summary>
     public event Action<int>? OnGetBatteryLevel;
 
+    /// <summary>How many handlers listen to the battery level (a screen that forgets to let go shows up here).</summary>
+    internal int batteryListenerCount => OnGetBatteryLevel?.GetInvocationList().Length ?? 0;
+
     DeviceHandle? helper;
 
     /// <summary>The service, created with its kept-alive object on first use.</summary>
