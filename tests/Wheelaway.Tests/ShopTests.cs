@@ -4,6 +4,7 @@ using Wheelaway.Content;
 using Wheelaway.Flow;
 using Wheelaway.Platform.Bluetooth;
 using Wheelaway.Platform.Core;
+using Wheelaway.Platform.Host;
 using Wheelaway.Platform.Input;
 using Wheelaway.Platform.Ui;
 using Wheelaway.Progress;

@@ -82,7 +82,7 @@ public static class ShopScene
         var view = UiBuild.ScrollList(o.transform, "Scroll", UiBuild.Center, Vector2.Zero, Vector2.Zero, 8, SceneStyle.Soft);
         RectTransform.Of(view.sceneObject).Stretch();
         list.scrollView = view;
-        list.listRoot = view.content;
+        list.listRoot = view.content!;
         list.prefabItem = row;
         list.emptyText = UiBuild.Label(o.transform, "EmptyText", UiBuild.Center, Vector2.Zero, new Vector2(600, 60), "", 28,
             color: SceneStyle.Soft);

@@ -21,8 +21,8 @@ public abstract class ShopList : Component
     static readonly Color k_NoIcon = new(0.75f, 0.77f, 0.82f, 1);
     static readonly Color k_Selected = new(1f, 0.93f, 0.7f, 1);
 
-    public SceneObject? prefabItem;
-    public RectTransform? listRoot;
+    [Required] public SceneObject prefabItem = null!;
+    [Required] public RectTransform listRoot = null!;
     /// <summary>Optional: the view the rows scroll in; a list opens at its top.</summary>
     public ScrollView? scrollView;
     /// <summary>Optional: says why the list has no rows (its catalogue is still loading, or empty).</summary>
@@ -94,7 +94,6 @@ public abstract class ShopList : Component
         m_RefreshCallback.Clear();
         m_Rows.Clear();
         m_WaitingForCatalogue = !catalogueLoaded;
-        if (listRoot == null) return;
         var t = listRoot.transform;
         for (int i = t.childCount - 1; i >= 0; i--)
         {
@@ -120,7 +119,7 @@ public abstract class ShopList : Component
     /// <summary>A copy of <paramref name="template"/> under the list root, keeping its local layout, and its row component.</summary>
     protected ShopItemListItem? AddRow(SceneObject? template, string rowName)
     {
-        if (template == null || listRoot == null) return null;
+        if (template == null) return null;
         var copy = SceneObject.Instantiate(template, listRoot.transform, false);
         if (copy == null) return null;
         copy.name = rowName;

@@ -2,6 +2,7 @@ namespace Wheelaway.Ui;
 
 using Wheelaway.Content;
 using Wheelaway.Progress;
+using Wheelaway.Track;
 
 /// <summary>The themes of the catalogue, in its order; an owned one reads "Owned".</summary>
 public class ShopThemeList : ShopList

@@ -8,6 +8,7 @@ using Wheelaway.Platform.Core;
 using Wheelaway.Platform.Input;
 using Wheelaway.Platform.Ui;
 using Wheelaway.Progress;
+using Wheelaway.Runner;
 
 /// <summary>
 /// The shop scene: the stored coins and gems, and one of four lists at a time (power-ups,
@@ -23,12 +24,12 @@ public class ShopUI : Component
     public const string k_StartSceneName = "start";
 
     public ConsumableDatabase? consumableDatabase;
-    public ShopItemList? itemList;
-    public ShopCharacterList? characterList;
-    public ShopAccessoriesList? accessoriesList;
-    public ShopThemeList? themeList;
-    public Text? coinCounter;
-    public Text? premiumCounter;
+    [Required] public ShopItemList itemList = null!;
+    [Required] public ShopCharacterList characterList = null!;
+    [Required] public ShopAccessoriesList accessoriesList = null!;
+    [Required] public ShopThemeList themeList = null!;
+    [Required] public Text coinCounter = null!;
+    [Required] public Text premiumCounter = null!;
     /// <summary>A debug button; it is made non-interactable when the shop starts and does nothing.</summary>
     public Button? cheatButton;
     /// <summary>Optional: the tab buttons in list order (power-ups, characters, accessories, themes); the open one is marked.</summary>
@@ -44,7 +45,7 @@ public class ShopUI : Component
     /// <summary>The list currently shown.</summary>
     public ShopList? openList => m_OpenList;
 
-    ShopList?[] lists => new ShopList?[] { itemList, characterList, accessoriesList, themeList };
+    ShopList[] lists => new ShopList[] { itemList, characterList, accessoriesList, themeList };
 
     protected override void OnEnable()
     {
@@ -67,7 +68,7 @@ public class ShopUI : Component
         AssetBundlesDatabaseHandler.Load();
         if (cheatButton != null) cheatButton.interactable = false;
         m_OpenList = itemList;
-        itemList?.Open();
+        itemList.Open();
         MarkTabs();
     }
 
@@ -76,8 +77,8 @@ public class ShopUI : Component
         var data = PlayerData.instance;
         if (data != null)
         {
-            if (coinCounter != null) coinCounter.text = data.coins.ToString(CultureInfo.InvariantCulture);
-            if (premiumCounter != null) premiumCounter.text = data.premium.ToString(CultureInfo.InvariantCulture);
+            coinCounter.text = data.coins.ToString(CultureInfo.InvariantCulture);
+            premiumCounter.text = data.premium.ToString(CultureInfo.InvariantCulture);
         }
         Keys();
     }
@@ -115,9 +116,9 @@ public class ShopUI : Component
     public void OpenAccessoriesList() => Show(accessoriesList);
     public void OpenThemeList() => Show(themeList);
 
-    void Show(ShopList? list)
+    void Show(ShopList list)
     {
-        if (list == null || ReferenceEquals(list, m_OpenList)) return;
+        if (ReferenceEquals(list, m_OpenList)) return;
         m_OpenList?.Close();
         list.Open();
         m_OpenList = list;
