@@ -111,7 +111,8 @@ public class BLEServices : Component
         else smoothSpeed -= step;
     }
 
-    static bool QuitKeyDown() => Input.GetKeyDown(Key.Escape) || Input.GetKeyDown(Key.Break);
+    /// <summary>Esc quits unless a screen took it for itself (the shop closes on it).</summary>
+    static bool QuitKeyDown() => (Input.GetKeyDown(Key.Escape) && !Input.IsKeyClaimed(Key.Escape)) || Input.GetKeyDown(Key.Break);
 
     // ---------------------------------------------------------------- events of the handle
 
