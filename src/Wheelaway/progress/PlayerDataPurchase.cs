@@ -1,7 +1,6 @@
 namespace Wheelaway.Progress;
 
 using Wheelaway.Platform.Core;
-using Wheelaway.Runner;
 
 /// <summary>
 /// Purchases: both prices come off the stored amounts, the thing goes in, and one save writes them

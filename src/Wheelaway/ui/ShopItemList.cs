@@ -1,6 +1,5 @@
 namespace Wheelaway.Ui;
 
-using Wheelaway.Content;
 using Wheelaway.Progress;
 using Wheelaway.Runner;
 
