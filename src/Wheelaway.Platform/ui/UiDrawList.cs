@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Wheelaway.Platform.Ui;
 
 public enum UiDrawKind
@@ -11,6 +13,11 @@ public enum UiDrawKind
     /// <summary>A text placed in the rectangle by its alignment, font size in pixels, wrapped at the width when asked.</summary>
     Text,
     /// <summary>Clip what follows to the rectangle (intersected with the clip already in force) until the matching pop.</summary>
+    /// <summary>
+    /// A line through <see cref="UiDrawCommand.points"/>, given 0..1 across the rectangle (x right, y up),
+    /// <see cref="UiDrawCommand.fontSize"/> pixels wide; a point whose y is NaN breaks it. Drawn clipped to the rectangle.
+    /// </summary>
+    Polyline,
     PushClip,
     PopClip,
 }
@@ -29,4 +36,5 @@ public readonly record struct UiDrawCommand(
     float fontSize = 0,
     TextAnchor alignment = TextAnchor.MiddleCenter,
     bool wrap = false,
-    bool preserveAspect = false);
+    bool preserveAspect = false,
+    Vector2[]? points = null);

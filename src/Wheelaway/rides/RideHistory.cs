@@ -1,0 +1,72 @@
+namespace Wheelaway.Rides;
+
+using Wheelaway.Platform.Core;
+using Wheelaway.Progress;
+
+/// <summary>
+/// Every finished ride, oldest first, kept in "rides.bin" beside the save file and written whole
+/// through <see cref="AtomicFile"/> at each new ride. A file that cannot be read is moved aside as
+/// "rides.bin.unreadable" (then ".unreadable.2", …) with one error line and the history starts
+/// empty; when even the move fails, new rides are kept in memory only, so the old file is never
+/// written over.
+/// </summary>
+public sealed class RideHistory
+{
+    public const string k_FileName = "rides.bin";
+
+    [ResetWithWorld] static RideHistory? s_Current;
+
+    readonly List<RideRecord> m_Rides = new();
+    readonly string m_Path;
+    bool m_Writable = true;
+
+    /// <summary>The history of the current data folder, read on first use.</summary>
+    public static RideHistory current => s_Current ??= Load(Path.Combine(App.persistentDataPath, k_FileName));
+
+    RideHistory(string path) => m_Path = path;
+
+    public string path => m_Path;
+    public IReadOnlyList<RideRecord> rides => m_Rides;
+
+    public static RideHistory Load(string path)
+    {
+        var h = new RideHistory(path);
+        if (!File.Exists(path)) return h;
+        string problem;
+        try
+        {
+            h.m_Rides.AddRange(RideHistoryFormat.Read(File.ReadAllBytes(path)));
+            return h;
+        }
+        catch (RideHistoryFormatException e) { problem = e.Message; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { problem = e.Message; }
+        h.SetAside(problem);
+        return h;
+    }
+
+    /// <summary>Adds the ride and writes the history; false, after one error line, when the file could not be written.</summary>
+    public bool Append(RideRecord ride)
+    {
+        m_Rides.Add(ride);
+        if (!m_Writable) return false;
+        if (AtomicFile.TryWrite(m_Path, RideHistoryFormat.Write(m_Rides), out string problem)) return true;
+        Log.Error($"Could not save the ride history to {m_Path} ({problem}); the previous file is kept");
+        return false;
+    }
+
+    void SetAside(string problem)
+    {
+        string aside = m_Path + ".unreadable";
+        for (int i = 2; File.Exists(aside) || Directory.Exists(aside); i++) aside = $"{m_Path}.unreadable.{i}";
+        try
+        {
+            File.Move(m_Path, aside);
+            Log.Error($"The ride history {m_Path} could not be read ({problem}); it was kept as {aside} and a new history was started");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            m_Writable = false;
+            Log.Error($"The ride history {m_Path} could not be read ({problem}) nor moved aside ({e.Message}); this session's rides are not saved");
+        }
+    }
+}
