@@ -142,7 +142,7 @@ public sealed class Chart : Graphic
         if (px <= 0) return;
         float labelW = px * 3.2f;
         bool right = rightTicks != null;
-        var plot = new Rect(r.x + labelW, r.y + px * 1.4f, r.width - labelW - (right ? labelW : px), r.height - px * 3.0f);
+        var plot = new Rect(r.x + labelW, r.y + px * 2.1f, r.width - labelW - (right ? labelW : px), r.height - px * 3.7f);
         if (plot.width <= 4 || plot.height <= 4) return;
         float line = MathF.Max(1f, scale);
 
