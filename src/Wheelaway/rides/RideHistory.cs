@@ -31,17 +31,21 @@ public sealed class RideHistory
     public static RideHistory Load(string path)
     {
         var h = new RideHistory(path);
-        if (!File.Exists(path)) return h;
-        string problem;
-        try
-        {
-            h.m_Rides.AddRange(RideHistoryFormat.Read(File.ReadAllBytes(path)));
-            return h;
-        }
+        var rides = TryRead(path, out string problem);
+        if (rides != null) h.m_Rides.AddRange(rides);
+        else h.SetAside(problem);
+        return h;
+    }
+
+    /// <summary>The rides of the file, none for a missing file; null, with the reason, for one that cannot be read. Changes nothing.</summary>
+    public static List<RideRecord>? TryRead(string path, out string problem)
+    {
+        problem = "";
+        if (!File.Exists(path)) return new List<RideRecord>();
+        try { return RideHistoryFormat.Read(File.ReadAllBytes(path)); }
         catch (RideHistoryFormatException e) { problem = e.Message; }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { problem = e.Message; }
-        h.SetAside(problem);
-        return h;
+        return null;
     }
 
     /// <summary>Adds the ride and writes the history; false, after one error line, when the file could not be written.</summary>
