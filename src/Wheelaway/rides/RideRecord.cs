@@ -23,19 +23,20 @@ public sealed class RideRecord
     /// <summary>Trainer units over the riding time.</summary>
     public float averageTrainerSpeed => ridingSeconds > 0f ? trainerDistance / ridingSeconds : 0f;
 
-    public (int average, int max)? heartRate => Stats(static s => s.heartRate);
-    public (int average, int max)? cadence => Stats(static s => s.cadence);
-    public (int average, int max)? power => Stats(static s => s.power);
+    /// <summary>A heart rate of 0 is a strap without contact, not a reading.</summary>
+    public (int average, int max)? heartRate => Stats(static s => s.heartRate, 1);
+    public (int average, int max)? cadence => Stats(static s => s.cadence, 0);
+    public (int average, int max)? power => Stats(static s => s.power, 0);
 
-    /// <summary>The average and the maximum of the seconds that know the value; null when none does.</summary>
-    (int average, int max)? Stats(Func<RideSample, short> of)
+    /// <summary>The average and the maximum of the seconds whose value is at least <paramref name="least"/>; null when none is.</summary>
+    (int average, int max)? Stats(Func<RideSample, short> of, int least)
     {
         long sum = 0;
         int n = 0, max = 0;
         foreach (var s in samples)
         {
             int v = of(s);
-            if (v < 0) continue;
+            if (v < least) continue;
             sum += v;
             n++;
             max = Math.Max(max, v);

@@ -60,11 +60,11 @@ public sealed class RideRecorder
         m_BestTrack = MathF.Max(m_BestTrack, track);
         m_BestTrainer = MathF.Max(m_BestTrainer, trainer);
 
-        // A long frame can pass more than one whole second; each gets its sample.
+        // A long frame can pass more than one whole second; each gets its sample, at its own time.
         while (m_Riding >= m_NextSample)
         {
             if (m_Count == m_Samples.Length) Array.Resize(ref m_Samples, m_Samples.Length * 2);
-            m_Samples[m_Count++] = new RideSample(m_Riding + m_Paused, trainer, track, m_World, m_Trainer,
+            m_Samples[m_Count++] = new RideSample(m_NextSample + m_Paused, trainer, track, m_World, m_Trainer,
                 RideSample.Known(r.cadence), RideSample.Known(r.power), RideSample.Known(r.heartRate),
                 (short)Math.Clamp(r.resistance, 0, short.MaxValue));
             m_NextSample += 1f;

@@ -42,10 +42,10 @@ public static class TcxExport
             w.WriteElementString("DistanceMeters", Ns, Num(ride.worldDistance));
             w.WriteElementString("MaximumSpeed", Ns, Num(ride.bestTrackSpeed));
             w.WriteElementString("Calories", Ns, "0");
-            if (ride.heartRate is var (avgHr, maxHr) && maxHr >= 1)
+            if (ride.heartRate is var (avgHr, maxHr))
             {
-                Bpm(w, "AverageHeartRateBpm", Math.Max(1, avgHr));
-                Bpm(w, "MaximumHeartRateBpm", maxHr);
+                Bpm(w, "AverageHeartRateBpm", Math.Min(avgHr, 255));
+                Bpm(w, "MaximumHeartRateBpm", Math.Min(maxHr, 255));
             }
             w.WriteElementString("Intensity", Ns, "Active");
             if (ride.cadence is var (avgCadence, _)) w.WriteElementString("Cadence", Ns, Int(Math.Min(avgCadence, 254)));
