@@ -301,3 +301,59 @@ public class RideRunTests
         Assert.Equal(0f, ride.bestTrainerSpeed);   // no trainer: its figures stay empty
     }
 }
+
+public class RidesScreenTests
+{
+    static RideRecord Ride(int day, int score) => new()
+    {
+        start = new DateTime(2026, 2, day, 12, 0, 0, DateTimeKind.Utc), ridingSeconds = 600 + day, worldDistance = 5000, score = score,
+    };
+
+    [Fact]
+    public void The_rides_screen_lists_newest_first_and_exports_the_chosen_ride_or_says_why_not()
+    {
+        using var host = new HeadlessHost();
+        var history = RideHistory.current;
+        history.Append(Ride(10, 100));
+        history.Append(Ride(3, 300));   // kept later, ridden earlier
+        history.Append(Ride(20, 200));
+        var canvas = UiBuild.Canvas("Canvas", Wheelaway.Scenes.SceneStyle.Reference);
+        var view = Wheelaway.Scenes.RidesScreen.Build(canvas.transform);
+        view.Open();
+        host.Step();
+
+        Assert.Equal(["200", "100", "300"], view.rows.Take(3).Select(row => row.score!.text));
+        Assert.False(UiTestDriver.IsShown("Ride4"));
+        Assert.Equal("1 of 3", UiTestDriver.TextOf("Position"));
+        view.Move(1);
+        Assert.Equal("2 of 3", UiTestDriver.TextOf("Position"));
+
+        Assert.True(UiTestDriver.Press("ExportButton"));
+        string file = Path.Combine(App.persistentDataPath, "exports", "ride-2026-02-10T12-00-00Z.tcx");
+        Assert.Equal("Saved " + file, UiTestDriver.TextOf("ExportStatus"));
+        Assert.Contains("score 100", File.ReadAllText(file));
+
+        view.exportFolder = file;   // a file where the folder should be
+        view.Export();
+        Assert.StartsWith("Could not export the ride: the folder", UiTestDriver.TextOf("ExportStatus"));
+        Assert.Single(Log.Errors);
+    }
+
+    [Fact]
+    public void Riding_time_adds_up_by_calendar_week_from_monday_and_older_rides_fall_off()
+    {
+        DateTime Local(int day, int hour) => new DateTime(2026, 12, day, hour, 0, 0, DateTimeKind.Local);
+        RideRecord At(DateTime local, float minutes) => new() { start = local.ToUniversalTime(), ridingSeconds = minutes * 60 };
+        var rides = new[]
+        {
+            At(Local(21, 0), 10),    // Monday, the first minute of this week
+            At(Local(20, 23), 20),   // Sunday night, last week
+            At(Local(14, 9), 5),     // last week's Monday
+            At(Local(1, 9), 99),     // four weeks back: past the chart
+        };
+        var (minutes, mondays) = RideWeeks.Minutes(rides, Local(23, 18), 3);
+        Assert.Equal([Local(7, 0).Date, Local(14, 0).Date, Local(21, 0).Date], mondays);
+        Assert.Equal([0f, 25f, 10f], minutes);
+        Assert.Equal("21 Dec", RideWeeks.Label(mondays[2]));
+    }
+}
