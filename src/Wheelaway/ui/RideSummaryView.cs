@@ -22,7 +22,12 @@ public sealed class RideSummaryView : Component
     RideRecord? m_Shown;
     bool m_Filled;
 
-    protected override void Update()
+    // Shown at once when the panel opens, so its first frame is never an old or empty one.
+    protected override void OnEnable() => Refresh();
+
+    protected override void Update() => Refresh();
+
+    void Refresh()
     {
         var ride = log?.last;
         if (m_Filled && ReferenceEquals(ride, m_Shown)) return;
