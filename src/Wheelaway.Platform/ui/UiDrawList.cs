@@ -12,12 +12,12 @@ public enum UiDrawKind
     Image,
     /// <summary>A text placed in the rectangle by its alignment, font size in pixels, wrapped at the width when asked.</summary>
     Text,
-    /// <summary>Clip what follows to the rectangle (intersected with the clip already in force) until the matching pop.</summary>
     /// <summary>
     /// A line through <see cref="UiDrawCommand.points"/>, given 0..1 across the rectangle (x right, y up),
-    /// <see cref="UiDrawCommand.fontSize"/> pixels wide; a point whose y is NaN breaks it. Drawn clipped to the rectangle.
+    /// <see cref="UiDrawCommand.fontSize"/> pixels wide; a point whose y is NaN breaks it. Points outside 0..1 are held at the edge.
     /// </summary>
     Polyline,
+    /// <summary>Clip what follows to the rectangle (intersected with the clip already in force) until the matching pop.</summary>
     PushClip,
     PopClip,
 }

@@ -36,10 +36,11 @@ public static class GameOverScreen
         var summary = RideSummaryPanel.Build(panel.transform, state.rides);
 
         bool hasShop = GameScenes.hasShop;
-        float width = hasShop ? 190 : 270, step = hasShop ? 200 : 290;
-        MenuWidgets.SmallButton(panel.transform, "FullLeaderboardButton", UiBuild.Bottom, new Vector2(-step / 2 * (hasShop ? 2 : 1), 24), "Leaderboard",
+        // Two buttons side by side, or three with the shop on the right.
+        float width = hasShop ? 190 : 270, left = hasShop ? -200 : -145, middle = hasShop ? 0 : 145;
+        MenuWidgets.SmallButton(panel.transform, "FullLeaderboardButton", UiBuild.Bottom, new Vector2(left, 24), "Leaderboard",
             state.OpenLeaderboard, width);
-        var toggle = MenuWidgets.SmallButton(panel.transform, "RideSummaryButton", UiBuild.Bottom, new Vector2(hasShop ? 0 : step / 2, 24), "Show ride (Tab)",
+        var toggle = MenuWidgets.SmallButton(panel.transform, "RideSummaryButton", UiBuild.Bottom, new Vector2(middle, 24), "Show ride (Tab)",
             () => { }, width);
         var toggleLabel = toggle.GetComponentInChildren<Text>()!;
         toggle.onClick.AddListener(() =>
@@ -50,7 +51,7 @@ public static class GameOverScreen
             hint.sceneObject.SetActive(!showSummary);
             toggleLabel.text = showSummary ? "Show scores (Tab)" : "Show ride (Tab)";
         });
-        var shop = MenuWidgets.SmallButton(panel.transform, "GameOverShopButton", UiBuild.Bottom, new Vector2(step, 24), "Shop",
+        var shop = MenuWidgets.SmallButton(panel.transform, "GameOverShopButton", UiBuild.Bottom, new Vector2(200, 24), "Shop",
             state.GoToStore, width);
         shop.sceneObject.SetActive(hasShop);
         state.addButton = shop.sceneObject;

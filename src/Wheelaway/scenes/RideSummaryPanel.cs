@@ -40,7 +40,6 @@ public static class RideSummaryPanel
 
         var chart = UiBuild.Element(root.transform, "SpeedChart", UiBuild.Bottom, Vector2.Zero, new Vector2(590, 232))
             .sceneObject.AddComponent<Chart>();
-        chart.color = SceneStyle.Soft;
         chart.fontSize = 19;
         view.chart = chart;
         view.empty = UiBuild.Label(root.transform, "NoRide", UiBuild.Bottom, new Vector2(0, 90), new Vector2(560, 60),

@@ -33,7 +33,6 @@ public static class RidesScreen
 
         var chart = UiBuild.Element(panel.transform, "WeeksChart", UiBuild.Top, new Vector2(0, -70), new Vector2(800, 180))
             .sceneObject.AddComponent<Chart>();
-        chart.color = SceneStyle.Soft;
         chart.fontSize = 19;
         chart.maxTicks = 4;
         view.weeks = chart;
