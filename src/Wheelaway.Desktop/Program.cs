@@ -1,6 +1,7 @@
 namespace Wheelaway.Desktop;
 
 using Wheelaway.Platform.Core;
+using Wheelaway.Platform.Host;
 using Wheelaway.Platform.Raylib;
 using Wheelaway.Scenes;
 

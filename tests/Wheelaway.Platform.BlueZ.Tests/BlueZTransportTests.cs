@@ -4,6 +4,7 @@ namespace Wheelaway.Platform.BlueZ.Tests;
 
 using Wheelaway.Platform.Bluetooth;
 using Wheelaway.Platform.Core;
+using Wheelaway.Platform.Host;
 
 /// <summary>What a link tells its owner, kept in order, with a bounded wait for the next thing.</summary>
 sealed class Recorder : ILinkListener

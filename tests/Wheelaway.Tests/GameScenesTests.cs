@@ -8,6 +8,7 @@ using Wheelaway.Platform.Audio;
 using Wheelaway.Platform.Bluetooth.Simulated;
 using Wheelaway.Platform.Bluetooth;
 using Wheelaway.Platform.Core;
+using Wheelaway.Platform.Host;
 using Wheelaway.Platform.Ui;
 using Wheelaway.Progress;
 using Wheelaway.Scenes;

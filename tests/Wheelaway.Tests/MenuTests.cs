@@ -7,6 +7,7 @@ using Wheelaway.Flow;
 using Wheelaway.Platform.Audio;
 using Wheelaway.Platform.Content;
 using Wheelaway.Platform.Core;
+using Wheelaway.Platform.Host;
 using Wheelaway.Platform.Physics;
 using Wheelaway.Platform.Rendering;
 using Wheelaway.Platform.Ui;
@@ -19,7 +20,7 @@ using Wheelaway.Ui;
 /// <summary>The track manager with a score the tests choose.</summary>
 public sealed class ScoredTrack : TrackManager
 {
-    public void SetScore(int score) => m_Score = score;
+    public void SetScore(int score) => scoring.score = score;
 }
 
 /// <summary>
@@ -436,7 +437,7 @@ public class StartScreenPiecesTests
         using var dir = new TempDir();
         using (var host = new HeadlessHost(dir.path))
         {
-            TermsNotice.Build();
+            LicenceDisplayerBuilder.Build();
             host.Step();
             Assert.True(UiTestDriver.IsShown("TermsNotice"));
             Assert.True(UiTestDriver.Press("RefuseTerms"));
@@ -445,7 +446,7 @@ public class StartScreenPiecesTests
 
         using (var host = new HeadlessHost(dir.path))
         {
-            TermsNotice.Build();
+            LicenceDisplayerBuilder.Build();
             host.Step();
             Assert.True(UiTestDriver.IsShown("TermsNotice"));
             Assert.True(UiTestDriver.Press("AcceptTerms"), UiTestDriver.lastProblem);
@@ -454,7 +455,7 @@ public class StartScreenPiecesTests
 
         using (var host = new HeadlessHost(dir.path))
         {
-            TermsNotice.Build();
+            LicenceDisplayerBuilder.Build();
             host.Step();
             Assert.False(UiTestDriver.IsShown("TermsNotice"));
             Assert.True(PlayerData.instance!.licenceAccepted);

@@ -5,6 +5,7 @@ namespace Wheelaway.Tests;
 using Veltrix;
 using Wheelaway.Platform.Bluetooth;
 using Wheelaway.Platform.Core;
+using Wheelaway.Platform.Host;
 using Wheelaway.Platform.Ui;
 using Wheelaway.Rides;
 using Wheelaway.Ui;

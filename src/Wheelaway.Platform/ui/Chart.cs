@@ -2,6 +2,8 @@ using System.Numerics;
 
 namespace Wheelaway.Platform.Ui;
 
+using Wheelaway.Platform.Core;
+
 /// <summary>Which vertical axis a series is read on.</summary>
 public enum ChartAxis { Left, Right }
 

@@ -2,6 +2,8 @@ using System.Numerics;
 
 namespace Wheelaway.Platform.Ui;
 
+using Wheelaway.Platform.Core;
+
 public enum UiDrawKind
 {
     /// <summary>A filled rectangle of <see cref="UiDrawCommand.color"/>.</summary>

@@ -12,6 +12,7 @@ using Wheelaway.Platform.Rendering;
 using Wheelaway.Platform.Ui;
 using Wheelaway.Progress;
 using Wheelaway.Runner;
+using Wheelaway.Track;
 using Wheelaway.Ui;
 
 /// <summary>
@@ -20,7 +21,7 @@ using Wheelaway.Ui;
 /// button waits for the character and theme catalogues. Every choice goes into the player data at
 /// once and reaches the file with its next save.
 /// </summary>
-public partial class LoadoutState : AState
+public partial class LoadoutState : AState, IRefreshable
 {
     public Canvas? inventoryCanvas;
 

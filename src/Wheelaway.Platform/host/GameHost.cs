@@ -1,5 +1,6 @@
-namespace Wheelaway.Platform.Core;
+namespace Wheelaway.Platform.Host;
 
+using Wheelaway.Platform.Core;
 using Wheelaway.Platform.Input;
 using Wheelaway.Platform.Physics;
 using Wheelaway.Platform.Ui;
