@@ -140,6 +140,30 @@ public class RideHistoryTests
         Assert.False(File.Exists(path + ".tmp"));
     }
 
+    [Fact]
+    public void The_ride_under_way_is_kept_every_half_minute_and_a_crash_leaves_it_for_the_next_start_once()
+    {
+        using var host = new HeadlessHost();
+        string dir = App.persistentDataPath, unfinished = Path.Combine(dir, RideHistory.k_UnfinishedFileName);
+        var log = new RideLog(new RideRecorder(() => new DateTime(2026, 1, 1, 0, 0, 0, DateTimeKind.Utc)));
+        log.Begin();
+        host.Step();   // a frame gives the recorder its frame time
+        for (int i = 0; i < 29 * 60; i++) log.Step(true, 10, i / 6f, i);
+        Assert.False(File.Exists(unfinished));
+        for (int i = 0; i < 2 * 60; i++) log.Step(true, 10, 290 + i / 6f, 2000);
+        var kept = Assert.Single(RideHistory.TryRead(unfinished, out _)!);
+        Assert.Equal((30, 2000), (kept.samples.Length, kept.score));
+
+        // The game dies here. The next start finds the ride, and a second look does not add it twice.
+        File.Copy(unfinished, unfinished + ".copy");
+        Assert.Equal(2000, Assert.Single(RideHistory.Load(Path.Combine(dir, RideHistory.k_FileName)).rides).score);
+        Assert.False(File.Exists(unfinished));
+        File.Move(unfinished + ".copy", unfinished);
+        Assert.Single(RideHistory.Load(Path.Combine(dir, RideHistory.k_FileName)).rides);
+        Assert.False(File.Exists(unfinished));
+        Assert.Empty(Log.Errors);
+    }
+
     public static TheoryData<string, Func<byte[], byte[]>, bool> Damage => new()
     {
         { "it is not a ride history", _ => "{ \"rides\": [] }"u8.ToArray(), false },
@@ -278,6 +302,7 @@ public class RideRunTests
         Assert.Contains(ride.samples.Zip(ride.samples.Skip(1)), p => p.Second.elapsed - p.First.elapsed > 2f);   // the pause
         Assert.Same(ride, Assert.Single(RideHistory.current.rides));
         Assert.Single(RideHistory.Load(RideHistory.current.path).rides);
+        Assert.False(File.Exists(Path.Combine(App.persistentDataPath, RideHistory.k_UnfinishedFileName)));
 
         r.gm.SwitchState("Game");   // run again: leaving the screen does not keep the ride twice
         Assert.Single(RideHistory.current.rides);

@@ -143,7 +143,7 @@ public class GameState : AState
 
     public override void Tick()
     {
-        if (trackManager != null) rides?.Step(trackManager);
+        if (trackManager != null) rides?.Step(trackManager.isMoving, trackManager.mspeed, trackManager.worldDistance, trackManager.score);
         if (m_Finished)
         {
             Show(adsForLifeButton, false);

@@ -8,11 +8,13 @@ using Wheelaway.Progress;
 /// through <see cref="AtomicFile"/> at each new ride. A file that cannot be read is moved aside as
 /// "rides.bin.unreadable" (then ".unreadable.2", …) with one error line and the history starts
 /// empty; when even the move fails, new rides are kept in memory only, so the old file is never
-/// written over.
+/// written over. The ride under way is kept now and then in "rides.unfinished.bin", so a crash
+/// costs at most its last half minute: the next start adds it to the history.
 /// </summary>
 public sealed class RideHistory
 {
     public const string k_FileName = "rides.bin";
+    public const string k_UnfinishedFileName = "rides.unfinished.bin";
 
     [ResetWithWorld] static RideHistory? s_Current;
 
@@ -27,14 +29,51 @@ public sealed class RideHistory
 
     public string path => m_Path;
     public IReadOnlyList<RideRecord> rides => m_Rides;
+    string unfinishedPath => Path.Combine(Path.GetDirectoryName(m_Path) ?? "", k_UnfinishedFileName);
 
     public static RideHistory Load(string path)
     {
         var h = new RideHistory(path);
         var rides = TryRead(path, out string problem);
         if (rides != null) h.m_Rides.AddRange(rides);
-        else h.SetAside(problem);
+        else h.SetAside(path, problem);
+        h.RecoverUnfinished();
         return h;
+    }
+
+    /// <summary>A ride left by a crash goes into the history, unless it already got there before the crash.</summary>
+    void RecoverUnfinished()
+    {
+        string file = unfinishedPath;
+        if (!File.Exists(file)) return;
+        var left = TryRead(file, out string problem);
+        if (left == null)
+        {
+            SetAside(file, problem);
+            return;
+        }
+        bool added = true;
+        foreach (var ride in left)
+            if (!m_Rides.Exists(r => r.start == ride.start)) added &= Append(ride);
+        if (added) ClearUnfinished();
+    }
+
+    /// <summary>Keeps the ride under way beside the history; a failure is one line and costs only this copy.</summary>
+    public void SaveUnfinished(RideRecord ride)
+    {
+        if (!m_Writable) return;
+        if (!AtomicFile.TryWrite(unfinishedPath, RideHistoryFormat.Write(new[] { ride }), out string problem))
+            Log.Error($"Could not keep the ride under way in {unfinishedPath} ({problem})");
+    }
+
+    /// <summary>Forgets the ride under way, once it is in the history.</summary>
+    public void ClearUnfinished()
+    {
+        try { File.Delete(unfinishedPath); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Could not remove {unfinishedPath} ({e.Message}); its ride is in the history already");
+        }
     }
 
     /// <summary>The rides of the file, none for a missing file; null, with the reason, for one that cannot be read. Changes nothing.</summary>
@@ -58,19 +97,23 @@ public sealed class RideHistory
         return false;
     }
 
-    void SetAside(string problem)
+    void SetAside(string file, string problem)
     {
-        string aside = m_Path + ".unreadable";
-        for (int i = 2; File.Exists(aside) || Directory.Exists(aside); i++) aside = $"{m_Path}.unreadable.{i}";
+        string aside = file + ".unreadable";
+        for (int i = 2; File.Exists(aside) || Directory.Exists(aside); i++) aside = $"{file}.unreadable.{i}";
+        bool history = file == m_Path;
         try
         {
-            File.Move(m_Path, aside);
-            Log.Error($"The ride history {m_Path} could not be read ({problem}); it was kept as {aside} and a new history was started");
+            File.Move(file, aside);
+            Log.Error(history
+                ? $"The ride history {file} could not be read ({problem}); it was kept as {aside} and a new history was started"
+                : $"The unfinished ride {file} could not be read ({problem}); it was kept as {aside}");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            // Writing now would destroy the only copy.
             m_Writable = false;
-            Log.Error($"The ride history {m_Path} could not be read ({problem}) nor moved aside ({e.Message}); this session's rides are not saved");
+            Log.Error($"The ride file {file} could not be read ({problem}) nor moved aside ({e.Message}); this session's rides are not saved");
         }
     }
 }

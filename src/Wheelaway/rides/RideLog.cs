@@ -2,7 +2,6 @@ namespace Wheelaway.Rides;
 
 using Veltrix;
 using Wheelaway.Platform.Core;
-using Wheelaway.Track;
 
 /// <summary>
 /// The ride of the current run: the run state begins it with a new run, steps it once a frame
@@ -11,6 +10,9 @@ using Wheelaway.Track;
 /// </summary>
 public sealed class RideLog
 {
+    /// <summary>Riding seconds between two copies of the ride under way.</summary>
+    public const float k_CheckpointSeconds = 30f;
+
     public readonly RideRecorder recorder;
     /// <summary>Where ended rides go; the data folder's history when none is given.</summary>
     public RideHistory? history;
@@ -24,21 +26,34 @@ public sealed class RideLog
     /// <summary>The last ride ended, or null when the last run never moved.</summary>
     public RideRecord? last { get; private set; }
 
-    public void Begin() => recorder.Begin();
+    float m_NextCheckpoint;
+
+    RideHistory History() => history ?? RideHistory.current;
+
+    public void Begin()
+    {
+        recorder.Begin();
+        m_NextCheckpoint = k_CheckpointSeconds;
+    }
 
     /// <summary>
-    /// One frame: riding while the track moves in running time; the trainer's speed, cadence,
-    /// power, heart rate and resistance come from its link, when there is one.
+    /// One frame of the track (whether it moves, its speed, the distance run and the score): riding
+    /// while it moves in running time; the trainer's speed, cadence, power, heart rate and resistance
+    /// come from its link, when there is one. Every half minute of riding the ride so far is kept
+    /// beside the history, so that a crash does not take it.
     /// </summary>
-    public void Step(TrackManager track)
+    public void Step(bool trackMoving, float trackSpeed, float worldDistance, int score)
     {
         if (!recorder.recording) return;
-        bool moving = track.isMoving && Time.deltaTime > 0f;
+        bool moving = trackMoving && Time.deltaTime > 0f;
         var ble = BLEServices.Current;
         var reading = ble != null
-            ? new RideReading(ble.SmoothSpeed, track.mspeed, track.worldDistance, ble.cadence, ble.power, ble.heartRate, ble.frictionNO)
-            : new RideReading(0f, track.mspeed, track.worldDistance);
+            ? new RideReading(ble.SmoothSpeed, trackSpeed, worldDistance, ble.cadence, ble.power, ble.heartRate, ble.frictionNO)
+            : new RideReading(0f, trackSpeed, worldDistance);
         recorder.Step(moving ? Time.deltaTime : Time.unscaledDeltaTime, moving, reading);
+        if (recorder.ridingSeconds < m_NextCheckpoint) return;
+        m_NextCheckpoint = recorder.ridingSeconds + k_CheckpointSeconds;
+        if (recorder.Snapshot(score) is { } sofar) History().SaveUnfinished(sofar);
     }
 
     /// <summary>Ends the ride and keeps it; nothing when no ride is being recorded.</summary>
@@ -46,7 +61,9 @@ public sealed class RideLog
     {
         if (!recorder.recording) return null;
         last = recorder.Finish(score);
-        if (last != null) (history ?? RideHistory.current).Append(last);
+        var h = History();
+        // Until the history holds it, the copy of the ride under way stays for the next start.
+        if (last != null && h.Append(last)) h.ClearUnfinished();
         return last;
     }
 }

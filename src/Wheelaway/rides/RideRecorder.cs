@@ -74,9 +74,15 @@ public sealed class RideRecorder
     /// <summary>Ends the ride. Null when it never moved: a run abandoned in its countdown is no ride.</summary>
     public RideRecord? Finish(int score)
     {
-        bool started = m_Active && m_Started;
+        var ride = Snapshot(score);
         m_Active = false;
-        if (!started) return null;
+        return ride;
+    }
+
+    /// <summary>The ride so far, recording on; null when it has not moved yet.</summary>
+    public RideRecord? Snapshot(int score)
+    {
+        if (!m_Active || !m_Started) return null;
         return new RideRecord
         {
             start = m_Start,
