@@ -6,6 +6,7 @@ using Veltrix;
 using Wheelaway.Platform.Bluetooth;
 using Wheelaway.Platform.Core;
 using Wheelaway.Platform.Host;
+using Wheelaway.Platform.Input;
 using Wheelaway.Platform.Ui;
 using Wheelaway.Rides;
 using Wheelaway.Ui;
@@ -351,8 +352,10 @@ public class RidesScreenTests
         Assert.Equal(["200", "100", "300"], view.rows.Take(3).Select(row => row.score!.text));
         Assert.False(UiTestDriver.IsShown("Ride4"));
         Assert.Equal("1 of 3", UiTestDriver.TextOf("Position"));
-        view.Move(1);
-        Assert.Equal("2 of 3", UiTestDriver.TextOf("Position"));
+        var input = ScriptedInput.Install();
+        input.PressKey(Key.Down).NextFrame().PressKey(Key.Down).NextFrame().PressKey(Key.Down).NextFrame().PressKey(Key.Up);
+        host.Step(5);
+        Assert.Equal("2 of 3", UiTestDriver.TextOf("Position"));   // the list stops at its last ride
 
         Assert.True(UiTestDriver.Press("ExportButton"));
         string file = Path.Combine(App.persistentDataPath, "exports", "ride-2026-02-10T12-00-00Z.tcx");
@@ -363,6 +366,9 @@ public class RidesScreenTests
         view.Export();
         Assert.StartsWith("Could not export the ride: the folder", UiTestDriver.TextOf("ExportStatus"));
         Assert.Single(Log.Errors);
+        input.PressKey(Key.Backspace);
+        host.Step(2);
+        Assert.False(UiTestDriver.IsShown("RidesPopup"));
     }
 
     [Fact]

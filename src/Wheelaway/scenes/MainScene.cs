@@ -82,6 +82,8 @@ public static class MainScene
             if (settings != null) loadoutKeys.BlockWhileShown(settings.sceneObject);
             var ridesPopup = loadout.inventoryCanvas.sceneObject.GetComponentInChildren<RidesView>(true);
             if (ridesPopup != null) loadoutKeys.BlockWhileShown(ridesPopup.sceneObject);
+            var ridesButton = loadout.inventoryCanvas.sceneObject.GetComponentsInChildren<Button>(true).FirstOrDefault(b => b.name == "RidesButton");
+            if (ridesButton != null) loadoutKeys.Bind(Key.R, ridesButton);
         }
         var runAgain = gameOver.canvas?.sceneObject.GetComponentsInChildren<Button>(true).FirstOrDefault(b => b.name == "RunAgainButton");
         if (gameOver.canvas != null && runAgain != null)
@@ -92,6 +94,10 @@ public static class MainScene
             if (summaryButton != null) gameOverKeys.Bind(Key.Tab, summaryButton);
             if (gameOver.fullLeaderboard != null) gameOverKeys.BlockWhileShown(gameOver.fullLeaderboard.sceneObject);
         }
+
+        // Read as the scene opens, so a damaged history is reported and a ride left by a crash is
+        // recovered now rather than at the first game over.
+        _ = RideHistory.current;
 
         gm.states = new AState[] { loadout, game, gameOver };
         managerObject.SetActive(true);
