@@ -97,6 +97,22 @@ public class BlueZTransportTests
         Assert.DoesNotContain(rec.events, e => e.StartsWith("failed"));
     }
 
+    [Fact]
+    public async Task Closing_the_transport_at_the_end_lets_the_last_writes_and_the_disconnect_go_out_first()
+    {
+        using var bus = new PrivateBus();
+        using var bluez = await StandInBluez.StartAsync(bus.address);
+        var t = Transport(bus);
+        var (link, _) = Connected(t);
+        bluez.writeDelay = TimeSpan.FromMilliseconds(150);
+        link.Write(StandInBluez.Service, StandInBluez.Command, "0"u8.ToArray());
+        link.Write(StandInBluez.Service, StandInBluez.Friction, "0"u8.ToArray());
+        link.Close();
+        t.Dispose();
+        Assert.Equal([(StandInBluez.Command, "0"), (StandInBluez.Friction, "0")], bluez.writes.Select(w => (w.characteristic, System.Text.Encoding.ASCII.GetString(w.value))));
+        Assert.Equal(1, bluez.CountOf("Disconnect"));
+    }
+
     [Theory, InlineData("dropped"), InlineData("vanished during a write")]
     public async Task A_lost_link_is_reported_once_as_connection_failed(string how)
     {

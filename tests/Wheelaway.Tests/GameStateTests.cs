@@ -1,4 +1,3 @@
-using System.Reflection;
 
 namespace Wheelaway.Tests;
 
@@ -293,8 +292,7 @@ public class GameStateTests
         using var r = new RunRig();
         r.gm.SwitchState("Game");
         r.host.Step(5);
-        typeof(TrackManager).GetField("m_TotalWorldDistance", BindingFlags.Instance | BindingFlags.NonPublic)!.SetValue(r.track, distance);
-        typeof(TrackManager).GetField("m_TimeToStart", BindingFlags.Instance | BindingFlags.NonPublic)!.SetValue(r.track, countdown);
+        r.track.SetRunProgress(distance, countdown);
         r.track.StopAllRoutines();   // hold the countdown where it is
         r.host.Step();
         Assert.Equal((shown, number), (UiTestDriver.TextOf("DistanceText"), UiTestDriver.TextOf("CountdownText")));

@@ -177,6 +177,44 @@ public class LoadoutTests
     }
 }
 
+public class PowerupCursorTests
+{
+    [Theory]
+    // A step of 0 (the stock changed under the cursor) keeps a type still in stock, moves on from
+    // one that ran out, and falls to "none" when nothing is left.
+    [InlineData("COIN_MAG:2", 0, ConsumableType.COIN_MAG)]
+    [InlineData("COIN_MAG:0 INVINCIBILITY:1", 0, ConsumableType.INVINCIBILITY)]
+    [InlineData("COIN_MAG:0", 0, ConsumableType.NONE)]
+    // A step that wraps onto the same empty type every time ends on "none".
+    [InlineData("COIN_MAG:0 EXTRALIFE:0", -100, ConsumableType.NONE)]
+    [InlineData("COIN_MAG:0 EXTRALIFE:3", -1, ConsumableType.NONE)]
+    [InlineData("COIN_MAG:0 EXTRALIFE:3", 1, ConsumableType.EXTRALIFE)]
+    public void The_cursor_settles_whatever_the_stock_under_it(string stock, int dir, ConsumableType expected)
+    {
+        using var host = new HeadlessHost();
+        PlayerData.Create();
+        var data = PlayerData.instance!;
+        var o = new SceneObject("Loadout");
+        o.SetActive(false);
+        var loadout = o.AddComponent<LoadoutState>();
+        data.consumables[ConsumableType.COIN_MAG] = 2;
+        loadout.ChangeConsumable(1);
+        Assert.Equal(ConsumableType.COIN_MAG, loadout.powerupToUse);
+
+        data.consumables.Clear();
+        foreach (var entry in stock.Split(' '))
+        {
+            var (type, count) = (entry.Split(':')[0], entry.Split(':')[1]);
+            data.consumables[Enum.Parse<ConsumableType>(type)] = int.Parse(count);
+        }
+        // Run apart so that a cursor that never settles fails the test instead of hanging it.
+        var step = new Thread(() => loadout.ChangeConsumable(dir)) { IsBackground = true };
+        step.Start();
+        Assert.True(step.Join(TimeSpan.FromSeconds(5)), "the cursor did not settle");
+        Assert.Equal(expected, loadout.powerupToUse);
+    }
+}
+
 public class GameOverTests
 {
     static IEnumerable<string> Names(PlayerData p) => p.highscores.Select(h => $"{h.name} {h.score}");

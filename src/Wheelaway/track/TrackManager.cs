@@ -126,6 +126,13 @@ public partial class TrackManager : Component, IMissionRun, IRunnerTrack
         return (s - minSpeed) / range;
     }
 
+    /// <summary>Puts the run's distance and countdown where a test or tool wants them.</summary>
+    internal void SetRunProgress(float worldDistance, float timeToStart)
+    {
+        m_TotalWorldDistance = worldDistance;
+        m_TimeToStart = timeToStart;
+    }
+
     public void StartMove(bool isRestart = true)
     {
         m_IsMoving = true;
