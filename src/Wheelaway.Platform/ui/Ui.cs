@@ -252,6 +252,9 @@ public static partial class Ui
                     float px = t.fontSize * MathF.Abs(geo.map.scale.Y);
                     if (px > 0) s_Draw.Add(new UiDrawCommand(UiDrawKind.Text, r, color, text: t.text, fontSize: px, alignment: t.alignment, wrap: t.wrap));
                     break;
+                case Chart chart:
+                    chart.AddCommands(s_Draw, r, MathF.Abs(geo.map.scale.Y));
+                    break;
             }
         }
         if (sel is InputField { isFocused: true } && screen is { width: > 0, height: > 0 } focused)

@@ -72,6 +72,9 @@ public class BLEServices : Component
 
     public float SmoothSpeed => smoothSpeed;
 
+    /// <summary>The service when one exists; unlike <see cref="Instance"/> it never makes one.</summary>
+    public static BLEServices? Current => instance != null && instance.IsAlive ? instance : null;
+
     protected override void Awake()
     {
         if (instance != null && instance.IsAlive) return;
