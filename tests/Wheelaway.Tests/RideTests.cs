@@ -9,7 +9,6 @@ using Wheelaway.Platform.Host;
 using Wheelaway.Platform.Input;
 using Wheelaway.Platform.Ui;
 using Wheelaway.Rides;
-using Wheelaway.Ui;
 
 public class RideRecorderTests
 {

@@ -10,8 +10,8 @@ using Wheelaway.Platform.Ui;
 using Wheelaway.Progress;
 using Wheelaway.Runner;
 using Wheelaway.Scenes;
+using Wheelaway.Shop;
 using Wheelaway.Track;
-using Wheelaway.Ui;
 
 /// <summary>The shop scene over the game scene's menus, on the shipped content and a save the test writes.</summary>
 public sealed class ShopRig : IDisposable

@@ -5,7 +5,6 @@ namespace Wheelaway.Scenes;
 using Wheelaway.Platform.Core;
 using Wheelaway.Platform.Ui;
 using Wheelaway.Rides;
-using Wheelaway.Ui;
 
 /// <summary>
 /// The ride summary of the game-over panel: four figures in a row, a line of details and the

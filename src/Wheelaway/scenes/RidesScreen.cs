@@ -5,7 +5,7 @@ namespace Wheelaway.Scenes;
 
 using Wheelaway.Platform.Core;
 using Wheelaway.Platform.Ui;
-using Wheelaway.Ui;
+using Wheelaway.Rides;
 
 /// <summary>
 /// The Rides popup of the loadout: the weekly riding time chart, the list of past rides with its

@@ -5,7 +5,7 @@ namespace Wheelaway.Scenes;
 using Wheelaway.Content;
 using Wheelaway.Platform.Core;
 using Wheelaway.Platform.Ui;
-using Wheelaway.Ui;
+using Wheelaway.Shop;
 
 /// <summary>
 /// The shop scene "shop": an opaque screen over whatever lies underneath, with the player's coins

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Wheelaway.Ui;
+namespace Wheelaway.Shop;
 
 using Wheelaway.Content;
 using Wheelaway.Flow;

@@ -1,8 +1,7 @@
-namespace Wheelaway.Ui;
+namespace Wheelaway.Rides;
 
 using Wheelaway.Platform.Core;
 using Wheelaway.Platform.Ui;
-using Wheelaway.Rides;
 
 /// <summary>
 /// The game-over screen's summary of the ride just ended: ride time, distance, average and best

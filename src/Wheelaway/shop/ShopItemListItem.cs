@@ -1,4 +1,4 @@
-namespace Wheelaway.Ui;
+namespace Wheelaway.Shop;
 
 using Wheelaway.Platform.Core;
 using Wheelaway.Platform.Ui;

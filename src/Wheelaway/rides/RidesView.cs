@@ -1,9 +1,8 @@
-namespace Wheelaway.Ui;
+namespace Wheelaway.Rides;
 
 using Wheelaway.Platform.Core;
 using Wheelaway.Platform.Input;
 using Wheelaway.Platform.Ui;
-using Wheelaway.Rides;
 
 /// <summary>One line of the rides list: its background and its columns.</summary>
 public sealed class RideRow

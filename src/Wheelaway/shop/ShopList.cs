@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Wheelaway.Ui;
+namespace Wheelaway.Shop;
 
 using Wheelaway.Platform.Core;
 using Wheelaway.Platform.Input;
