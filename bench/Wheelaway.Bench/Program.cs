@@ -18,6 +18,7 @@ static partial class Benchmarks
         ("poses", Poses),
         ("track-running", TrackRunning),
         ("save-load", SaveLoad),
+        ("game-scene", GameScene),
     };
 
     /// <summary>Measures a frame loop after warming up: time per frame and bytes allocated per frame.</summary>

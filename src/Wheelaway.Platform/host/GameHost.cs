@@ -42,20 +42,34 @@ public abstract class GameHost : IDisposable
     public void RunFrame(float realElapsed)
     {
         if (m_QuitSent) return;
+        var p = phases;
+        p?.Begin();
         Time.Advance(realElapsed);
         Scenes.ApplyPending();
         World.StartPending();
+        p?.Mark(FramePhase.Scenes);
         Input.BeginFrame();
+        p?.Mark(FramePhase.Input);
         MainThread.RunPending();
+        p?.Mark(FramePhase.Events);
         World.UpdateAll();
+        p?.Mark(FramePhase.Update);
         Routines.ResumeAll();
+        p?.Mark(FramePhase.Routines);
         Physics.Step();
+        p?.Mark(FramePhase.Physics);
         Ui.Step();
+        p?.Mark(FramePhase.Ui);
         DrawGuarded();
+        p?.Mark(FramePhase.Render);
         Routines.ResumeEndOfFrame();
         World.FlushDestroyed();
+        p?.Mark(FramePhase.EndOfFrame);
         if (App.quitRequested) SendQuit();
     }
+
+    /// <summary>When set, each frame's phases are timed and their allocations counted into it.</summary>
+    public FramePhases? phases;
 
     protected virtual void Render() { }
 

@@ -1,0 +1,88 @@
+using Wheelaway.Platform.Bluetooth;
+using Wheelaway.Platform.Core;
+using Wheelaway.Platform.Host;
+using Wheelaway.Platform.Ui;
+using Wheelaway.Progress;
+using Wheelaway.Scenes;
+using Wheelaway.Track;
+
+static partial class Benchmarks
+{
+    /// <summary>
+    /// The real game scene on the headless host, as a rider plays it: the start screen, the terms,
+    /// the simulated trainer connected, the loadout, then a long run at a steady cruise with the
+    /// runner invincible. Every frame's phases are timed and their allocations counted; frames are
+    /// split into steady ones, ones that made a segment and ones that rose a rank (and saved).
+    /// </summary>
+    static void GameScene()
+    {
+        using var host = new HeadlessHost();
+        Wheelaway.Desktop.Trainer.AddPedalKeys();
+        GameScenes.RegisterAll();
+        Scenes.Load(GameScenes.Start);
+        host.Step(2);
+        Require(UiTestDriver.Press("AcceptTerms"), "the terms notice");
+        Require(host.RunUntil(() => UiTestDriver.IsShown("StartButton"), 600), "the trainer's connection");
+        Require(UiTestDriver.Press("StartButton"), "the start button");
+        Require(host.RunUntil(() => UiTestDriver.Find<Button>("RunButton") is { interactable: true }, 1200), "the loadout");
+        var track = TrackManager.instance!;
+        track.invincible = true;
+        Require(UiTestDriver.Press("RunButton"), "the run button");
+        Bluetooth.simulated!.trainer!.SetCruise(true);
+        var player = PlayerData.instance!;
+
+        // Countdown and half a minute of running: the pools and lists have reached their size.
+        host.Step(60 * 35);
+        Require(track.isMoving, "a moving run");
+
+        const int frames = 60 * 300;
+        var kinds = new[] { "steady", "new segment", "save (rank up)" };
+        var samples = new List<double>[kinds.Length, FramePhases.Count + 1];
+        var bytes = new long[kinds.Length, FramePhases.Count + 1];
+        var maxBytes = new long[kinds.Length];
+        var counts = new int[kinds.Length];
+        for (int k = 0; k < kinds.Length; k++)
+            for (int p = 0; p <= FramePhases.Count; p++) samples[k, p] = new List<double>(frames);
+
+        var phases = new FramePhases();
+        host.phases = phases;
+        for (int i = 0; i < frames; i++)
+        {
+            var last = track.segments[^1];
+            int rank = player.rank;
+            host.Step();
+            int kind = player.rank != rank ? 2 : track.segments[^1] != last ? 1 : 0;
+            counts[kind]++;
+            for (int p = 0; p < FramePhases.Count; p++)
+            {
+                samples[kind, p].Add(phases.Microseconds((FramePhase)p));
+                bytes[kind, p] += phases.bytes[p];
+            }
+            samples[kind, FramePhases.Count].Add(phases.TotalMicroseconds);
+            bytes[kind, FramePhases.Count] += phases.TotalBytes;
+            maxBytes[kind] = Math.Max(maxBytes[kind], phases.TotalBytes);
+        }
+        host.phases = null;
+        Require(track.isMoving, "a run that lasted");
+
+        Console.WriteLine($"game scene: {frames} frames of a run, {track.worldDistance:F0} units");
+        for (int k = 0; k < kinds.Length; k++)
+        {
+            if (counts[k] == 0) continue;
+            Console.WriteLine($"  {kinds[k]} frames ({counts[k]}), max {maxBytes[k]} B in one frame");
+            Console.WriteLine($"    {"phase",-12} {"median µs",10} {"p99 µs",10} {"worst µs",10} {"B/frame",10}");
+            for (int p = 0; p <= FramePhases.Count; p++)
+            {
+                var s = samples[k, p];
+                s.Sort();
+                string name = p == FramePhases.Count ? "whole frame" : ((FramePhase)p).ToString();
+                Console.WriteLine($"    {name,-12} {s[s.Count / 2],10:F2} {s[Math.Min(s.Count - 1, (int)(s.Count * 0.99))],10:F2} {s[^1],10:F2} {bytes[k, p] / (double)counts[k],10:F1}");
+            }
+        }
+    }
+
+    static void Require(bool ok, string what)
+    {
+        if (!ok) throw new InvalidOperationException($"the game-scene bench did not get past {what}: {string.Join(" | ", Log.Errors)}");
+    }
+}
