@@ -59,12 +59,14 @@ public class PlayerDataTests
         Data.Consume(ConsumableType.INVINCIBILITY);
         Assert.Equal(new Dictionary<ConsumableType, int> { [ConsumableType.INVINCIBILITY] = 1 }, Data.consumables);
         // The file lists only what is left: one entry after the coins.
+        PlayerData.WaitForSaves();
         var bytes = File.ReadAllBytes(save);
         Assert.Equal((1, (int)ConsumableType.INVINCIBILITY, 1), (BitConverter.ToInt32(bytes, 8), BitConverter.ToInt32(bytes, 12), BitConverter.ToInt32(bytes, 16)));
 
         // Using one that is not owned changes nothing and saves nothing.
         File.Delete(save);
         Data.Consume(ConsumableType.EXTRALIFE);
+        PlayerData.WaitForSaves();
         Assert.False(File.Exists(save));
         Assert.Single(Data.consumables);
     }

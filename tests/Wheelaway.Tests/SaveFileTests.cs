@@ -291,6 +291,7 @@ public class SaveFileTests
 
         Data.coins = 999;
         Data.Save();
+        PlayerData.WaitForSaves();
 
         var error = Assert.Single(Log.Errors);
         Assert.StartsWith("Could not save the player data to " + SavePath, error);

@@ -13,6 +13,8 @@ public static class Engine
 
     public static void Reset()
     {
+        // The last world's saves land in its own folder before anything of it goes.
+        BackgroundWrites.WaitAll();
         Routines.Reset();
         World.Reset();
         Scenes.Reset();

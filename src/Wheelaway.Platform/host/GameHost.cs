@@ -107,7 +107,13 @@ public abstract class GameHost : IDisposable
         if (m_QuitSent) return;
         m_QuitSent = true;
         World.ForEachLive(static c => c.OnApplicationQuit(), "OnApplicationQuit");
+        // Saves made on the way out (and any still writing) are on the disk before the process may end.
+        BackgroundWrites.WaitAll();
     }
 
-    public virtual void Dispose() => GC.SuppressFinalize(this);
+    public virtual void Dispose()
+    {
+        BackgroundWrites.WaitAll();
+        GC.SuppressFinalize(this);
+    }
 }

@@ -54,10 +54,14 @@ public partial class PlayerData
         }
 
         m_Instance.saveFile = Path.Combine(App.persistentDataPath, k_SaveFileName);
+        // A save still writing is the file's newest content.
+        BackgroundWrites.WaitAll();
         if (File.Exists(m_Instance.saveFile)) m_Instance.Read();
         else NewSave();
 
         m_Instance.CheckMissionsCount();
+        // Made when a scene loads, not on a running frame: the file it settled on is on the disk when it returns.
+        BackgroundWrites.WaitAll();
     }
 
     /// <summary>
@@ -176,18 +180,36 @@ public partial class PlayerData
     // ---- the file
 
     /// <summary>
-    /// Writes the whole record to a temporary file beside the save, flushes it to the disk and then
-    /// renames it over the save, so that a crash, a killed process or a full disk leaves either the
-    /// old file or the new one, never half of one. A save that fails is logged and the old file stays.
+    /// Saves the whole record without holding up the frame: the bytes are made now, then written in
+    /// the background to a temporary file beside the save, flushed to the disk and renamed over the
+    /// save, so that a crash, a killed process or a full disk leaves either the old file or the new
+    /// one, never half of one. A newer save asked before the last one started replaces it. A save
+    /// that fails is logged and the old file stays. The app waits for the last save when it quits.
     /// </summary>
     public void Save()
     {
-        if (!TrySave(out string problem))
-            Log.Error($"Could not save the player data to {saveFile} ({problem}); the previous save is kept");
+        var bytes = SaveFormat.Write(this);
+        string path = saveFile;
+        BackgroundWrites.Enqueue(path, () =>
+        {
+            if (!AtomicFile.TryWrite(path, bytes, out string problem))
+                Log.Error($"Could not save the player data to {path} ({problem}); the previous save is kept");
+        });
     }
 
-    /// <summary>Writes as <see cref="Save"/> does, without a line in the log: false, with the reason, when the file still holds the previous save.</summary>
-    public bool TrySave(out string problem) => AtomicFile.TryWrite(saveFile, SaveFormat.Write(this), out problem);
+    /// <summary>Waits until every save asked for so far is on the disk (or has failed).</summary>
+    public static void WaitForSaves() => BackgroundWrites.WaitAll();
+
+    /// <summary>
+    /// Writes as <see cref="Save"/> does, but now, and without a line in the log: false, with the
+    /// reason, when the file still holds the previous save. The saves queued before it land first,
+    /// so an older one can never overwrite it.
+    /// </summary>
+    public bool TrySave(out string problem)
+    {
+        BackgroundWrites.WaitAll();
+        return AtomicFile.TryWrite(saveFile, SaveFormat.Write(this), out problem);
+    }
 
     /// <summary>
     /// Reads the save file into this instance. A file of version 5 or lower is copied aside and
@@ -198,6 +220,7 @@ public partial class PlayerData
     /// </summary>
     public void Read()
     {
+        BackgroundWrites.WaitAll();
         if (!TryParse(out var content, out var repairs, out string problem))
         {
             Recover(problem);

@@ -62,13 +62,21 @@ public sealed class RideHistory
     public void SaveUnfinished(RideRecord ride)
     {
         if (!m_Writable) return;
-        if (!AtomicFile.TryWrite(unfinishedPath, RideHistoryFormat.Write(new[] { ride }), out string problem))
-            Log.Error($"Could not keep the ride under way in {unfinishedPath} ({problem})");
+        // Written off the frame: the ride under way is kept every half minute of a run.
+        var bytes = RideHistoryFormat.Write(new[] { ride });
+        string path = unfinishedPath;
+        BackgroundWrites.Enqueue(path, () =>
+        {
+            if (!AtomicFile.TryWrite(path, bytes, out string problem))
+                Log.Error($"Could not keep the ride under way in {path} ({problem})");
+        });
     }
 
     /// <summary>Forgets the ride under way, once it is in the history.</summary>
     public void ClearUnfinished()
     {
+        // A copy still being written would come back after the removal.
+        BackgroundWrites.WaitAll();
         try { File.Delete(unfinishedPath); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -80,6 +88,7 @@ public sealed class RideHistory
     public static List<RideRecord>? TryRead(string path, out string problem)
     {
         problem = "";
+        BackgroundWrites.WaitAll();
         if (!File.Exists(path)) return new List<RideRecord>();
         try { return RideHistoryFormat.Read(File.ReadAllBytes(path)); }
         catch (RideHistoryFormatException e) { problem = e.Message; }
