@@ -12,7 +12,8 @@ static partial class Benchmarks
     /// The real game scene on the headless host, as a rider plays it: the start screen, the terms,
     /// the simulated trainer connected, the loadout, then a long run at a steady cruise with the
     /// runner invincible. Every frame's phases are timed and their allocations counted; frames are
-    /// split into steady ones, ones that made a segment and ones that rose a rank (and saved).
+    /// split into ones that made a segment, ones that rose a rank (and saved), ones that picked up a
+    /// coin, removed a segment behind the runner or made a cloud, and the steady rest.
     /// </summary>
     static void GameScene()
     {
@@ -36,7 +37,7 @@ static partial class Benchmarks
         Require(track.isMoving, "a moving run");
 
         const int frames = 60 * 300;
-        var kinds = new[] { "steady", "new segment", "save (rank up)" };
+        var kinds = new[] { "steady", "new segment", "save (rank up)", "pickup, removal or cloud" };
         var samples = new List<double>[kinds.Length, FramePhases.Count + 1];
         var bytes = new long[kinds.Length, FramePhases.Count + 1];
         var maxBytes = new long[kinds.Length];
@@ -49,9 +50,11 @@ static partial class Benchmarks
         for (int i = 0; i < frames; i++)
         {
             var last = track.segments[^1];
-            int rank = player.rank;
+            var first = track.segments[0];
+            int rank = player.rank, coins = player.coins, clouds = track.parallaxRoot!.childCount;
             host.Step();
-            int kind = player.rank != rank ? 2 : track.segments[^1] != last ? 1 : 0;
+            int kind = player.rank != rank ? 2 : track.segments[^1] != last ? 1
+                : player.coins != coins || track.segments[0] != first || track.parallaxRoot.childCount != clouds ? 3 : 0;
             counts[kind]++;
             for (int p = 0; p < FramePhases.Count; p++)
             {

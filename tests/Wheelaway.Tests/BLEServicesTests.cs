@@ -111,6 +111,8 @@ public class BLEServicesTests
         Notify(host, t, Battery, payload);
         Assert.Equal((text, level), (ble.batteryLavel, ble.batteryLavelI));
         Assert.Equal(level == 0 || payload.Length == 0 ? [4] : [4, level], levels);
+        // A level of 0 asks again: the value it just had answers for a moment, then the trainer is asked.
+        if (level == 0) host.RunSeconds(DeviceHandle.k_FreshSeconds + 0.2f);
         Assert.Equal(reads + (level == 0 ? 1 : 0), t.log.Count(r => r.kind == SimRecordKind.Read));
         Notify(host, t, Speed, 9, 0, 0, 0);
         Assert.Equal("9", ble.speed);

@@ -37,12 +37,23 @@ public class StartSceneTests
         Assert.Equal((true, false, false, true), Display());
         Assert.True(UiTestDriver.ShowsText("Connected"));
 
-        // While connected the screen asks for the battery every frame.
+        // While connected the screen asks for the battery every frame; the link answers the asks
+        // from its last value, so about one read a second reaches the trainer and the subscription
+        // it already has is not made again.
         var trainer = Bluetooth.simulated!.trainer!;
-        int Reads() => trainer.log.Count(r => r.kind == SimRecordKind.Read && r.characteristic == SimTrainer.BatteryUuid);
-        int before = Reads();
-        host.Step(10);
-        Assert.InRange(Reads() - before, 9, 11);
+        int Asked(SimRecordKind kind) => trainer.log.Count(r => r.kind == kind && r.characteristic == SimTrainer.BatteryUuid);
+        int reads = Asked(SimRecordKind.Read), subscriptions = Asked(SimRecordKind.Subscribe);
+        Assert.Equal(1, subscriptions);
+        var heard = new List<int>();
+        Action<int> hear = heard.Add;
+        ble.OnGetBatteryLevel += hear;
+        host.Step(300);
+        ble.OnGetBatteryLevel -= hear;
+        Assert.InRange(Asked(SimRecordKind.Read) - reads, 4, 6);
+        Assert.Equal(subscriptions, Asked(SimRecordKind.Subscribe));
+        // The screen still hears the level at nearly every ask (a read that reaches the trainer takes a few frames).
+        Assert.InRange(heard.Count, 270, 300);
+        Assert.All(heard, l => Assert.Equal(trainer.batteryLevel, l));
 
         trainer.Drop();
         host.Step(2);

@@ -32,6 +32,8 @@ public sealed class AudioSource : Component
 
     [NonSerialized] Voice? m_Main;
     [NonSerialized] readonly List<Voice> m_OneShots = new();
+    // One-shots that played out, kept for the next ones: a coin's chime every few frames makes no garbage.
+    [NonSerialized] readonly Stack<Voice> m_SpareVoices = new();
     [NonSerialized] bool m_Paused;
     [NonSerialized] internal bool m_Listed;
 
@@ -94,7 +96,13 @@ public sealed class AudioSource : Component
     public void PlayOneShot(AudioClip? oneShot, float volumeScale = 1f)
     {
         if (oneShot == null || !CanPlay) return;
-        m_OneShots.Add(new Voice { id = Audio.NextVoice(), clip = oneShot, volumeScale = MathF.Max(0f, volumeScale) });
+        var v = m_SpareVoices.TryPop(out var spare) ? spare : new Voice();
+        v.id = Audio.NextVoice();
+        v.clip = oneShot;
+        v.time = v.delay = 0;
+        v.seeks = 0;
+        v.volumeScale = MathF.Max(0f, volumeScale);
+        m_OneShots.Add(v);
         Audio.MarkActive(this);
     }
 
@@ -116,7 +124,11 @@ public sealed class AudioSource : Component
         float rate = MathF.Max(0f, pitch);
         if (m_Main != null && !Advance(m_Main, deltaTime, rate, loop)) m_Main = null;
         for (int i = m_OneShots.Count - 1; i >= 0; i--)
-            if (!Advance(m_OneShots[i], deltaTime, rate, false)) m_OneShots.RemoveAt(i);
+            if (!Advance(m_OneShots[i], deltaTime, rate, false))
+            {
+                if (m_SpareVoices.Count < 16) m_SpareVoices.Push(m_OneShots[i]);
+                m_OneShots.RemoveAt(i);
+            }
     }
 
     /// <summary>False once a voice has played to its end.</summary>

@@ -40,7 +40,8 @@ public sealed partial class DeviceHandle : IDisposable
     /// <summary>One message is waiting; <see cref="Read"/> takes it.</summary>
     public event Action<DeviceHandle>? DataReceived;
     public event Action<DeviceHandle, IReadOnlyList<DeviceRecord>>? ScanEnded;
-    /// <summary>A notification or the answer to a read: the value and the characteristic that sent it.</summary>
+    /// <summary>A notification or the answer to a read: the value and the characteristic that sent it.
+    /// The bytes are lent for the call: a handler that keeps them copies them.</summary>
     public event Action<DeviceHandle, byte[], GattCharacteristic>? CharacteristicChanged;
     /// <summary>The service UUID that the device does not have.</summary>
     public event Action<DeviceHandle, string>? ServiceNotFound;
@@ -329,14 +330,6 @@ public sealed partial class DeviceHandle : IDisposable
         if (m_Connected) Apply(service);
     }
 
-    /// <summary>Asks for the value; it comes as <see cref="CharacteristicChanged"/>.</summary>
-    public void ReadCharacteristic(GattCharacteristic characteristic)
-    {
-        var link = CheckConnected();
-        if (Malformed(characteristic)) return;
-        link.Read(characteristic.serviceName, characteristic.name);
-    }
-
     /// <summary>Writes the bytes to the characteristic.</summary>
     public void WriteCharacteristic(GattCharacteristic characteristic, byte[] value)
     {
@@ -374,13 +367,13 @@ public sealed partial class DeviceHandle : IDisposable
         if (link == null) return;
         if (subscription is GattCharacteristic c)
         {
-            if (!Malformed(c)) link.Subscribe(c.serviceName, c.name);
+            if (!Malformed(c)) SubscribeOnLink(link, c.serviceName, c.name);
             return;
         }
         var s = (GattService)subscription;
         if (s.characteristics.Count > 0)
         {
-            foreach (var ch in s.characteristics) if (!Malformed(ch)) link.Subscribe(ch.serviceName, ch.name);
+            foreach (var ch in s.characteristics) if (!Malformed(ch)) SubscribeOnLink(link, ch.serviceName, ch.name);
             return;
         }
         var found = link.services.FirstOrDefault(x => GattUuid.Same(x.name, s.name));
@@ -390,7 +383,7 @@ public sealed partial class DeviceHandle : IDisposable
             Deliver(g, () => ServiceNotFound?.Invoke(this, s.name));
             return;
         }
-        foreach (var ch in found.characteristics) link.Subscribe(ch.serviceName, ch.name);
+        foreach (var ch in found.characteristics) SubscribeOnLink(link, ch.serviceName, ch.name);
     }
 
     // ---------------------------------------------------------------- delivery
@@ -429,8 +422,7 @@ public sealed partial class DeviceHandle : IDisposable
 
         public void OnStreamData(byte[] data) => h.Deliver(generation, () => h.OnStream(data));
 
-        public void OnValue(string service, string characteristic, byte[] value) =>
-            h.Deliver(generation, () => h.CharacteristicChanged?.Invoke(h, value, new GattCharacteristic(characteristic, service)));
+        public void OnValue(string service, string characteristic, byte[] value) => h.QueueValue(generation, service, characteristic, value);
 
         public void OnServiceNotFound(string service) => h.Deliver(generation, () => h.ServiceNotFound?.Invoke(h, service));
 

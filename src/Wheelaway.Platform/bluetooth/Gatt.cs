@@ -42,9 +42,24 @@ public sealed record DeviceRecord(string name, string address, int signalStrengt
 public static class GattUuid
 {
     const string k_BaseTail = "-0000-1000-8000-00805f9b34fb";
+    // The same few UUID texts are compared on every notification: their forms are remembered, up
+    // to a bound, so a peer that sends ever new texts cannot grow the table.
+    const int k_MaxRemembered = 256;
+    static readonly Dictionary<string, string?> s_Normalized = new();
 
     /// <summary>The lower-case 128-bit form, or null when the text is not a UUID.</summary>
     public static string? Normalize(string? text)
+    {
+        if (text == null) return null;
+        lock (s_Normalized)
+            if (s_Normalized.TryGetValue(text, out var known)) return known;
+        var n = Compute(text);
+        lock (s_Normalized)
+            if (s_Normalized.Count < k_MaxRemembered) s_Normalized[text] = n;
+        return n;
+    }
+
+    static string? Compute(string text)
     {
         if (string.IsNullOrWhiteSpace(text)) return null;
         var t = text.Trim().ToLowerInvariant();

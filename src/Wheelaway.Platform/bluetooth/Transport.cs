@@ -47,6 +47,7 @@ public interface ILinkListener
     void OnConnected();
     void OnConnectionFailed(string reason);
     void OnStreamData(byte[] data);
+    /// <summary>The bytes stay the caller's: a listener copies what it keeps.</summary>
     void OnValue(string service, string characteristic, byte[] value);
     void OnServiceNotFound(string service);
     void OnCharacteristicNotFound(string service, string characteristic);

@@ -23,7 +23,36 @@ public enum TextAnchor
 /// <summary>A text label. Font size is in canvas units; the draw list carries it in pixels.</summary>
 public sealed class Text : Graphic
 {
-    public string text = "";
+    string? m_Text = "";
+    // A number set by SetNumber, as characters: its string is made only when someone reads it
+    // (the draw list does, once per change), so a counter that runs every frame costs nothing headless.
+    readonly char[] m_Chars = new char[40];
+    int m_Length;
+
+    public string text
+    {
+        get => m_Text ??= new string(m_Chars, 0, m_Length);
+        set => m_Text = value ?? "";
+    }
+
+    /// <summary>Shows <paramref name="prefix"/>, the number, then <paramref name="suffix"/> (texts of up to a few characters).</summary>
+    public void SetNumber(long value, string prefix = "", string suffix = "")
+    {
+        var span = m_Chars.AsSpan();
+        if (prefix.Length + suffix.Length > span.Length - 20)
+        {
+            text = prefix + value.ToString(System.Globalization.CultureInfo.InvariantCulture) + suffix;
+            return;
+        }
+        prefix.CopyTo(span);
+        value.TryFormat(span[prefix.Length..], out int digits, default, System.Globalization.CultureInfo.InvariantCulture);
+        suffix.CopyTo(span[(prefix.Length + digits)..]);
+        m_Length = prefix.Length + digits + suffix.Length;
+        m_Text = null;
+    }
+
+    /// <summary>True while the label shows nothing.</summary>
+    public bool isEmpty => m_Text != null ? m_Text.Length == 0 : m_Length == 0;
     public int fontSize = 24;
     public TextAnchor alignment = TextAnchor.MiddleCenter;
     /// <summary>Break lines at the rectangle's width; otherwise one line that may overflow.</summary>

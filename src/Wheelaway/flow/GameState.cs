@@ -374,13 +374,13 @@ public class GameState : AState
         if (multiplierText != null && trackManager.multiplier != m_ShownMultiplier)
         {
             m_ShownMultiplier = trackManager.multiplier;
-            multiplierText.text = "x " + m_ShownMultiplier.ToString(CultureInfo.InvariantCulture);
+            multiplierText.SetNumber(m_ShownMultiplier, prefix: "x ");
         }
         long distance = (long)MathF.Floor(trackManager.worldDistance);
         if (distanceText != null && distance != m_ShownDistance)
         {
             m_ShownDistance = distance;
-            distanceText.text = distance.ToString(CultureInfo.InvariantCulture) + "m";
+            distanceText.SetNumber(distance, suffix: "m");
         }
 
         float t = trackManager.timeToStart;
@@ -429,9 +429,9 @@ public class GameState : AState
     // A text is written only when its number changes, so a steady frame makes no new strings.
     static void SetText(Text? label, int value, ref int shown)
     {
-        if (label == null || (value == shown && label.text.Length > 0)) return;
+        if (label == null || (value == shown && !label.isEmpty)) return;
         shown = value;
-        label.text = value.ToString(CultureInfo.InvariantCulture);
+        label.SetNumber(value);
     }
 
     static void Show(Component? c, bool on)

@@ -54,13 +54,12 @@ public partial class PlayerData
         }
 
         m_Instance.saveFile = Path.Combine(App.persistentDataPath, k_SaveFileName);
-        // A save still writing is the file's newest content.
+        // A save still writing is the file's newest content; the file settled on is on the disk on return.
         BackgroundWrites.WaitAll();
         if (File.Exists(m_Instance.saveFile)) m_Instance.Read();
         else NewSave();
 
         m_Instance.CheckMissionsCount();
-        // Made when a scene loads, not on a running frame: the file it settled on is on the disk when it returns.
         BackgroundWrites.WaitAll();
     }
 
@@ -220,7 +219,15 @@ public partial class PlayerData
     /// </summary>
     public void Read()
     {
+        // Reading is a load, not a running frame: a save still writing lands first, and the file
+        // this read settles on (a fresh or repaired save) is on the disk when it returns.
         BackgroundWrites.WaitAll();
+        ReadNow();
+        BackgroundWrites.WaitAll();
+    }
+
+    void ReadNow()
+    {
         if (!TryParse(out var content, out var repairs, out string problem))
         {
             Recover(problem);

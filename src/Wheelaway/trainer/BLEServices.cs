@@ -22,6 +22,7 @@ public class BLEServices : Component
     [ResetWithWorld] static BLEServices? instance;
 
     public string speed = "0";
+    int m_SpeedShown;
     public string comments = "Wait for connection";
     public string batteryLavel = "0";
     public int batteryLavelI = 0;
@@ -47,6 +48,11 @@ public class BLEServices : Component
 
     GattCharacteristic? ch;
     GattCharacteristic? ch1;
+    // The references handed to the link, made again only when the inspector-set UUIDs change.
+    GattCharacteristic? m_BatteryRef, m_SpeedRef;
+    GattCharacteristic BatteryRef => m_BatteryRef is { } r && r.name == uuidBT && r.serviceName == serviceUUID ? r : m_BatteryRef = new GattCharacteristic(uuidBT, serviceUUID);
+    GattCharacteristic SpeedRef => m_SpeedRef is { } r && r.name == uuidSpeed && r.serviceName == serviceUUID ? r : m_SpeedRef = new GattCharacteristic(uuidSpeed, serviceUUID);
+    static readonly string[] s_LevelTexts = Enumerable.Range(0, 256).Select(i => i.ToString(CultureInfo.InvariantCulture)).ToArray();
 
     /// <summary>Raised with each battery level of 1 or more.</summary>
     public event Action<int>? OnGetBatteryLevel;
@@ -97,7 +103,7 @@ public class BLEServices : Component
         try { helper.Scan(); }
         catch (BluetoothException e) { Log.Error("Trainer scan not started: " + e.Message); }
         Permissions.RequestUserPermission("android.permission.ACCESS_COARSE_LOCATION");
-        ch1 = new GattCharacteristic(uuidSpeed, serviceUUID);
+        ch1 = SpeedRef;
     }
 
     protected override void Update() => FrameUpdate();
@@ -129,7 +135,7 @@ public class BLEServices : Component
     {
         connectedOn = true;
         comments = "Connected";
-        h.Subscribe(ch1 ?? new GattCharacteristic(uuidSpeed, serviceUUID));
+        h.Subscribe(ch1 ?? SpeedRef);
     }
 
     void OnConnectionFailed(DeviceHandle h)
@@ -146,11 +152,11 @@ public class BLEServices : Component
         if (GattUuid.Same(characteristic.name, uuidBT))
         {
             if (value.Length == 0) return;
-            batteryLavel = value[^1].ToString(CultureInfo.InvariantCulture);
+            batteryLavel = s_LevelTexts[value[^1]];
             batteryLavelI = int.Parse(batteryLavel, CultureInfo.InvariantCulture);
             if (batteryLavelI == 0) ReadBattery();
             if (batteryLavelI >= 1) OnGetBatteryLevel?.Invoke(batteryLavelI);
-            ch1 = new GattCharacteristic(uuidSpeed, serviceUUID);
+            ch1 = SpeedRef;
         }
         else if (GattUuid.Same(characteristic.name, uuidSpeed))
         {
@@ -159,7 +165,9 @@ public class BLEServices : Component
             // A negative or absurd reading counts as standing still: it must never run the track
             // backwards nor take points off the score.
             speedGet = reported is >= 0 and <= k_MaxPlausibleSpeed ? reported : 0;
-            speed = speedGet.ToString(CultureInfo.InvariantCulture);
+            // The text changes only with the value: a steady ride makes no new string per notification.
+            if (speedGet != m_SpeedShown) speed = speedGet.ToString(CultureInfo.InvariantCulture);
+            m_SpeedShown = speedGet;
         }
     }
 
@@ -176,7 +184,7 @@ public class BLEServices : Component
     {
         batteryLavelI = 0;
         batteryLavel = "0";
-        ch1 = new GattCharacteristic(uuidBT, serviceUUID);
+        ch1 = BatteryRef;
         if (helper == null)
         {
             Log.Error("Trainer battery not read: Bluetooth is not ready");
@@ -199,6 +207,7 @@ public class BLEServices : Component
             helper.Connect();
             comments = "Connecting";
             speed = "0";
+            m_SpeedShown = 0;
             batteryLavel = "0";
         }
         catch (BluetoothException e)

@@ -104,7 +104,7 @@ public abstract class SimDevice
     {
         var l = link;
         if (l == null || !l.IsSubscribed(characteristic)) return false;
-        l.listener.OnValue(service, characteristic, (byte[])value.Clone());
+        l.listener.OnValue(service, characteristic, value);
         return true;
     }
 

@@ -124,7 +124,8 @@ public sealed class SimTrainer : SimDevice
         if (level != m_LastBatteryLevel)
         {
             m_LastBatteryLevel = level;
-            Notify(ServiceUuid, BatteryUuid, [(byte)level]);
+            m_BatteryBytes[0] = (byte)level;
+            Notify(ServiceUuid, BatteryUuid, m_BatteryBytes);
         }
 
         m_NextNotify -= seconds;
@@ -136,11 +137,14 @@ public sealed class SimTrainer : SimDevice
         }
     }
 
+    // The link copies what it sends on, so one buffer of each serves every notification.
+    readonly byte[] m_SpeedBytes = new byte[4];
+    readonly byte[] m_BatteryBytes = new byte[1];
+
     byte[] SpeedBytes()
     {
-        var b = new byte[4];
-        BinaryPrimitives.WriteInt32LittleEndian(b, reportedSpeed);
-        return b;
+        BinaryPrimitives.WriteInt32LittleEndian(m_SpeedBytes, reportedSpeed);
+        return m_SpeedBytes;
     }
 
     protected override void OnConnected()

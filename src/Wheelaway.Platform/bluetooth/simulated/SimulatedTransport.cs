@@ -14,6 +14,8 @@ public sealed class SimulatedTransport : IBluetoothTransport, IFrameDrivenTransp
     readonly object m_Lock = new();
     readonly List<SimDevice> m_Devices = new();
     readonly List<(double at, long seq, Action action)> m_Timers = new();
+    // The devices of this tick, copied into a list kept for it (a device may come or go during one).
+    readonly List<SimDevice> m_Ticking = new();
     long m_Seq;
     bool m_Enabled = true;
 
@@ -44,7 +46,13 @@ public sealed class SimulatedTransport : IBluetoothTransport, IFrameDrivenTransp
 
     public SimDevice? Find(string deviceName)
     {
-        lock (m_Lock) return m_Devices.FirstOrDefault(d => d.name == deviceName);
+        // Asked every frame by the pedal keys: a plain loop, nothing allocated.
+        lock (m_Lock)
+        {
+            foreach (var d in m_Devices)
+                if (d.name == deviceName) return d;
+            return null;
+        }
     }
 
     public T Add<T>(T device) where T : SimDevice
@@ -72,11 +80,11 @@ public sealed class SimulatedTransport : IBluetoothTransport, IFrameDrivenTransp
 
     public void Tick(float seconds)
     {
-        SimDevice[] devs;
         lock (m_Lock)
         {
             now += Math.Max(0, seconds);
-            devs = m_Devices.ToArray();
+            m_Ticking.Clear();
+            m_Ticking.AddRange(m_Devices);
         }
         while (true)
         {
@@ -99,7 +107,7 @@ public sealed class SimulatedTransport : IBluetoothTransport, IFrameDrivenTransp
             if (due == null) break;
             due();
         }
-        foreach (var d in devs) d.Tick(seconds);
+        for (int i = 0; i < m_Ticking.Count; i++) m_Ticking[i].Tick(seconds);
     }
 
     // ---------------------------------------------------------------- the transport
