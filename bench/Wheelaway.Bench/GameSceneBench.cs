@@ -18,22 +18,11 @@ static partial class Benchmarks
     static void GameScene()
     {
         using var host = new HeadlessHost();
-        Wheelaway.Desktop.Trainer.AddPedalKeys();
-        GameScenes.RegisterAll();
-        Scenes.Load(GameScenes.Start);
-        host.Step(2);
-        Require(UiTestDriver.Press("AcceptTerms"), "the terms notice");
-        Require(host.RunUntil(() => UiTestDriver.IsShown("StartButton"), 600), "the trainer's connection");
-        Require(UiTestDriver.Press("StartButton"), "the start button");
-        Require(host.RunUntil(() => UiTestDriver.Find<Button>("RunButton") is { interactable: true }, 1200), "the loadout");
-        var track = TrackManager.instance!;
-        track.invincible = true;
-        Require(UiTestDriver.Press("RunButton"), "the run button");
-        Bluetooth.simulated!.trainer!.SetCruise(true);
+        var track = IntoARun(host);
         var player = PlayerData.instance!;
 
         // Countdown and half a minute of running: the pools and lists have reached their size.
-        host.Step(60 * 35);
+        Frames(host, 60 * 35);
         Require(track.isMoving, "a moving run");
 
         const int frames = 60 * 300;
@@ -82,6 +71,42 @@ static partial class Benchmarks
                 Console.WriteLine($"    {name,-12} {s[s.Count / 2],10:F2} {s[Math.Min(s.Count - 1, (int)(s.Count * 0.99))],10:F2} {s[^1],10:F2} {bytes[k, p] / (double)counts[k],10:F1}");
             }
         }
+    }
+
+    /// <summary>
+    /// Start screen, terms, the simulated trainer connected, loadout, Run, a steady cruise, with
+    /// the runner invincible. Frames are a fixed sixtieth of a second on any host.
+    /// </summary>
+    static TrackManager IntoARun(GameHost host)
+    {
+        Wheelaway.Desktop.Trainer.AddPedalKeys();
+        GameScenes.RegisterAll();
+        Scenes.Load(GameScenes.Start);
+        Frames(host, 2);
+        Require(UiTestDriver.Press("AcceptTerms"), "the terms notice");
+        Require(Until(host, () => UiTestDriver.IsShown("StartButton"), 600), "the trainer's connection");
+        Require(UiTestDriver.Press("StartButton"), "the start button");
+        Require(Until(host, () => UiTestDriver.Find<Button>("RunButton") is { interactable: true }, 1200), "the loadout");
+        var track = TrackManager.instance!;
+        track.invincible = true;
+        Require(UiTestDriver.Press("RunButton"), "the run button");
+        Bluetooth.simulated!.trainer!.SetCruise(true);
+        return track;
+    }
+
+    static void Frames(GameHost host, int n)
+    {
+        for (int i = 0; i < n && !host.hasQuit; i++) host.RunFrame(1f / 60f);
+    }
+
+    static bool Until(GameHost host, Func<bool> condition, int maxFrames)
+    {
+        for (int i = 0; i < maxFrames && !host.hasQuit; i++)
+        {
+            if (condition()) return true;
+            host.RunFrame(1f / 60f);
+        }
+        return condition();
     }
 
     static void Require(bool ok, string what)

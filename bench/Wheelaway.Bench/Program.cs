@@ -19,6 +19,7 @@ static partial class Benchmarks
         ("track-running", TrackRunning),
         ("save-load", SaveLoad),
         ("game-scene", GameScene),
+        ("render", Render),
     };
 
     /// <summary>Measures a frame loop after warming up: time per frame and bytes allocated per frame.</summary>

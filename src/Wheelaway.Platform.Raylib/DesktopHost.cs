@@ -37,6 +37,17 @@ public sealed class DesktopHost : GameHost
     /// <summary>The draw calls of the last frame (meshes, particles and UI batches).</summary>
     public int drawCalls => m_Renderer?.drawCalls ?? 0;
 
+    /// <summary>The world triangles of the last frame.</summary>
+    public int triangles => m_Renderer?.triangles ?? 0;
+
+    bool m_CaptureNext;
+
+    /// <summary>Keeps the next frame drawn as PNG bytes in <see cref="lastCapture"/> (for measuring and comparing pictures).</summary>
+    public void CaptureNextFrame() => m_CaptureNext = true;
+
+    /// <summary>The last frame captured, as PNG bytes.</summary>
+    public byte[]? lastCapture => m_LastCapture;
+
     /// <summary>Why no window can be opened here, or null when a display answers.</summary>
     public static string? DisplayProblem() =>
         OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD() ? NativeChecks.XDisplayProblem() : null;
@@ -111,7 +122,8 @@ public sealed class DesktopHost : GameHost
         m_Audio?.Update();
         // The last frame is the one in which the quit was asked for: by --frames, by closing the
         // window, or by the game itself earlier in this same frame.
-        var capture = m_Renderer.DrawFrame(m_WantScreenshot && App.quitRequested);
+        var capture = m_Renderer.DrawFrame((m_WantScreenshot && App.quitRequested) || m_CaptureNext);
+        m_CaptureNext = false;
         if (capture != null) m_LastCapture = capture;
     }
 

@@ -37,6 +37,8 @@ sealed class FrameRenderer : IDisposable
 
     /// <summary>Draw calls of the last frame.</summary>
     public int drawCalls { get; private set; }
+    /// <summary>World triangles sent in the last frame (meshes and particles).</summary>
+    public int triangles { get; private set; }
 
     /// <summary>The frame, top to bottom. Returns the frame as PNG bytes when asked to capture it.</summary>
     public byte[]? DrawFrame(bool capture)
@@ -71,6 +73,7 @@ sealed class FrameRenderer : IDisposable
     byte[]? DrawAll(bool capture)
     {
         drawCalls = 0;
+        triangles = 0;
         m_Static.Update();
         Rendering.CollectCameras(m_Cameras);
         // Without a camera (a screen of widgets only) the world is a quiet backdrop.
@@ -178,6 +181,7 @@ sealed class FrameRenderer : IDisposable
         DrawMesh(gpu, m_Material, Coords.World(world));
         if (mirrored) Rlgl.SetCullFace(1);
         drawCalls++;
+        triangles += gpu.TriangleCount;
     }
 
     Texture2D m_WhiteTexture => new() { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
@@ -210,6 +214,7 @@ sealed class FrameRenderer : IDisposable
         Rlgl.End();
         EndShaderMode();
         drawCalls++;
+        triangles += 2 * n;
     }
 
     static void Vertex(Vector3 v, float s, float t)
