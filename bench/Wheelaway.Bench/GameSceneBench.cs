@@ -89,6 +89,8 @@ static partial class Benchmarks
         Require(Until(host, () => UiTestDriver.Find<Button>("RunButton") is { interactable: true }, 1200), "the loadout");
         var track = TrackManager.instance!;
         track.invincible = true;
+        // The same track every time, so runs (and pictures) compare.
+        track.trackSeed = 1;
         Require(UiTestDriver.Press("RunButton"), "the run button");
         Bluetooth.simulated!.trainer!.SetCruise(true);
         return track;

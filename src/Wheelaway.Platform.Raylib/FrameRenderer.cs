@@ -86,6 +86,7 @@ sealed class FrameRenderer : IDisposable
             m_Shader.SetFrame(Coords.Point(view.position), ShaderGlobals.GetFloat(m_CurveId), ShaderGlobals.GetFloat(m_BlinkId),
                 Fog.enabled ? UiPainter.C(Fog.color) : default, Fog.enabled ? Fog.start : 0, Fog.enabled ? Fog.end : 0);
             Rendering.CollectVisible(camera, m_Visible);
+            var culling = new CameraCulling(camera);
 
             // Solid surfaces: the merged scenery, then every other mesh; transparent ones wait.
             foreach (var (marker, batches) in m_Static.groups)
@@ -106,7 +107,7 @@ sealed class FrameRenderer : IDisposable
                     m_Transparent.Add((Vector3.Distance(view.position, mr.transform.position), mr));
                     continue;
                 }
-                if (m_Gpu.TryGet(mr.mesh!, out var gpu)) DrawWith(mat, gpu, mr.worldMatrix);
+                DrawSolid(mr, mat, view.position, culling);
             }
 
             // Transparent surfaces and particles, farthest first, over the solid world without hiding each other.
@@ -124,6 +125,31 @@ sealed class FrameRenderer : IDisposable
         m_Gpu.EndFrame();
 
         return capture ? CapturePng() : null;
+    }
+
+    /// <summary>Past these distances (to the nearest point of its bounds) a piece is drawn from a coarser copy.</summary>
+    const float k_FarDistance = 30f, k_VeryFarDistance = 75f;
+    /// <summary>A coarser copy's grid: about two and a half pixels of a 720-line view at the distance it starts.</summary>
+    const float k_PixelAtOne = 2 * 0.577f / 720 * 2.5f;
+
+    /// <summary>A solid mesh, piece by piece: the pieces the camera cannot see are left out, far ones drawn coarser.</summary>
+    void DrawSolid(MeshRenderer mr, Material mat, Vector3 eye, in CameraCulling culling)
+    {
+        var mesh = mr.mesh!;
+        var pieces = m_Gpu.PiecesOf(mesh);
+        if (pieces == null) return;
+        var world = mr.worldMatrix;
+        // The grid is in the mesh's own units: a mesh drawn twice its size needs half the cell.
+        float scale = MathF.Max(CameraCulling.SphereOf(new Bounds(Vector3.Zero, Vector3.One), world).radius / 0.866f, 1e-3f);
+        foreach (var piece in pieces.pieces)
+        {
+            var (centre, radius) = CameraCulling.SphereOf(piece.bounds, world);
+            if (pieces.pieces.Count > 1 && !culling.MaySee(centre, radius, mat.fogged)) continue;
+            float distance = Vector3.Distance(eye, centre) - radius;
+            int level = distance > k_VeryFarDistance ? 2 : distance > k_FarDistance ? 1 : 0;
+            float cell = (level == 2 ? k_VeryFarDistance : k_FarDistance) * k_PixelAtOne / scale;
+            if (pieces.TryGet(piece, level, cell, out var gpu)) DrawWith(mat, gpu, world);
+        }
     }
 
     readonly record struct View(Vector3 position, Vector3 right, Vector3 up);

@@ -20,6 +20,8 @@ sealed class GpuCache : IDisposable
         public int version;
         public int lastUsed;
         public bool valid;
+        // The mesh cut and simplified for the world pass, made on first use.
+        public MeshPieces? pieces;
     }
 
     readonly Dictionary<Wheelaway.Platform.Rendering.Mesh, Entry> m_Meshes = new();
@@ -41,6 +43,8 @@ sealed class GpuCache : IDisposable
         if (e.version != mesh.version)
         {
             if (e.valid) UnloadMesh(e.gpu);
+            e.pieces?.Dispose();
+            e.pieces = null;
             e.version = mesh.version;
             e.valid = mesh.vertexCount > 0 && mesh.triangleCount > 0 && mesh.vertexCount <= MeshMerger.MaxVertices;
             if (mesh.vertexCount > MeshMerger.MaxVertices) Log.Warning($"Mesh '{mesh.name}' has {mesh.vertexCount} vertices, more than one draw can take: not drawn");
@@ -48,6 +52,19 @@ sealed class GpuCache : IDisposable
         }
         gpu = e.gpu;
         return e.valid;
+    }
+
+    /// <summary>The mesh as the world pass draws it (see <see cref="MeshPieces"/>), or null for one the graphics API cannot take.</summary>
+    public MeshPieces? PiecesOf(Wheelaway.Platform.Rendering.Mesh mesh)
+    {
+        if (!m_Meshes.TryGetValue(mesh, out var e) || e.version != mesh.version)
+        {
+            if (!TryGet(mesh, out _)) return null;
+            e = m_Meshes[mesh];
+        }
+        e.lastUsed = m_Frame;
+        if (!e.valid) return null;
+        return e.pieces ??= MeshPieces.Cut(ToData(mesh), mesh.bounds);
     }
 
     public static MeshData ToData(Wheelaway.Platform.Rendering.Mesh m) => new()
@@ -124,6 +141,7 @@ sealed class GpuCache : IDisposable
         {
             var e = m_Meshes[mesh];
             if (e.valid) UnloadMesh(e.gpu);
+            e.pieces?.Dispose();
             m_Meshes.Remove(mesh);
         }
         // Pictures too: screens build their own sprites each time they open.
@@ -142,7 +160,10 @@ sealed class GpuCache : IDisposable
     public void Dispose()
     {
         foreach (var e in m_Meshes.Values)
+        {
             if (e.valid) UnloadMesh(e.gpu);
+            e.pieces?.Dispose();
+        }
         m_Meshes.Clear();
         foreach (var t in m_Textures.Values)
             if (t.Id != 0) UnloadTexture(t);

@@ -88,10 +88,16 @@ public static class Rendering
     {
         into.Clear();
         int mask = camera.cullingMask;
+        var culling = new CameraCulling(camera);
         foreach (var r in s_Renderers)
         {
             if (!Layers.InMask(r.sceneObject.layer, mask)) continue;
-            if (r is MeshRenderer m && m.mesh == null) continue;
+            if (r is MeshRenderer m)
+            {
+                if (m.mesh is not { } mesh) continue;
+                var (centre, radius) = CameraCulling.SphereOf(mesh.bounds, m.worldMatrix);
+                if (!culling.MaySee(centre, radius, m.material?.fogged ?? true)) continue;
+            }
             if (r is ParticleEffect p && !p.isPlaying) continue;
             into.Add(r);
         }

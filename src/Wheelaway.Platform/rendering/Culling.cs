@@ -1,0 +1,72 @@
+using System.Numerics;
+
+namespace Wheelaway.Platform.Rendering;
+
+using Wheelaway.Platform.Core;
+using Wheelaway.Platform.Physics;
+
+/// <summary>
+/// Which meshes a camera cannot show, decided on bounding spheres before anything is drawn. The
+/// world shader bends the world downwards with distance but never moves it sideways, so the test
+/// looks at the ground plan only: a mesh wholly outside the camera's widest left and right edges,
+/// wholly behind it, past its far plane, or (for a fogged material) wholly past the end of the fog,
+/// where it would be drawn in nothing but the fog's colour, is left out. Anything in doubt is drawn.
+/// </summary>
+public readonly struct CameraCulling
+{
+    readonly Vector2 m_Eye, m_Forward, m_Right;
+    readonly float m_Sin, m_Cos, m_Far, m_FogEnd;
+    readonly bool m_Sides;
+
+    public CameraCulling(Camera camera)
+    {
+        var t = camera.transform;
+        var p = t.position;
+        m_Eye = new Vector2(p.X, p.Z);
+        var f = t.forward;
+        var flat = new Vector2(f.X, f.Z);
+        float len = flat.Length();
+        m_Forward = len > 1e-4f ? flat / len : Vector2.UnitY;
+        m_Right = new Vector2(m_Forward.Y, -m_Forward.X);
+        // The widest half-angle of the view on the ground plan: the screen's corners, tilted by the
+        // camera's pitch, open wider than the level view does. Looking nearly straight up or down
+        // the sides give no safe bound, and only distance is tested.
+        float tanV = MathF.Tan(camera.fieldOfView * MathX.Deg2Rad / 2);
+        float tanH = tanV * MathF.Max(camera.aspect, 1e-3f);
+        float pitchSin = MathF.Abs(f.Y), pitchCos = len;
+        float denominator = pitchCos - tanV * pitchSin;
+        m_Sides = denominator > 0.05f;
+        float half = m_Sides ? MathF.Atan(tanH / denominator) + 2 * MathX.Deg2Rad : MathF.PI;
+        m_Sides &= half < MathF.PI / 2;
+        m_Sin = MathF.Sin(half);
+        m_Cos = MathF.Cos(half);
+        m_Far = camera.farClip;
+        m_FogEnd = Fog.enabled && Fog.end > Fog.start ? Fog.end : float.PositiveInfinity;
+    }
+
+    /// <summary>False when no part of a sphere (world centre and radius) can reach the picture.</summary>
+    public bool MaySee(Vector3 centre, float radius, bool fogged)
+    {
+        var d = new Vector2(centre.X, centre.Z) - m_Eye;
+        float ahead = Vector2.Dot(d, m_Forward), right = Vector2.Dot(d, m_Right);
+        float flatDistance = d.Length() - radius;
+        if (flatDistance > m_Far) return false;
+        if (fogged && flatDistance > m_FogEnd) return false;
+        if (!m_Sides) return true;
+        if (right * m_Cos - ahead * m_Sin > radius) return false;
+        if (-right * m_Cos - ahead * m_Sin > radius) return false;
+        return true;
+    }
+
+    /// <summary>The world bounding sphere of a mesh drawn with that matrix.</summary>
+    public static (Vector3 centre, float radius) SphereOf(Bounds local, in Matrix4x4 world)
+    {
+        var centre = Vector3.Transform(local.center, world);
+        float sx = new Vector3(world.M11, world.M12, world.M13).Length();
+        float sy = new Vector3(world.M21, world.M22, world.M23).Length();
+        float sz = new Vector3(world.M31, world.M32, world.M33).Length();
+        var e = local.extents;
+        float radius = new Vector3(e.X * sx, e.Y * sy, e.Z * sz).Length();
+        return (centre, radius);
+    }
+}
