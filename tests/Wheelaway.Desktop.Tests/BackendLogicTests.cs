@@ -40,6 +40,64 @@ public class BackendLogicTests
         Assert.Equal(0, held.position);
     }
 
+    /// <summary>A flat strip of <paramref name="n"/> × <paramref name="m"/> quads of <paramref name="size"/>, left half red, right half blue.</summary>
+    static MeshData Grid(int n, int m, float size)
+    {
+        var pos = new List<Vector3>();
+        var col = new List<uint>();
+        var tri = new List<int>();
+        for (int i = 0; i <= n; i++)
+            for (int j = 0; j <= m; j++)
+            {
+                pos.Add(new Vector3(i * size, 0, j * size));
+                col.Add(i * 2 < n ? 0xFF0000FFu : 0xFFFF0000u);
+            }
+        for (int i = 0; i < n; i++)
+            for (int j = 0; j < m; j++)
+            {
+                int a = i * (m + 1) + j, b = a + m + 1;
+                tri.AddRange([a, a + 1, b, b, a + 1, b + 1]);
+            }
+        return new MeshData { positions = pos.ToArray(), colors = col.ToArray(), triangles = tri.ToArray() };
+    }
+
+    static (Vector3 min, Vector3 max) Extent(MeshData d) =>
+        (d.positions.Aggregate(Vector3.Min), d.positions.Aggregate(Vector3.Max));
+
+    [Fact]
+    public void A_far_copy_has_fewer_triangles_the_same_outline_and_keeps_its_colours_apart()
+    {
+        var fine = Grid(40, 40, 0.05f);
+        var coarse = MeshSimplifier.Simplify(fine, 0.25f)!;
+        Assert.NotNull(coarse);
+        Assert.True(coarse.triangles.Length < fine.triangles.Length / 4, $"{coarse.triangles.Length / 3} of {fine.triangles.Length / 3} triangles");
+        var (min, max) = Extent(fine);
+        var (cmin, cmax) = Extent(coarse);
+        Assert.True(Vector3.Distance(min, cmin) < 0.25f && Vector3.Distance(max, cmax) < 0.25f, $"{cmin}..{cmax} for {min}..{max}");
+        Assert.All(coarse.triangles, t => Assert.InRange(t, 0, coarse.vertexCount - 1));
+        // The red and blue halves meet in a seam; no vertex was merged across it.
+        Assert.Equal(2, coarse.colors.Distinct().Count());
+        // A grid that leaves nearly everything gains nothing: the mesh is drawn as it is.
+        Assert.Null(MeshSimplifier.Simplify(fine, 0.001f));
+    }
+
+    [Fact]
+    public void A_long_mesh_is_cut_into_pieces_that_hold_every_triangle_once_within_their_bounds()
+    {
+        var road = Grid(8, 300, 0.2f);   // 1.6 wide, 60 long, 4800 triangles
+        var (min, max) = Extent(road);
+        var cut = MeshPieces.Cut(road, new Wheelaway.Platform.Physics.Bounds((min + max) / 2, max - min));
+        Assert.True(cut.pieces.Count >= 5, $"{cut.pieces.Count} pieces");
+        Assert.Equal(road.triangles.Length, cut.pieces.Sum(p => p.data.triangles.Length));
+        foreach (var piece in cut.pieces)
+        {
+            var b = piece.bounds;
+            Assert.All(piece.data.positions, v => Assert.True(Vector3.Abs(v - b.center).X <= b.extents.X + 1e-4f && Vector3.Abs(v - b.center).Z <= b.extents.Z + 1e-4f));
+        }
+        // A small mesh stays whole.
+        Assert.Single(MeshPieces.Cut(Triangle(), default).pieces);
+    }
+
     static MeshData Triangle() => new()
     {
         positions = [Vector3.Zero, Vector3.UnitX, MathX.Up],

@@ -112,6 +112,81 @@ public class RenderingTests
         Assert.Null(Camera.main);
     }
 
+    /// <summary>The game's view: 2.6 up, pitched 15° down, fog ending at 120.</summary>
+    static Camera RunCamera(float pitch = 15, float yaw = 0)
+    {
+        var cam = MakeCamera("cam", Layers.All, 0, Camera.MainTag);
+        cam.transform.localPosition = new Vector3(0, 2.6f, 0);
+        cam.transform.localRotation = MathX.Euler(pitch, yaw, 0);
+        cam.farClip = 400;
+        Fog.enabled = true;
+        Fog.start = 30;
+        Fog.end = 120;
+        return cam;
+    }
+
+    [Theory]
+    [InlineData(15f, 0f)]
+    [InlineData(-10f, 0f)]
+    [InlineData(15f, 130f)]
+    [InlineData(40f, -60f)]
+    public void Culling_never_leaves_out_a_point_that_projects_into_the_picture(float pitch, float yaw)
+    {
+        using var host = new HeadlessHost();
+        var cam = RunCamera(pitch, yaw);
+        var culling = new CameraCulling(cam);
+        int inside = 0, culled = 0;
+        for (float x = -150; x <= 150; x += 2.5f)
+            for (float z = -150; z <= 150; z += 2.5f)
+                foreach (float y in new[] { -20f, 0f, 3f, 30f })
+                {
+                    var p = new Vector3(x, y, z);
+                    var s = cam.WorldToScreenPoint(p);
+                    bool onScreen = s.Z > cam.nearClip && s.X >= 0 && s.X <= Screen.width && s.Y >= 0 && s.Y <= Screen.height;
+                    bool seen = culling.MaySee(p, 0.01f, fogged: false);
+                    if (onScreen) inside++;
+                    if (!seen) culled++;
+                    Assert.False(onScreen && !seen, $"{p} is on the screen at {s} but was culled");
+                }
+        // And the test has teeth: much of the plan is on the screen, and much of it is left out.
+        Assert.True(inside > 1000 && culled > 10000, $"{inside} on screen, {culled} culled");
+    }
+
+    [Theory]
+    // (x, z, radius, fogged): ahead, behind, off to a side, a big one reaching in from the side,
+    // past the fog's end (fogged or not), past the far plane.
+    [InlineData(0f, 20f, 0.5f, true, true)]
+    [InlineData(0f, -20f, 0.5f, true, false)]
+    [InlineData(60f, 10f, 0.5f, true, false)]
+    [InlineData(60f, 10f, 50f, true, true)]
+    [InlineData(0f, 130f, 5f, true, false)]
+    [InlineData(0f, 130f, 5f, false, true)]
+    [InlineData(0f, 410f, 5f, false, false)]
+    public void Meshes_out_of_the_view_past_the_fog_or_the_far_plane_are_left_out(float x, float z, float radius, bool fogged, bool expected)
+    {
+        using var host = new HeadlessHost();
+        var culling = new CameraCulling(RunCamera());
+        Assert.Equal(expected, culling.MaySee(new Vector3(x, 0, z), radius, fogged));
+    }
+
+    [Fact]
+    public void A_camera_collects_only_the_meshes_it_can_see()
+    {
+        using var host = new HeadlessHost();
+        var cam = RunCamera();
+        var ahead = Rendering.CreatePrimitive(PrimitiveShape.Cube, "ahead");
+        ahead.transform.position = new Vector3(0, 0, 10);
+        var behind = Rendering.CreatePrimitive(PrimitiveShape.Cube, "behind");
+        behind.transform.position = new Vector3(0, 0, -10);
+        // A big mesh whose centre is behind still reaches into the view; scale counts in its bounds.
+        var big = Rendering.CreatePrimitive(PrimitiveShape.Cube, "big");
+        big.transform.position = new Vector3(0, 0, -10);
+        big.transform.localScale = new Vector3(30, 1, 30);
+        var seen = new List<Renderer>();
+        Rendering.CollectVisible(cam, seen);
+        Assert.Equal(new[] { "ahead", "big" }, seen.Select(r => r.name));
+    }
+
     [Fact]
     public void A_camera_parented_under_a_moving_object_projects_what_is_ahead_of_it_to_the_screen_centre()
     {
