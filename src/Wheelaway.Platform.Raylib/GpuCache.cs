@@ -17,11 +17,20 @@ sealed class GpuCache : IDisposable
     sealed class Entry
     {
         public RMesh gpu;
+        public bool uploaded;
         public int version;
         public int lastUsed;
         public bool valid;
         // The mesh cut and simplified for the world pass, made on first use.
         public MeshPieces? pieces;
+
+        public void Unload()
+        {
+            if (uploaded) UnloadMesh(gpu);
+            uploaded = false;
+            pieces?.Dispose();
+            pieces = null;
+        }
     }
 
     readonly Dictionary<Wheelaway.Platform.Rendering.Mesh, Entry> m_Meshes = new();
@@ -31,8 +40,8 @@ sealed class GpuCache : IDisposable
     readonly List<Sprite> m_StaleSprites = new();
     int m_Frame;
 
-    /// <summary>The uploaded mesh, or false for one the graphics API cannot take (empty, or past the 16-bit index limit).</summary>
-    public bool TryGet(Wheelaway.Platform.Rendering.Mesh mesh, out RMesh gpu)
+    /// <summary>The entry of a mesh, checked against its current data; null for one the graphics API cannot take (empty, or past the 16-bit index limit).</summary>
+    Entry? Current(Wheelaway.Platform.Rendering.Mesh mesh)
     {
         if (!m_Meshes.TryGetValue(mesh, out var e))
         {
@@ -42,28 +51,34 @@ sealed class GpuCache : IDisposable
         e.lastUsed = m_Frame;
         if (e.version != mesh.version)
         {
-            if (e.valid) UnloadMesh(e.gpu);
-            e.pieces?.Dispose();
-            e.pieces = null;
+            e.Unload();
             e.version = mesh.version;
             e.valid = mesh.vertexCount > 0 && mesh.triangleCount > 0 && mesh.vertexCount <= MeshMerger.MaxVertices;
             if (mesh.vertexCount > MeshMerger.MaxVertices) Log.Warning($"Mesh '{mesh.name}' has {mesh.vertexCount} vertices, more than one draw can take: not drawn");
-            if (e.valid) e.gpu = GpuMesh.Upload(ToData(mesh));
+        }
+        return e.valid ? e : null;
+    }
+
+    /// <summary>The uploaded mesh, or false for one the graphics API cannot take (empty, or past the 16-bit index limit).</summary>
+    public bool TryGet(Wheelaway.Platform.Rendering.Mesh mesh, out RMesh gpu)
+    {
+        gpu = default;
+        var e = Current(mesh);
+        if (e == null) return false;
+        if (!e.uploaded)
+        {
+            e.gpu = GpuMesh.Upload(ToData(mesh));
+            e.uploaded = true;
         }
         gpu = e.gpu;
-        return e.valid;
+        return true;
     }
 
     /// <summary>The mesh as the world pass draws it (see <see cref="MeshPieces"/>), or null for one the graphics API cannot take.</summary>
     public MeshPieces? PiecesOf(Wheelaway.Platform.Rendering.Mesh mesh)
     {
-        if (!m_Meshes.TryGetValue(mesh, out var e) || e.version != mesh.version)
-        {
-            if (!TryGet(mesh, out _)) return null;
-            e = m_Meshes[mesh];
-        }
-        e.lastUsed = m_Frame;
-        if (!e.valid) return null;
+        var e = Current(mesh);
+        if (e == null) return null;
         return e.pieces ??= MeshPieces.Cut(ToData(mesh), mesh.bounds);
     }
 
@@ -139,9 +154,7 @@ sealed class GpuCache : IDisposable
             if (m_Frame - e.lastUsed > k_EvictAfterFrames) m_Stale.Add(mesh);
         foreach (var mesh in m_Stale)
         {
-            var e = m_Meshes[mesh];
-            if (e.valid) UnloadMesh(e.gpu);
-            e.pieces?.Dispose();
+            m_Meshes[mesh].Unload();
             m_Meshes.Remove(mesh);
         }
         // Pictures too: screens build their own sprites each time they open.
@@ -159,11 +172,7 @@ sealed class GpuCache : IDisposable
 
     public void Dispose()
     {
-        foreach (var e in m_Meshes.Values)
-        {
-            if (e.valid) UnloadMesh(e.gpu);
-            e.pieces?.Dispose();
-        }
+        foreach (var e in m_Meshes.Values) e.Unload();
         m_Meshes.Clear();
         foreach (var t in m_Textures.Values)
             if (t.Id != 0) UnloadTexture(t);
