@@ -129,8 +129,8 @@ sealed class FrameRenderer : IDisposable
 
     /// <summary>Past these distances (to the nearest point of its bounds) a piece is drawn from a coarser copy.</summary>
     const float k_FarDistance = 30f, k_VeryFarDistance = 75f;
-    /// <summary>A coarser copy's grid: about two and a half pixels of a 720-line view at the distance it starts.</summary>
-    const float k_PixelAtOne = 2 * 0.577f / 720 * 2.5f;
+    /// <summary>A coarser copy's grid: about four pixels of a 720-line view at the distance it starts.</summary>
+    const float k_PixelAtOne = 2 * 0.577f / 720 * 4f;
 
     /// <summary>A solid mesh, piece by piece: the pieces the camera cannot see are left out, far ones drawn coarser.</summary>
     void DrawSolid(MeshRenderer mr, Material mat, Vector3 eye, in CameraCulling culling)
