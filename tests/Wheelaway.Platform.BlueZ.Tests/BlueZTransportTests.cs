@@ -38,13 +38,18 @@ sealed class Recorder : ILinkListener
 
 public class BlueZTransportTests
 {
-    static BlueZTransport Transport(PrivateBus bus) => new(bus.address)
+    internal static BlueZTransport Transport(PrivateBus bus)
     {
-        scanDuration = TimeSpan.FromMilliseconds(100),
-        callTimeout = TimeSpan.FromSeconds(2),
-        connectTimeout = TimeSpan.FromSeconds(3),
-        stateCacheTime = TimeSpan.Zero,
-    };
+        var t = new BlueZTransport(bus.address)
+        {
+            scanDuration = TimeSpan.FromMilliseconds(100),
+            callTimeout = TimeSpan.FromSeconds(1),
+            connectTimeout = TimeSpan.FromSeconds(3),
+            maxRetryDelay = TimeSpan.FromSeconds(0.5),
+        };
+        t.session.WaitForState(TimeSpan.FromSeconds(3));
+        return t;
+    }
 
     static (ITransportLink link, Recorder rec) Connected(BlueZTransport t)
     {
@@ -139,6 +144,7 @@ public class BlueZTransportTests
         using var bluez = setup == "no adapter" ? await StandInBluez.StartAsync(bus.address, withAdapter: false) : null;
         using var t = new BlueZTransport(setup == "no bus" ? "unix:path=/nonexistent/wheelaway/bus" : bus.address) { callTimeout = TimeSpan.FromSeconds(2) };
         var sw = Stopwatch.StartNew();
+        t.session.WaitForState(TimeSpan.FromSeconds(3));
         var e = Assert.Throws<BluetoothException>(() => t.isEnabled);
         Assert.StartsWith(message, e.Message);
         Assert.Equal(BluetoothFailure.Unsupported, e.kind);
@@ -157,7 +163,7 @@ public class BlueZTransportTests
         Assert.False(t.isEnabled);
         Assert.Throws<BluetoothOffException>(() => t.StartScan(true, _ => { }));
         t.Enable();
-        Assert.True(t.isEnabled);
+        Assert.True(SpinWait.SpinUntil(() => t.isEnabled, 3000));
         Connected(t);
     }
 
