@@ -37,15 +37,17 @@ internal static class Bus
 
     public delegate void WriteArgs(ref MessageWriter w);
 
+    // The answer is taken up on a pool thread, never on the bus library's receive loop, so that
+    // nothing done after a reply can hold up the replies and signals behind it.
     public static async Task<T> Timed<T>(Task<T> task, TimeSpan limit, string what)
     {
-        try { return await task.WaitAsync(limit).ConfigureAwait(false); }
+        try { return await task.WaitAsync(limit).ConfigureAwait(ConfigureAwaitOptions.ForceYielding); }
         catch (TimeoutException) { throw new BluetoothException(BluetoothFailure.NotReady, $"The Bluetooth service did not answer in time ({what})"); }
     }
 
     public static async Task Timed(Task task, TimeSpan limit, string what)
     {
-        try { await task.WaitAsync(limit).ConfigureAwait(false); }
+        try { await task.WaitAsync(limit).ConfigureAwait(ConfigureAwaitOptions.ForceYielding); }
         catch (TimeoutException) { throw new BluetoothException(BluetoothFailure.NotReady, $"The Bluetooth service did not answer in time ({what})"); }
     }
 

@@ -29,6 +29,7 @@ internal sealed class BusSession : IDisposable
     string? m_Owner;
     TaskCompletionSource m_Wake = NewWake();
     volatile BusState m_State = BusState.Reaching;
+    bool m_Disposed;
 
     public readonly BluezObjects objects = new();
     public readonly OnceLog log = new();
@@ -62,7 +63,7 @@ internal sealed class BusSession : IDisposable
     public void EnsureRunning()
     {
         if (m_Run != null) return;
-        lock (m_Lock) m_Run ??= Task.Run(Run);
+        lock (m_Lock) if (!m_Disposed) m_Run ??= Task.Run(Run);
     }
 
     /// <summary>Waits until the first answer about Bluetooth is in (for a host choosing a transport before its first frame).</summary>
@@ -232,11 +233,15 @@ internal sealed class BusSession : IDisposable
 
     public void Dispose()
     {
+        lock (m_Lock)
+        {
+            if (m_Disposed) return;
+            m_Disposed = true;
+        }
         m_Stop.Cancel();
         DBusConnection? c;
         lock (m_Lock) c = m_Connection;
         c?.Dispose();
         try { m_Run?.Wait(TimeSpan.FromSeconds(2)); } catch (AggregateException) { }
-        m_Stop.Dispose();
     }
 }

@@ -51,7 +51,7 @@ public class BlueZTransportTests
         return t;
     }
 
-    static (ITransportLink link, Recorder rec) Connected(BlueZTransport t)
+    internal static (ITransportLink link, Recorder rec) Connected(BlueZTransport t)
     {
         var scanned = new TaskCompletionSource<IReadOnlyList<DeviceRecord>>();
         Assert.True(t.StartScan(true, list => scanned.TrySetResult(list)));

@@ -4,7 +4,8 @@ namespace Wheelaway.Platform.BlueZ.Tests;
 /// <summary>
 /// A small stand-in for the Bluetooth daemon on a private bus: the name org.bluez, an adapter
 /// (unless told not to), and one Bluetooth LE trainer that a scan finds, with its GATT objects
-/// once connected. It records the calls it gets and can notify, drop the link, or answer slowly.
+/// once connected. It records the calls it gets and can notify, drop the link, answer slowly or
+/// not at all, switch the adapter off, lose the adapter, or send signals no daemon would.
 /// </summary>
 public sealed class StandInBluez : IPathMethodHandler, IDisposable
 {
@@ -22,14 +23,26 @@ public sealed class StandInBluez : IPathMethodHandler, IDisposable
     readonly List<string> m_Calls = new();
     DBusConnection m_Bus = null!;
 
+    TaskCompletionSource m_Gate = Open();
+
     public TimeSpan readDelay = TimeSpan.FromMilliseconds(20);
+    /// <summary>A device that goes away while it is being connected to.</summary>
+    public bool vanishOnConnect;
     public byte[] batteryValue = [3];
     public readonly List<(string characteristic, byte[] value)> writes = new();
 
     public string Path => "/";
     public bool HandlesChildPaths => true;
 
-    public static async Task<StandInBluez> StartAsync(string address, bool withAdapter = true, bool powered = true)
+    public static Task<StandInBluez> StartAsync(string address, bool withAdapter = true, bool powered = true) =>
+        Task.Run(() => StartCore(address, withAdapter, powered));
+
+    /// <summary>Started and waited for on the caller's own thread. For tests that run frames: after an
+    /// await, a test may go on on the thread that completed it — the bus library's receive loop — and
+    /// frames run there would hold up every message behind them.</summary>
+    public static StandInBluez Start(string address) => StartAsync(address).GetAwaiter().GetResult();
+
+    static async Task<StandInBluez> StartCore(string address, bool withAdapter, bool powered)
     {
         var s = new StandInBluez();
         s.m_Bus = new DBusConnection(address);
@@ -65,6 +78,7 @@ public sealed class StandInBluez : IPathMethodHandler, IDisposable
 
     public async ValueTask HandleMethodAsync(MethodContext context)
     {
+        await m_Gate.Task;
         var m = context.Request;
         string path = m.PathAsString ?? "", iface = m.InterfaceAsString ?? "", member = m.MemberAsString ?? "";
         lock (m_Lock) m_Calls.Add($"{path} {iface}.{member}");
@@ -124,6 +138,17 @@ public sealed class StandInBluez : IPathMethodHandler, IDisposable
                 ReplyEmpty(context);
                 return;
             case ("org.bluez.Device1", "Connect"):
+                if (!IsPowered())
+                {
+                    context.ReplyError("org.bluez.Error.NotReady", "Resource Not Ready");
+                    return;
+                }
+                if (vanishOnConnect)
+                {
+                    Remove(DevicePath);
+                    context.ReplyError("org.bluez.Error.Failed", "Device vanished");
+                    return;
+                }
                 ReplyEmpty(context);
                 Change(DevicePath, "org.bluez.Device1", "Connected", VariantValue.Bool(true));
                 Add($"{DevicePath}/service0010", "org.bluez.GattService1", new()
@@ -184,7 +209,58 @@ public sealed class StandInBluez : IPathMethodHandler, IDisposable
 
     bool IsPowered()
     {
-        lock (m_Lock) return m_Objects[Adapter]["org.bluez.Adapter1"]["Powered"].GetBool();
+        lock (m_Lock) return m_Objects.TryGetValue(Adapter, out var a) && a["org.bluez.Adapter1"]["Powered"].GetBool();
+    }
+
+    static TaskCompletionSource Open()
+    {
+        var t = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        t.SetResult();
+        return t;
+    }
+
+    /// <summary>Calls from now on get no answer until <see cref="Resume"/>.</summary>
+    public void Stall() => m_Gate = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+
+    public void Resume() => m_Gate.TrySetResult();
+
+    /// <summary>Bluetooth switched off (the link drops, as the daemon drops it) or on again.</summary>
+    public void SetPowered(bool on)
+    {
+        if (!on) DropLink();
+        Change(Adapter, "org.bluez.Adapter1", "Powered", VariantValue.Bool(on));
+    }
+
+    /// <summary>The adapter unplugged: its devices go, then the adapter.</summary>
+    public void RemoveAdapter()
+    {
+        DropLink();
+        Remove(DevicePath);
+        Remove(Adapter);
+    }
+
+    /// <summary>An adapter plugged in, switched on.</summary>
+    public void AddAdapter() => Add(Adapter, "org.bluez.Adapter1", new()
+    {
+        ["Address"] = VariantValue.String("00:1A:7D:DA:71:13"),
+        ["Name"] = VariantValue.String("stand-in"),
+        ["Powered"] = VariantValue.Bool(true),
+        ["Discovering"] = VariantValue.Bool(false),
+    });
+
+    public delegate void Body(ref MessageWriter w);
+
+    /// <summary>A signal as this daemon's connection sends it, with whatever body the test writes.</summary>
+    public void SendSignal(string path, string iface, string member, string signature, Body body) => SendSignal(m_Bus, path, iface, member, signature, body);
+
+    /// <summary>A signal sent from <paramref name="bus"/>, which may be any connection.</summary>
+    public static void SendSignal(DBusConnection bus, string path, string iface, string member, string signature, Body body)
+    {
+        var w = bus.GetMessageWriter();
+        w.WriteSignalHeader(null, path, iface, member, signature);
+        body(ref w);
+        bus.TrySendMessage(w.CreateMessage());
+        w.Dispose();
     }
 
     /// <summary>The trainer sends a notification of one characteristic.</summary>
@@ -299,5 +375,9 @@ public sealed class StandInBluez : IPathMethodHandler, IDisposable
         w.Dispose();
     }
 
-    public void Dispose() => m_Bus.Dispose();
+    public void Dispose()
+    {
+        Resume();
+        m_Bus.Dispose();
+    }
 }

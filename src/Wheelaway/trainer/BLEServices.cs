@@ -46,6 +46,9 @@ public class BLEServices : Component
     GattCharacteristic? ch;
     GattCharacteristic? ch1;
 
+    // Until the player lets go of the trainer (DisConnect), a lost link is taken up again by itself.
+    bool m_WantLink;
+
     /// <summary>Raised with each battery level of 1 or more.</summary>
     public event Action<int>? OnGetBatteryLevel;
 
@@ -86,13 +89,18 @@ public class BLEServices : Component
         helper.ServiceNotFound += OnServiceNotFound;
         // Without Bluetooth the scan cannot start; the rest of start-up still has to happen so that
         // a later Connect can report why in the status text.
+        m_WantLink = true;
         try { helper.Scan(); }
         catch (BluetoothException e) { Log.Error("Trainer scan not started: " + e.Message); }
         Permissions.RequestUserPermission("android.permission.ACCESS_COARSE_LOCATION");
         ch1 = new GattCharacteristic(uuidSpeed, serviceUUID);
     }
 
-    protected override void Update() => FrameUpdate();
+    protected override void Update()
+    {
+        FrameUpdate();
+        if (m_WantLink && !connectedOn) CheckIfConnected();
+    }
 
     /// <summary>The per-frame work: the quit keys, then the smoothing. Allocates nothing.</summary>
     internal void FrameUpdate()
@@ -112,8 +120,12 @@ public class BLEServices : Component
 
     void OnScanEnded(DeviceHandle h, IReadOnlyList<DeviceRecord> devices)
     {
-        if (h.isPaired) h.Connect();
-        else h.Scan();
+        try
+        {
+            if (h.isPaired) h.Connect();
+            else h.Scan();
+        }
+        catch (BluetoothException e) { comments = e.Message; }
     }
 
     void OnConnected(DeviceHandle h)
@@ -127,7 +139,14 @@ public class BLEServices : Component
     {
         connectedOn = false;
         comments = "Connection failed";
-        h.Scan();
+        Rescan(h);
+    }
+
+    // Bluetooth switched off (or gone) is a status line; the reconnect check tries again later.
+    void Rescan(DeviceHandle h)
+    {
+        try { h.Scan(); }
+        catch (BluetoothException e) { comments = e.Message; }
     }
 
     // Decoded by the characteristic that sent the data, not by the one last asked for: a trainer
@@ -180,6 +199,7 @@ public class BLEServices : Component
 
     public void Connect()
     {
+        m_WantLink = true;
         try
         {
             if (helper == null) throw new BluetoothException(BluetoothFailure.NotReady, "Bluetooth is not ready");
@@ -197,6 +217,7 @@ public class BLEServices : Component
 
     public void DisConnect()
     {
+        m_WantLink = false;
         if (helper == null || !helper.isConnected) return;
         if (vibrationOn) sendVBoff();
         frictionNO = 0;
@@ -206,12 +227,16 @@ public class BLEServices : Component
         comments = "DisConnected";
     }
 
-    /// <summary>Reconnects when the link is down, at most once per <c>rateCheckConnection</c> seconds of real time.</summary>
+    /// <summary>Takes the link up again when it is down, at most once per <c>rateCheckConnection</c>
+    /// seconds of real time: connects when the last scan saw the trainer, scans for it otherwise.
+    /// Called every frame while the link is wanted and down.</summary>
     public void CheckIfConnected()
     {
         if (Time.realtimeSinceStartup < nextTimeCheckConnection) return;
         nextTimeCheckConnection = Time.realtimeSinceStartup + rateCheckConnection;
-        if (helper != null && !helper.isConnected) Connect();
+        if (helper == null || helper.isConnected || helper.isConnecting) return;
+        if (helper.isPaired) Connect();
+        else if (!helper.isScanning) Rescan(helper);
     }
 
     public void sendFriction() => Send(uuidFR, frictionNO.ToString(CultureInfo.InvariantCulture));
