@@ -125,7 +125,7 @@ public class BLEServices : Component
             if (h.isPaired) h.Connect();
             else h.Scan();
         }
-        catch (BluetoothException e) { comments = e.Message; }
+        catch (BluetoothException e) { comments = e.Message + " try again"; }
     }
 
     void OnConnected(DeviceHandle h)
@@ -139,6 +139,8 @@ public class BLEServices : Component
     {
         connectedOn = false;
         comments = "Connection failed";
+        // The scan below looks for the trainer; the reconnect check leaves it a full period first.
+        nextTimeCheckConnection = Time.realtimeSinceStartup + rateCheckConnection;
         Rescan(h);
     }
 
@@ -146,7 +148,7 @@ public class BLEServices : Component
     void Rescan(DeviceHandle h)
     {
         try { h.Scan(); }
-        catch (BluetoothException e) { comments = e.Message; }
+        catch (BluetoothException e) { comments = e.Message + " try again"; }
     }
 
     // Decoded by the characteristic that sent the data, not by the one last asked for: a trainer
@@ -227,16 +229,14 @@ public class BLEServices : Component
         comments = "DisConnected";
     }
 
-    /// <summary>Takes the link up again when it is down, at most once per <c>rateCheckConnection</c>
-    /// seconds of real time: connects when the last scan saw the trainer, scans for it otherwise.
-    /// Called every frame while the link is wanted and down.</summary>
+    /// <summary>Asks for the link again when it is down, at most once per <c>rateCheckConnection</c>
+    /// seconds of real time (a connect that fails rescans for the trainer). Called every frame while
+    /// the link is wanted and down, so a trainer lost mid-run comes back without the player.</summary>
     public void CheckIfConnected()
     {
         if (Time.realtimeSinceStartup < nextTimeCheckConnection) return;
         nextTimeCheckConnection = Time.realtimeSinceStartup + rateCheckConnection;
-        if (helper == null || helper.isConnected || helper.isConnecting) return;
-        if (helper.isPaired) Connect();
-        else if (!helper.isScanning) Rescan(helper);
+        if (helper != null && !helper.isConnected && !helper.isConnecting) Connect();
     }
 
     public void sendFriction() => Send(uuidFR, frictionNO.ToString(CultureInfo.InvariantCulture));
