@@ -16,6 +16,7 @@ static partial class Benchmarks
         ("animation-audio", AnimationAudio),
         ("poses", Poses),
         ("track-running", TrackRunning),
+        ("bluez-frames", BlueZFrames),
     };
 
     /// <summary>Measures a frame loop after warming up: time per frame and bytes allocated per frame.</summary>

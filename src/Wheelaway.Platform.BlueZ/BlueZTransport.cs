@@ -23,7 +23,12 @@ public sealed class BlueZTransport : IBluetoothTransport
     public TimeSpan readFreshFor = TimeSpan.FromSeconds(1);
 
     /// <summary>The system bus, or the bus at <paramref name="busAddress"/> (tests bring their own).</summary>
-    public BlueZTransport(string? busAddress = null) => m_Session = new BusSession(busAddress);
+    public BlueZTransport(string? busAddress = null)
+    {
+        m_Session = new BusSession(busAddress);
+        // Reaching the bus starts at once, so the first frames that ask find an answer waiting.
+        m_Session.EnsureRunning();
+    }
 
     public string name => "BlueZ";
 

@@ -104,6 +104,7 @@ internal sealed class BusSession : IDisposable
             objects.Clear();
             c.Dispose();
             if (stop.IsCancellationRequested) break;
+            if (m_State.failure == null) Publish(new BusState(new BluetoothException(BluetoothFailure.NotReady, "The connection to the Bluetooth service was lost"), null, false));
             Lost?.Invoke("The connection to the Bluetooth service was lost");
             try { await Task.Delay(delay, stop).ConfigureAwait(false); }
             catch (OperationCanceledException) { break; }

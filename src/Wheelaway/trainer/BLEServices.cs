@@ -87,11 +87,10 @@ public class BLEServices : Component
         helper.CharacteristicChanged += OnCharacteristicChanged;
         helper.CharacteristicNotFound += OnCharacteristicNotFound;
         helper.ServiceNotFound += OnServiceNotFound;
-        // Without Bluetooth the scan cannot start; the rest of start-up still has to happen so that
-        // a later Connect can report why in the status text.
+        // Without Bluetooth (or before the stack has answered) the scan cannot start: a status line,
+        // and the rest of start-up still happens; the reconnect check asks again.
         m_WantLink = true;
-        try { helper.Scan(); }
-        catch (BluetoothException e) { Log.Error("Trainer scan not started: " + e.Message); }
+        Rescan(helper);
         Permissions.RequestUserPermission("android.permission.ACCESS_COARSE_LOCATION");
         ch1 = new GattCharacteristic(uuidSpeed, serviceUUID);
     }
