@@ -35,7 +35,9 @@ static partial class Benchmarks
         var bluez = StandInBluez.Start(bus.address);
         using var host = new HeadlessHost();
         Bluetooth.UseTransport(new BlueZTransport(bus.address) { scanDuration = TimeSpan.FromMilliseconds(300) });
-        using var notify = new Timer(_ => bluez.Notify(StandInBluez.Speed, [40, 0, 0, 0]), null, 100, 100);
+        // A stalled daemon sends nothing either.
+        bool quiet = false;
+        var notify = new Timer(_ => { if (!Volatile.Read(ref quiet)) bluez.Notify(StandInBluez.Speed, [40, 0, 0, 0]); }, null, 100, 100);
 
         GameScenes.RegisterAll();
         Scenes.Load(GameScenes.Start);
@@ -44,9 +46,9 @@ static partial class Benchmarks
         var ble = BLEServices.Instance;
         if (!Paced(host, () => ble.connectedOn, 15)) throw new InvalidOperationException("the trainer did not connect: " + ble.comments);
         PacedMeasure("BlueZ start screen, healthy", host, 3);
-        bluez.Stall();
+        Stall(true);
         PacedMeasure("BlueZ start screen, stalled", host, 5);
-        bluez.Resume();
+        Stall(false);
         if (!Paced(host, () => ble.connectedOn, 20)) throw new InvalidOperationException("the trainer did not come back: " + ble.comments);
 
         UiTestDriver.Press("StartButton");
@@ -57,10 +59,18 @@ static partial class Benchmarks
         track.invincible = true;
         Paced(host, () => track.isMoving, 10);
         PacedMeasure("BlueZ run, healthy", host, 3);
-        bluez.Stall();
+        Stall(true);
         PacedMeasure("BlueZ run, stalled", host, 5);
-        bluez.Resume();
+        Stall(false);
+        notify.Dispose();
         bluez.Dispose();
+
+        void Stall(bool on)
+        {
+            Volatile.Write(ref quiet, on);
+            if (on) bluez.Stall();
+            else bluez.Resume();
+        }
     }
 
     static bool Paced(HeadlessHost host, Func<bool> until, double seconds)

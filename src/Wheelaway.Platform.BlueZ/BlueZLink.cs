@@ -231,23 +231,20 @@ internal sealed class BlueZLink : ITransportLink
     public void Read(string service, string characteristic)
     {
         if (m_Over || Resolve(service, characteristic) is not { } c) return;
-        byte[]? fresh = null;
-        lock (m_Lock)
-        {
-            if (m_LastRead.TryGetValue(c.path, out var last) && DateTime.UtcNow - last.at < m_Transport.readFreshFor) fresh = last.value;
-            else if (!m_Reading.Add(c.path)) return;
-        }
-        if (fresh != null)
-        {
-            m_Listener.OnValue(c.service, c.characteristic, fresh);
-            return;
-        }
+        lock (m_Lock) if (!m_Reading.Add(c.path)) return;
+        // Answered in turn on the queue, never inside the caller: a handler that reads again on
+        // every answer must not recurse, nor overtake the writes asked for before it.
         Enqueue("reading", async bus =>
         {
             try
             {
-                var value = await Bus.ReadValue(bus, c.path).ConfigureAwait(false);
-                lock (m_Lock) m_LastRead[c.path] = (value, DateTime.UtcNow);
+                byte[]? value = null;
+                lock (m_Lock) if (m_LastRead.TryGetValue(c.path, out var last) && DateTime.UtcNow - last.at < m_Transport.readFreshFor) value = last.value;
+                if (value == null)
+                {
+                    value = await Bus.ReadValue(bus, c.path).ConfigureAwait(false);
+                    lock (m_Lock) m_LastRead[c.path] = (value, DateTime.UtcNow);
+                }
                 if (!m_Over) m_Listener.OnValue(c.service, c.characteristic, value);
             }
             finally { lock (m_Lock) m_Reading.Remove(c.path); }

@@ -123,6 +123,17 @@ public class BusTroubleTests
                     });
                     break;
                 default:
+                    // Sent to everyone, and to the transport's own connection by name.
+                    StandInBluez.SendSignal(forger, t.session.connection!.UniqueName, speedPath, "org.freedesktop.DBus.Properties", "PropertiesChanged", "sa{sv}as", (ref MessageWriter w) =>
+                    {
+                        w.WriteString("org.bluez.GattCharacteristic1");
+                        var d = w.WriteDictionaryStart();
+                        w.WriteDictionaryEntryStart();
+                        w.WriteString("Value");
+                        w.WriteVariant(VariantValue.Array(new byte[] { 98, 0, 0, 0 }));
+                        w.WriteDictionaryEnd(d);
+                        w.WriteArray(Array.Empty<string>());
+                    });
                     StandInBluez.SendSignal(forger, speedPath, "org.freedesktop.DBus.Properties", "PropertiesChanged", "sa{sv}as", (ref MessageWriter w) =>
                     {
                         w.WriteString("org.bluez.GattCharacteristic1");
@@ -152,7 +163,8 @@ public class BusTroubleTests
         Assert.Equal([$"value {StandInBluez.Speed} 10000000"], rec.events.Where(e => e != "connected"));
         Assert.True(t.isEnabled);
         var said = Log.Lines.Where(l => l.Text.Contains("ignored")).Select(l => l.Text).ToArray();
-        if (bad == "forged by another client") Assert.Empty(said);   // the bus does not even hand them over
+        // The bus does not even hand over forged signals sent to everyone; one sent by name is dropped on arrival.
+        if (bad == "forged by another client") Assert.True(said.Length <= 1, string.Join("\n", said));
         else Assert.Equal(bad == "Value of another type" ? 2 : 1, said.Length);
     }
 

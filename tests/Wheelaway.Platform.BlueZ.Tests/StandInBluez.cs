@@ -254,10 +254,14 @@ public sealed class StandInBluez : IPathMethodHandler, IDisposable
     public void SendSignal(string path, string iface, string member, string signature, Body body) => SendSignal(m_Bus, path, iface, member, signature, body);
 
     /// <summary>A signal sent from <paramref name="bus"/>, which may be any connection.</summary>
-    public static void SendSignal(DBusConnection bus, string path, string iface, string member, string signature, Body body)
+    public static void SendSignal(DBusConnection bus, string path, string iface, string member, string signature, Body body) =>
+        SendSignal(bus, null, path, iface, member, signature, body);
+
+    /// <summary>A signal from <paramref name="bus"/> to one connection (<paramref name="destination"/>), or to all (null).</summary>
+    public static void SendSignal(DBusConnection bus, string? destination, string path, string iface, string member, string signature, Body body)
     {
         var w = bus.GetMessageWriter();
-        w.WriteSignalHeader(null, path, iface, member, signature);
+        w.WriteSignalHeader(destination, path, iface, member, signature);
         body(ref w);
         bus.TrySendMessage(w.CreateMessage());
         w.Dispose();
