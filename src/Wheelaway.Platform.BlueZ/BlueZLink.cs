@@ -186,7 +186,11 @@ internal sealed class BlueZLink : ITransportLink
                 var bus = m_Bus;
                 if (m_Over || bus == null) return;
                 try { await Bus.Timed(request(bus), m_Session.callTimeout, doing).ConfigureAwait(false); }
-                catch (BluetoothException e) when (e.kind == BluetoothFailure.NotReady) { Fail(e.Message); }
+                catch (BluetoothException e) when (e.kind == BluetoothFailure.NotReady)
+                {
+                    Fail(e.Message);
+                    m_Session.Suspect(e.Message);
+                }
                 catch (Exception e) when (Bus.IsGone(e)) { Fail($"\"{m_Name}\" went away while {doing}"); }
                 catch (Exception e)
                 {

@@ -109,7 +109,12 @@ public sealed class BlueZTransport : IBluetoothTransport
                 var bus = m_Session.connection ?? throw new BluetoothException(BluetoothFailure.NotReady, "The Bluetooth service is not reachable");
                 await Bus.Timed(Bus.SetPowered(bus, adapter, true), callTimeout, "switching Bluetooth on").ConfigureAwait(false);
             }
-            catch (Exception e) { m_Session.log.Warn("enable", Bus.Explain(e, "switch Bluetooth on").Message); }
+            catch (Exception e)
+            {
+                var why = Bus.Explain(e, "switch Bluetooth on");
+                m_Session.log.Warn("enable", why.Message);
+                if (why.kind == BluetoothFailure.NotReady) m_Session.Suspect(why.Message);
+            }
         });
     }
 
@@ -145,7 +150,12 @@ public sealed class BlueZTransport : IBluetoothTransport
                 .Select(o => Record(o.Of(Bus.DeviceIface)!)).ToArray();
             m_Session.log.Forget("scan");
         }
-        catch (Exception e) { m_Session.log.Warn("scan", "scan failed: " + Bus.Explain(e, "scan").Message); }
+        catch (Exception e)
+        {
+            var why = Bus.Explain(e, "scan");
+            m_Session.log.Warn("scan", "scan failed: " + why.Message);
+            if (why.kind == BluetoothFailure.NotReady) m_Session.Suspect(why.Message);
+        }
         Action<IReadOnlyList<DeviceRecord>>[] waiters;
         lock (m_Lock)
         {

@@ -29,6 +29,7 @@ internal sealed class BusSession : IDisposable
     string? m_Owner;
     TaskCompletionSource m_Wake = NewWake();
     volatile BusState m_State = BusState.Reaching;
+    string? m_Suspicion;
     bool m_Disposed;
 
     public readonly BluezObjects objects = new();
@@ -153,10 +154,21 @@ internal sealed class BusSession : IDisposable
             if (followed && !stop.IsCancellationRequested && !lost.IsCompleted)
             {
                 objects.Clear();
-                Publish(BusState.Reaching);
-                Lost?.Invoke("The Bluetooth service restarted");
+                var why = Interlocked.Exchange(ref m_Suspicion, null);
+                Publish(why == null ? BusState.Reaching : new BusState(new BluetoothException(BluetoothFailure.NotReady, why), null, false));
+                Lost?.Invoke(why ?? "The Bluetooth service restarted");
             }
         }
+    }
+
+    /// <summary>A call went unanswered: what is known may be stale (a daemon that hangs sends no
+    /// signals either), so it is dropped and asked for again; until the daemon answers, Bluetooth
+    /// counts as not ready and links do not come up on stale objects.</summary>
+    public void Suspect(string why)
+    {
+        lock (m_Lock) if (m_Owner == null) return;
+        Interlocked.CompareExchange(ref m_Suspicion, why, null);
+        m_Wake.TrySetResult();
     }
 
     static IEnumerable<MatchRule> OwnerRules(string owner)

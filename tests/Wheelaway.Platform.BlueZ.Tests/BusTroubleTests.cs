@@ -59,6 +59,10 @@ public class BusTroubleTests
             Assert.True(frames.Until(() => ble.connectedOn, 10), ble.comments);
             bluez.Stall();
             Assert.True(frames.Until(() => !ble.connectedOn, 5), "a stalled daemon still counts as connected");
+            // Not taken up again on what was known before the daemon hung.
+            frames.For(3);
+            Assert.False(ble.connectedOn);
+            Assert.Contains("did not answer in time", ble.comments);
         }
         else
         {
