@@ -56,7 +56,7 @@ static partial class Benchmarks
         if (!Paced(host, () => UiTestDriver.Find<Button>("RunButton") is { interactable: true }, 30) || !UiTestDriver.Press("RunButton"))
             throw new InvalidOperationException("no run: " + UiTestDriver.lastProblem);
         var track = TrackManager.instance!;
-        track.invincible = true;
+        track.characterController!.CheatInvincible(true);
         Paced(host, () => track.isMoving, 10);
         PacedMeasure("BlueZ run, healthy", host, 3);
         Stall(true);

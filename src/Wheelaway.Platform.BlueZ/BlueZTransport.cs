@@ -53,14 +53,14 @@ public sealed class BlueZTransport : IBluetoothTransport
     {
         var s = State();
         var c = m_Session.connection;
-        return c != null ? Task.FromResult(c) : Task.FromException<Tmds.DBus.Protocol.DBusConnection>(s.failure ?? BusState.Reaching.failure!);
+        return c != null ? Task.FromResult(c) : Task.FromException<Tmds.DBus.Protocol.DBusConnection>(Fresh(s.failure ?? BusState.Reaching.failure!));
     }
 
     /// <summary>The adapter, whether it is on, and the objects known, from what the transport keeps.</summary>
     internal Task<(string adapter, bool powered, List<BusObject> objects)> AdapterAsync()
     {
         var s = State();
-        if (s.failure != null || s.adapter == null) return Task.FromException<(string, bool, List<BusObject>)>(s.failure ?? BusState.Reaching.failure!);
+        if (s.failure != null || s.adapter == null) return Task.FromException<(string, bool, List<BusObject>)>(Fresh(s.failure ?? BusState.Reaching.failure!));
         return Task.FromResult((s.adapter, s.powered, m_Session.objects.Snapshot()));
     }
 
@@ -85,10 +85,15 @@ public sealed class BlueZTransport : IBluetoothTransport
         get
         {
             var s = State();
-            if (s.failure != null) throw s.failure;
+            if (s.failure != null) throw Fresh(s.failure);
             return s.powered;
         }
     }
+
+    // The kept failure is thrown as a new exception each time: the frame and the transport's tasks
+    // may throw it at the same moment, and a thrown exception carries its thrower's stack.
+    static BluetoothException Fresh(BluetoothException e) =>
+        e is BluetoothOffException ? new BluetoothOffException(e.Message) : new BluetoothException(e.kind, e.Message);
 
     void CheckOn()
     {
@@ -99,7 +104,7 @@ public sealed class BlueZTransport : IBluetoothTransport
     public void Enable()
     {
         var s = State();
-        if (s.failure != null) throw s.failure;
+        if (s.failure != null) throw Fresh(s.failure);
         if (s.powered) return;
         var adapter = s.adapter!;
         _ = Task.Run(async () =>
@@ -176,7 +181,7 @@ public sealed class BlueZTransport : IBluetoothTransport
     public IReadOnlyList<DeviceRecord> PairedDevices()
     {
         var s = State();
-        if (s.failure != null) throw s.failure;
+        if (s.failure != null) throw Fresh(s.failure);
         return m_Session.objects.Snapshot().Where(o => o.Of(Bus.DeviceIface) is { } d && Bus.Bool(d, "Paired")).Select(o => Record(o.Of(Bus.DeviceIface)!)).ToArray();
     }
 

@@ -6,7 +6,11 @@ namespace Wheelaway.Platform.BlueZ.Tests;
 
 using Veltrix;
 using Wheelaway.Platform.Bluetooth;
+using Wheelaway.Flow;
 using Wheelaway.Platform.Core;
+using Wheelaway.Platform.Ui;
+using Wheelaway.Scenes;
+using Wheelaway.Track;
 using Wheelaway.Trainer;
 
 /// <summary>The transport and the trainer link on a bus that misbehaves: a daemon that stalls,
@@ -195,8 +199,26 @@ public class BusTroubleTests
 
     public static TheoryData<string> Outages => ["Bluetooth switched off and on", "adapter removed and added", "daemon restarted", "bus dropped and back"];
 
+    /// <summary>The start screen, the trainer connected, the start button, the loadout's run button,
+    /// and a run moving on the trainer's speed.</summary>
+    static TrackManager IntoARun(Frames frames, StandInBluez bluez)
+    {
+        GameScenes.RegisterAll();
+        Scenes.Load(GameScenes.Start);
+        frames.Until(() => false, 0.05);
+        Assert.True(UiTestDriver.Press("AcceptTerms"), UiTestDriver.lastProblem);
+        Assert.True(frames.Until(() => UiTestDriver.IsShown("StartButton"), 10), BLEServices.Instance.comments);
+        Assert.True(UiTestDriver.Press("StartButton"), UiTestDriver.lastProblem);
+        Assert.True(frames.Until(() => UiTestDriver.Find<Button>("RunButton") is { interactable: true }, 20), string.Join("\n", Log.Errors));
+        Assert.True(UiTestDriver.Press("RunButton"), UiTestDriver.lastProblem);
+        var track = TrackManager.instance!;
+        track.characterController!.CheatInvincible(true);
+        Assert.True(frames.Until(() => { bluez.Notify(StandInBluez.Speed, [40, 0, 0, 0]); return track.isMoving && track.mspeed > 5f; }, 15));
+        return track;
+    }
+
     [Theory, MemberData(nameof(Outages))]
-    public void The_trainer_link_comes_back_by_itself_after(string outage)
+    public void During_a_run_the_trainer_link_comes_back_by_itself_after(string outage)
     {
         using var bus = new PrivateBus();
         var bluez = StandInBluez.Start(bus.address);
@@ -204,11 +226,12 @@ public class BusTroubleTests
         var frames = new Frames(host);
         var t = BlueZTransportTests.Transport(bus);
         Bluetooth.UseTransport(t);
+        var track = IntoARun(frames, bluez);
         var ble = BLEServices.Instance;
-        Assert.True(frames.Until(() => ble.connectedOn, 10), ble.comments);
         var handle = DeviceHandle.GetShared();
-        var handlers = s_HandleEvents.Select(e => Handlers(handle, e)).ToArray();
+        var handlers = s_HandleEvents.Select(e => Handlers(handle, e)).Append(Handlers(ble, nameof(BLEServices.OnGetBatteryLevel))).ToArray();
         Log.Clear();
+        frames.worstMs = 0;
 
         switch (outage)
         {
@@ -218,7 +241,9 @@ public class BusTroubleTests
             default: bus.Restart(); break;
         }
         Assert.True(frames.Until(() => !ble.connectedOn, 5));
+        float before = track.worldDistance;
         frames.For(1.5);
+        Assert.True(track.isMoving && track.worldDistance > before + 1f, "the run stopped with the trainer");
         if (outage == "Bluetooth switched off and on") Assert.StartsWith("Bluetooth is off", ble.comments);
         switch (outage)
         {
@@ -231,11 +256,12 @@ public class BusTroubleTests
         Assert.True(back.Elapsed.TotalSeconds < 5, $"back after {back.Elapsed.TotalSeconds:F1} s");
 
         Assert.True(frames.Until(() => bluez.CountOf("StartNotify") > 0, 3));
-        bluez.Notify(StandInBluez.Speed, [25, 0, 0, 0]);
-        Assert.True(frames.Until(() => ble.speed == "25", 3));
+        Assert.True(frames.Until(() => { bluez.Notify(StandInBluez.Speed, [25, 0, 0, 0]); return ble.speed == "25"; }, 3));
+        Assert.True(track.isMoving);
+        Assert.Equal("Game", GameManager.instance!.topState!.GetName());
         Assert.Empty(Log.Errors);
         Assert.True(frames.worstMs < 100, $"a frame took {frames.worstMs:F0} ms");
-        Assert.Equal(handlers, s_HandleEvents.Select(e => Handlers(handle, e)));
+        Assert.Equal(handlers, s_HandleEvents.Select(e => Handlers(handle, e)).Append(Handlers(ble, nameof(BLEServices.OnGetBatteryLevel))));
         Assert.Equal(3, t.session.listenerCount);   // the one live link's, none of the dead ones'
         bluez.Dispose();
     }
