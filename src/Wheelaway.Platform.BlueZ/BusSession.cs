@@ -119,6 +119,7 @@ internal sealed class BusSession : IDisposable
         var lost = c.DisconnectedAsync();
         var ownerRule = new MatchRule { Type = MessageType.Signal, Sender = DaemonName, Interface = DaemonName, Member = "NameOwnerChanged", Arg0 = Bus.Service };
         using var ownerWatch = await Watch(c, ownerRule).ConfigureAwait(false);
+        var stopped = Task.Delay(Timeout.Infinite, stop);
         var delay = minRetryDelay;
         while (!stop.IsCancellationRequested && !lost.IsCompleted)
         {
@@ -135,9 +136,11 @@ internal sealed class BusSession : IDisposable
                 var list = await Bus.Timed(Bus.GetManagedObjects(c, owner), callTimeout, "listing Bluetooth objects").ConfigureAwait(false);
                 objects.Reset(list.Select(o => o with { interfaces = CheckedInterfaces(o.path, o.interfaces) }));
                 PublishFromObjects();
+                // Doubts about an earlier connection or owner are settled by this fresh list.
+                Interlocked.Exchange(ref m_Suspicion, null);
                 followed = true;
                 delay = minRetryDelay;
-                await Task.WhenAny(wake.Task, lost, Task.Delay(Timeout.Infinite, stop)).ConfigureAwait(false);
+                await Task.WhenAny(wake.Task, lost, stopped).ConfigureAwait(false);
             }
             catch (Exception e) when (!stop.IsCancellationRequested && !lost.IsCompleted)
             {
