@@ -254,10 +254,11 @@ internal sealed class BusSession : IDisposable
             if (m_Disposed) return;
             m_Disposed = true;
         }
+        // Not waited for (this runs on the main thread at quit): the task sees the stop at its next
+        // step and raises nothing more.
         m_Stop.Cancel();
         DBusConnection? c;
         lock (m_Lock) c = m_Connection;
         c?.Dispose();
-        try { m_Run?.Wait(TimeSpan.FromSeconds(2)); } catch (AggregateException) { }
     }
 }
