@@ -200,3 +200,22 @@ public class FitnessDecoderTests
         else Assert.True(got is { } g && MathF.Abs(g - expected) < 1e-3f, $"{why}: expected {expected}, got {got}");
     }
 }
+
+public class FitnessUuidTests
+{
+    [Theory]
+    [InlineData("2ace", true)]
+    [InlineData("0x2ACE", true)]
+    [InlineData("00002ACE", true)]
+    [InlineData("00002ace-0000-1000-8000-00805f9b34fb", true)]
+    [InlineData("00002ACE-0000-1000-8000-00805F9B34FB", true)]
+    [InlineData("00012ace-0000-1000-8000-00805f9b34fb", false)]
+    [InlineData("00002ace-0000-1000-8000-00805f9b34fc", false)]
+    [InlineData("2ad2", false)]
+    [InlineData("", false)]
+    [InlineData("zz2ace", false)]
+    public void Short_forms_are_recognised_in_every_spelling(string text, bool same)
+    {
+        Assert.Equal(same, Wheelaway.Platform.Bluetooth.Fitness.FitnessUuids.Is(text, 0x2ACE));
+    }
+}

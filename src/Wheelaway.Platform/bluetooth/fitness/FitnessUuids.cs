@@ -20,4 +20,24 @@ public static class FitnessUuids
 
     public const string Battery = "0000180f-0000-1000-8000-00805f9b34fb";
     public const string BatteryLevel = "00002a19-0000-1000-8000-00805f9b34fb";
+
+    const string k_BaseTail = "-0000-1000-8000-00805f9b34fb";
+
+    /// <summary>Whether the UUID text (16-bit, 32-bit or 128-bit form, any case) names the standard
+    /// UUID with that 16-bit short form. Allocates nothing: it runs for every notification.</summary>
+    public static bool Is(ReadOnlySpan<char> text, ushort shortForm)
+    {
+        if (text.StartsWith("0x", StringComparison.OrdinalIgnoreCase)) text = text[2..];
+        if (text.Length == 36)
+        {
+            if (!text[8..].Equals(k_BaseTail, StringComparison.OrdinalIgnoreCase)) return false;
+            text = text[..8];
+        }
+        if (text.Length == 8)
+        {
+            if (!text[..4].SequenceEqual("0000")) return false;
+            text = text[4..];
+        }
+        return text.Length == 4 && ushort.TryParse(text, System.Globalization.NumberStyles.AllowHexSpecifier, null, out var v) && v == shortForm;
+    }
 }

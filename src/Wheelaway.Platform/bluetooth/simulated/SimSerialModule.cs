@@ -41,7 +41,7 @@ public sealed class SimSerialModule : SimDevice
 }
 
 /// <summary>A heart-rate sensor: service "180D", the measurement "2A37" notified once a second
-/// (flags byte 0, then beats per minute), the body location "2A38" read (1: chest), the control
+/// (flags, beats per minute, one RR interval), the body location "2A38" read (1: chest), the control
 /// point "2A39" written.</summary>
 public sealed class SimHeartRateSensor : SimDevice
 {
@@ -65,7 +65,15 @@ public sealed class SimHeartRateSensor : SimDevice
         m_Next -= seconds;
         if (m_Next > 0) return;
         m_Next = 1f;
-        Notify(Service, Measurement, [0, (byte)Math.Clamp(beatsPerMinute, 0, 255)]);
+        Notify(Service, Measurement, Measurement8WithRr());
+    }
+
+    // Flags 0x10: an 8-bit rate followed by one RR interval (1/1024 s), as chest straps send it.
+    byte[] Measurement8WithRr()
+    {
+        int bpm = Math.Clamp(beatsPerMinute, 0, 255);
+        int rr = bpm == 0 ? 0 : 60 * 1024 / bpm;
+        return [0x10, (byte)bpm, (byte)rr, (byte)(rr >> 8)];
     }
 
     protected override byte[]? OnRead(string service, string characteristic) =>
