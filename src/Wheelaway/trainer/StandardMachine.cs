@@ -211,7 +211,7 @@ public sealed class StandardMachine
         }
         if (m_Control == Control.Refused)
         {
-            Status?.Invoke("The machine keeps its own resistance: it did not give control");
+            // Already said when the machine refused; the line stays.
             m_WantedLevel = null;
             return;
         }
