@@ -56,7 +56,7 @@ public class StandardMachineRunTests
                 var labels = Enumerable.Range(0, TrainerPickerPanel.k_Rows).Where(i => UiTestDriver.IsShown("PickerRow" + i))
                     .Select(i => UiTestDriver.Find<Button>("PickerRow" + i)!.label!.text).ToList();
                 Assert.Equal(["Elliptical · trainer link", "Cross Trainer · cross trainer", "Indoor Bike · bike", "Heart Rate · heart-rate strap", "Speed Cadence · speed/cadence sensor"],
-                    labels.Select(l => l[4..l.IndexOf("   -", StringComparison.Ordinal)]));
+                    labels.Select(l => l[7..l.IndexOf("   -", StringComparison.Ordinal)]));
                 Pick(host, "Heart Rate");
                 Assert.True(UiTestDriver.Press("PickerClose"), UiTestDriver.lastProblem);
 
@@ -84,9 +84,10 @@ public class StandardMachineRunTests
                 Assert.StartsWith("Speed 4", UiTestDriver.TextOf("RideSpeed"));
                 Assert.Equal("57 rpm", UiTestDriver.TextOf("RideCadence"));
 
-                // The resistance keys reach the machine's control point.
+                // The resistance keys reach the machine's control point; its battery (80 %) shows full.
                 if (machine is SimFitnessMachine fm)
                 {
+                    Assert.True(UiTestDriver.IsShown("Bat3Level") && UiTestDriver.IsShown("BatHighObject"));
                     Assert.True(fm.hasControl);
                     ScriptedInput.Install().PressKey(Key.RightBracket).NextFrame().NextFrame().PressKey(Key.RightBracket);
                     host.RunSeconds(0.5f);

@@ -76,7 +76,7 @@ public sealed class TrainerPickerPanel : Component
             var e = m_Picker.entries[i];
             var label = row.label;
             if (label != null)
-                label.text = $"{i + 1}   {e.label}   {e.signalStrength.ToString(CultureInfo.InvariantCulture)} dBm{(DevicePicker.InUse(e) ? "   (in use)" : "")}";
+                label.text = $"   {i + 1}   {e.label}   {e.signalStrength.ToString(CultureInfo.InvariantCulture)} dBm{(DevicePicker.InUse(e) ? "   (in use)" : "")}";
             if (row.image != null) row.image.color = DevicePicker.InUse(e) ? MenuWidgets.PlayerRowColor : MenuWidgets.RowColor;
         }
     }
@@ -121,10 +121,10 @@ public sealed class TrainerPickerPanel : Component
             picker.rows[i] = b;
             keys.Bind(Key.Digit1 + i, b);
         }
-        keys.Bind(Key.R, MenuWidgets.SmallButton(p, "PickerRescan", UiBuild.BottomLeft, new Vector2(120, 24), "Scan again (R)", picker.Rescan, 210));
-        keys.Bind(Key.E, MenuWidgets.SmallButton(p, "PickerByName", UiBuild.BottomLeft, new Vector2(345, 24), "Elliptical (E)", picker.UseEllipticalByName, 210));
-        keys.Bind(Key.N, MenuWidgets.SmallButton(p, "PickerNoStrap", UiBuild.BottomLeft, new Vector2(570, 24), "No strap (N)", picker.NoStrap, 210));
-        keys.Bind(Key.Backspace, MenuWidgets.SmallButton(p, "PickerClose", UiBuild.BottomLeft, new Vector2(785, 24), "Close", picker.Close, 190));
+        keys.Bind(Key.R, MenuWidgets.SmallButton(p, "PickerRescan", UiBuild.Bottom, new Vector2(-330, 24), "Scan again (R)", picker.Rescan, 210));
+        keys.Bind(Key.E, MenuWidgets.SmallButton(p, "PickerByName", UiBuild.Bottom, new Vector2(-110, 24), "Elliptical (E)", picker.UseEllipticalByName, 210));
+        keys.Bind(Key.N, MenuWidgets.SmallButton(p, "PickerNoStrap", UiBuild.Bottom, new Vector2(110, 24), "No strap (N)", picker.NoStrap, 210));
+        keys.Bind(Key.Backspace, MenuWidgets.SmallButton(p, "PickerClose", UiBuild.Bottom, new Vector2(330, 24), "Close", picker.Close, 210));
         dim.SetActive(false);
         return picker;
     }

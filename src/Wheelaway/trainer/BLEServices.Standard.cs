@@ -38,7 +38,7 @@ public partial class BLEServices
     void OnMachineBattery(int percent)
     {
         int level = Math.Clamp((percent + 24) / 25, 1, 4);
-        batteryLavel = level.ToString(CultureInfo.InvariantCulture);
+        if (level != batteryLavelI) batteryLavel = level.ToString(CultureInfo.InvariantCulture);
         batteryLavelI = level;
         OnGetBatteryLevel?.Invoke(level);
     }

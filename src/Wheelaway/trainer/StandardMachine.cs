@@ -36,6 +36,7 @@ public sealed class StandardMachine
     int? m_WantedLevel;
     double m_SpeedAt = double.NegativeInfinity, m_BatteryReadAt = double.NegativeInfinity, m_Now;
     float? m_Kmh;
+    int? m_BatteryPercent;
 
     /// <summary>What the connected device is; <see cref="DeviceKind.Unknown"/> while none is.</summary>
     public DeviceKind kind { get; private set; }
@@ -102,6 +103,8 @@ public sealed class StandardMachine
         m_OneByteResistance = false;
         m_Range = ResistanceRange.Assumed;
         m_Kmh = null;
+        m_BatteryPercent = null;
+        m_BatteryReadAt = double.NegativeInfinity;
         trainerSpeed = 0;
         cadence = power = heartRate = null;
     }
@@ -138,7 +141,11 @@ public sealed class StandardMachine
         }
         else if (FitnessUuids.Is(c, 0x2A19))
         {
-            if (BatteryLevel.TryDecode(value, out int percent)) Battery?.Invoke(percent);
+            if (BatteryLevel.TryDecode(value, out int percent))
+            {
+                m_BatteryPercent = percent;
+                Battery?.Invoke(percent);
+            }
         }
         else if (!FitnessUuids.Is(c, 0x2ADA) && !FitnessUuids.Is(c, 0x2ACC)) return false;
         return true;
@@ -234,10 +241,16 @@ public sealed class StandardMachine
         m_WantedLevel = null;
     }
 
-    /// <summary>Reads the battery, at most every half minute (the start screen asks every frame).</summary>
+    /// <summary>Reads the battery, at most every half minute (the start screen asks every frame); in
+    /// between, the last charge read is told again, so a screen that asks once still hears it.</summary>
     public void ReadBattery()
     {
-        if (!active || m_Handle == null || m_Now - m_BatteryReadAt < k_BatteryReadSeconds) return;
+        if (!active || m_Handle == null) return;
+        if (m_Now - m_BatteryReadAt < k_BatteryReadSeconds)
+        {
+            if (m_BatteryPercent is { } known) Battery?.Invoke(known);
+            return;
+        }
         m_BatteryReadAt = m_Now;
         var h = m_Handle;
         if (HasBattery(h)) Try(() => h.ReadCharacteristic(Ref(FitnessUuids.Battery, FitnessUuids.BatteryLevel)), "read the battery");
