@@ -98,3 +98,34 @@ public class StandardMachineLinkTests
         Assert.Equal(units, MachineSpeed.FromKmh(kmh, kind, scale));
     }
 }
+
+public class SpeedSensorLinkTests
+{
+    [Theory]
+    [InlineData(true, 2.105f, 40)]      // the wheel at 25 km/h
+    [InlineData(true, 4.21f, 80)]       // the same turns of a wheel twice as big
+    [InlineData(false, 2.105f, 40)]     // no wheel: the crank at 57 rpm
+    public void A_speed_sensor_gives_speed_from_its_wheel_or_else_its_crank(bool wheel, float circumference, int units)
+    {
+        using var host = new HeadlessHost();
+        var sensor = (SimCscSensor)Bluetooth.simulated!.Find("Speed Cadence")!;
+        sensor.hasWheel = wheel;
+        GameSettings.current.trainerAddress = sensor.address;
+        GameSettings.current.wheelCircumference = circumference;
+        sensor.SetCruise(true);
+        var ble = BLEServices.Instance;
+        Assert.True(host.RunUntil(() => ble.connectedOn, 600), ble.comments);
+        host.RunSeconds(8);
+        Assert.InRange(int.Parse(ble.speed, System.Globalization.CultureInfo.InvariantCulture), units - 2, units + 2);
+        Assert.Equal(57, ble.cadence);
+        Assert.Equal("Connected", ble.comments);
+
+        // Back to the elliptical trainer by name: the sensor's subscriptions it no longer has are no news.
+        ble.UseTrainer("", "");
+        Assert.True(host.RunUntil(() => ble.connectedOn && Bluetooth.simulated.trainer!.isConnected, 600), ble.comments);
+        host.RunSeconds(1);
+        Assert.Equal("Connected", ble.comments);
+        Assert.Null(ble.cadence);
+        Assert.Empty(Log.Errors);
+    }
+}

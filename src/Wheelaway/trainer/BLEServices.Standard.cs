@@ -43,6 +43,10 @@ public partial class BLEServices
         OnGetBatteryLevel?.Invoke(level);
     }
 
+    // The handle keeps the subscriptions of earlier links: a standard machine is asked for the
+    // trainer's own service, the trainer for a machine's. Neither is news for the status line.
+    bool OtherDevicesAsking(string service) => standard || DeviceKinds.IsStandardService(service);
+
     /// <summary>True when the connected device is a standard machine, now spoken for.</summary>
     bool AttachStandard(DeviceHandle h) => machine?.Attach(h, Time.realtimeSinceStartup) ?? false;
 

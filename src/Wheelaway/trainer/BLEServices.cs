@@ -156,15 +156,14 @@ public partial class BLEServices : Component
         }
     }
 
-    // A standard machine lacks the trainer's own service, which the handle may still ask for.
     void OnServiceNotFound(DeviceHandle h, string service)
     {
-        if (!standard) comments = service + " Not found";
+        if (!OtherDevicesAsking(service)) comments = service + " Not found";
     }
 
     void OnCharacteristicNotFound(DeviceHandle h, string service, string characteristic)
     {
-        if (ch != null && !standard) comments = ch + " Not found";
+        if (ch != null && !OtherDevicesAsking(service)) comments = ch + " Not found";
     }
 
     // ---------------------------------------------------------------- operations

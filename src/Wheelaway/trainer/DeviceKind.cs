@@ -13,6 +13,11 @@ public static class DeviceKinds
     public const string TrainerLinkService = "4FAFC201-1FB5-459E-8FCC-C5C9C331914B";
     public const string TrainerLinkName = "Elliptical";
 
+    /// <summary>The services of standard machines, sensors and straps.</summary>
+    public static bool IsStandardService(string uuid) =>
+        GattUuid.Same(uuid, FitnessUuids.FitnessMachine) || GattUuid.Same(uuid, FitnessUuids.SpeedCadence)
+        || GattUuid.Same(uuid, FitnessUuids.HeartRate) || GattUuid.Same(uuid, FitnessUuids.Battery);
+
     /// <summary>Kinds that can drive the run.</summary>
     public static bool Drives(DeviceKind k) => k is DeviceKind.TrainerLink or DeviceKind.CrossTrainer or DeviceKind.IndoorBike
         or DeviceKind.Treadmill or DeviceKind.FitnessMachine or DeviceKind.SpeedCadence;
