@@ -38,6 +38,13 @@ public sealed record DeviceRecord(string name, string address, int signalStrengt
     public IReadOnlyList<string> services { get; init; } = [];
     public IReadOnlyDictionary<string, byte[]> serviceData { get; init; } = new Dictionary<string, byte[]>();
 
+    // Two sightings are the same when they name the same device heard as strongly; what it
+    // advertised is not part of that.
+    public bool Equals(DeviceRecord? other) => other is not null && name == other.name && address == other.address
+        && signalStrength == other.signalStrength;
+
+    public override int GetHashCode() => HashCode.Combine(name, address, signalStrength);
+
     /// <summary>Whether this is the device a connect to <paramref name="nameOrAddress"/> means: its
     /// name, or its address in any case.</summary>
     public bool Answers(string nameOrAddress) =>
