@@ -104,6 +104,7 @@ public class SpeedSensorLinkTests
     [Theory]
     [InlineData(true, 2.105f, 40)]      // the wheel at 25 km/h
     [InlineData(true, 4.21f, 80)]       // the same turns of a wheel twice as big
+    [InlineData(true, 0f, 40)]          // no wheel is that small: a road wheel's
     [InlineData(false, 2.105f, 40)]     // no wheel: the crank at 57 rpm
     public void A_speed_sensor_gives_speed_from_its_wheel_or_else_its_crank(bool wheel, float circumference, int units)
     {

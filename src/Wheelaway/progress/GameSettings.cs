@@ -31,7 +31,8 @@ public sealed class GameSettings
     /// unit: above 1 the run goes faster for the same pace. Taken within 0.25 to 4.</summary>
     public float speedScale { get; set; } = 1f;
 
-    /// <summary>The circumference of the wheel a speed sensor counts, in metres (2.105: a 700x25C road wheel).</summary>
+    /// <summary>The circumference of the wheel a speed sensor counts, in metres (2.105: a 700x25C road
+    /// wheel); outside 0.5 to 5 the road wheel's is used.</summary>
     public float wheelCircumference { get; set; } = 2.105f;
 
     static readonly JsonSerializerOptions s_Json = new()

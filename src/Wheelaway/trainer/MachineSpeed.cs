@@ -33,8 +33,14 @@ public static class MachineSpeed
     /// <summary>A crank cadence as trainer units, rounded.</summary>
     public static int FromCrankRpm(float rpm, float scale) => Units(rpm * k_UnitsPerCrankRpm, scale);
 
-    /// <summary>A wheel's revolutions a minute as km/h.</summary>
-    public static float WheelKmh(float rpm, float circumferenceMetres) => rpm * circumferenceMetres * 60f / 1000f;
+    public const float k_DefaultWheel = 2.105f, k_MinWheel = 0.5f, k_MaxWheel = 5f;
+
+    /// <summary>A wheel's revolutions a minute as km/h; a circumference no wheel has is taken as a road wheel's.</summary>
+    public static float WheelKmh(float rpm, float circumferenceMetres)
+    {
+        float c = float.IsFinite(circumferenceMetres) && circumferenceMetres is >= k_MinWheel and <= k_MaxWheel ? circumferenceMetres : k_DefaultWheel;
+        return rpm * c * 60f / 1000f;
+    }
 
     static int Units(float units, float scale)
     {
