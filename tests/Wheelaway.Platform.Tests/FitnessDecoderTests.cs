@@ -219,3 +219,29 @@ public class FitnessUuidTests
         Assert.Equal(same, Wheelaway.Platform.Bluetooth.Fitness.FitnessUuids.Is(text, 0x2ACE));
     }
 }
+
+public class FitnessDecoderAllocationTests
+{
+    [Fact]
+    public void Decoding_a_notification_allocates_nothing()
+    {
+        byte[] cross = Convert.FromHexString("880100E8033C003C00320096 00".Replace(" ", ""));
+        byte[] bike = Convert.FromHexString("6500B4003200C800");
+        byte[] heart = Convert.FromHexString("10480004");
+        byte[] csc = Convert.FromHexString("030A000000000405000008");
+        var rates = new CscRates();
+        void Once(int i)
+        {
+            MachineData.TryCrossTrainer(cross, out _);
+            MachineData.TryIndoorBike(bike, out _);
+            MachineData.TryTreadmill(bike, out _);
+            HeartRateMeasurement.TryDecode(heart, out _);
+            if (CscRecord.TryDecode(csc, out var r)) rates.Add(r, i);
+            FitnessUuids.Is("00002ace-0000-1000-8000-00805f9b34fb", 0x2ACE);
+        }
+        Once(0);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 1; i < 1000; i++) Once(i);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+}
