@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Wheelaway.Platform.Host;
 using Wheelaway.Platform.Core;
 
 // Frame-cost benchmarks. Run: dotnet run -c Release --project bench/Wheelaway.Bench [name]

@@ -1,6 +1,8 @@
 namespace Wheelaway.Desktop;
 
+using Wheelaway.Platform.Bluetooth;
 using Wheelaway.Platform.Core;
+using Wheelaway.Platform.Host;
 using Wheelaway.Platform.Raylib;
 using Wheelaway.Scenes;
 
@@ -47,6 +49,7 @@ public static class Program
         Console.CancelKeyPress += (_, e) => { e.Cancel = true; App.Quit(); };
         Trainer.Use(options.trainer);
         host.Run(options.frames, options.screenshot);
+        Bluetooth.Shutdown();
         if (options.screenshot != null && !host.screenshotWritten) return 1;
         return 0;
     }
@@ -65,6 +68,7 @@ public static class Program
             host.Step();
             frame++;
         }
+        Bluetooth.Shutdown();
         return 0;
     }
 

@@ -4,6 +4,7 @@ using static Raylib_cs.Raylib;
 
 namespace Wheelaway.Platform.Raylib;
 
+using Wheelaway.Platform.Core;
 using Wheelaway.Platform.Ui;
 
 /// <summary>Draws the UI's draw list (widgets, then the immediate-mode GUI) with the one font.</summary>

@@ -6,6 +6,7 @@ namespace Wheelaway.Platform.Tests;
 using Wheelaway.Platform.Audio;
 using Wheelaway.Platform.Content;
 using Wheelaway.Platform.Core;
+using Wheelaway.Platform.Host;
 using Wheelaway.Platform.Rendering;
 using Wheelaway.Platform.Ui;
 

@@ -1,4 +1,3 @@
-using System.Reflection;
 
 namespace Wheelaway.Tests;
 
@@ -6,6 +5,7 @@ using Veltrix;
 using Wheelaway.Platform.Bluetooth.Simulated;
 using Wheelaway.Platform.Bluetooth;
 using Wheelaway.Platform.Core;
+using Wheelaway.Platform.Host;
 using Wheelaway.Platform.Ui;
 using Wheelaway.Track;
 using Wheelaway.Trainer;
@@ -60,9 +60,7 @@ public class BikeManagerTests
         host.Step();
     }
 
-    static int BatteryHandlers(BLEServices ble) =>
-        (typeof(BLEServices).GetField(nameof(BLEServices.OnGetBatteryLevel), BindingFlags.Instance | BindingFlags.NonPublic)!
-            .GetValue(ble) as Delegate)?.GetInvocationList().Length ?? 0;
+    static int BatteryHandlers(BLEServices ble) => ble.batteryListenerCount;
 
     // Frames of (smoothed speed, game time) and the track speed and pause object after each.
     public static TheoryData<string, (float s, float t)[], float[], bool[]> Stops => new()
@@ -252,7 +250,7 @@ public class BikeManagerTests
         Assert.Equal([$"Write {SimTrainer.CommandUuid} \"0\"", $"Write {SimTrainer.FrictionUuid} \"0\"", "Disconnect"],
             trainer.log.Select(r => r.ToString()));
         Assert.Equal((0, false, false), (trainer.friction, trainer.vibration, ble.connectedOn));
-        if (quit) Assert.True(App.quitRequested);
+        if (quit) Assert.True(host.hasQuit);
         else Assert.Equal(0, BatteryHandlers(ble));
     }
 }

@@ -4,7 +4,9 @@ namespace Wheelaway.Tests;
 
 using Wheelaway.Content;
 using Wheelaway.Platform.Core;
+using Wheelaway.Platform.Host;
 using Wheelaway.Platform.Rendering;
+using Wheelaway.Progress;
 using Wheelaway.Runner;
 using Wheelaway.Track;
 

@@ -1,4 +1,3 @@
-using System.Reflection;
 
 namespace Wheelaway.Tests;
 
@@ -8,6 +7,7 @@ using Wheelaway.Platform.Audio;
 using Wheelaway.Platform.Bluetooth.Simulated;
 using Wheelaway.Platform.Bluetooth;
 using Wheelaway.Platform.Core;
+using Wheelaway.Platform.Host;
 using Wheelaway.Platform.Ui;
 using Wheelaway.Progress;
 using Wheelaway.Scenes;
@@ -19,9 +19,7 @@ public class GameScenesTests
     static string State => GameManager.instance!.topState!.GetName();
     static SimTrainer Trainer => Bluetooth.simulated!.trainer!;
 
-    static int BatteryHandlers(BLEServices ble) =>
-        (typeof(BLEServices).GetField(nameof(BLEServices.OnGetBatteryLevel), BindingFlags.Instance | BindingFlags.NonPublic)!
-            .GetValue(ble) as Delegate)?.GetInvocationList().Length ?? 0;
+    static int BatteryHandlers(BLEServices ble) => ble.batteryListenerCount;
 
     /// <summary>The start screen, the terms accepted, the trainer connected, the start button pressed, and the loadout's run button.</summary>
     internal static void IntoARun(HeadlessHost host)

@@ -1,4 +1,3 @@
-using System.Reflection;
 
 namespace Wheelaway.Tests;
 
@@ -7,9 +6,11 @@ using Wheelaway.Flow;
 using Wheelaway.Platform.Animation;
 using Wheelaway.Platform.Audio;
 using Wheelaway.Platform.Core;
+using Wheelaway.Platform.Host;
 using Wheelaway.Platform.Input;
 using Wheelaway.Platform.Rendering;
 using Wheelaway.Platform.Ui;
+using Wheelaway.Progress;
 using Wheelaway.Runner;
 using Wheelaway.Scenes;
 using Wheelaway.Track;
@@ -289,8 +290,7 @@ public class GameStateTests
         using var r = new RunRig();
         r.gm.SwitchState("Game");
         r.host.Step(5);
-        typeof(TrackManager).GetField("m_TotalWorldDistance", BindingFlags.Instance | BindingFlags.NonPublic)!.SetValue(r.track, distance);
-        typeof(TrackManager).GetField("m_TimeToStart", BindingFlags.Instance | BindingFlags.NonPublic)!.SetValue(r.track, countdown);
+        r.track.SetRunProgress(distance, countdown);
         r.track.StopAllRoutines();   // hold the countdown where it is
         r.host.Step();
         Assert.Equal((shown, number), (UiTestDriver.TextOf("DistanceText"), UiTestDriver.TextOf("CountdownText")));

@@ -1,5 +1,7 @@
 namespace Wheelaway.Platform.Ui;
 
+using Wheelaway.Platform.Core;
+
 public enum UiDrawKind
 {
     /// <summary>A filled rectangle of <see cref="UiDrawCommand.color"/>.</summary>

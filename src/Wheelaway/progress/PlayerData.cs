@@ -1,8 +1,6 @@
 namespace Wheelaway.Progress;
 
-using Wheelaway.Content;
 using Wheelaway.Platform.Core;
-using Wheelaway.Runner;
 
 /// <summary>
 /// The player's progress, kept in memory and in "save.bin" in the persistent data folder. There is
@@ -40,13 +38,19 @@ public class PlayerData
 
     public static PlayerData? instance => m_Instance;
 
-    /// <summary>Creates the instance on first use and (re)reads the save file, or starts a new one.</summary>
+    /// <summary>
+    /// Starts loading the character and theme catalogues; the catalogues set it, as they sit above
+    /// the player data.
+    /// </summary>
+    public static Action startLoadingCatalogues = static () => { };
+
+    /// <summary>Creates the instance on first use (which starts loading the catalogues) and (re)reads the save file, or starts a new one.</summary>
     public static void Create()
     {
         if (m_Instance == null)
         {
             m_Instance = new PlayerData();
-            AssetBundlesDatabaseHandler.Load();
+            startLoadingCatalogues();
         }
 
         m_Instance.saveFile = Path.Combine(App.persistentDataPath, k_SaveFileName);

@@ -1,9 +1,6 @@
 using System.Text;
 
 namespace Wheelaway.Progress;
-
-using Wheelaway.Runner;
-
 /// <summary>A save file that cannot be read: it ends early, holds a value no save writes, or is not a save.</summary>
 public sealed class SaveFormatException : Exception
 {

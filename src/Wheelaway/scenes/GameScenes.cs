@@ -17,6 +17,7 @@ public static class GameScenes
 
     public static void RegisterAll()
     {
+        GameUpdateOrder.Declare();
         Scenes.Register(Start, StartScene.Build);
         Scenes.Register(Main, MainScene.Build);
     }

@@ -100,12 +100,12 @@ public static class LoadoutScreen
         MenuWidgets.SmallButton(board.transform, "LeaderboardClose", UiBuild.Bottom, new Vector2(0, 16), "Close", state.leaderboard.Close);
         boardObject.SetActive(false);
 
-        var missions = MissionsPanel.Build(root);
+        var missions = MissionUIBuilder.Build(root);
         state.missionPopup = missions;
         missionsButton.onClick.RemoveAllListeners();
         missionsButton.onClick.AddListener(missions.Open);
 
-        var settings = SettingsPopup.Build(root, state);
+        var settings = SettingPopupBuilder.Build(root, state);
         settingsButton.onClick.RemoveAllListeners();
         settingsButton.onClick.AddListener(settings.Open);
 

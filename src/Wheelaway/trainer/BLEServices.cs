@@ -49,6 +49,9 @@ public partial class BLEServices : Component
     /// <summary>Raised with each battery level of 1 or more.</summary>
     public event Action<int>? OnGetBatteryLevel;
 
+    /// <summary>How many handlers listen to the battery level (a screen that forgets to let go shows up here).</summary>
+    internal int batteryListenerCount => OnGetBatteryLevel?.GetInvocationList().Length ?? 0;
+
     DeviceHandle? helper;
 
     /// <summary>The service, created with its kept-alive object on first use.</summary>
@@ -288,8 +291,23 @@ public partial class BLEServices : Component
 
     public void Quit()
     {
-        if (helper != null && helper.isConnected) DisConnect();
+        LetGoOnce();
         App.Quit();
+    }
+
+    // Every way out of the app (the quit keys, a quit button on any screen, closing the window,
+    // the end of a timed run) ends in the quit notification, and the link lives across scenes, so
+    // letting go of the trainer here covers them all, whichever screen is up.
+    protected override void OnApplicationQuit() => LetGoOnce();
+
+    bool m_LetGo;
+
+    /// <summary>The disconnect sequence on the way out, at most once per app.</summary>
+    void LetGoOnce()
+    {
+        if (m_LetGo) return;
+        m_LetGo = true;
+        if (helper != null && helper.isConnected) DisConnect();
     }
 
     protected override void OnDestroy()
