@@ -17,6 +17,7 @@ static partial class Benchmarks
         ("animation-audio", AnimationAudio),
         ("poses", Poses),
         ("track-running", TrackRunning),
+        ("save-load", SaveLoad),
     };
 
     /// <summary>Measures a frame loop after warming up: time per frame and bytes allocated per frame.</summary>

@@ -4,6 +4,7 @@ namespace Wheelaway.Desktop.Tests;
 
 using Wheelaway.Platform.Audio;
 using Wheelaway.Platform.Core;
+using Wheelaway.Platform.Host;
 using Wheelaway.Platform.Raylib;
 
 public class BackendLogicTests

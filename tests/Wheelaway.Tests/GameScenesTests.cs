@@ -1,4 +1,3 @@
-
 namespace Wheelaway.Tests;
 
 using Veltrix;

@@ -1,4 +1,3 @@
-
 namespace Wheelaway.Tests;
 
 using Wheelaway.Content;
@@ -13,7 +12,6 @@ using Wheelaway.Platform.Ui;
 using Wheelaway.Progress;
 using Wheelaway.Runner;
 using Wheelaway.Scenes;
-using Wheelaway.Track;
 using Wheelaway.Trainer;
 
 /// <summary>

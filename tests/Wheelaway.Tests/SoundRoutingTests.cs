@@ -5,6 +5,7 @@ using Wheelaway.Platform.Audio;
 using Wheelaway.Platform.Bluetooth;
 using Wheelaway.Platform.Content;
 using Wheelaway.Platform.Core;
+using Wheelaway.Platform.Host;
 using Wheelaway.Scenes;
 using Wheelaway.Track;
 using Wheelaway.Ui;

@@ -136,6 +136,7 @@ public partial class LoadoutState : AState, IRefreshable
 
     public override void Tick()
     {
+        KeepChoicesPlayable();
         if (runButton != null && !runButton.interactable && ThemeDatabase.loaded && CharacterDatabase.loaded)
         {
             runButton.interactable = true;

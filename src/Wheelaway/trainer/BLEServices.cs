@@ -17,6 +17,8 @@ public partial class BLEServices : Component
 {
     float smoothSpeed = 0f;
     int speedGet = 0;
+    /// <summary>Far above any rider (a sprint is about 100): a reading past it is a glitch, not a speed.</summary>
+    internal const int k_MaxPlausibleSpeed = 1000;
     [ResetWithWorld] static BLEServices? instance;
 
     public string speed = "0";
@@ -154,7 +156,10 @@ public partial class BLEServices : Component
         else if (GattUuid.Same(characteristic.name, uuidSpeed))
         {
             if (value.Length < 4) return;
-            speedGet = BinaryPrimitives.ReadInt32LittleEndian(value);
+            int reported = BinaryPrimitives.ReadInt32LittleEndian(value);
+            // A negative or absurd reading counts as standing still: it must never run the track
+            // backwards nor take points off the score.
+            speedGet = reported is >= 0 and <= k_MaxPlausibleSpeed ? reported : 0;
             speed = speedGet.ToString(CultureInfo.InvariantCulture);
         }
     }
