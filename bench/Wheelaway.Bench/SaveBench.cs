@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Wheelaway.Platform.Core;
+using Wheelaway.Platform.Host;
 using Wheelaway.Progress;
 
 static partial class Benchmarks

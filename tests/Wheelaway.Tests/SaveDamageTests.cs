@@ -3,6 +3,7 @@ using System.Diagnostics;
 namespace Wheelaway.Tests;
 
 using Wheelaway.Platform.Core;
+using Wheelaway.Platform.Host;
 using Wheelaway.Progress;
 
 /// <summary>Save files as a hostile editor or an unlucky disk leaves them: whatever a byte says, the player is never stuck.</summary>

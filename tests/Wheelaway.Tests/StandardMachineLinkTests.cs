@@ -5,6 +5,7 @@ using Wheelaway.Platform.Bluetooth.Fitness;
 using Wheelaway.Platform.Bluetooth.Simulated;
 using Wheelaway.Platform.Bluetooth;
 using Wheelaway.Platform.Core;
+using Wheelaway.Platform.Host;
 using Wheelaway.Progress;
 using Wheelaway.Trainer;
 
