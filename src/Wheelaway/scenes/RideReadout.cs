@@ -13,7 +13,7 @@ using Wheelaway.Platform.Ui;
 /// </summary>
 public sealed class RideReadout : Component
 {
-    public Text? speedText, cadenceText, powerText, heartText;
+    [Required] public Text speedText = null!, cadenceText = null!, powerText = null!, heartText = null!;
     int m_Speed = -1;
     int? m_Cadence = -1, m_Power = -1, m_Heart = -1;
 
@@ -21,16 +21,16 @@ public sealed class RideReadout : Component
     {
         var ble = Veltrix.BLEServices.Instance;
         int speed = (int)MathF.Round(ble.SmoothSpeed);
-        if (speed != m_Speed && speedText != null) speedText.text = "Speed " + speed.ToString(CultureInfo.InvariantCulture);
+        if (speed != m_Speed) speedText.text = "Speed " + speed.ToString(CultureInfo.InvariantCulture);
         m_Speed = speed;
         Show(cadenceText, ref m_Cadence, ble.cadence, "", " rpm");
         Show(powerText, ref m_Power, ble.power, "", " W");
         Show(heartText, ref m_Heart, ble.heartRate, "HR ", " bpm");
     }
 
-    static void Show(Text? label, ref int? shown, int? value, string name, string unit)
+    static void Show(Text label, ref int? shown, int? value, string name, string unit)
     {
-        if (label == null || shown == value) return;
+        if (shown == value) return;
         shown = value;
         label.text = value is { } v ? name + v.ToString(CultureInfo.InvariantCulture) + unit : "";
     }

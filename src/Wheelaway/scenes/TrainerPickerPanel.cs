@@ -19,8 +19,8 @@ public sealed class TrainerPickerPanel : Component
 {
     public const int k_Rows = 6;
 
-    public SceneObject? popup;
-    public Text? status;
+    [Required] public SceneObject popup = null!;
+    [Required] public Text status = null!;
     public readonly Button?[] rows = new Button?[k_Rows];
     readonly DevicePicker m_Picker = new();
     bool m_Dirty;
@@ -29,12 +29,12 @@ public sealed class TrainerPickerPanel : Component
 
     public void Open()
     {
-        popup?.SetActive(true);
+        popup.SetActive(true);
         m_Picker.Scan();
         m_Dirty = true;
     }
 
-    public void Close() => popup?.SetActive(false);
+    public void Close() => popup.SetActive(false);
 
     public void Rescan()
     {
@@ -63,9 +63,9 @@ public sealed class TrainerPickerPanel : Component
 
     protected override void Update()
     {
-        if (!m_Dirty || popup == null || !popup.activeSelf) return;
+        if (!m_Dirty || !popup.activeSelf) return;
         m_Dirty = false;
-        if (status != null) status.text = m_Picker.status;
+        status.text = m_Picker.status;
         for (int i = 0; i < rows.Length; i++)
         {
             var row = rows[i];
@@ -92,7 +92,7 @@ public sealed class TrainerPickerPanel : Component
         var picker = Build(root);
         var open = UiBuild.Button(root, "DevicesButton", UiBuild.Center, new Vector2(265, -70), new Vector2(200, 76), "Devices (T)",
             picker.Open, 28, SceneStyle.ButtonColor);
-        open.transform.SetSiblingIndex(picker.popup!.transform.GetSiblingIndex());
+        open.transform.SetSiblingIndex(picker.popup.transform.GetSiblingIndex());
         screenKeys.Bind(Key.T, open);
         screenKeys.BlockWhileShown(picker.popup);
         return picker;
@@ -133,13 +133,13 @@ public sealed class TrainerPickerPanel : Component
 /// <summary>The start screen's line on the devices in use: the trainer with its link state, and the strap.</summary>
 public sealed class DevicesInUseText : Component
 {
-    public Text? label;
+    [Required] public Text label = null!;
     string m_Shown = "";
     float m_NextAt;
 
     protected override void Update()
     {
-        if (label == null || Time.realtimeSinceStartup < m_NextAt) return;
+        if (Time.realtimeSinceStartup < m_NextAt) return;
         m_NextAt = Time.realtimeSinceStartup + 0.25f;
         var ble = Veltrix.BLEServices.Instance;
         var s = GameSettings.current;
