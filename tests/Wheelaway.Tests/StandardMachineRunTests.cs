@@ -81,7 +81,8 @@ public class StandardMachineRunTests
                 Assert.True(host.RunUntil(() => track.isMoving && Math.Abs(track.mspeed - 10f) <= 0.5f, 900), $"{track.mspeed}");
                 host.RunSeconds(3);
                 Assert.True(track.worldDistance > 25f);
-                Assert.True(host.RunUntil(() => UiTestDriver.TextOf("RideHeart") == "HR 72 bpm", 120));
+                // The strap's rate rises with the pedalling.
+                Assert.True(host.RunUntil(() => ble.heartRate > 90 && UiTestDriver.TextOf("RideHeart") == $"HR {ble.heartRate} bpm", 1200), UiTestDriver.TextOf("RideHeart"));
                 Assert.StartsWith("Speed 4", UiTestDriver.TextOf("RideSpeed"));
                 Assert.Equal("57 rpm", UiTestDriver.TextOf("RideCadence"));
 

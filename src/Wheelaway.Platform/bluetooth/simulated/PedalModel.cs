@@ -8,6 +8,8 @@ public interface IPedalled
     void StopPedalling();
     void ToggleCruise();
     void SetCruise(bool on);
+    /// <summary>The revolutions a minute the rider turns the pedals at.</summary>
+    float pedalCadence { get; }
 }
 
 /// <summary>
@@ -62,6 +64,7 @@ public sealed class PedalModel : IPedalled
 
     public void ToggleCruise() => cruise = !cruise;
     public void SetCruise(bool on) => cruise = on;
+    public float pedalCadence => currentCadence;
 
     public void Tick(float seconds)
     {

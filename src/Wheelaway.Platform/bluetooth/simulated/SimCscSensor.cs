@@ -37,6 +37,7 @@ public sealed class SimCscSensor : SimDevice, IPedalled
     public void StopPedalling() => pedals.StopPedalling();
     public void ToggleCruise() => pedals.ToggleCruise();
     public void SetCruise(bool on) => pedals.SetCruise(on);
+    public float pedalCadence => pedals.currentCadence;
 
     public override void Tick(float seconds)
     {

@@ -62,6 +62,7 @@ public sealed class SimFitnessMachine : SimDevice, IPedalled
     public void StopPedalling() => pedals.StopPedalling();
     public void ToggleCruise() => pedals.ToggleCruise();
     public void SetCruise(bool on) => pedals.SetCruise(on);
+    public float pedalCadence => pedals.currentCadence;
 
     public int power => (int)MathF.Round(pedals.speedKmh * (4f + pedals.resistanceLevel));
 

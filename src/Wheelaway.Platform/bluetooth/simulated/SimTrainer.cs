@@ -90,6 +90,8 @@ public sealed class SimTrainer : SimDevice, IPedalled
 
     public void ToggleCruise() => SetCruise(!cruise);
 
+    public float pedalCadence => cruise ? cruiseSpeed / k_SpeedPerRpm : cadence;
+
     public void SetCruise(bool on)
     {
         cruise = on;
