@@ -27,7 +27,7 @@ public sealed class StandardMachine
     enum Control { None, Requested, Granted, Refused }
 
     readonly Func<float> m_Scale, m_Wheel;
-    readonly CscRates m_Csc = new();
+    CscRates m_Csc = new();
     DeviceHandle? m_Handle;
     ResistanceRange m_Range = ResistanceRange.Assumed;
     Control m_Control;
@@ -105,6 +105,7 @@ public sealed class StandardMachine
         m_Kmh = null;
         m_BatteryPercent = null;
         m_BatteryReadAt = double.NegativeInfinity;
+        m_Csc = new CscRates();   // a sensor's counters are taken afresh on the next link
         trainerSpeed = 0;
         cadence = power = heartRate = null;
     }
