@@ -58,7 +58,15 @@ public class StandardMachineRunTests
                     .Select(i => UiTestDriver.Find<Button>("PickerRow" + i)!.label!.text).ToList();
                 Assert.Equal(["Elliptical · trainer link", "Cross Trainer · cross trainer", "Indoor Bike · bike", "Heart Rate · heart-rate strap", "Speed Cadence · speed/cadence sensor"],
                     labels.Select(l => l[7..l.IndexOf("   -", StringComparison.Ordinal)]));
-                Pick(host, "Heart Rate");
+                // The keys do the same: its row's digit chooses the strap, Backspace closes, T opens again.
+                var keys = ScriptedInput.Install();
+                keys.PressKey(Key.Digit1 + RowOf("Heart Rate")).NextFrame().NextFrame().PressKey(Key.Backspace);
+                host.Step(4);
+                Assert.False(UiTestDriver.IsShown("TrainerPicker"));
+                Assert.Equal(Sim<SimDevice>("Heart Rate").address, GameSettings.current.heartRateAddress);
+                keys.PressKey(Key.T);
+                host.Step(2);
+                Assert.True(UiTestDriver.IsShown("TrainerPicker"));
                 Assert.True(UiTestDriver.Press("PickerClose"), UiTestDriver.lastProblem);
 
                 var ble = BLEServices.Instance;
