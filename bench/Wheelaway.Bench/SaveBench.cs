@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using Wheelaway.Platform.Core;
 using Wheelaway.Platform.Host;
 using Wheelaway.Progress;
 

@@ -30,6 +30,7 @@ public static class Program
             return options.dataDir != null ? 2 : 1;
         }
 
+        if (options.exportRides != null) return RideExport.Run(dataDir, options.exportRides);
         if (options.headless) return RunHeadless(options, dataDir);
 
         // Say so before anything native is touched: no display is a plain message, not a crash.

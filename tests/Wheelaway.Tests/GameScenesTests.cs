@@ -95,8 +95,8 @@ public class GameScenesTests
         Assert.True(UiTestDriver.IsShown("InstractionObject"));
         Assert.True(UiTestDriver.Press("AccRight"), UiTestDriver.lastProblem);
         Assert.Equal("Scarf", UiTestDriver.TextOf("AccessoryName"));
-        // No shop scene to open: no shop button; an empty power-up stock is said, not left blank.
-        Assert.False(UiTestDriver.IsShown("ShopButton"));
+        // The shop is a button away; an empty power-up stock is said, not left blank.
+        Assert.True(UiTestDriver.IsShown("ShopButton"));
         Assert.True(UiTestDriver.ShowsText("None in stock"));
 
         // The simulated trainer connects after the scene started: the indicators and the battery follow.

@@ -10,6 +10,7 @@ using Wheelaway.Platform.Input;
 using Wheelaway.Platform.Rendering;
 using Wheelaway.Platform.Ui;
 using Wheelaway.Progress;
+using Wheelaway.Rides;
 using Wheelaway.Runner;
 using Wheelaway.Scenes;
 using Wheelaway.Trainer;
@@ -49,6 +50,7 @@ sealed class RunRig : IDisposable
         RunScreen.Build(game, runner);
         var over = o.AddComponent<GameOverState>();
         over.trackManager = track;
+        game.rides = over.rides = new RideLog();
         gm.states = new AState[] { loadout, game, over };
         o.SetActive(true);
         track.mspeed = 10f;

@@ -41,6 +41,7 @@ public sealed class MenuRig : IDisposable
     public MenuRig(string? dataDir = null)
     {
         host = new HeadlessHost(dataDir, Path.Combine(AppContext.BaseDirectory, "StreamingAssets"));
+        Scenes.Register(GameScenes.Shop, ShopScene.Build);
         music = MenuWidgets.Music(GameSounds.Get("menuTheme"));
 
         var trackObject = new SceneObject("TrackManager");

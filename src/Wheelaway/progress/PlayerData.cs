@@ -7,7 +7,7 @@ using Wheelaway.Platform.Core;
 /// one instance (<see cref="instance"/>); every part of the game reads and changes it directly and
 /// asks it to save.
 /// </summary>
-public class PlayerData
+public partial class PlayerData
 {
     /// <summary>The format version <see cref="Save"/> writes.</summary>
     public static readonly int s_Version = 11;
@@ -182,9 +182,12 @@ public class PlayerData
     /// </summary>
     public void Save()
     {
-        if (!AtomicFile.TryWrite(saveFile, SaveFormat.Write(this), out string problem))
+        if (!TrySave(out string problem))
             Log.Error($"Could not save the player data to {saveFile} ({problem}); the previous save is kept");
     }
+
+    /// <summary>Writes as <see cref="Save"/> does, without a line in the log: false, with the reason, when the file still holds the previous save.</summary>
+    public bool TrySave(out string problem) => AtomicFile.TryWrite(saveFile, SaveFormat.Write(this), out problem);
 
     /// <summary>
     /// Reads the save file into this instance. A file of version 5 or lower is copied aside and

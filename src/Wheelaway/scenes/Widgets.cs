@@ -197,7 +197,8 @@ public sealed class ButtonKeys : Component
         {
             var (key, button) = m_Bindings[i];
             // A hidden or disabled button is not there for the key either.
-            if (Input.GetKeyDown(key) && !s_Used.Contains(key) && button.IsAlive && button.sceneObject.activeInHierarchy && button.Press())
+            // A key that a screen above took for itself (the shop) is not this screen's.
+            if (Input.GetKeyDown(key) && !s_Used.Contains(key) && !Input.IsKeyClaimed(key) && button.IsAlive && button.sceneObject.activeInHierarchy && button.Press())
             {
                 s_Used.Add(key);
                 return;

@@ -58,19 +58,30 @@ public partial class BLEServices
         return true;
     }
 
-    // Every frame, allocation-free: the machine's figures (or none), the strap's rate before the machine's.
+    // Every frame, allocation-free: the machine's figures, the strap's rate before the machine's.
+    // Without a machine or a strap the figures are left as they are.
     void TickStandard()
     {
         double now = Time.realtimeSinceStartup;
         strap?.Tick(now);
-        if (machine != null)
+        machine?.Tick(now);
+        if (standard)
         {
-            machine.Tick(now);
-            if (machine.active) speedGet = machine.trainerSpeed;
+            speedGet = machine!.trainerSpeed;
+            cadence = machine.cadence;
+            power = machine.power;
         }
-        cadence = standard ? machine!.cadence : null;
-        power = standard ? machine!.power : null;
-        heartRate = strap?.beatsPerMinute ?? (standard ? machine!.heartRate : null);
+        if (strap != null) heartRate = strap.beatsPerMinute ?? (standard ? machine!.heartRate : null);
+        else if (standard) heartRate = machine!.heartRate;
+    }
+
+    // The link to a machine is gone: what it told is no longer known (the strap's rate stays).
+    void DetachStandard()
+    {
+        if (!standard) return;
+        machine!.Detach();
+        cadence = power = null;
+        if (strap == null) heartRate = null;
     }
 
     /// <summary>
@@ -85,7 +96,7 @@ public partial class BLEServices
         settings.Save();
         if (helper != null && helper.isConnected) DisConnect();
         else helper?.Disconnect();
-        machine?.Detach();
+        DetachStandard();
         connectedOn = false;
         speedGet = 0;
         dvname = settings.trainerAddress.Length > 0 ? settings.trainerAddress : "Elliptical";
@@ -113,7 +124,7 @@ public partial class BLEServices
 
     void StopStandard()
     {
-        machine?.Detach();
+        DetachStandard();
         strap?.Dispose();
         strap = null;
     }

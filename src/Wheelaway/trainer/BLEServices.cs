@@ -72,6 +72,9 @@ public partial class BLEServices : Component
 
     public float SmoothSpeed => smoothSpeed;
 
+    /// <summary>The service when one exists; unlike <see cref="Instance"/> it never makes one.</summary>
+    public static BLEServices? Current => instance != null && instance.IsAlive ? instance : null;
+
     protected override void Awake()
     {
         if (instance != null && instance.IsAlive) return;
@@ -113,7 +116,8 @@ public partial class BLEServices : Component
         else smoothSpeed -= step;
     }
 
-    static bool QuitKeyDown() => Input.GetKeyDown(Key.Escape) || Input.GetKeyDown(Key.Break);
+    /// <summary>Esc quits unless a screen took it for itself (the shop closes on it).</summary>
+    static bool QuitKeyDown() => (Input.GetKeyDown(Key.Escape) && !Input.IsKeyClaimed(Key.Escape)) || Input.GetKeyDown(Key.Break);
 
     // ---------------------------------------------------------------- events of the handle
 
@@ -133,7 +137,7 @@ public partial class BLEServices : Component
 
     void OnConnectionFailed(DeviceHandle h)
     {
-        machine?.Detach();
+        DetachStandard();
         connectedOn = false;
         comments = "Connection failed";
         h.Scan();
@@ -226,7 +230,7 @@ public partial class BLEServices : Component
             frictionNO = 0;
             sendFriction();
         }
-        machine?.Detach();
+        DetachStandard();
         helper.Disconnect();
         connectedOn = false;
         comments = "DisConnected";
