@@ -1,7 +1,6 @@
 using System.Text.RegularExpressions;
 
 namespace Wheelaway.Tests;
-
 /// <summary>
 /// The folders lean one way: a file names only its own folder's namespace and those of the folders
 /// below it, as the README's layers say. A new `using` that points up fails here, with the file.
@@ -9,7 +8,7 @@ namespace Wheelaway.Tests;
 public class LayeringTests
 {
     static readonly string[] s_Platform =
-        { "Core", "Input", "Physics", "Audio", "Ui", "Rendering", "Animation", "Content", "Bluetooth.Simulated", "Bluetooth", "Host" };
+        { "Core", "Input", "Physics", "Audio", "Ui", "Rendering", "Animation", "Content", "Bluetooth.Fitness", "Bluetooth.Simulated", "Bluetooth", "Host" };
 
     static readonly string[] s_Game =
         { "Progress", "Ui", "Runner", "Track", "Content", "Trainer", "Rides", "Flow", "Shop", "Examples", "Scenes" };

@@ -1,7 +1,7 @@
 namespace Wheelaway.Trainer;
 
-using Wheelaway.Platform.Bluetooth;
 using Wheelaway.Platform.Bluetooth.Fitness;
+using Wheelaway.Platform.Bluetooth;
 
 /// <summary>What a Bluetooth device is to the game.</summary>
 public enum DeviceKind { Unknown, TrainerLink, CrossTrainer, IndoorBike, Treadmill, FitnessMachine, SpeedCadence, HeartRate }

@@ -2,7 +2,6 @@ namespace Wheelaway.Trainer;
 
 using Veltrix;
 using Wheelaway.Platform.Bluetooth;
-using Wheelaway.Platform.Core;
 using Wheelaway.Progress;
 
 /// <summary>One device the picker found: what it is and how strongly it is heard.</summary>

@@ -1,7 +1,7 @@
 namespace Wheelaway.Trainer;
 
-using Wheelaway.Platform.Bluetooth;
 using Wheelaway.Platform.Bluetooth.Fitness;
+using Wheelaway.Platform.Bluetooth;
 using Wheelaway.Platform.Core;
 
 /// <summary>

@@ -2,8 +2,8 @@ using System.Globalization;
 
 namespace Wheelaway.Trainer;
 
-using Wheelaway.Platform.Bluetooth;
 using Wheelaway.Platform.Bluetooth.Fitness;
+using Wheelaway.Platform.Bluetooth;
 using Wheelaway.Platform.Core;
 
 /// <summary>

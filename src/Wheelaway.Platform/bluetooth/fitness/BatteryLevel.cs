@@ -1,5 +1,4 @@
 namespace Wheelaway.Platform.Bluetooth.Fitness;
-
 /// <summary>Battery Level: one byte, percent.</summary>
 public static class BatteryLevel
 {

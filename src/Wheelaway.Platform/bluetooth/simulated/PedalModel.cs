@@ -1,5 +1,4 @@
 namespace Wheelaway.Platform.Bluetooth.Simulated;
-
 /// <summary>A simulated machine that the rider's pedal keys drive.</summary>
 public interface IPedalled
 {

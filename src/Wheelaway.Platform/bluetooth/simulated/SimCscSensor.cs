@@ -3,6 +3,7 @@ using System.Buffers.Binary;
 namespace Wheelaway.Platform.Bluetooth.Simulated;
 
 using Wheelaway.Platform.Bluetooth.Fitness;
+using Wheelaway.Platform.Bluetooth;
 
 /// <summary>
 /// A bike's speed and cadence sensor (service "1816"): once a second a CSC Measurement with the

@@ -3,6 +3,7 @@ using System.Buffers.Binary;
 namespace Wheelaway.Platform.Bluetooth.Simulated;
 
 using Wheelaway.Platform.Bluetooth.Fitness;
+using Wheelaway.Platform.Bluetooth;
 
 public enum SimMachineKind { CrossTrainer, IndoorBike }
 
