@@ -5,6 +5,7 @@ using Wheelaway.Platform.BlueZ;
 using Wheelaway.Platform.BlueZ.Tests;
 using Wheelaway.Platform.Bluetooth;
 using Wheelaway.Platform.Core;
+using Wheelaway.Platform.Host;
 using Wheelaway.Platform.Ui;
 using Wheelaway.Scenes;
 

@@ -1,6 +1,8 @@
 namespace Wheelaway.Desktop;
 
+using Wheelaway.Platform.Bluetooth;
 using Wheelaway.Platform.Core;
+using Wheelaway.Platform.Host;
 using Wheelaway.Platform.Raylib;
 using Wheelaway.Scenes;
 
@@ -28,6 +30,7 @@ public static class Program
             return options.dataDir != null ? 2 : 1;
         }
 
+        if (options.exportRides != null) return RideExport.Run(dataDir, options.exportRides);
         if (options.headless) return RunHeadless(options, dataDir);
 
         // Say so before anything native is touched: no display is a plain message, not a crash.
@@ -47,6 +50,7 @@ public static class Program
         Console.CancelKeyPress += (_, e) => { e.Cancel = true; App.Quit(); };
         Trainer.Use(options.trainer);
         host.Run(options.frames, options.screenshot);
+        Bluetooth.Shutdown();
         if (options.screenshot != null && !host.screenshotWritten) return 1;
         return 0;
     }
@@ -65,6 +69,7 @@ public static class Program
             host.Step();
             frame++;
         }
+        Bluetooth.Shutdown();
         return 0;
     }
 

@@ -1,6 +1,7 @@
 namespace Wheelaway.Platform.BlueZ;
 
 using Wheelaway.Platform.Bluetooth;
+using Wheelaway.Platform.Core;
 
 /// <summary>
 /// Bluetooth LE through the Linux Bluetooth daemon on the system bus. The frame never waits for
@@ -16,11 +17,14 @@ public sealed class BlueZTransport : IBluetoothTransport
     readonly object m_Lock = new();
     Task? m_Scan;
     readonly List<Action<IReadOnlyList<DeviceRecord>>> m_ScanWaiters = new();
+    readonly List<BlueZLink> m_Links = new();
 
     public TimeSpan connectTimeout = TimeSpan.FromSeconds(20);
     public TimeSpan scanDuration = TimeSpan.FromSeconds(4);
     /// <summary>How long the answer to a read serves later asks for the same value.</summary>
     public TimeSpan readFreshFor = TimeSpan.FromSeconds(1);
+    /// <summary>How long closing waits for the links to finish what was asked of them.</summary>
+    public TimeSpan drainTimeout = TimeSpan.FromSeconds(2);
 
     /// <summary>The system bus, or the bus at <paramref name="busAddress"/> (tests bring their own).</summary>
     public BlueZTransport(string? busAddress = null)
@@ -175,7 +179,7 @@ public sealed class BlueZTransport : IBluetoothTransport
         var n = Bus.Str(d, "Name");
         if (n.Length == 0) n = Bus.Str(d, "Alias");
         int rssi = d.TryGetValue("RSSI", out var r) && r.Type == Tmds.DBus.Protocol.VariantValueType.Int16 ? r.GetInt16() : 0;
-        return new DeviceRecord(n, Bus.Str(d, "Address"), rssi);
+        return new DeviceRecord(n, Bus.Str(d, "Address"), rssi) { services = Bus.Strings(d, "UUIDs"), serviceData = Bus.ServiceData(d) };
     }
 
     public IReadOnlyList<DeviceRecord> PairedDevices()
@@ -189,8 +193,32 @@ public sealed class BlueZTransport : IBluetoothTransport
     {
         if (!ble) throw new BluetoothException(BluetoothFailure.Unsupported, "Classic serial links are not supported over BlueZ; use Bluetooth LE");
         CheckOn();
-        return new BlueZLink(this, deviceName, listener);
+        var link = new BlueZLink(this, deviceName, listener);
+        lock (m_Lock)
+        {
+            m_Links.RemoveAll(static l => l.isOver);
+            m_Links.Add(link);
+        }
+        return link;
     }
 
-    public void Dispose() => m_Session.Dispose();
+    /// <summary>
+    /// Closes the bus. The requests the links were given before (a trainer's last commands and the
+    /// disconnect at the end of the app) go out first, for at most <see cref="drainTimeout"/>.
+    /// </summary>
+    public void Dispose()
+    {
+        Task[] pending;
+        lock (m_Lock)
+        {
+            pending = m_Links.Select(static l => l.pending).ToArray();
+            m_Links.Clear();
+        }
+        try
+        {
+            if (!Task.WaitAll(pending, drainTimeout)) Log.Warning("Bluetooth: some requests to devices had not gone out when the link closed");
+        }
+        catch (AggregateException) { }
+        m_Session.Dispose();
+    }
 }

@@ -20,7 +20,7 @@ internal sealed class BluezObjects
         ["ServicesResolved"] = "b", ["Notifying"] = "b", ["Primary"] = "b",
         ["Address"] = "s", ["Name"] = "s", ["Alias"] = "s", ["UUID"] = "s",
         ["Device"] = "o", ["Service"] = "o", ["Adapter"] = "o",
-        ["RSSI"] = "n", ["Value"] = "ay",
+        ["RSSI"] = "n", ["Value"] = "ay", ["UUIDs"] = "as", ["Flags"] = "as",
     };
 
     static string TypeOf(VariantValue v) => v.Type switch
@@ -29,7 +29,7 @@ internal sealed class BluezObjects
         VariantValueType.String => "s",
         VariantValueType.ObjectPath => "o",
         VariantValueType.Int16 => "n",
-        VariantValueType.Array => v.ItemType == VariantValueType.Byte ? "ay" : "a?",
+        VariantValueType.Array => v.ItemType switch { VariantValueType.Byte => "ay", VariantValueType.String => "as", _ => "a?" },
         _ => v.Type.ToString(),
     };
 

@@ -42,6 +42,9 @@ sealed class RaylibInput : IInputSource
             events.TouchMove(k_MouseFinger, p);
         }
         m_Last = p;
+        events.Pointer(p);
+        float wheel = GetMouseWheelMove();
+        if (wheel != 0) events.Scroll(wheel);
 
         foreach (var (key, rk) in s_Keys)
         {

@@ -8,6 +8,7 @@ using Veltrix;
 using Wheelaway.Platform.Bluetooth;
 using Wheelaway.Flow;
 using Wheelaway.Platform.Core;
+using Wheelaway.Platform.Host;
 using Wheelaway.Platform.Ui;
 using Wheelaway.Scenes;
 using Wheelaway.Track;

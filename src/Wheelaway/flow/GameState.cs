@@ -11,6 +11,7 @@ using Wheelaway.Platform.Core;
 using Wheelaway.Platform.Rendering;
 using Wheelaway.Platform.Ui;
 using Wheelaway.Progress;
+using Wheelaway.Rides;
 using Wheelaway.Runner;
 using Wheelaway.Track;
 using Wheelaway.Ui;
@@ -59,6 +60,9 @@ public class GameState : AState
     public SceneObject? PowerupIconPrefab;
 
     public Modifier currentModifier = new Modifier();
+
+    /// <summary>Records the ride of each run: begun with a new run, stepped every frame, ended with the run.</summary>
+    public RideLog? rides;
 
     public string adsPlacementId = "rewardedVideo";
     public bool adsRewarded = true;
@@ -128,6 +132,7 @@ public class GameState : AState
 
         var runner = Runner();
         if (trackManager != null && !trackManager.isRerun && runner != null) runner.currentLife = runner.maxLife;
+        if (trackManager != null && !trackManager.isRerun) rides?.Begin();
 
         currentModifier.OnRunStart(this);
         trackManager?.Begin();
@@ -138,6 +143,7 @@ public class GameState : AState
 
     public override void Tick()
     {
+        if (trackManager != null) rides?.Step(trackManager.isMoving, trackManager.mspeed, trackManager.worldDistance, trackManager.score);
         if (m_Finished)
         {
             Show(adsForLifeButton, false);
@@ -312,6 +318,7 @@ public class GameState : AState
         m_PausedHere = false;
         if (trackManager != null)
         {
+            rides?.End(trackManager.score);
             trackManager.End();
             trackManager.isRerun = false;
         }
@@ -329,6 +336,12 @@ public class GameState : AState
     protected override void OnApplicationFocus(bool focusStatus)
     {
         if (!focusStatus && IsCurrent()) Pause();
+    }
+
+    // Quitting in the middle of a run keeps the ride ridden so far.
+    protected override void OnApplicationQuit()
+    {
+        if (IsCurrent()) rides?.End(trackManager?.score ?? 0);
     }
 
     // Time and sound are the whole app's: a game scene left while paused must not leave the next

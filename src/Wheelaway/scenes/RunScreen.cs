@@ -41,6 +41,8 @@ public static class RunScreen
         UiBuild.Image(h, "PremiumIcon", UiBuild.TopLeft, new Vector2(30, -124), new Vector2(34, 34), Color.white, HudSprites.Gem);
         game.premiumText = UiBuild.Label(h, "PremiumText", UiBuild.TopLeft, new Vector2(74, -120), new Vector2(170, 40), "0", 30, TextAnchor.MiddleLeft, Color.white);
 
+        RideReadout.Build(h);
+
         // Top centre: score, multiplier and distance.
         UiBuild.Image(h, "ScoreShade", UiBuild.Top, new Vector2(0, -16), new Vector2(360, 112), k_Shade);
         game.scoreText = UiBuild.Label(h, "ScoreText", UiBuild.Top, new Vector2(-30, -20), new Vector2(260, 60), "0", 48, color: Color.white);

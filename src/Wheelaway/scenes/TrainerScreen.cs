@@ -117,19 +117,19 @@ public sealed class ResistanceKeys : Component
 {
     public const int k_MaxLevel = 10;
 
-    public BikeManager? bike;
-    public Text? label;
+    [Required] public BikeManager bike = null!;
+    [Required] public Text label = null!;
     int m_Level;
 
     protected override void Update()
     {
-        if (bike == null || Ui.keyboardCaptured) return;
+        if (Ui.keyboardCaptured) return;
         int step = (Input.GetKeyDown(Key.RightBracket) ? 1 : 0) - (Input.GetKeyDown(Key.LeftBracket) ? 1 : 0);
         if (step == 0) return;
         int level = Math.Clamp(m_Level + step, 0, k_MaxLevel);
         if (level == m_Level) return;
         m_Level = level;
         bike.SetFriction(level);
-        if (label != null) label.text = "Resistance " + level.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        label.text = "Resistance " + level.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 }
