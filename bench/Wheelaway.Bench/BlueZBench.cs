@@ -48,9 +48,16 @@ static partial class Benchmarks
         if (!Paced(host, () => ble.connectedOn, 15)) throw new InvalidOperationException("the trainer did not connect: " + ble.comments);
         PacedMeasure("BlueZ start screen, healthy", host, 3);
         Stall(true);
-        PacedMeasure("BlueZ start screen, stalled", host, 5);
+        PacedMeasure("BlueZ start, stalled, link up", host, 5);
         Stall(false);
-        if (!Paced(host, () => ble.connectedOn, 20)) throw new InvalidOperationException("the trainer did not come back: " + ble.comments);
+        if (!Paced(host, () => ble.connectedOn, 20)) throw new InvalidOperationException("the trainer did not come back: " + ble.comments + " / " + DeviceHandle.GetShared().lastFailure + " / " + string.Join(" | ", bluez.calls.TakeLast(12)));
+        // Stalled while the screen asks to connect every frame.
+        ble.DisConnect();
+        Paced(host, () => false, 0.5);
+        Stall(true);
+        PacedMeasure("BlueZ start, stalled, link down", host, 5);
+        Stall(false);
+        if (!Paced(host, () => ble.connectedOn, 20)) throw new InvalidOperationException("the trainer did not come back: " + ble.comments + " / " + DeviceHandle.GetShared().lastFailure + " / " + string.Join(" | ", bluez.calls.TakeLast(12)));
 
         UiTestDriver.Press("StartButton");
         host.Step(2);

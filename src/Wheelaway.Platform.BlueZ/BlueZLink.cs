@@ -90,7 +90,14 @@ internal sealed class BlueZLink : ITransportLink
                 var d = m_Session.objects.Of(m_DevicePath, Bus.DeviceIface);
                 if (d == null) { Fail($"\"{m_Name}\" went away"); return; }
                 if (Bus.Bool(d, "ServicesResolved")) break;
-                if (DateTime.UtcNow > deadline) { Fail($"\"{m_Name}\" did not show its services in time"); return; }
+                if (DateTime.UtcNow > deadline)
+                {
+                    // Let go of the half-made link, so the next attempt connects afresh.
+                    try { await Bus.Timed(Bus.Invoke(bus, m_DevicePath, Bus.DeviceIface, "Disconnect"), m_Session.callTimeout, "disconnecting").ConfigureAwait(false); }
+                    catch (Exception) { }
+                    Fail($"\"{m_Name}\" did not show its services in time");
+                    return;
+                }
                 await Task.Delay(20).ConfigureAwait(false);
             }
             Map(m_Session.objects.Snapshot());

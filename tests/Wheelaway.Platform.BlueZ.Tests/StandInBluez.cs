@@ -24,6 +24,7 @@ public sealed class StandInBluez : IPathMethodHandler, IDisposable
     DBusConnection m_Bus = null!;
 
     TaskCompletionSource m_Gate = Open();
+    Task m_Turn = Task.CompletedTask;
 
     public TimeSpan readDelay = TimeSpan.FromMilliseconds(20);
     /// <summary>A device that goes away while it is being connected to.</summary>
@@ -78,9 +79,28 @@ public sealed class StandInBluez : IPathMethodHandler, IDisposable
 
     public static string PathOf(string uuid) => CharPath(Array.IndexOf(s_Chars, uuid));
 
+    // Answered one at a time in the order asked, as the daemon does: a stall holds every call
+    // behind it, and they come out in order when it ends.
     public async ValueTask HandleMethodAsync(MethodContext context)
     {
-        await m_Gate.Task;
+        var mine = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        Task before;
+        lock (m_Lock)
+        {
+            before = m_Turn;
+            m_Turn = mine.Task;
+        }
+        try
+        {
+            await before;
+            await m_Gate.Task;
+            await Handle(context);
+        }
+        finally { mine.SetResult(); }
+    }
+
+    async Task Handle(MethodContext context)
+    {
         var m = context.Request;
         string path = m.PathAsString ?? "", iface = m.InterfaceAsString ?? "", member = m.MemberAsString ?? "";
         lock (m_Lock) m_Calls.Add($"{path} {iface}.{member}");
@@ -126,7 +146,9 @@ public sealed class StandInBluez : IPathMethodHandler, IDisposable
                     context.ReplyError("org.bluez.Error.NotReady", "Resource Not Ready");
                     return;
                 }
-                Add(DevicePath, "org.bluez.Device1", new()
+                // A device already known is seen again, not made anew.
+                if (Exists(DevicePath)) Change(DevicePath, "org.bluez.Device1", "RSSI", VariantValue.Int16(-48));
+                else Add(DevicePath, "org.bluez.Device1", new()
                 {
                     ["Address"] = VariantValue.String("24:6F:28:E1:4A:01"),
                     ["Name"] = VariantValue.String("Elliptical"),
