@@ -51,10 +51,9 @@ static partial class Benchmarks
         PacedMeasure("BlueZ start, stalled, link up", host, 5);
         Stall(false);
         if (!Paced(host, () => ble.connectedOn, 20)) throw new InvalidOperationException("the trainer did not come back: " + ble.comments + " / " + DeviceHandle.GetShared().lastFailure + " / " + string.Join(" | ", bluez.calls.TakeLast(12)));
-        // Stalled while the screen asks to connect every frame.
-        ble.DisConnect();
-        Paced(host, () => false, 0.5);
+        // Stalled, and the player lets go: the screen asks to connect every frame.
         Stall(true);
+        ble.DisConnect();
         PacedMeasure("BlueZ start, stalled, link down", host, 5);
         Stall(false);
         if (!Paced(host, () => ble.connectedOn, 20)) throw new InvalidOperationException("the trainer did not come back: " + ble.comments + " / " + DeviceHandle.GetShared().lastFailure + " / " + string.Join(" | ", bluez.calls.TakeLast(12)));
