@@ -109,16 +109,17 @@ internal sealed class BlueZLink : ITransportLink
         catch (Exception e) { Fail(Bus.Explain(e, $"connect to \"{m_Name}\"").Message); }
     }
 
+    // Under the lock, so that a link failing on another thread meanwhile leaves no handler behind.
     void Watch()
     {
         lock (m_Lock)
         {
             if (m_Over || m_Watching) return;
             m_Watching = true;
+            m_Session.Changed += m_OnChanged;
+            m_Session.Removed += m_OnRemoved;
+            m_Session.Lost += m_OnLost;
         }
-        m_Session.Changed += m_OnChanged;
-        m_Session.Removed += m_OnRemoved;
-        m_Session.Lost += m_OnLost;
     }
 
     void Unwatch()
@@ -127,10 +128,10 @@ internal sealed class BlueZLink : ITransportLink
         {
             if (!m_Watching) return;
             m_Watching = false;
+            m_Session.Changed -= m_OnChanged;
+            m_Session.Removed -= m_OnRemoved;
+            m_Session.Lost -= m_OnLost;
         }
-        m_Session.Changed -= m_OnChanged;
-        m_Session.Removed -= m_OnRemoved;
-        m_Session.Lost -= m_OnLost;
     }
 
     void Map(List<BusObject> objects)
