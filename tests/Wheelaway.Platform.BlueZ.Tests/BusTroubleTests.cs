@@ -18,7 +18,9 @@ using Wheelaway.Trainer;
 /// restarts or lies, a bus that drops, an adapter that goes off or away.</summary>
 public class BusTroubleTests
 {
-    /// <summary>Frames at a real pace until the condition holds; the longest frame is kept.</summary>
+    /// <summary>Frames at a real pace until the condition holds; the longest frame is kept. A frame
+    /// that waited for the bus would take a whole call timeout (a second here); the bound below it
+    /// leaves room for a loaded machine.</summary>
     sealed class Frames(HeadlessHost host)
     {
         public double worstMs;
@@ -76,7 +78,7 @@ public class BusTroubleTests
             Assert.EndsWith(" try again", ble.comments);
         }
         frames.For(2);
-        Assert.True(frames.worstMs < 100, $"a frame took {frames.worstMs:F0} ms");
+        Assert.True(frames.worstMs < 500, $"a frame took {frames.worstMs:F0} ms");
 
         bluez.Resume();
         Assert.True(frames.Until(() => ble.connectedOn, 15), ble.comments);
@@ -261,7 +263,7 @@ public class BusTroubleTests
         Assert.True(track.isMoving);
         Assert.Equal("Game", GameManager.instance!.topState!.GetName());
         Assert.Empty(Log.Errors);
-        Assert.True(frames.worstMs < 100, $"a frame took {frames.worstMs:F0} ms");
+        Assert.True(frames.worstMs < 500, $"a frame took {frames.worstMs:F0} ms");
         Assert.Equal(handlers, s_HandleEvents.Select(e => Handlers(handle, e)).Append(Handlers(ble, nameof(BLEServices.OnGetBatteryLevel))));
         Assert.Equal(3, t.session.listenerCount);   // the one live link's, none of the dead ones'
         bluez.Dispose();
