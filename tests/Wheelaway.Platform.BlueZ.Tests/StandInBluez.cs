@@ -51,7 +51,8 @@ public sealed class StandInBluez : IPathMethodHandler, IDisposable
         s.m_Bus = new DBusConnection(address);
         await s.m_Bus.ConnectAsync().AsTask().WaitAsync(TimeSpan.FromSeconds(5));
         s.m_Bus.AddMethodHandler(s);
-        await s.m_Bus.RequestNameAsync("org.bluez", RequestNameOptions.Default).WaitAsync(TimeSpan.FromSeconds(5));
+        // Taken up off the bus's receive loop: the caller may go on to wait for the stand-in.
+        await s.m_Bus.RequestNameAsync("org.bluez", RequestNameOptions.Default).WaitAsync(TimeSpan.FromSeconds(5)).ConfigureAwait(ConfigureAwaitOptions.ForceYielding);
         if (withAdapter)
         {
             s.m_Objects[Adapter] = new()
