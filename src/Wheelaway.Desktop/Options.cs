@@ -29,7 +29,11 @@ public sealed record DesktopOptions
           --trainer auto|sim|ble where the trainer speed comes from: auto uses the BlueZ transport
                                  when a Bluetooth adapter is present and the simulated trainer
                                  otherwise (default: auto)
-          --scene NAME           the first scene (default: start, the start screen)
+          --scene NAME           the first scene (default: start, the start screen); the
+                                 Bluetooth examples: examples (their list), Scene1, Scene2,
+                                 LedOnOffManager, LedOnOff, BTManager, manager, Demo,
+                                 ScanAndConnect, SphereContRot, BLE, BLEServicesManager,
+                                 ScanScene2, ScanSceneManager
           --frames N             run N frames, then quit as the game's own quit does
           --screenshot FILE      write a PNG of the last frame before quitting
           --headless             no window and no sound, a fixed frame time

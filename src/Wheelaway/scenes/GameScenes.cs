@@ -1,5 +1,6 @@
 namespace Wheelaway.Scenes;
 
+using Wheelaway.Examples;
 using Wheelaway.Platform.Core;
 
 /// <summary>The game's scenes by name; the executable registers them all before the first frame.</summary>
@@ -19,5 +20,6 @@ public static class GameScenes
     {
         Scenes.Register(Start, StartScene.Build);
         Scenes.Register(Main, MainScene.Build);
+        ExampleScenes.RegisterAll();
     }
 }
