@@ -9,7 +9,7 @@ using Wheelaway.Platform.Core;
 /// Bluetooth LE through the Linux Bluetooth daemon on the system bus. Each question that decides
 /// whether Bluetooth is usable (bus, daemon, adapter, power) is answered within
 /// <see cref="callTimeout"/>, so a machine without Bluetooth gets a failure with a clear message,
-/// never a hang. Classic serial links need a profile agent and are not offered here.
+/// never a hang. Classic serial links go over RFCOMM through the serial port profile (<see cref="RfcommLink"/>).
 /// </summary>
 public sealed class BlueZTransport : IBluetoothTransport
 {
@@ -194,9 +194,8 @@ public sealed class BlueZTransport : IBluetoothTransport
 
     public ITransportLink Connect(string deviceName, bool ble, ILinkListener listener)
     {
-        if (!ble) throw new BluetoothException(BluetoothFailure.Unsupported, "Classic serial links are not supported over BlueZ; use Bluetooth LE");
         CheckOn();
-        return new BlueZLink(this, deviceName, listener);
+        return ble ? new BlueZLink(this, deviceName, listener) : new RfcommLink(this, deviceName, listener);
     }
 
     public void Dispose()

@@ -55,7 +55,7 @@ public static class ExampleScenes
     static LogConsole RightLog(SceneObject on)
     {
         var log = on.AddComponent<LogConsole>();
-        log.place = static (w, h) => new Rect(3 * w / 4 + 10, h / 5 + 40, w / 4 - 15, 3 * h / 5 - 40);
+        log.place = static (w, h) => new Rect(3 * w / 4 + 10, h / 5 + 20, w / 4 - 15, h / 2);
         return log;
     }
 
@@ -90,10 +90,10 @@ public static class ExampleScenes
         var canvas = UiBuild.Canvas("LedCanvas", new Vector2(Screen.DefaultWidth, Screen.DefaultHeight));
         var root = canvas.transform;
         var buttonColor = new Color(0.25f, 0.3f, 0.4f, 1);
-        var connect = UiBuild.Button(root, "ConnectButton", UiBuild.Bottom, new Vector2(-330, 110), new Vector2(280, 70), "Connect (C)", m.Connect, 28, buttonColor);
-        var disconnect = UiBuild.Button(root, "DisconnectButton", UiBuild.Bottom, new Vector2(-330, 110), new Vector2(280, 70), "Disconnect (D)", m.Disconnect, 28, buttonColor);
-        var on = UiBuild.Button(root, "LedOnButton", UiBuild.Bottom, new Vector2(0, 110), new Vector2(280, 70), "Send \"1\" (1)", () => m.sendData("1"), 28, buttonColor);
-        var off = UiBuild.Button(root, "LedOffButton", UiBuild.Bottom, new Vector2(330, 110), new Vector2(280, 70), "Send \"0\" (0)", () => m.sendData("0"), 28, buttonColor);
+        var connect = UiBuild.Button(root, "ConnectButton", UiBuild.Bottom, new Vector2(-420, 80), new Vector2(280, 70), "Connect (C)", m.Connect, 28, buttonColor);
+        var disconnect = UiBuild.Button(root, "DisconnectButton", UiBuild.Bottom, new Vector2(-420, 80), new Vector2(280, 70), "Disconnect (D)", m.Disconnect, 28, buttonColor);
+        var on = UiBuild.Button(root, "LedOnButton", UiBuild.Bottom, new Vector2(-100, 80), new Vector2(280, 70), "Send \"1\" (1)", () => m.sendData("1"), 28, buttonColor);
+        var off = UiBuild.Button(root, "LedOffButton", UiBuild.Bottom, new Vector2(220, 80), new Vector2(280, 70), "Send \"0\" (0)", () => m.sendData("0"), 28, buttonColor);
         foreach (var b in new[] { connect, disconnect, on, off }) b.label!.color = Color.white;
         disconnect.sceneObject.SetActive(false);
         m.connectBtn = connect.sceneObject;

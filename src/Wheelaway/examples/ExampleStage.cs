@@ -17,7 +17,7 @@ static class ExampleStage
 
     /// <summary>A camera looking at the origin from in front, the back key, the scene's title and,
     /// on the simulated transport, the boards the examples talk to.</summary>
-    public static void Build(string title)
+    public static void Build(string? title)
     {
         if (Bluetooth.simulated is { } sim) SimExampleBoards.AddTo(sim);
         var cam = new SceneObject("Main Camera") { tag = Camera.MainTag };
@@ -25,6 +25,7 @@ static class ExampleStage
         camera.clearColor = Backdrop;
         cam.transform.localPosition = new Vector3(0, 1, -7);
         Fog.enabled = false;
+        if (title == null) return;
         var back = new SceneObject("Back").AddComponent<BackToExamples>();
         back.title = title;
     }
@@ -70,7 +71,7 @@ sealed class BackToExamples : Component
     protected override void OnGUI()
     {
         int w = Screen.width;
-        Gui.Label(new Rect(w - w / 5 - 5, 5, w / 5, 60), title + "\nEsc: back to the examples");
+        Gui.Label(new Rect(w - w / 4, 5, w / 4 - 5, 90), title + "\nEsc: back to the examples");
     }
 }
 

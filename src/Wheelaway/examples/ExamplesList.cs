@@ -44,7 +44,7 @@ sealed class ExamplesList : Component
 
     public static void Build()
     {
-        ExampleStage.Build("");
+        ExampleStage.Build(null);
         var canvas = UiBuild.Canvas("ExamplesCanvas", new Vector2(Screen.DefaultWidth, Screen.DefaultHeight));
         var root = canvas.transform;
         UiBuild.Label(root, "Title", UiBuild.Top, new Vector2(0, -50), new Vector2(1100, 70), "Bluetooth examples", 52, color: Color.white);
@@ -57,8 +57,8 @@ sealed class ExamplesList : Component
         for (int i = 0; i < all.Count; i++)
         {
             var (name, about) = all[i];
-            float x = i < half ? -300 : 300, y = 210 - (i % half) * 72;
-            var b = UiBuild.Button(root, name, UiBuild.Center, new Vector2(x, y), new Vector2(560, 62), "", () => Scenes.Load(name), 24, s_Normal);
+            float x = i < half ? -300 : 300, y = 140 - (i % half) * 68;
+            var b = UiBuild.Button(root, name, UiBuild.Center, new Vector2(x, y), new Vector2(560, 58), "", () => Scenes.Load(name), 24, s_Normal);
             b.label!.text = name + "  -  " + about;
             b.label.color = Color.white;
             list.buttons.Add(b);
