@@ -99,6 +99,7 @@ public sealed class BLE : Component
         int w = Screen.width, h = Screen.height;
         input = Gui.TextField(new Rect(w / 4, h / 10, w / 2, h / 10 - 10), input);
         if (Gui.Button(new Rect(3 * w / 4 + 10, h / 10, w / 5, h / 10), "Write") || Input.GetKeyDown(Key.Enter)) Write(input);
+        // After the scene's own controls: the panel's buttons share their labels.
         m_Device?.DrawDebugPanel();
     }
 

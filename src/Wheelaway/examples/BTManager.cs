@@ -79,20 +79,26 @@ public sealed class BTManager : Component
         r.material = materials[material];
     }
 
+    // The debug panel comes after the scene's own buttons: its buttons share their labels.
     protected override void OnGUI()
     {
         if (m_Device == null) return;
+        Controls(m_Device);
         m_Device.DrawDebugPanel();
+    }
+
+    void Controls(DeviceHandle device)
+    {
         int w = Screen.width, h = Screen.height;
-        if (!m_Device.isConnected)
+        if (!device.isConnected)
         {
-            if ((Gui.Button(new Rect(w / 2 - w / 10, h / 10, w / 5, h / 10), "Connect") || Input.GetKeyDown(Key.C)) && m_Device.isPaired)
+            if ((Gui.Button(new Rect(w / 2 - w / 10, h / 10, w / 5, h / 10), "Connect") || Input.GetKeyDown(Key.C)) && device.isPaired)
             {
-                try { m_Device.Connect(); }
+                try { device.Connect(); }
                 catch (BluetoothException e) { Log.Error(e.Message); }
             }
         }
-        else if (Gui.Button(new Rect(w / 2 - w / 10, h - h / 5, w / 5, h / 10), "Disconnect") || Input.GetKeyDown(Key.D)) m_Device.Disconnect();
+        else if (Gui.Button(new Rect(w / 2 - w / 10, h - h / 5, w / 5, h / 10), "Disconnect") || Input.GetKeyDown(Key.D)) device.Disconnect();
     }
 
     protected override void OnDestroy()

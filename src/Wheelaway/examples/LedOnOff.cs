@@ -85,22 +85,28 @@ public sealed class LedOnOff : Component
     {
         int w = Screen.width, h = Screen.height;
         ShowConsole(w, h);
-        m_Device?.DrawDebugPanel();
         if (m_Device == null) return;
+        Controls(m_Device, w, h);
+        // After the scene's own buttons: the panel's buttons share their labels.
+        m_Device.DrawDebugPanel();
+    }
+
+    void Controls(DeviceHandle device, int w, int h)
+    {
         var top = new Rect(w / 2 - w / 10, h / 10, w / 5, h / 10);
         var bottom = new Rect(w / 2 - w / 10, h - h / 5, w / 5, h / 10);
-        if (!m_Device.isConnected)
+        if (!device.isConnected)
         {
             if (Gui.Button(bottom, "Connect") || Input.GetKeyDown(Key.C))
             {
-                if (m_Device.isPaired) Try(m_Device.Connect);
+                if (device.isPaired) Try(device.Connect);
                 else Write("Cannot connect, device is not found, for bluetooth classic, pair the device\n\tFor BLE scan for nearby devices");
             }
             return;
         }
         if (Gui.Button(bottom, "Disconnect") || Input.GetKeyDown(Key.D))
         {
-            m_Device.Disconnect();
+            device.Disconnect();
             Write("Disconnected");
         }
         if (Gui.Button(top, "Turn On") || Input.GetKeyDown(Key.O)) Send("O", "Sending O");

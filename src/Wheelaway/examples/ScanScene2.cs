@@ -128,20 +128,26 @@ public sealed class ScanScene2 : Component
 
     protected override void Update() => m_Switch.KeepOn(m_First);
 
+    // The debug panel comes after the scene's own buttons: its buttons share their labels.
     protected override void OnGUI()
     {
         if (m_First == null) return;
+        Controls(m_First);
         m_First.DrawDebugPanel();
-        if (!m_First.isConnected) return;
+    }
+
+    void Controls(DeviceHandle first)
+    {
+        if (!first.isConnected) return;
         int w = Screen.width, h = Screen.height;
         bool disconnect = Gui.Button(new Rect(w / 2 - w / 10, h - h / 5, w / 5, h / 10), "Disconnect") || Input.GetKeyDown(Key.D);
         bool send = Gui.Button(new Rect(w / 2 - w / 10, h / 10, w / 5, h / 10), "Send text") || Input.GetKeyDown(Key.S);
         if (disconnect)
         {
-            m_First.Disconnect();
+            first.Disconnect();
             ExampleStage.Paint(sphere, manager.Blue);
         }
-        else if (send) Try(() => m_First.SendData(Greeting));
+        else if (send) Try(() => first.SendData(Greeting));
     }
 
     protected override void OnDestroy()

@@ -104,11 +104,17 @@ public sealed class ScanSceneManager : Component
 
     protected override void Update() => m_Switch.KeepOn(m_Device);
 
+    // The debug panel comes after the scene's own buttons: its buttons share their labels.
     protected override void OnGUI()
     {
         if (m_Device == null) return;
+        Controls(m_Device);
         m_Device.DrawDebugPanel();
-        if (!m_Device.isConnected) return;
+    }
+
+    void Controls(DeviceHandle device)
+    {
+        if (!device.isConnected) return;
         int w = Screen.width, h = Screen.height;
         bool disconnect = Gui.Button(new Rect(w / 2 - w / 10, h - h / 5, w / 5, h / 10), "Disconnect") || Input.GetKeyDown(Key.D);
         bool send = Gui.Button(new Rect(w / 2 - w / 10, h / 10, w / 5, h / 10), "Send text") || Input.GetKeyDown(Key.S);
@@ -116,10 +122,10 @@ public sealed class ScanSceneManager : Component
         {
             if (disconnect)
             {
-                m_Device.Disconnect();
+                device.Disconnect();
                 ExampleStage.Paint(sphere, manager.Blue);
             }
-            else if (send) m_Device.SendData(s_Text);
+            else if (send) device.SendData(s_Text);
         }
         catch (BluetoothException e) { Log.Error(e.Message); }
     }

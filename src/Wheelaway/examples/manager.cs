@@ -62,20 +62,26 @@ public sealed class manager : Component
         Log.Info(received_message);
     }
 
+    // The debug panel comes after the scene's own buttons: its buttons share their labels.
     protected override void OnGUI()
     {
         if (m_Device == null) return;
+        Controls(m_Device);
         m_Device.DrawDebugPanel();
+    }
+
+    void Controls(DeviceHandle device)
+    {
         int w = Screen.width, h = Screen.height;
         var top = new Rect(w / 2 - w / 10, h / 10, w / 5, h / 10);
         var bottom = new Rect(w / 2 - w / 10, h - h / 5, w / 5, h / 10);
         try
         {
-            if (!m_Device.isConnected)
+            if (!device.isConnected)
             {
                 if (Gui.Button(top, "Connect") || Input.GetKeyDown(Key.C))
                 {
-                    if (m_Device.isPaired) m_Device.Connect();
+                    if (device.isPaired) device.Connect();
                     else ExampleStage.Paint(sphere, Magenta);
                 }
                 return;
@@ -84,10 +90,10 @@ public sealed class manager : Component
             bool send = Gui.Button(top, "Send text") || Input.GetKeyDown(Key.S);
             if (disconnect)
             {
-                m_Device.Disconnect();
+                device.Disconnect();
                 ExampleStage.Paint(sphere, Blue);
             }
-            else if (send) m_Device.SendData(s_Text);
+            else if (send) device.SendData(s_Text);
         }
         catch (BluetoothException e) { Log.Error(e.Message); }
     }
