@@ -97,5 +97,9 @@ public sealed class SimBoardComputer : SimDevice
 /// <summary>A device that only advertises: seen by scans, nothing to talk to.</summary>
 public sealed class SimBeacon : SimDevice
 {
-    public SimBeacon(string name, string address, int signalStrength) : base(name, address, isBle: true) => this.signalStrength = signalStrength;
+    public SimBeacon(string name, string address, int signalStrength) : base(name, address, isBle: true)
+    {
+        this.signalStrength = signalStrength;
+        acceptsConnections = false;
+    }
 }
