@@ -17,7 +17,7 @@ public sealed class Scene2 : Component
         m_Device = DeviceHandle.GetById(Scene1.id);
         if (m_Device == null)
         {
-            Log.Error("No link was carried over from Scene1");
+            Log.Warning("No link was carried over from Scene1");
             return;
         }
         m_Device.DataReceived += OnDataReceived;
