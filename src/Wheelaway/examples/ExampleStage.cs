@@ -92,9 +92,13 @@ sealed class LogConsole : Component
         Gui.Box(r, "Log");
         int old = Gui.fontSize;
         Gui.fontSize = 17;
-        Gui.Label(new Rect(r.x + 8, r.y + 28, r.width - 16, r.height - 32), string.Join("\n", lines.Select(l => l.Text.Replace('\n', ' '))));
+        // One row per line, cut to the width: a wrapped line would push the newest out of the box.
+        int chars = Math.Max(8, (int)((r.width - 16) / 9.5f));
+        Gui.Label(new Rect(r.x + 8, r.y + 28, r.width - 16, r.height - 32), string.Join("\n", lines.Select(l => Fit(l.Text.Replace('\n', ' '), chars))));
         Gui.fontSize = old;
     }
+
+    static string Fit(string line, int chars) => line.Length <= chars ? line : line[..(chars - 3)] + "...";
 }
 
 /// <summary>Keys that press the scene's buttons, while the button shows.</summary>
