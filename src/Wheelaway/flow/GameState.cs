@@ -85,6 +85,8 @@ public class GameState : AState
     /// <summary>The run has ended (last life lost) and not been restarted.</summary>
     public bool finished => m_Finished;
     public bool gameoverSelectionDone => m_GameoverSelectionDone;
+    /// <summary>The run is paused by <see cref="Pause"/> and not resumed yet.</summary>
+    public bool paused => m_PausedHere;
 
     public override string GetName() => "Game";
 
@@ -329,6 +331,13 @@ public class GameState : AState
     protected override void OnApplicationFocus(bool focusStatus)
     {
         if (!focusStatus && IsCurrent()) Pause();
+    }
+
+    // Quitting the app in the middle of a run keeps what the run already added to the player data
+    // (coins, premium, mission progress, rank). The run did not end: no highscore entry.
+    protected override void OnApplicationQuit()
+    {
+        if (IsCurrent()) PlayerData.instance?.Save();
     }
 
     // Time and sound are the whole app's: a game scene left while paused must not leave the next

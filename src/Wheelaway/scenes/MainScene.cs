@@ -85,6 +85,7 @@ public static class MainScene
             if (gameOver.fullLeaderboard != null) gameOverKeys.BlockWhileShown(gameOver.fullLeaderboard.sceneObject);
         }
 
+        QuitConfirm.Ensure();
         gm.states = new AState[] { loadout, game, gameOver };
         managerObject.SetActive(true);
     }

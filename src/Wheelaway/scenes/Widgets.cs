@@ -174,6 +174,12 @@ public sealed class ButtonKeys : Component
     // that the press opens (the pause menu, whose P resumes) must not take the same press too.
     [ResetWithWorld] static HashSet<Key>? s_Used;
     [ResetWithWorld] static int s_UsedFrame;
+    // Modal key sets that show: while one does, every other set is quiet (a question over the
+    // whole app holds back the keys of the screens beneath it, as its dimmer holds back presses).
+    [ResetWithWorld] static List<ButtonKeys>? s_OpenModals;
+
+    /// <summary>Keys of a question over everything: while they are enabled, the other sets do nothing.</summary>
+    public bool modal;
 
     public void Bind(Key key, Button button) => m_Bindings.Add((key, button));
 
@@ -183,9 +189,17 @@ public sealed class ButtonKeys : Component
     /// </summary>
     public void BlockWhileShown(SceneObject popup) => m_Blockers.Add(popup);
 
+    protected override void OnEnable()
+    {
+        if (modal) (s_OpenModals ??= new List<ButtonKeys>()).Add(this);
+    }
+
+    protected override void OnDisable() => s_OpenModals?.Remove(this);
+
     protected override void Update()
     {
         if (Ui.keyboardCaptured) return;
+        if (s_OpenModals is { Count: > 0 } open && !open.Contains(this)) return;
         for (int i = 0; i < m_Blockers.Count; i++)
             if (m_Blockers[i].IsAlive && m_Blockers[i].activeInHierarchy) return;
         s_Used ??= new HashSet<Key>();
