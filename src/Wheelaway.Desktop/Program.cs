@@ -2,6 +2,7 @@ namespace Wheelaway.Desktop;
 
 using Wheelaway.Platform.Core;
 using Wheelaway.Platform.Raylib;
+using Wheelaway.Progress;
 using Wheelaway.Scenes;
 
 public static class Program
@@ -37,7 +38,7 @@ public static class Program
             Console.Error.WriteLine($"Wheelaway: {noDisplay}");
             return 1;
         }
-        using var host = new DesktopHost(dataDir);
+        using var host = new DesktopHost(dataDir) { frameRateChoice = static () => GameSettings.current.frameRate };
         if (!StartScene(options.scene)) return 2;
         if (!host.Open(out error))
         {

@@ -54,7 +54,7 @@ public static class Trainer
 }
 
 /// <summary>
-/// + (or Page Up) pedals faster, - (or Page Down) slower, X stops pedalling, C holds a steady
+/// + (or Page Up, or + on the keypad) pedals faster, - (or Page Down, or − on the keypad) slower, X stops pedalling, C holds a steady
 /// cruising speed. The run's own keys (arrows, A/D, W/S, Space, E) stay free for the runner. Quiet
 /// while a text field has the keyboard, so typing a name does not pedal.
 /// </summary>
@@ -64,8 +64,8 @@ sealed class PedalKeys : Component
     {
         if (Ui.keyboardCaptured) return;
         if (Bluetooth.transport is not SimulatedTransport { trainer: { } trainer }) return;
-        if (Input.GetKeyDown(Key.Equals) || Input.GetKeyDown(Key.PageUp)) trainer.PedalFaster();
-        if (Input.GetKeyDown(Key.Minus) || Input.GetKeyDown(Key.PageDown)) trainer.PedalSlower();
+        if (Input.GetKeyDown(Key.Equals) || Input.GetKeyDown(Key.KeypadPlus) || Input.GetKeyDown(Key.PageUp)) trainer.PedalFaster();
+        if (Input.GetKeyDown(Key.Minus) || Input.GetKeyDown(Key.KeypadMinus) || Input.GetKeyDown(Key.PageDown)) trainer.PedalSlower();
         if (Input.GetKeyDown(Key.X)) trainer.StopPedalling();
         if (Input.GetKeyDown(Key.C)) trainer.ToggleCruise();
     }

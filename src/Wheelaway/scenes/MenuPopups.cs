@@ -4,6 +4,7 @@ namespace Wheelaway.Scenes;
 
 using Wheelaway.Flow;
 using Wheelaway.Platform.Core;
+using Wheelaway.Platform.Input;
 using Wheelaway.Platform.Ui;
 using Wheelaway.Ui;
 
@@ -108,9 +109,10 @@ public static class TermsNotice
         var notice = noticeObject.AddComponent<LicenceDisplayer>();
         UiBuild.Label(panel.transform, "Terms", UiBuild.Center, new Vector2(0, 20), new Vector2(740, 220), Text, 26,
             TextAnchor.UpperLeft, MenuWidgets.Light);
-        MenuWidgets.SmallButton(panel.transform, "AcceptTerms", UiBuild.Bottom, new Vector2(140, 28), "Accept", notice.Accepted, 220,
+        var accept = MenuWidgets.SmallButton(panel.transform, "AcceptTerms", UiBuild.Bottom, new Vector2(140, 28), "Accept", notice.Accepted, 220,
             SceneStyle.Accent);
         MenuWidgets.SmallButton(panel.transform, "RefuseTerms", UiBuild.Bottom, new Vector2(-140, 28), "Refuse", notice.Refuse, 220);
+        noticeObject.AddComponent<ButtonKeys>().Bind(Key.Enter, accept);
         return notice;
     }
 }
