@@ -274,7 +274,7 @@ public class LeaderboardTests
 public class SettingsAndMusicTests
 {
     [Fact]
-    public void Volumes_go_to_the_mixer_and_the_file_and_come_back_at_the_next_start()
+    public void Volumes_and_the_frame_rate_go_to_their_files_and_come_back_at_the_next_start()
     {
         using var dir = new TempDir();
         using (var rig = new MenuRig(dir.path))
@@ -295,6 +295,12 @@ public class SettingsAndMusicTests
             rig.Press("SettingsButton");
             Assert.Equal(0.25f, UiTestDriver.Find<Slider>("MusicSlider")!.value);
             Assert.Equal(0.5f, UiTestDriver.Find<Slider>("MasterSlider")!.value);
+            // The frame rate steps display → 60 → 30 → display and is kept in settings.json at once.
+            Assert.Equal("Display's rate", UiTestDriver.TextOf("FrameRateButton"));
+            rig.Press("FrameRateButton");
+            rig.Press("FrameRateButton");
+            Assert.Equal("30 a second", UiTestDriver.TextOf("FrameRateButton"));
+            Assert.Equal(30, GameSettings.Load(Path.Combine(dir.path, GameSettings.k_FileName)).frameRate);
             rig.Press("SettingsClose");
         }
 
@@ -306,6 +312,9 @@ public class SettingsAndMusicTests
             GameAudio.mixer.GetFloat("MasterVolume", out float master);
             GameAudio.mixer.GetFloat("MasterSFXVolume", out float sfx);
             Assert.Equal((-60f, -40f, 0f), (music, master, sfx));
+            Assert.Equal(30, GameSettings.current.frameRate);
+            rig.Press("SettingsButton");
+            Assert.Equal("30 a second", UiTestDriver.TextOf("FrameRateButton"));
         }
     }
 

@@ -45,12 +45,12 @@ public static class MissionsPanel
     }
 }
 
-/// <summary>The settings popup: three volume sliders, the highscore deletion with its confirmation, and close.</summary>
+/// <summary>The settings popup: three volume sliders, the frame rate, the highscore deletion with its confirmation, and close.</summary>
 public static class SettingsPopup
 {
     public static SettingPopup Build(Transform parent, LoadoutState? loadout)
     {
-        var panel = MenuWidgets.Popup(parent, "SettingsPopup", new Vector2(640, 460), "Settings");
+        var panel = MenuWidgets.Popup(parent, "SettingsPopup", new Vector2(640, 530), "Settings");
         var popupObject = panel.transform.parent!.sceneObject;
         var popup = popupObject.AddComponent<SettingPopup>();
         popup.mixer = GameAudio.mixer;
@@ -59,6 +59,10 @@ public static class SettingsPopup
         popup.masterSlider = SliderRow(panel.transform, "MasterSlider", "Master", 0, popup.MasterVolumeChangeValue);
         popup.musicSlider = SliderRow(panel.transform, "MusicSlider", "Music", 1, popup.MusicVolumeChangeValue);
         popup.masterSFXSlider = SliderRow(panel.transform, "SFXSlider", "Effects", 2, popup.MasterSFXVolumeChangeValue);
+        UiBuild.Label(panel.transform, "FrameRateLabel", UiBuild.Top, new Vector2(-200, -340), new Vector2(160, 50), "Frame rate", 28,
+            TextAnchor.MiddleLeft, MenuWidgets.Light);
+        var rate = MenuWidgets.SmallButton(panel.transform, "FrameRateButton", UiBuild.Top, new Vector2(90, -337), "", popup.NextFrameRate, 360);
+        popup.frameRateText = rate.sceneObject.GetComponentInChildren<Text>();
 
         MenuWidgets.SmallButton(panel.transform, "DeleteDataButton", UiBuild.Bottom, new Vector2(-150, 24), "Delete highscores",
             popup.DeleteData, 260, MenuWidgets.Danger);
