@@ -46,7 +46,7 @@ public class StartSceneTests
         trainer.Drop();
         host.Step(2);
         Assert.Equal((false, true, true, false), Display());
-        Assert.Equal("Connecting", UiTestDriver.TextOf("LinkStatus"));   // asked again at once
+        Assert.Equal("Connecting to the trainer", UiTestDriver.TextOf("LinkStatus"));   // asked again at once
         Assert.True(host.RunUntil(() => ble.connectedOn, 300));
         host.Step();
 
@@ -98,7 +98,7 @@ public class StartSceneTests
         host.RunSeconds(2);
         Assert.True(UiTestDriver.Press("AcceptTerms"), UiTestDriver.lastProblem);
         Assert.Equal((false, true, true, false), Display());
-        Assert.Equal("Bluetooth is off try again", UiTestDriver.TextOf("LinkStatus"));
+        Assert.Equal("Bluetooth is off; trying again", UiTestDriver.TextOf("LinkStatus"));
         Assert.True(Log.Lines.Count < 10, string.Join("\n", Log.Lines));   // asking every frame does not flood the log
         Assert.True(UiTestDriver.Press("ConnectButton"));
 

@@ -86,6 +86,7 @@ public static class MainScene
         }
 
         QuitConfirm.Ensure();
+        NoticeBanner.Ensure();
         gm.states = new AState[] { loadout, game, gameOver };
         managerObject.SetActive(true);
     }

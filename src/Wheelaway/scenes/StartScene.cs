@@ -74,6 +74,7 @@ public static class StartScene
         keys.Bind(Key.Space, start);
         keys.BlockWhileShown(terms.sceneObject);
         QuitConfirm.Ensure();
+        NoticeBanner.Ensure();
     }
 }
 

@@ -37,13 +37,16 @@ public static class TrainerScreen
         notConnected.sceneObject.SetActive(false);
         var connect = UiBuild.Button(root, "ConnectButton", UiBuild.TopRight, new Vector2(-20, -140), new Vector2(150, 44), "Connect", bike.Connect, 22, SceneStyle.ButtonColor);
         connect.sceneObject.SetActive(false);
-        var status = UiBuild.Label(root, "LinkStatus", UiBuild.TopRight, new Vector2(-20, -190), new Vector2(420, 30), "", 18,
+        // On a plate of its own, wide enough for the longest status sentence.
+        var statusPlate = UiBuild.Image(root, "LinkStatusPlate", UiBuild.TopRight, new Vector2(-20, -190), new Vector2(520, 32), SceneStyle.Panel);
+        statusPlate.raycastTarget = false;
+        var status = UiBuild.Label(statusPlate.transform, "LinkStatus", UiBuild.Center, Vector2.Zero, new Vector2(504, 32), "", 18,
             TextAnchor.MiddleRight, SceneStyle.Soft);
         status.sceneObject.AddComponent<LinkStatusText>().label = status;
         var settings = UiBuild.Button(root, "SettingMenuButton", UiBuild.TopRight, new Vector2(-180, -140), new Vector2(140, 44), "Link info", null, 22, SceneStyle.ButtonColor);
-        settings.onClick.AddListener(() => status.sceneObject.SetActive(!status.sceneObject.activeSelf));
+        settings.onClick.AddListener(() => statusPlate.sceneObject.SetActive(!statusPlate.sceneObject.activeSelf));
         settings.sceneObject.SetActive(false);
-        status.sceneObject.SetActive(false);
+        statusPlate.sceneObject.SetActive(false);
         bike.ConnectedObject = connected.sceneObject;
         bike.NotConnectedObject = notConnected.sceneObject;
         bike.ConnectButtonObject = connect.sceneObject;
@@ -71,11 +74,8 @@ public static class TrainerScreen
         help.sceneObject.SetActive(false);
         bike.instractionObject = help.sceneObject;
 
-        var resistance = UiBuild.Label(root, "Resistance", UiBuild.TopRight, new Vector2(-210, -40), new Vector2(200, 40), "", 20,
-            TextAnchor.MiddleRight, SceneStyle.Soft);
-        var knob = o.AddComponent<ResistanceKeys>();
-        knob.bike = bike;
-        knob.label = resistance;
+        RidePlate.Build(root);
+        o.AddComponent<ResistanceKeys>().bike = bike;
 
         foreach (var bat in new[] { bike.BatLowObject, bike.BatMedObJect, bike.BatHighObject, bike.Bat3Level }) bat!.SetActive(false);
         o.SetActive(true);
@@ -111,7 +111,7 @@ public static class TrainerScreen
 
 /// <summary>
 /// [ and ] lower and raise the trainer's resistance (0 to 10) through the trainer controller; the
-/// label shows the level once it has been changed.
+/// label, when there is one, shows the level once it has been changed (the ride plate shows it too).
 /// </summary>
 public sealed class ResistanceKeys : Component
 {

@@ -143,7 +143,10 @@ public static class SceneShapes
     }
 }
 
-/// <summary>Shows the trainer link's status text and its latest speed.</summary>
+/// <summary>
+/// Shows the trainer link's status as a short sentence a rider reads (never a raw system error),
+/// with the latest speed while connected.
+/// </summary>
 public sealed class LinkStatusText : Component
 {
     public Text? label;
@@ -160,7 +163,46 @@ public sealed class LinkStatusText : Component
         m_Comments = ble.comments;
         m_Speed = ble.speed;
         m_Connected = ble.connectedOn;
-        label.text = m_Connected ? $"{m_Comments} · speed {m_Speed}" : m_Comments;
+        string sentence = Sentence(m_Comments);
+        label.text = m_Connected ? $"{sentence} · speed {m_Speed}" : sentence;
+    }
+
+    const string k_TryAgain = " try again";
+    const string k_NotFound = " Not found";
+
+    /// <summary>The link's status text as a sentence: a failure's own words without the system's detail after them.</summary>
+    public static string Sentence(string comments)
+    {
+        switch (comments)
+        {
+            case "Wait for connection": return "Looking for the trainer";
+            case "Connecting": return "Connecting to the trainer";
+            case "Connected": return "Connected";
+            case "Connection failed": return "The trainer could not be reached; looking again";
+            case "DisConnected": return "Trainer disconnected";
+        }
+        if (comments.EndsWith(k_NotFound, StringComparison.Ordinal))
+            return "This trainer does not offer what the game needs";
+        if (comments.EndsWith(k_TryAgain, StringComparison.Ordinal))
+        {
+            string why = comments[..^k_TryAgain.Length];
+            // A bus or service that is not there means, to a rider, no Bluetooth to use.
+            if (why.StartsWith("No system bus", StringComparison.Ordinal) || why.StartsWith("No Bluetooth service", StringComparison.Ordinal))
+                return "No Bluetooth adapter found";
+            return PlainWords(why) + "; trying again";
+        }
+        return PlainWords(comments);
+    }
+
+    // Our messages put the plain words first and the system's detail after ": " or in brackets.
+    static string PlainWords(string message)
+    {
+        int cut = message.Length;
+        int colon = message.IndexOf(": ", StringComparison.Ordinal);
+        if (colon > 0) cut = colon;
+        int bracket = message.IndexOf(" (", StringComparison.Ordinal);
+        if (bracket > 0 && bracket < cut) cut = bracket;
+        return message[..cut].Trim();
     }
 }
 
