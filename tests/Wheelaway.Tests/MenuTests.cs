@@ -235,6 +235,7 @@ public class LeaderboardTests
         // stored row it pushes out is not left under the table as well.
         { "forced ranks third", 10, true, true, 850, "1:e1 2:e2 3:YOU 4:e3 5:e4 6:e5 7:e6 8:e7 9:e8 10:e9" },
         { "empty table", 0, false, true, 40, "1:YOU" },
+        { "empty table without the player", 0, false, false, null, "No scores yet" },
     };
 
     [Theory]
@@ -267,6 +268,7 @@ public class LeaderboardTests
             var ui = row.GetComponent<HighscoreUI>()!;
             rows.Add(ui.number!.text + ":" + ui.playerName!.text);
         }
+        if (UiTestDriver.IsShown("NoScores")) rows.Add("No scores yet");
         Assert.Equal(expected, string.Join(" ", rows));
     }
 }
@@ -399,6 +401,7 @@ public class SettingsAndMusicTests
         rig.Press("LeaderboardButton");
         Assert.False(UiTestDriver.IsShown("Entry1"));
         Assert.False(UiTestDriver.IsShown("PlayerEntry"));
+        Assert.True(UiTestDriver.ShowsText("No scores yet"));
     }
 }
 

@@ -33,10 +33,9 @@ public static class MissionsPanel
         e.background = t.AddComponent<Image>();
         e.descText = UiBuild.Label(t.transform, "Description", UiBuild.Left, new Vector2(20, 14), new Vector2(440, 44), "", 26,
             TextAnchor.MiddleLeft);
-        UiBuild.Label(t.transform, "RewardLabel", UiBuild.Left, new Vector2(20, -24), new Vector2(100, 32), "Reward:", 20,
-            TextAnchor.MiddleLeft, new Color(0.1f, 0.1f, 0.14f, 1));   // dark enough to read on the green of a done mission too
-        e.rewardText = UiBuild.Label(t.transform, "Reward", UiBuild.Left, new Vector2(110, -24), new Vector2(200, 32), "", 22,
-            TextAnchor.MiddleLeft, new Color(0.25f, 0.25f, 0.3f, 1));
+        // Dark enough to read on the grey of an open mission; a done one turns it white on green.
+        e.rewardText = UiBuild.Label(t.transform, "Reward", UiBuild.Left, new Vector2(20, -24), new Vector2(300, 32), "", 22,
+            TextAnchor.MiddleLeft, new Color(0.15f, 0.15f, 0.2f, 1));
         e.progressText = UiBuild.Label(t.transform, "Progress", UiBuild.Right, new Vector2(-20, 0), new Vector2(200, 60), "", 28,
             TextAnchor.MiddleRight);
         e.claimButton = UiBuild.Button(t.transform, "ClaimButton", UiBuild.Right, new Vector2(-20, 0), new Vector2(160, 60), "Claim",

@@ -22,7 +22,7 @@ public sealed class RidePlate : Component
     /// <summary>The plate at the top right, left of the battery, clear of the score panel.</summary>
     public static RidePlate Build(Transform root)
     {
-        var plate = UiBuild.Image(root, "RidePlate", UiBuild.TopRight, new Vector2(-190, -20), new Vector2(230, 80), SceneStyle.Panel);
+        var plate = UiBuild.Image(root, "RidePlate", UiBuild.TopRight, new Vector2(-190, -20), new Vector2(230, 80), SceneStyle.Panel with { a = 1f });
         plate.raycastTarget = false;
         var ride = plate.sceneObject.AddComponent<RidePlate>();
         ride.speedText = UiBuild.Label(plate.transform, "RideSpeed", UiBuild.Top, new Vector2(0, -4), new Vector2(214, 40), "Speed 0", 30,

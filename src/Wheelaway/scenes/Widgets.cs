@@ -59,6 +59,10 @@ public static class MenuWidgets
         board.entriesRoot = listRt;
         board.entriesCount = entries;
         board.playerEntry = Row(list.transform, "PlayerEntry", nameField, PlayerRowColor);
+        var empty = UiBuild.Label(area.transform, "NoScores", UiBuild.Top, new Vector2(0, -20), new Vector2(400, 40), "No scores yet", 26,
+            color: SceneStyle.Soft);
+        empty.sceneObject.SetActive(false);
+        board.emptyNotice = empty.sceneObject;
         return board;
     }
 
