@@ -49,6 +49,9 @@ public static class RunScreen
         game.multiplierText = UiBuild.Label(h, "MultiplierText", UiBuild.Top, new Vector2(130, -28), new Vector2(90, 44), "x 1", 30, color: SceneStyle.Accent);
         game.distanceText = UiBuild.Label(h, "DistanceText", UiBuild.Top, new Vector2(0, -80), new Vector2(300, 38), "0m", 28, color: SceneStyle.Soft);
 
+        // Top right, left of the battery: the trainer's speed and the resistance.
+        RidePlate.Build(h);
+
         // Centre: the start countdown, scaled by the run state.
         game.countdownText = UiBuild.Label(h, "CountdownText", UiBuild.Center, new Vector2(0, 60), new Vector2(300, 240), "", 200, color: Color.white);
 

@@ -74,7 +74,6 @@ public static class TrainerScreen
         help.sceneObject.SetActive(false);
         bike.instractionObject = help.sceneObject;
 
-        RidePlate.Build(root);
         o.AddComponent<ResistanceKeys>().bike = bike;
 
         foreach (var bat in new[] { bike.BatLowObject, bike.BatMedObJect, bike.BatHighObject, bike.Bat3Level }) bat!.SetActive(false);
@@ -111,7 +110,7 @@ public static class TrainerScreen
 
 /// <summary>
 /// [ and ] lower and raise the trainer's resistance (0 to 10) through the trainer controller; the
-/// label, when there is one, shows the level once it has been changed (the ride plate shows it too).
+/// label, when there is one, shows the level once it has been changed (the run screen's ride plate shows it).
 /// </summary>
 public sealed class ResistanceKeys : Component
 {
