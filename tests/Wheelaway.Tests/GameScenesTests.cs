@@ -158,4 +158,31 @@ public class GameScenesTests
         Assert.Equal(1, BatteryHandlers(ble));
         Assert.True(Log.Errors.Count == 0, string.Join("\n", Log.Errors));
     }
+
+    [Fact]
+    public void A_rider_who_stops_for_a_drink_keeps_their_lives_and_the_run_goes_on_when_they_pedal_again()
+    {
+        using var host = new HeadlessHost();
+        IntoARun(host);
+        var track = Game.trackManager!;
+        var runner = track.characterController!;
+        Trainer.SetCruise(true);
+        Assert.True(host.RunUntil(() => track.isMoving && track.mspeed == 10f, 900));
+        host.RunSeconds(2);
+
+        Trainer.SetCruise(false);
+        Trainer.StopPedalling();
+        Assert.True(host.RunUntil(() => UiTestDriver.IsShown("PauseObject"), 1200));
+        int lives = runner.currentLife;
+        float distance = track.worldDistance;
+        // A long drink: the track stands, nothing arrives, no life goes.
+        host.RunSeconds(60);
+        Assert.Equal((lives, distance, 0f), (runner.currentLife, track.worldDistance, track.mspeed));
+        Assert.True(UiTestDriver.IsShown("PauseObject"));
+
+        Trainer.SetCruise(true);
+        Assert.True(host.RunUntil(() => !UiTestDriver.IsShown("PauseObject"), 600));
+        host.RunSeconds(3);
+        Assert.True(track.worldDistance > distance + 5f, $"{track.worldDistance} after {distance}");
+    }
 }
