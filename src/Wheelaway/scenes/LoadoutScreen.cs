@@ -27,7 +27,8 @@ public static class LoadoutScreen
         var root = canvas.transform;
         state.inventoryCanvas = canvas;
 
-        // ---- top: title and the player's money
+        // ---- top: title (on a plate: light words on the day sky would not read) and the player's money
+        UiBuild.Image(root, "TitlePlate", UiBuild.Top, new Vector2(0, -20), new Vector2(440, 70), MenuWidgets.SideColor).raycastTarget = false;
         state.charNameDisplay = UiBuild.Label(root, "Title", UiBuild.Top, new Vector2(0, -20), new Vector2(700, 70), "Wheelaway", 56,
             color: MenuWidgets.Light);
         // One row each, with room for nine digits, so the two counters never run into each other.
