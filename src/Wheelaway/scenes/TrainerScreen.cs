@@ -59,7 +59,7 @@ public static class TrainerScreen
         pauseBack.raycastTarget = false;
         UiBuild.Label(pause.transform, "Title", UiBuild.Top, new Vector2(0, -8), new Vector2(700, 60), "Keep pedalling!", 46, color: Color.white);
         UiBuild.Label(pause.transform, "Why", UiBuild.Bottom, new Vector2(0, 10), new Vector2(700, 40),
-            "You stopped for more than five seconds: pedal to get the run going.", 22, color: Color.white);
+            "The run waits while you rest: pedal to get it going again.", 22, color: Color.white);
         pause.sceneObject.SetActive(false);
         bike.pauseObject = pause.sceneObject;
 
