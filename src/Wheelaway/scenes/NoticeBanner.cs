@@ -7,7 +7,7 @@ using Wheelaway.Platform.Ui;
 using Wheelaway.Progress;
 
 /// <summary>
-/// A short notice at the bottom of every screen for a few seconds: what went wrong with the
+/// A short notice near the top of every screen, under the score, for a few seconds: what went wrong with the
 /// player's files, told in the game and not only in the log. One at a time, in the order posted.
 /// One per app, on a kept-alive canvas over the screens.
 /// </summary>
@@ -27,11 +27,13 @@ public sealed class NoticeBanner : Component
         var canvas = UiBuild.Canvas("NoticeCanvas", SceneStyle.Reference, sortingOrder: 150);
         SceneObject.KeepAlive(canvas.sceneObject);
         var banner = s_Instance = canvas.sceneObject.AddComponent<NoticeBanner>();
-        var back = UiBuild.Image(canvas.transform, "Notice", UiBuild.Bottom, new Vector2(0, 150), new Vector2(900, 56),
-            new Color(0.55f, 0.14f, 0.12f, 0.95f));
+        // Clear of the score above, the link's buttons to the right and the arrows below; presses go through it.
+        var back = UiBuild.Image(canvas.transform, "Notice", UiBuild.Top, new Vector2(0, -140), new Vector2(640, 76),
+            new Color(0.55f, 0.14f, 0.12f, 1f));
         back.raycastTarget = false;
-        banner.text = UiBuild.Label(back.transform, "NoticeText", UiBuild.Center, Vector2.Zero, new Vector2(880, 56), "", 24,
+        banner.text = UiBuild.Label(back.transform, "NoticeText", UiBuild.Center, Vector2.Zero, new Vector2(620, 76), "", 22,
             color: Color.white);
+        banner.text.raycastTarget = false;
         banner.plate = back.sceneObject;
         back.sceneObject.SetActive(false);
     }
