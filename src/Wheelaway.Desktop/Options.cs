@@ -19,6 +19,8 @@ public sealed record DesktopOptions
     public string? screenshot { get; init; }
     public bool headless { get; init; }
     public bool help { get; init; }
+    /// <summary>Write every kept ride as a TCX file into this folder, then exit.</summary>
+    public string? exportRides { get; init; }
 
     public const string Usage =
         """
@@ -36,6 +38,7 @@ public sealed record DesktopOptions
           --frames N             run N frames, then quit as the game's own quit does
           --screenshot FILE      write a PNG of the last frame before quitting
           --headless             no window and no sound, a fixed frame time
+          --export-rides DIR     write every kept ride as a TCX file into DIR, then exit
           --help                 show this text
 
         Keys:
@@ -136,6 +139,15 @@ public sealed record DesktopOptions
                     if (Directory.Exists(full)) { error = $"--screenshot: '{v}' is a folder"; return null; }
                     if (dir != null && !Directory.Exists(dir)) { error = $"--screenshot: the folder '{dir}' does not exist"; return null; }
                     o = o with { screenshot = full };
+                    break;
+                }
+                case "--export-rides":
+                {
+                    var v = Value();
+                    if (string.IsNullOrWhiteSpace(v)) { error = "--export-rides needs a folder"; return null; }
+                    var full = Path.GetFullPath(v);
+                    if (File.Exists(full)) { error = $"--export-rides: '{v}' is a file, not a folder"; return null; }
+                    o = o with { exportRides = full };
                     break;
                 }
                 default:

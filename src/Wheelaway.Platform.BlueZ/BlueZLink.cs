@@ -38,6 +38,14 @@ internal sealed class BlueZLink : ITransportLink
 
     public IReadOnlyList<GattService> services => m_Services;
 
+    /// <summary>Done once every request asked for so far (the close among them) has gone out or failed.</summary>
+    internal Task pending
+    {
+        get { lock (m_Lock) return m_Queue; }
+    }
+
+    internal bool isOver => m_Over;
+
     static string Key(string service, string characteristic) => GattUuid.Normalize(service) + "|" + GattUuid.Normalize(characteristic);
 
     async Task Open()

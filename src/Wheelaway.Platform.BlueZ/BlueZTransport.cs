@@ -21,12 +21,15 @@ public sealed class BlueZTransport : IBluetoothTransport
     (DateTime at, bool powered, BluetoothException? failure) m_State;
     Task? m_Scan;
     readonly List<Action<IReadOnlyList<DeviceRecord>>> m_ScanWaiters = new();
+    readonly List<BlueZLink> m_Links = new();
 
     public TimeSpan callTimeout = TimeSpan.FromSeconds(3);
     public TimeSpan connectTimeout = TimeSpan.FromSeconds(20);
     public TimeSpan scanDuration = TimeSpan.FromSeconds(4);
     /// <summary>How long an answer about the adapter's state is trusted (the frame loop asks often).</summary>
     public TimeSpan stateCacheTime = TimeSpan.FromSeconds(0.5);
+    /// <summary>How long closing waits for the links to finish what was asked of them.</summary>
+    public TimeSpan drainTimeout = TimeSpan.FromSeconds(2);
 
     /// <summary>The system bus, or the bus at <paramref name="busAddress"/> (tests bring their own).</summary>
     public BlueZTransport(string? busAddress = null) => m_Address = busAddress;
@@ -196,11 +199,32 @@ public sealed class BlueZTransport : IBluetoothTransport
     {
         if (!ble) throw new BluetoothException(BluetoothFailure.Unsupported, "Classic serial links are not supported over BlueZ; use Bluetooth LE");
         CheckOn();
-        return new BlueZLink(this, deviceName, listener);
+        var link = new BlueZLink(this, deviceName, listener);
+        lock (m_Lock)
+        {
+            m_Links.RemoveAll(static l => l.isOver);
+            m_Links.Add(link);
+        }
+        return link;
     }
 
+    /// <summary>
+    /// Closes the bus. The requests the links were given before (a trainer's last commands and the
+    /// disconnect at the end of the app) go out first, for at most <see cref="drainTimeout"/>.
+    /// </summary>
     public void Dispose()
     {
+        Task[] pending;
+        lock (m_Lock)
+        {
+            pending = m_Links.Select(static l => l.pending).ToArray();
+            m_Links.Clear();
+        }
+        try
+        {
+            if (!Task.WaitAll(pending, drainTimeout)) Log.Warning("Bluetooth: some requests to devices had not gone out when the link closed");
+        }
+        catch (AggregateException) { }
         DBusConnection? bus;
         lock (m_Lock)
         {

@@ -5,6 +5,7 @@ using static Raylib_cs.Raylib;
 namespace Wheelaway.Platform.Raylib;
 
 using Wheelaway.Platform.Core;
+using Wheelaway.Platform.Host;
 using Wheelaway.Platform.Input;
 
 /// <summary>

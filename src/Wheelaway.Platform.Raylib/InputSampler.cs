@@ -25,8 +25,9 @@ sealed class InputSampler : IInputSource
     readonly bool[] m_Down = new bool[k_CodeCount];
     readonly List<Event> m_Pending = new(64);
     int m_Width, m_Height;
-    bool m_Touching;
+    bool m_Touching, m_Pointed;
     Vector2 m_Last;
+    float m_Wheel;
 
     /// <param name="keyMap">The window's key codes with the game's key each stands for.</param>
     public InputSampler(IEnumerable<(Key key, int code)> keyMap)
@@ -66,7 +67,11 @@ sealed class InputSampler : IInputSource
             m_Pending.Add(new Event(Kind.TouchMove, position, 0));
         }
         m_Last = position;
+        m_Pointed = true;
     }
+
+    /// <summary>The wheel's turn since the last poll, in notches; the turns of a frame add up.</summary>
+    public void Scroll(float notches) => m_Wheel += notches;
 
     /// <summary>A key code from the window's queue of pressed keys (every press since the last poll).</summary>
     public void Pressed(int code)
@@ -111,5 +116,9 @@ sealed class InputSampler : IInputSource
             }
         }
         m_Pending.Clear();
+        // Where the pointer rests at the end of it all, and the wheel's turn over the whole wait.
+        if (m_Pointed) events.Pointer(m_Last);
+        if (m_Wheel != 0f) events.Scroll(m_Wheel);
+        m_Wheel = 0f;
     }
 }

@@ -25,6 +25,7 @@ sealed class RaylibInput
         // The game counts touches from the bottom-left corner, y up.
         var m = GetMousePosition();
         sampler.Mouse(new Vector2(m.X, h - m.Y), IsMouseButtonDown(MouseButton.Left), IsWindowFocused());
+        sampler.Scroll(GetMouseWheelMove());
         for (int code = GetKeyPressed(); code != 0; code = GetKeyPressed()) sampler.Pressed(code);
         sampler.Releases(s_IsHeld);
         for (int c = GetCharPressed(); c != 0; c = GetCharPressed()) sampler.Typed(c);

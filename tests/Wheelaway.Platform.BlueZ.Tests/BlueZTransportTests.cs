@@ -4,6 +4,7 @@ namespace Wheelaway.Platform.BlueZ.Tests;
 
 using Wheelaway.Platform.Bluetooth;
 using Wheelaway.Platform.Core;
+using Wheelaway.Platform.Host;
 
 /// <summary>What a link tells its owner, kept in order, with a bounded wait for the next thing.</summary>
 sealed class Recorder : ILinkListener
@@ -94,6 +95,22 @@ public class BlueZTransportTests
             StandInBluez.DevicePath + " org.bluez.Device1.Disconnect"], tail);
         Assert.Equal([(StandInBluez.Command, "0"), (StandInBluez.Friction, "0")], bluez.writes.Select(w => (w.characteristic, System.Text.Encoding.ASCII.GetString(w.value))));
         Assert.DoesNotContain(rec.events, e => e.StartsWith("failed"));
+    }
+
+    [Fact]
+    public async Task Closing_the_transport_at_the_end_lets_the_last_writes_and_the_disconnect_go_out_first()
+    {
+        using var bus = new PrivateBus();
+        using var bluez = await StandInBluez.StartAsync(bus.address);
+        var t = Transport(bus);
+        var (link, _) = Connected(t);
+        bluez.writeDelay = TimeSpan.FromMilliseconds(150);
+        link.Write(StandInBluez.Service, StandInBluez.Command, "0"u8.ToArray());
+        link.Write(StandInBluez.Service, StandInBluez.Friction, "0"u8.ToArray());
+        link.Close();
+        t.Dispose();
+        Assert.Equal([(StandInBluez.Command, "0"), (StandInBluez.Friction, "0")], bluez.writes.Select(w => (w.characteristic, System.Text.Encoding.ASCII.GetString(w.value))));
+        Assert.Equal(1, bluez.CountOf("Disconnect"));
     }
 
     [Theory, InlineData("dropped"), InlineData("vanished during a write")]

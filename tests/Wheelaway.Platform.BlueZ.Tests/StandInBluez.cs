@@ -23,6 +23,8 @@ public sealed class StandInBluez : IPathMethodHandler, IDisposable
     DBusConnection m_Bus = null!;
 
     public TimeSpan readDelay = TimeSpan.FromMilliseconds(20);
+    /// <summary>How long a write takes to be answered.</summary>
+    public TimeSpan writeDelay = TimeSpan.Zero;
     public byte[] batteryValue = [3];
     public readonly List<(string characteristic, byte[] value)> writes = new();
 
@@ -161,6 +163,7 @@ public sealed class StandInBluez : IPathMethodHandler, IDisposable
                 if (!Exists(path)) { context.ReplyError("org.freedesktop.DBus.Error.UnknownObject", "gone"); return; }
                 var value = m.GetBodyReader().ReadArrayOfByte();
                 lock (m_Lock) writes.Add((s_Chars[Array.IndexOf(s_Chars.Select(CharPathOf).ToArray(), path)], value));
+                if (writeDelay > TimeSpan.Zero) await Task.Delay(writeDelay);
                 ReplyEmpty(context);
                 return;
             }

@@ -5,6 +5,7 @@ namespace Wheelaway.Platform.Tests;
 using Wheelaway.Platform.Bluetooth.Simulated;
 using Wheelaway.Platform.Bluetooth;
 using Wheelaway.Platform.Core;
+using Wheelaway.Platform.Host;
 using Wheelaway.Platform.Ui;
 
 public class BluetoothTests

@@ -1,11 +1,10 @@
-using System.Reflection;
-
 namespace Wheelaway.Tests;
 
 using Veltrix;
 using Wheelaway.Platform.Bluetooth.Simulated;
 using Wheelaway.Platform.Bluetooth;
 using Wheelaway.Platform.Core;
+using Wheelaway.Platform.Host;
 using Wheelaway.Platform.Ui;
 using Wheelaway.Track;
 using Wheelaway.Trainer;
@@ -60,9 +59,7 @@ public class BikeManagerTests
         host.Step();
     }
 
-    static int BatteryHandlers(BLEServices ble) =>
-        (typeof(BLEServices).GetField(nameof(BLEServices.OnGetBatteryLevel), BindingFlags.Instance | BindingFlags.NonPublic)!
-            .GetValue(ble) as Delegate)?.GetInvocationList().Length ?? 0;
+    static int BatteryHandlers(BLEServices ble) => ble.batteryListenerCount;
 
     // Frames of (smoothed speed, game time) and the track speed and pause object after each.
     // While the pause object shows the track stands: only a speed above 3 sets it going again.
@@ -101,6 +98,42 @@ public class BikeManagerTests
             rig.bike.MapSpeed(frames[i].s, frames[i].t);
             Assert.Equal((mspeed[i], paused[i]), (rig.track.mspeed, rig.Shown("Pause")));
         }
+    }
+
+    [Fact]
+    public void Negative_or_absurd_trainer_speeds_never_run_the_track_backwards_nor_lower_the_score()
+    {
+        using var rig = new TrackRig();
+        new SceneObject("BikeManager").AddComponent<BikeManager>();
+        var trainer = Bluetooth.simulated!.trainer!;
+        trainer.notifyInterval = 1e6f;
+        Connect(rig.host);
+        rig.StartRunning(5f);
+        void Speed(int value)
+        {
+            var payload = BitConverter.GetBytes(value);
+            Assert.True(trainer.Notify(SimTrainer.ServiceUuid, SimTrainer.SpeedUuid, payload));
+        }
+        Speed(40);
+        rig.host.RunSeconds(3);
+        Assert.True(rig.track.mspeed > 5f);
+
+        // Past the five seconds a stop is held for, the track takes the trainer's own speed.
+        float distance = rig.track.worldDistance;
+        int score = rig.track.score;
+        bool passedTheHold = false;
+        for (int frame = 0; frame < 60 * 14; frame++)
+        {
+            if (frame % 30 == 0) Speed(frame % 60 == 0 ? -40 : int.MaxValue);
+            rig.host.Step();
+            Assert.True(rig.track.mspeed >= 0f, $"frame {frame}: track speed {rig.track.mspeed}");
+            Assert.True(rig.track.worldDistance >= distance, $"frame {frame}: distance {rig.track.worldDistance} < {distance}");
+            Assert.True(rig.track.score >= score, $"frame {frame}: score {rig.track.score} < {score}");
+            distance = rig.track.worldDistance;
+            score = rig.track.score;
+            passedTheHold |= rig.track.mspeed == 0f;
+        }
+        Assert.True(passedTheHold);
     }
 
     [Fact]
@@ -253,7 +286,7 @@ public class BikeManagerTests
         Assert.Equal([$"Write {SimTrainer.CommandUuid} \"0\"", $"Write {SimTrainer.FrictionUuid} \"0\"", "Disconnect"],
             trainer.log.Select(r => r.ToString()));
         Assert.Equal((0, false, false), (trainer.friction, trainer.vibration, ble.connectedOn));
-        if (quit) Assert.True(App.quitRequested);
+        if (quit) Assert.True(host.hasQuit);
         else Assert.Equal(0, BatteryHandlers(ble));
     }
 }

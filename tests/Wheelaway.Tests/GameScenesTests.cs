@@ -1,5 +1,3 @@
-using System.Reflection;
-
 namespace Wheelaway.Tests;
 
 using Veltrix;
@@ -8,6 +6,7 @@ using Wheelaway.Platform.Audio;
 using Wheelaway.Platform.Bluetooth.Simulated;
 using Wheelaway.Platform.Bluetooth;
 using Wheelaway.Platform.Core;
+using Wheelaway.Platform.Host;
 using Wheelaway.Platform.Ui;
 using Wheelaway.Progress;
 using Wheelaway.Scenes;
@@ -19,9 +18,7 @@ public class GameScenesTests
     static string State => GameManager.instance!.topState!.GetName();
     static SimTrainer Trainer => Bluetooth.simulated!.trainer!;
 
-    static int BatteryHandlers(BLEServices ble) =>
-        (typeof(BLEServices).GetField(nameof(BLEServices.OnGetBatteryLevel), BindingFlags.Instance | BindingFlags.NonPublic)!
-            .GetValue(ble) as Delegate)?.GetInvocationList().Length ?? 0;
+    static int BatteryHandlers(BLEServices ble) => ble.batteryListenerCount;
 
     /// <summary>The start screen, the terms accepted, the trainer connected, the start button pressed, and the loadout's run button.</summary>
     internal static void IntoARun(HeadlessHost host)
@@ -98,8 +95,8 @@ public class GameScenesTests
         Assert.True(UiTestDriver.IsShown("InstractionObject"));
         Assert.True(UiTestDriver.Press("AccRight"), UiTestDriver.lastProblem);
         Assert.Equal("Scarf", UiTestDriver.TextOf("AccessoryName"));
-        // No shop scene to open: no shop button; an empty power-up stock is said, not left blank.
-        Assert.False(UiTestDriver.IsShown("ShopButton"));
+        // The shop is a button away; an empty power-up stock is said, not left blank.
+        Assert.True(UiTestDriver.IsShown("ShopButton"));
         Assert.True(UiTestDriver.ShowsText("None in stock"));
 
         // The simulated trainer connects after the scene started: the indicators and the battery follow.

@@ -7,6 +7,7 @@ using Wheelaway.Flow;
 using Wheelaway.Platform.Audio;
 using Wheelaway.Platform.Content;
 using Wheelaway.Platform.Core;
+using Wheelaway.Platform.Host;
 using Wheelaway.Platform.Physics;
 using Wheelaway.Platform.Rendering;
 using Wheelaway.Platform.Ui;
@@ -19,7 +20,7 @@ using Wheelaway.Ui;
 /// <summary>The track manager with a score the tests choose.</summary>
 public sealed class ScoredTrack : TrackManager
 {
-    public void SetScore(int score) => m_Score = score;
+    public void SetScore(int score) => scoring.score = score;
 }
 
 /// <summary>
@@ -40,6 +41,7 @@ public sealed class MenuRig : IDisposable
     public MenuRig(string? dataDir = null)
     {
         host = new HeadlessHost(dataDir, Path.Combine(AppContext.BaseDirectory, "StreamingAssets"));
+        Scenes.Register(GameScenes.Shop, ShopScene.Build);
         music = MenuWidgets.Music(GameSounds.Get("menuTheme"));
 
         var trackObject = new SceneObject("TrackManager");
@@ -173,6 +175,44 @@ public class LoadoutTests
         Assert.Equal(ConsumableType.NONE, rig.loadout.powerupToUse);
         Assert.Equal(-1, p.usedAccessory);
         Assert.False(UiTestDriver.IsShown("PowerupSelect"));
+    }
+}
+
+public class PowerupCursorTests
+{
+    [Theory]
+    // A step of 0 (the stock changed under the cursor) keeps a type still in stock, moves on from
+    // one that ran out, and falls to "none" when nothing is left.
+    [InlineData("COIN_MAG:2", 0, ConsumableType.COIN_MAG)]
+    [InlineData("COIN_MAG:0 INVINCIBILITY:1", 0, ConsumableType.INVINCIBILITY)]
+    [InlineData("COIN_MAG:0", 0, ConsumableType.NONE)]
+    // A step that wraps onto the same empty type every time ends on "none".
+    [InlineData("COIN_MAG:0 EXTRALIFE:0", -100, ConsumableType.NONE)]
+    [InlineData("COIN_MAG:0 EXTRALIFE:3", -1, ConsumableType.NONE)]
+    [InlineData("COIN_MAG:0 EXTRALIFE:3", 1, ConsumableType.EXTRALIFE)]
+    public void The_cursor_settles_whatever_the_stock_under_it(string stock, int dir, ConsumableType expected)
+    {
+        using var host = new HeadlessHost();
+        PlayerData.Create();
+        var data = PlayerData.instance!;
+        var o = new SceneObject("Loadout");
+        o.SetActive(false);
+        var loadout = o.AddComponent<LoadoutState>();
+        data.consumables[ConsumableType.COIN_MAG] = 2;
+        loadout.ChangeConsumable(1);
+        Assert.Equal(ConsumableType.COIN_MAG, loadout.powerupToUse);
+
+        data.consumables.Clear();
+        foreach (var entry in stock.Split(' '))
+        {
+            var (type, count) = (entry.Split(':')[0], entry.Split(':')[1]);
+            data.consumables[Enum.Parse<ConsumableType>(type)] = int.Parse(count);
+        }
+        // Run apart so that a cursor that never settles fails the test instead of hanging it.
+        var step = new Thread(() => loadout.ChangeConsumable(dir)) { IsBackground = true };
+        step.Start();
+        Assert.True(step.Join(TimeSpan.FromSeconds(5)), "the cursor did not settle");
+        Assert.Equal(expected, loadout.powerupToUse);
     }
 }
 
@@ -448,7 +488,7 @@ public class StartScreenPiecesTests
         using var dir = new TempDir();
         using (var host = new HeadlessHost(dir.path))
         {
-            TermsNotice.Build();
+            LicenceDisplayerBuilder.Build();
             host.Step();
             Assert.True(UiTestDriver.IsShown("TermsNotice"));
             Assert.True(UiTestDriver.Press("RefuseTerms"));
@@ -457,7 +497,7 @@ public class StartScreenPiecesTests
 
         using (var host = new HeadlessHost(dir.path))
         {
-            TermsNotice.Build();
+            LicenceDisplayerBuilder.Build();
             host.Step();
             Assert.True(UiTestDriver.IsShown("TermsNotice"));
             Assert.True(UiTestDriver.Press("AcceptTerms"), UiTestDriver.lastProblem);
@@ -466,7 +506,7 @@ public class StartScreenPiecesTests
 
         using (var host = new HeadlessHost(dir.path))
         {
-            TermsNotice.Build();
+            LicenceDisplayerBuilder.Build();
             host.Step();
             Assert.False(UiTestDriver.IsShown("TermsNotice"));
             Assert.True(PlayerData.instance!.licenceAccepted);

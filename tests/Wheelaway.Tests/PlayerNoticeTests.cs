@@ -1,6 +1,7 @@
 namespace Wheelaway.Tests;
 
 using Wheelaway.Platform.Core;
+using Wheelaway.Platform.Host;
 using Wheelaway.Platform.Ui;
 using Wheelaway.Progress;
 using Wheelaway.Scenes;

@@ -165,4 +165,41 @@ public static class UiBuild
         l.spacing = spacing;
         return l;
     }
+
+    /// <summary>
+    /// A list longer than its panel: a scroll view of that size whose content (a list, returned as
+    /// the view's <see cref="ScrollView.content"/>) takes the rows, stacked from the top, with a thin
+    /// bar at the right edge that shows which part is in the window.
+    /// </summary>
+    public static ScrollView ScrollList(Transform parent, string name, Vector2 anchor, Vector2 position, Vector2 size,
+        float spacing = 4f, Color? barColor = null)
+    {
+        const float bar = 8f, gap = 6f;
+        var rt = Element(parent, name, anchor, position, size);
+        rt.sceneObject.AddComponent<RectMask>();
+        var view = rt.sceneObject.AddComponent<ScrollView>();
+
+        var content = Element(rt.transform, "Content", Top, Vector2.Zero, Vector2.Zero);
+        content.anchorMin = new Vector2(0, 1);
+        content.anchorMax = new Vector2(1, 1);
+        content.pivot = new Vector2(0.5f, 1);
+        content.sizeDelta = new Vector2(-(bar + gap), 0);
+        content.anchoredPosition = new Vector2(-(bar + gap) / 2, 0);
+        var list = content.sceneObject.AddComponent<VerticalLayoutGroup>();
+        list.spacing = spacing;
+        list.fitHeightToContent = true;
+        view.content = content;
+
+        var track = Element(rt.transform, "ScrollTrack", Right, Vector2.Zero, new Vector2(bar, 0));
+        track.anchorMin = new Vector2(1, 0);
+        track.anchorMax = new Vector2(1, 1);
+        track.pivot = new Vector2(1, 0.5f);
+        var color = barColor ?? new Color(1, 1, 1, 0.6f);
+        track.sceneObject.AddComponent<Image>().color = color with { a = color.a * 0.25f };
+        var handle = Fill(track.transform, "ScrollHandle");
+        handle.sceneObject.AddComponent<Image>().color = color;
+        view.scrollbar = track;
+        view.scrollbarHandle = handle;
+        return view;
+    }
 }

@@ -11,6 +11,7 @@ using Wheelaway.Platform.Core;
 using Wheelaway.Platform.Rendering;
 using Wheelaway.Platform.Ui;
 using Wheelaway.Progress;
+using Wheelaway.Rides;
 using Wheelaway.Runner;
 using Wheelaway.Track;
 using Wheelaway.Ui;
@@ -59,6 +60,9 @@ public class GameState : AState
     public SceneObject? PowerupIconPrefab;
 
     public Modifier currentModifier = new Modifier();
+
+    /// <summary>Records the ride of each run: begun with a new run, stepped every frame, ended with the run.</summary>
+    public RideLog? rides;
 
     public string adsPlacementId = "rewardedVideo";
     public bool adsRewarded = true;
@@ -130,6 +134,7 @@ public class GameState : AState
 
         var runner = Runner();
         if (trackManager != null && !trackManager.isRerun && runner != null) runner.currentLife = runner.maxLife;
+        if (trackManager != null && !trackManager.isRerun) rides?.Begin();
 
         currentModifier.OnRunStart(this);
         trackManager?.Begin();
@@ -140,6 +145,7 @@ public class GameState : AState
 
     public override void Tick()
     {
+        if (trackManager != null) rides?.Step(trackManager.isMoving, trackManager.mspeed, trackManager.worldDistance, trackManager.score);
         if (m_Finished)
         {
             Show(adsForLifeButton, false);
@@ -314,6 +320,7 @@ public class GameState : AState
         m_PausedHere = false;
         if (trackManager != null)
         {
+            rides?.End(trackManager.score);
             trackManager.End();
             trackManager.isRerun = false;
         }
@@ -334,10 +341,13 @@ public class GameState : AState
     }
 
     // Quitting the app in the middle of a run keeps what the run already added to the player data
-    // (coins, premium, mission progress, rank). The run did not end: no highscore entry.
+    // (coins, premium, mission progress, rank) and the ride ridden so far. The run did not end:
+    // no highscore entry.
     protected override void OnApplicationQuit()
     {
-        if (IsCurrent()) PlayerData.instance?.Save();
+        if (!IsCurrent()) return;
+        PlayerData.instance?.Save();
+        rides?.End(trackManager?.score ?? 0);
     }
 
     // Time and sound are the whole app's: a game scene left while paused must not leave the next

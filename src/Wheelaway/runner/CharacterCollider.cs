@@ -5,12 +5,10 @@ namespace Wheelaway.Runner;
 
 using Wheelaway.Platform.Animation;
 using Wheelaway.Platform.Audio;
-using Wheelaway.Platform.Content;
 using Wheelaway.Platform.Core;
 using Wheelaway.Platform.Physics;
 using Wheelaway.Platform.Rendering;
 using Wheelaway.Progress;
-using Wheelaway.Track;
 
 /// <summary>
 /// The runner's collision box. By the layer of what it starts to touch it picks up coins and
@@ -18,7 +16,7 @@ using Wheelaway.Track;
 /// while the runner slides, pulls in the coins the magnet caught, and makes the runner blink and
 /// pass through obstacles for a short while after every hit that leaves a life.
 /// </summary>
-public class CharacterCollider : Component
+public class CharacterCollider : Component, ITriggerListener
 {
     /// <summary>What took the last life, and how the run stood then.</summary>
     [Serializable]
@@ -138,7 +136,7 @@ public class CharacterCollider : Component
         }
     }
 
-    protected override void OnTriggerEnter(Collider c)
+    public void OnTriggerEnter(Collider c)
     {
         var obj = c.sceneObject;
         switch (obj.layer)
@@ -190,7 +188,7 @@ public class CharacterCollider : Component
 
         c.enabled = false;
 
-        var obstacle = c.GetComponent<Obstacle>();
+        var obstacle = c.GetComponent<IRunnerObstacle>();
         if (obstacle != null) obstacle.Impacted();
         else SceneObject.Destroy(c.sceneObject);
 
@@ -209,7 +207,7 @@ public class CharacterCollider : Component
             audio?.PlayOneShot(character?.deathSound);
             var track = ctrl.trackManager;
             m_DeathData.character = character?.characterName ?? "";
-            m_DeathData.themeUsed = track?.currentTheme?.themeName ?? "";
+            m_DeathData.themeUsed = track?.themeName ?? "";
             // Every obstacle template carries its component; a bare one is named by its object.
             m_DeathData.obstacleType = obstacle != null ? obstacle.GetType().Name : c.sceneObject.name;
             m_DeathData.coins = ctrl.coins;

@@ -1,4 +1,7 @@
 namespace Wheelaway.Runner;
+
+using Wheelaway.Progress;
+
 /// <summary>The runner glows and passes through obstacles while in effect.</summary>
 public class Invincibility : Consumable
 {

@@ -93,6 +93,7 @@ public static class LoadoutScreen
         var settingsButton = MenuWidgets.SmallButton(root, "SettingsButton", UiBuild.BottomRight, new Vector2(-20, 100), "Settings", () => { }, 220);
         var shopButton = MenuWidgets.SmallButton(root, "ShopButton", UiBuild.BottomRight, new Vector2(-20, 30), "Shop", state.GoToStore, 220);
         shopButton.sceneObject.SetActive(GameScenes.hasShop);
+        var ridesButton = MenuWidgets.SmallButton(root, "RidesButton", UiBuild.BottomRight, new Vector2(-20, GameScenes.hasShop ? 170 : 30), "Rides", () => { }, 220);
 
         // ---- popups, last so they lie over everything
         var board = MenuWidgets.Popup(root, "LoadoutLeaderboard", new Vector2(640, 620), "Highscores");
@@ -102,14 +103,18 @@ public static class LoadoutScreen
         MenuWidgets.SmallButton(board.transform, "LeaderboardClose", UiBuild.Bottom, new Vector2(0, 16), "Close", state.leaderboard.Close);
         boardObject.SetActive(false);
 
-        var missions = MissionsPanel.Build(root);
+        var missions = MissionUIBuilder.Build(root);
         state.missionPopup = missions;
         missionsButton.onClick.RemoveAllListeners();
         missionsButton.onClick.AddListener(missions.Open);
 
-        var settings = SettingsPopup.Build(root, state);
+        var settings = SettingPopupBuilder.Build(root, state);
         settingsButton.onClick.RemoveAllListeners();
         settingsButton.onClick.AddListener(settings.Open);
+
+        var rides = RidesScreen.Build(root);
+        ridesButton.onClick.RemoveAllListeners();
+        ridesButton.onClick.AddListener(rides.Open);
 
         canvas.sceneObject.SetActive(false);
     }

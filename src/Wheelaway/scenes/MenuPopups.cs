@@ -9,7 +9,7 @@ using Wheelaway.Platform.Ui;
 using Wheelaway.Ui;
 
 /// <summary>The missions popup: the two active missions, each with its progress or its claim button.</summary>
-public static class MissionsPanel
+public static class MissionUIBuilder
 {
     public static MissionUI Build(Transform parent)
     {
@@ -45,7 +45,7 @@ public static class MissionsPanel
 }
 
 /// <summary>The settings popup: three volume sliders, the frame rate, the highscore deletion with its confirmation, and close.</summary>
-public static class SettingsPopup
+public static class SettingPopupBuilder
 {
     public static SettingPopup Build(Transform parent, LoadoutState? loadout)
     {
@@ -97,7 +97,7 @@ public static class SettingsPopup
 /// The terms notice of the start screen, over everything else until the player accepts it once.
 /// Refusing quits.
 /// </summary>
-public static class TermsNotice
+public static class LicenceDisplayerBuilder
 {
     public const string Text =
         "Wheelaway is a game for an elliptical trainer. Ride within your limits, keep the area around " +

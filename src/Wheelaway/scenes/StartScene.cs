@@ -65,7 +65,7 @@ public static class StartScene
                 "Simulated trainer: + pedal faster · - slower · C cruise · X stop", 22, color: SceneStyle.Soft);
 
         // Over everything until the rider accepts it once.
-        var terms = TermsNotice.Build();
+        var terms = LicenceDisplayerBuilder.Build();
         // The music starts with the app (and the stored volumes with it); the game scene keeps it.
         MenuWidgets.Music(GameSounds.Get("menuTheme"));
 

@@ -110,25 +110,23 @@ public static class TrainerScreen
 
 /// <summary>
 /// [ and ] lower and raise the trainer's resistance (0 to 10) through the trainer controller; the
-/// label, when there is one, shows the level once it has been changed (the run screen's ride plate shows it).
+/// run screen's ride plate shows the level the trainer was given.
 /// </summary>
 public sealed class ResistanceKeys : Component
 {
     public const int k_MaxLevel = 10;
 
-    public BikeManager? bike;
-    public Text? label;
+    [Required] public BikeManager bike = null!;
     int m_Level;
 
     protected override void Update()
     {
-        if (bike == null || Ui.keyboardCaptured) return;
+        if (Ui.keyboardCaptured) return;
         int step = (Input.GetKeyDown(Key.RightBracket) ? 1 : 0) - (Input.GetKeyDown(Key.LeftBracket) ? 1 : 0);
         if (step == 0) return;
         int level = Math.Clamp(m_Level + step, 0, k_MaxLevel);
         if (level == m_Level) return;
         m_Level = level;
         bike.SetFriction(level);
-        if (label != null) label.text = "Resistance " + level.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 }

@@ -119,16 +119,16 @@ public static class MenuWidgets
 /// <summary>Shows the player's stored coins and premium currency.</summary>
 public sealed class CurrencyDisplay : Component
 {
-    public Text? coins;
-    public Text? premium;
+    [Required] public Text coins = null!;
+    [Required] public Text premium = null!;
     int m_Coins = -1, m_Premium = -1;
 
     protected override void Update()
     {
         var d = PlayerData.instance;
         if (d == null) return;
-        if (coins != null && d.coins != m_Coins) coins.text = (m_Coins = d.coins).ToString(CultureInfo.InvariantCulture);
-        if (premium != null && d.premium != m_Premium) premium.text = (m_Premium = d.premium).ToString(CultureInfo.InvariantCulture);
+        if (d.coins != m_Coins) coins.text = (m_Coins = d.coins).ToString(CultureInfo.InvariantCulture);
+        if (d.premium != m_Premium) premium.text = (m_Premium = d.premium).ToString(CultureInfo.InvariantCulture);
     }
 }
 
@@ -153,14 +153,13 @@ public static class SceneShapes
 /// </summary>
 public sealed class LinkStatusText : Component
 {
-    public Text? label;
+    [Required] public Text label = null!;
 
     string? m_Comments, m_Speed;
     bool m_Connected;
 
     protected override void Update()
     {
-        if (label == null) return;
         var ble = BLEServices.Instance;
         // The service replaces its texts when they change, so comparing references is enough.
         if (ReferenceEquals(ble.comments, m_Comments) && ReferenceEquals(ble.speed, m_Speed) && ble.connectedOn == m_Connected) return;
@@ -258,7 +257,8 @@ public sealed class ButtonKeys : Component
         {
             var (key, button) = m_Bindings[i];
             // A hidden or disabled button is not there for the key either.
-            if (Input.GetKeyDown(key) && !s_Used.Contains(key) && button.IsAlive && button.sceneObject.activeInHierarchy && button.Press())
+            // A key that a screen above took for itself (the shop) is not this screen's.
+            if (Input.GetKeyDown(key) && !s_Used.Contains(key) && !Input.IsKeyClaimed(key) && button.IsAlive && button.sceneObject.activeInHierarchy && button.Press())
             {
                 s_Used.Add(key);
                 return;

@@ -2,7 +2,6 @@ namespace Wheelaway.Track;
 
 using Wheelaway.Platform.Animation;
 using Wheelaway.Platform.Audio;
-using Wheelaway.Platform.Content;
 using Wheelaway.Platform.Core;
 
 /// <summary>

@@ -17,6 +17,8 @@ public class BLEServices : Component
 {
     float smoothSpeed = 0f;
     int speedGet = 0;
+    /// <summary>Far above any rider (a sprint is about 100): a reading past it is a glitch, not a speed.</summary>
+    internal const int k_MaxPlausibleSpeed = 1000;
     [ResetWithWorld] static BLEServices? instance;
 
     public string speed = "0";
@@ -49,6 +51,9 @@ public class BLEServices : Component
     /// <summary>Raised with each battery level of 1 or more.</summary>
     public event Action<int>? OnGetBatteryLevel;
 
+    /// <summary>How many handlers listen to the battery level (a screen that forgets to let go shows up here).</summary>
+    internal int batteryListenerCount => OnGetBatteryLevel?.GetInvocationList().Length ?? 0;
+
     DeviceHandle? helper;
 
     /// <summary>
@@ -72,6 +77,9 @@ public class BLEServices : Component
     }
 
     public float SmoothSpeed => smoothSpeed;
+
+    /// <summary>The service when one exists; unlike <see cref="Instance"/> it never makes one.</summary>
+    public static BLEServices? Current => instance != null && instance.IsAlive ? instance : null;
 
     protected override void Awake()
     {
@@ -116,7 +124,8 @@ public class BLEServices : Component
         else smoothSpeed -= step;
     }
 
-    static bool QuitKeyDown() => Input.GetKeyDown(Key.Escape) || Input.GetKeyDown(Key.Break);
+    /// <summary>Esc quits unless a screen took it for itself (the shop closes on it).</summary>
+    static bool QuitKeyDown() => (Input.GetKeyDown(Key.Escape) && !Input.IsKeyClaimed(Key.Escape)) || Input.GetKeyDown(Key.Break);
 
     // ---------------------------------------------------------------- events of the handle
 
@@ -156,7 +165,10 @@ public class BLEServices : Component
         else if (GattUuid.Same(characteristic.name, uuidSpeed))
         {
             if (value.Length < 4) return;
-            speedGet = BinaryPrimitives.ReadInt32LittleEndian(value);
+            int reported = BinaryPrimitives.ReadInt32LittleEndian(value);
+            // A negative or absurd reading counts as standing still: it must never run the track
+            // backwards nor take points off the score.
+            speedGet = reported is >= 0 and <= k_MaxPlausibleSpeed ? reported : 0;
             speed = speedGet.ToString(CultureInfo.InvariantCulture);
         }
     }
@@ -271,8 +283,23 @@ public class BLEServices : Component
 
     public void Quit()
     {
-        if (helper != null && helper.isConnected) DisConnect();
+        LetGoOnce();
         App.Quit();
+    }
+
+    // Every way out of the app (the quit keys, a quit button on any screen, closing the window,
+    // the end of a timed run) ends in the quit notification, and the link lives across scenes, so
+    // letting go of the trainer here covers them all, whichever screen is up.
+    protected override void OnApplicationQuit() => LetGoOnce();
+
+    bool m_LetGo;
+
+    /// <summary>The disconnect sequence on the way out, at most once per app.</summary>
+    void LetGoOnce()
+    {
+        if (m_LetGo) return;
+        m_LetGo = true;
+        if (helper != null && helper.isConnected) DisConnect();
     }
 
     protected override void OnDestroy()

@@ -173,12 +173,6 @@ public class BikeManager : Component
 
     public void SetFtype(string typ) => Device().sendFtype(typ);
 
-    protected override void OnApplicationQuit()
-    {
-        if (device != null && device.IsAlive) device.Quit();
-        App.Quit();
-    }
-
     /// <summary>The service; a new one if the one taken on creation was destroyed since.</summary>
     BLEServices Device()
     {

@@ -1,6 +1,5 @@
 namespace Wheelaway.Ui;
 
-using Wheelaway.Flow;
 using Wheelaway.Platform.Audio;
 using Wheelaway.Platform.Core;
 using Wheelaway.Platform.Ui;
@@ -18,7 +17,7 @@ public class SettingPopup : Component
     public Slider? masterSlider;
     public Slider? musicSlider;
     public Slider? masterSFXSlider;
-    public LoadoutState? loadoutState;
+    public IRefreshable? loadoutState;
     public DataDeleteConfirmation? confirmationPopup;
     /// <summary>The label of the frame rate choice.</summary>
     public Text? frameRateText;
@@ -107,9 +106,9 @@ public class SettingPopup : Component
 /// <summary>Asks before the highscores are deleted; nothing else of the player's progress goes.</summary>
 public class DataDeleteConfirmation : Component
 {
-    protected LoadoutState? m_LoadoutState;
+    protected IRefreshable? m_LoadoutState;
 
-    public void Open(LoadoutState? owner)
+    public void Open(IRefreshable? owner)
     {
         sceneObject.SetActive(true);
         m_LoadoutState = owner;
@@ -126,4 +125,11 @@ public class DataDeleteConfirmation : Component
     public void Deny() => Close();
 
     public void Close() => sceneObject.SetActive(false);
+}
+
+/// <summary>A screen that shows the player's data and must show it again once some of it is deleted (the loadout).</summary>
+public interface IRefreshable
+{
+    bool IsAlive { get; }
+    void Refresh();
 }
