@@ -186,7 +186,7 @@ public sealed class BlueZTransport : IBluetoothTransport
         var n = Bus.Str(d, "Name");
         if (n.Length == 0) n = Bus.Str(d, "Alias");
         int rssi = d.TryGetValue("RSSI", out var r) && r.Type == VariantValueType.Int16 ? r.GetInt16() : 0;
-        return new DeviceRecord(n, Bus.Str(d, "Address"), rssi);
+        return new DeviceRecord(n, Bus.Str(d, "Address"), rssi) { services = Bus.Strings(d, "UUIDs"), serviceData = Bus.ServiceData(d) };
     }
 
     public IReadOnlyList<DeviceRecord> PairedDevices()

@@ -122,6 +122,7 @@ public sealed class StandInBluez : IPathMethodHandler, IDisposable
                     ["Connected"] = VariantValue.Bool(false),
                     ["ServicesResolved"] = VariantValue.Bool(false),
                     ["RSSI"] = VariantValue.Int16(-48),
+                    ["UUIDs"] = VariantValue.Array(new[] { "4fafc201-1fb5-459e-8fcc-c5c9c331914b" }),
                 });
                 ReplyEmpty(context);
                 return;

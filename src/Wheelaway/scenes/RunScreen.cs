@@ -43,14 +43,13 @@ public static class RunScreen
         UiBuild.Image(h, "PremiumIcon", UiBuild.TopLeft, new Vector2(30, -124), new Vector2(34, 34), Color.white, HudSprites.Gem);
         game.premiumText = UiBuild.Label(h, "PremiumText", UiBuild.TopLeft, new Vector2(74, -120), new Vector2(170, 40), "0", 30, TextAnchor.MiddleLeft, Color.white);
 
+        RideReadout.Build(h);
+
         // Top centre: score, multiplier and distance.
         UiBuild.Image(h, "ScoreShade", UiBuild.Top, new Vector2(0, -16), new Vector2(360, 112), k_Plate);
         game.scoreText = UiBuild.Label(h, "ScoreText", UiBuild.Top, new Vector2(-30, -20), new Vector2(260, 60), "0", 48, color: Color.white);
         game.multiplierText = UiBuild.Label(h, "MultiplierText", UiBuild.Top, new Vector2(130, -28), new Vector2(90, 44), "x 1", 30, color: SceneStyle.Accent);
         game.distanceText = UiBuild.Label(h, "DistanceText", UiBuild.Top, new Vector2(0, -80), new Vector2(300, 38), "0m", 28, color: SceneStyle.Soft);
-
-        // Top right, left of the battery: the trainer's speed and the resistance.
-        RidePlate.Build(h);
 
         // Centre: the start countdown, scaled by the run state.
         game.countdownText = UiBuild.Label(h, "CountdownText", UiBuild.Center, new Vector2(0, 60), new Vector2(300, 240), "", 200, color: Color.white);

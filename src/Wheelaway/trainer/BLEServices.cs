@@ -13,7 +13,7 @@ using Wheelaway.Platform.Input;
 /// notifications and smooths them every frame, reads its battery on request, writes friction and
 /// mode commands as ASCII text, and lets go of it cleanly (vibration off, friction 0, disconnect).
 /// </summary>
-public class BLEServices : Component
+public partial class BLEServices : Component
 {
     float smoothSpeed = 0f;
     int speedGet = 0;
@@ -91,6 +91,7 @@ public class BLEServices : Component
     protected override void Start()
     {
         Bluetooth.bleMode = true;
+        StartStandard();
         helper = DeviceHandle.GetShared(dvname);
         helper.ScanEnded += OnScanEnded;
         helper.Connected += OnConnected;
@@ -116,6 +117,7 @@ public class BLEServices : Component
             if (askBeforeQuit != null) askBeforeQuit();
             else Quit();
         }
+        TickStandard();
 
         float target = speedGet;
         float step = 10f * Time.deltaTime;
@@ -139,11 +141,13 @@ public class BLEServices : Component
     {
         connectedOn = true;
         comments = "Connected";
+        if (AttachStandard(h)) return;
         h.Subscribe(ch1 ?? new GattCharacteristic(uuidSpeed, serviceUUID));
     }
 
     void OnConnectionFailed(DeviceHandle h)
     {
+        DetachStandard();
         connectedOn = false;
         comments = "Connection failed";
         h.Scan();
@@ -153,6 +157,7 @@ public class BLEServices : Component
     // whose battery never answers must not have its speed notifications taken for battery levels.
     void OnCharacteristicChanged(DeviceHandle h, byte[] value, GattCharacteristic characteristic)
     {
+        if (TakeStandard(value, characteristic)) return;
         if (GattUuid.Same(characteristic.name, uuidBT))
         {
             if (value.Length == 0) return;
@@ -173,17 +178,25 @@ public class BLEServices : Component
         }
     }
 
-    void OnServiceNotFound(DeviceHandle h, string service) => comments = service + " Not found";
+    void OnServiceNotFound(DeviceHandle h, string service)
+    {
+        if (!OtherDevicesAsking(service)) comments = service + " Not found";
+    }
 
     void OnCharacteristicNotFound(DeviceHandle h, string service, string characteristic)
     {
-        if (ch != null) comments = ch + " Not found";
+        if (ch != null && !OtherDevicesAsking(service)) comments = ch + " Not found";
     }
 
     // ---------------------------------------------------------------- operations
 
     public void ReadBattery()
     {
+        if (standard)
+        {
+            machine!.ReadBattery();
+            return;
+        }
         batteryLavelI = 0;
         batteryLavel = "0";
         ch1 = new GattCharacteristic(uuidBT, serviceUUID);
@@ -220,9 +233,14 @@ public class BLEServices : Component
     public void DisConnect()
     {
         if (helper == null || !helper.isConnected) return;
-        if (vibrationOn) sendVBoff();
-        frictionNO = 0;
-        sendFriction();
+        if (standard) machine!.LetGo();
+        else
+        {
+            if (vibrationOn) sendVBoff();
+            frictionNO = 0;
+            sendFriction();
+        }
+        DetachStandard();
         helper.Disconnect();
         connectedOn = false;
         comments = "DisConnected";
@@ -236,7 +254,11 @@ public class BLEServices : Component
         if (helper != null && !helper.isConnected) Connect();
     }
 
-    public void sendFriction() => Send(uuidFR, frictionNO.ToString(CultureInfo.InvariantCulture));
+    public void sendFriction()
+    {
+        if (standard) machine!.SetResistance(frictionNO, Wheelaway.Trainer.StandardMachine.k_GameLevels);
+        else Send(uuidFR, frictionNO.ToString(CultureInfo.InvariantCulture));
+    }
 
     public void sendVBon()
     {
@@ -271,6 +293,11 @@ public class BLEServices : Component
     // A command to a trainer that is not there is one error line, not a failure out of a button.
     void Send(string uuid, string text)
     {
+        if (standard)
+        {
+            Log.Info($"Trainer command \"{text}\" not sent: the machine in use does not take the trainer's commands");
+            return;
+        }
         ch = new GattCharacteristic(uuid, serviceUUID);
         if (helper == null)
         {
@@ -305,6 +332,7 @@ public class BLEServices : Component
     protected override void OnDestroy()
     {
         if (instance == this) instance = null;
+        StopStandard();
         if (helper == null) return;
         helper.ScanEnded -= OnScanEnded;
         helper.Connected -= OnConnected;
