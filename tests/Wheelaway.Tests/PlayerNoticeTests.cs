@@ -50,6 +50,8 @@ public class PlayerNoticeTests
     [InlineData("No Bluetooth adapter found try again", "No Bluetooth adapter found; trying again")]
     [InlineData("Could not connect: le-connection-abort-by-local (org.bluez.Error.Failed) try again", "Could not connect; trying again")]
     [InlineData("4FAFC201-1FB5-459E-8FCC-C5C9C331914B Not found", "This trainer does not offer what the game needs")]
+    [InlineData("The machine did not answer the request for control: its resistance stays as it is",
+        "The machine did not answer the request for control: its resistance stays as it is")]
     public void Link_status_lines_read_as_sentences_without_the_systems_detail(string comments, string shown) =>
         Assert.Equal(shown, LinkStatusText.Sentence(comments));
 }

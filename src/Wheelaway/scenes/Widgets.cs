@@ -194,7 +194,8 @@ public sealed class LinkStatusText : Component
                 return "No Bluetooth adapter found";
             return PlainWords(why) + "; trying again";
         }
-        return PlainWords(comments);
+        // The machines' and the strap's own status lines are sentences already.
+        return comments;
     }
 
     // Our messages put the plain words first and the system's detail after ": " or in brackets.
