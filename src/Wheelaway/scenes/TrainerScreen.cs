@@ -38,9 +38,11 @@ public static class TrainerScreen
         var connect = UiBuild.Button(root, "ConnectButton", UiBuild.TopRight, new Vector2(-20, -140), new Vector2(150, 44), "Connect", bike.Connect, 22, SceneStyle.ButtonColor);
         connect.sceneObject.SetActive(false);
         // On a plate of its own, wide enough for the longest status sentence.
-        var statusPlate = UiBuild.Image(root, "LinkStatusPlate", UiBuild.TopRight, new Vector2(-20, -190), new Vector2(520, 32), SceneStyle.Panel);
+        // Left of the Link info button, clear of the loadout's side panels; two lines' room, for a
+        // machine's own status sentence can be long.
+        var statusPlate = UiBuild.Image(root, "LinkStatusPlate", UiBuild.TopRight, new Vector2(-330, -137), new Vector2(520, 50), SceneStyle.Panel with { a = 1f });
         statusPlate.raycastTarget = false;
-        var status = UiBuild.Label(statusPlate.transform, "LinkStatus", UiBuild.Center, Vector2.Zero, new Vector2(504, 32), "", 18,
+        var status = UiBuild.Label(statusPlate.transform, "LinkStatus", UiBuild.Center, Vector2.Zero, new Vector2(504, 50), "", 17,
             TextAnchor.MiddleRight, SceneStyle.Soft);
         status.sceneObject.AddComponent<LinkStatusText>().label = status;
         var settings = UiBuild.Button(root, "SettingMenuButton", UiBuild.TopRight, new Vector2(-180, -140), new Vector2(140, 44), "Link info", null, 22, SceneStyle.ButtonColor);
