@@ -1,4 +1,5 @@
 using System.Numerics;
+using Wheelaway.Platform.Host;
 using Wheelaway.Platform.Core;
 using Wheelaway.Platform.Physics;
 

@@ -1,3 +1,4 @@
+using Wheelaway.Platform.Host;
 using Wheelaway.Platform.Core;
 using Wheelaway.Platform.Animation;
 using Wheelaway.Platform.Audio;

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Wheelaway.Platform.Host;
 using Wheelaway.Platform.Core;
 
 // Frame-cost benchmarks. Run: dotnet run -c Release --project bench/Wheelaway.Bench [name]
@@ -16,6 +17,7 @@ static partial class Benchmarks
         ("animation-audio", AnimationAudio),
         ("poses", Poses),
         ("track-running", TrackRunning),
+        ("save-load", SaveLoad),
     };
 
     /// <summary>Measures a frame loop after warming up: time per frame and bytes allocated per frame.</summary>

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using System.Reflection;
+using Wheelaway.Platform.Host;
 using Wheelaway.Platform.Core;
 using Wheelaway.Platform.Physics;
 using Wheelaway.Progress;

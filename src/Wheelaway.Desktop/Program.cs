@@ -1,7 +1,10 @@
 namespace Wheelaway.Desktop;
 
+using Wheelaway.Platform.Bluetooth;
 using Wheelaway.Platform.Core;
+using Wheelaway.Platform.Host;
 using Wheelaway.Platform.Raylib;
+using Wheelaway.Progress;
 using Wheelaway.Scenes;
 
 public static class Program
@@ -28,6 +31,7 @@ public static class Program
             return options.dataDir != null ? 2 : 1;
         }
 
+        if (options.exportRides != null) return RideExport.Run(dataDir, options.exportRides);
         if (options.headless) return RunHeadless(options, dataDir);
 
         // Say so before anything native is touched: no display is a plain message, not a crash.
@@ -37,7 +41,7 @@ public static class Program
             Console.Error.WriteLine($"Wheelaway: {noDisplay}");
             return 1;
         }
-        using var host = new DesktopHost(dataDir);
+        using var host = new DesktopHost(dataDir) { frameRateChoice = static () => GameSettings.current.frameRate };
         if (!StartScene(options.scene)) return 2;
         if (!host.Open(out error))
         {
@@ -47,6 +51,7 @@ public static class Program
         Console.CancelKeyPress += (_, e) => { e.Cancel = true; App.Quit(); };
         Trainer.Use(options.trainer);
         host.Run(options.frames, options.screenshot);
+        Bluetooth.Shutdown();
         if (options.screenshot != null && !host.screenshotWritten) return 1;
         return 0;
     }
@@ -65,6 +70,7 @@ public static class Program
             host.Step();
             frame++;
         }
+        Bluetooth.Shutdown();
         return 0;
     }
 

@@ -38,6 +38,14 @@ internal sealed class BlueZLink : ITransportLink
 
     public IReadOnlyList<GattService> services => m_Services;
 
+    /// <summary>Done once every request asked for so far (the close among them) has gone out or failed.</summary>
+    internal Task pending
+    {
+        get { lock (m_Lock) return m_Queue; }
+    }
+
+    internal bool isOver => m_Over;
+
     static string Key(string service, string characteristic) => GattUuid.Normalize(service) + "|" + GattUuid.Normalize(characteristic);
 
     async Task Open()
@@ -47,7 +55,8 @@ internal sealed class BlueZLink : ITransportLink
             var bus = m_Bus = await m_Transport.BusAsync().ConfigureAwait(false);
             var (adapter, _, objects) = await m_Transport.AdapterAsync().ConfigureAwait(false);
             var device = objects.FirstOrDefault(o => o.path.StartsWith(adapter + "/", StringComparison.Ordinal) && o.Of(Bus.DeviceIface) is { } d
-                && (Bus.Str(d, "Name") == m_Name || Bus.Str(d, "Alias") == m_Name));
+                && (Bus.Str(d, "Name") == m_Name || Bus.Str(d, "Alias") == m_Name
+                    || string.Equals(Bus.Str(d, "Address"), m_Name, StringComparison.OrdinalIgnoreCase)));
             if (device == null)
             {
                 Fail($"No device named \"{m_Name}\" has been seen; scan for it first");

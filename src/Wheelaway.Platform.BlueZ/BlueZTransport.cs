@@ -21,12 +21,15 @@ public sealed class BlueZTransport : IBluetoothTransport
     (DateTime at, bool powered, BluetoothException? failure) m_State;
     Task? m_Scan;
     readonly List<Action<IReadOnlyList<DeviceRecord>>> m_ScanWaiters = new();
+    readonly List<BlueZLink> m_Links = new();
 
     public TimeSpan callTimeout = TimeSpan.FromSeconds(3);
     public TimeSpan connectTimeout = TimeSpan.FromSeconds(20);
     public TimeSpan scanDuration = TimeSpan.FromSeconds(4);
     /// <summary>How long an answer about the adapter's state is trusted (the frame loop asks often).</summary>
     public TimeSpan stateCacheTime = TimeSpan.FromSeconds(0.5);
+    /// <summary>How long closing waits for the links to finish what was asked of them.</summary>
+    public TimeSpan drainTimeout = TimeSpan.FromSeconds(2);
 
     /// <summary>The system bus, or the bus at <paramref name="busAddress"/> (tests bring their own).</summary>
     public BlueZTransport(string? busAddress = null) => m_Address = busAddress;
@@ -183,7 +186,7 @@ public sealed class BlueZTransport : IBluetoothTransport
         var n = Bus.Str(d, "Name");
         if (n.Length == 0) n = Bus.Str(d, "Alias");
         int rssi = d.TryGetValue("RSSI", out var r) && r.Type == VariantValueType.Int16 ? r.GetInt16() : 0;
-        return new DeviceRecord(n, Bus.Str(d, "Address"), rssi);
+        return new DeviceRecord(n, Bus.Str(d, "Address"), rssi) { services = Bus.Strings(d, "UUIDs"), serviceData = Bus.ServiceData(d) };
     }
 
     public IReadOnlyList<DeviceRecord> PairedDevices()
@@ -195,11 +198,33 @@ public sealed class BlueZTransport : IBluetoothTransport
     public ITransportLink Connect(string deviceName, bool ble, ILinkListener listener)
     {
         CheckOn();
-        return ble ? new BlueZLink(this, deviceName, listener) : new RfcommLink(this, deviceName, listener);
+        if (!ble) return new RfcommLink(this, deviceName, listener);
+        var link = new BlueZLink(this, deviceName, listener);
+        lock (m_Lock)
+        {
+            m_Links.RemoveAll(static l => l.isOver);
+            m_Links.Add(link);
+        }
+        return link;
     }
 
+    /// <summary>
+    /// Closes the bus. The requests the links were given before (a trainer's last commands and the
+    /// disconnect at the end of the app) go out first, for at most <see cref="drainTimeout"/>.
+    /// </summary>
     public void Dispose()
     {
+        Task[] pending;
+        lock (m_Lock)
+        {
+            pending = m_Links.Select(static l => l.pending).ToArray();
+            m_Links.Clear();
+        }
+        try
+        {
+            if (!Task.WaitAll(pending, drainTimeout)) Log.Warning("Bluetooth: some requests to devices had not gone out when the link closed");
+        }
+        catch (AggregateException) { }
         DBusConnection? bus;
         lock (m_Lock)
         {

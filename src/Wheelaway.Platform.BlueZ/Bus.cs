@@ -169,6 +169,23 @@ internal static class Bus
         p != null && p.TryGetValue(key, out var v) && v.Type == VariantValueType.String ? v.GetString()
         : p != null && p.TryGetValue(key, out v) && v.Type == VariantValueType.ObjectPath ? v.GetObjectPathAsString() : "";
 
+    public static string[] Strings(Dictionary<string, VariantValue>? p, string key) =>
+        p != null && p.TryGetValue(key, out var v) && v.Type == VariantValueType.Array && v.ItemType == VariantValueType.String ? v.GetArray<string>() : [];
+
+    /// <summary>A device's advertised service data: service UUID to bytes; anything of another shape is left out.</summary>
+    public static Dictionary<string, byte[]> ServiceData(Dictionary<string, VariantValue>? p)
+    {
+        var data = new Dictionary<string, byte[]>();
+        if (p == null || !p.TryGetValue("ServiceData", out var v) || v.Type != VariantValueType.Dictionary) return data;
+        try
+        {
+            foreach (var (uuid, bytes) in v.GetDictionary<string, VariantValue>())
+                if (bytes.Type == VariantValueType.Array && bytes.ItemType == VariantValueType.Byte) data[uuid] = bytes.GetArray<byte>();
+        }
+        catch (Exception e) when (e is InvalidOperationException or InvalidCastException) { }
+        return data;
+    }
+
     public static bool Bool(Dictionary<string, VariantValue>? p, string key) =>
         p != null && p.TryGetValue(key, out var v) && v.Type == VariantValueType.Bool && v.GetBool();
 }

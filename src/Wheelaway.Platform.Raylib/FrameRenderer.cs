@@ -42,6 +42,34 @@ sealed class FrameRenderer : IDisposable
     public byte[]? DrawFrame(bool capture)
     {
         BeginDrawing();
+        m_InCamera = false;
+        bool done = false;
+        try
+        {
+            byte[]? png = DrawAll(capture);
+            done = true;
+            return png;
+        }
+        finally
+        {
+            // A fault part-way (the host logs it) must not leave this frame's camera matrices,
+            // shader, culling, depth mask or clip in force for the next one, nor the frame unfinished.
+            if (!done)
+            {
+                EndShaderMode();
+                Rlgl.SetCullFace(1);
+                Rlgl.EnableDepthMask();
+                if (m_InCamera) EndCamera();
+                EndScissorMode();
+            }
+            EndDrawing();
+        }
+    }
+
+    bool m_InCamera;
+
+    byte[]? DrawAll(bool capture)
+    {
         drawCalls = 0;
         m_Static.Update();
         Rendering.CollectCameras(m_Cameras);
@@ -51,6 +79,7 @@ sealed class FrameRenderer : IDisposable
         foreach (var camera in m_Cameras)
         {
             var view = BeginCamera(camera);
+            m_InCamera = true;
             m_Shader.SetFrame(Coords.Point(view.position), ShaderGlobals.GetFloat(m_CurveId), ShaderGlobals.GetFloat(m_BlinkId),
                 Fog.enabled ? UiPainter.C(Fog.color) : default, Fog.enabled ? Fog.start : 0, Fog.enabled ? Fog.end : 0);
             Rendering.CollectVisible(camera, m_Visible);
@@ -85,14 +114,13 @@ sealed class FrameRenderer : IDisposable
             foreach (var effect in m_Effects) DrawParticles(effect, view);
             Rlgl.EnableDepthMask();
             EndCamera();
+            m_InCamera = false;
         }
 
         drawCalls += m_Ui.Draw(Ui.GetDrawList());
         m_Gpu.EndFrame();
 
-        byte[]? png = capture ? CapturePng() : null;
-        EndDrawing();
-        return png;
+        return capture ? CapturePng() : null;
     }
 
     readonly record struct View(Vector3 position, Vector3 right, Vector3 up);

@@ -92,7 +92,12 @@ sealed class GpuCache : IDisposable
         }
         if (!string.IsNullOrEmpty(s.file))
         {
-            string path = Path.IsPathRooted(s.file) ? s.file : Path.Combine(App.streamingAssetsPath, s.file);
+            string? path = Sprite.ContentFile(s.file, App.streamingAssetsPath);
+            if (path == null)
+            {
+                Log.Warning($"Sprite '{s.name}': '{s.file}' lies outside the content folder, drawn as a flat colour");
+                return default;
+            }
             if (File.Exists(path))
             {
                 var tex = LoadTexture(path);

@@ -14,6 +14,8 @@ sealed class Voice
     public bool loop;
     public bool paused;
     public bool finished;
+    /// <summary>The model's seek count this voice last followed.</summary>
+    public int seeks;
 
     public int frameCount => channels <= 0 ? 0 : samples.Length / channels;
 }

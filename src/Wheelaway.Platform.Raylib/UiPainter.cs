@@ -4,6 +4,7 @@ using static Raylib_cs.Raylib;
 
 namespace Wheelaway.Platform.Raylib;
 
+using Wheelaway.Platform.Core;
 using Wheelaway.Platform.Ui;
 
 /// <summary>Draws the UI's draw list (widgets, then the immediate-mode GUI) with the one font.</summary>
@@ -55,6 +56,9 @@ sealed class UiPainter
                     if (m_Font.Texture.Id != lastTexture) { batches++; lastTexture = m_Font.Texture.Id; }
                     DrawText(c);
                     break;
+                case UiDrawKind.Polyline:
+                    DrawPolyline(c);
+                    break;
                 case UiDrawKind.PushClip:
                 {
                     var clip = m_Clips.Count > 0 ? m_Clips.Peek().Intersect(c.rect) : c.rect;
@@ -74,6 +78,27 @@ sealed class UiPainter
         }
         if (m_Clips.Count > 0) EndScissorMode();
         return batches;
+    }
+
+    static void DrawPolyline(in UiDrawCommand c)
+    {
+        var points = c.points;
+        if (points == null) return;
+        var r = c.rect;
+        var color = C(c.color);
+        float width = MathF.Max(1f, c.fontSize);
+        bool has = false;
+        Vector2 last = default;
+        for (int i = 0; i < points.Length; i++)
+        {
+            var p = points[i];
+            if (!float.IsFinite(p.Y)) { has = false; continue; }
+            var at = new Vector2(r.x + Math.Clamp(p.X, 0f, 1f) * r.width, r.yMax - Math.Clamp(p.Y, 0f, 1f) * r.height);
+            if (has) DrawLineEx(last, at, width, color);
+            else if (i + 1 >= points.Length || !float.IsFinite(points[i + 1].Y)) DrawCircleV(at, width / 2, color);
+            last = at;
+            has = true;
+        }
     }
 
     static void Scissor(Rect r) => BeginScissorMode((int)r.x, (int)r.y, (int)MathF.Ceiling(r.width), (int)MathF.Ceiling(r.height));

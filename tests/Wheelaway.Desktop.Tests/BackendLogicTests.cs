@@ -2,7 +2,9 @@ using System.Numerics;
 
 namespace Wheelaway.Desktop.Tests;
 
+using Wheelaway.Platform.Audio;
 using Wheelaway.Platform.Core;
+using Wheelaway.Platform.Host;
 using Wheelaway.Platform.Raylib;
 
 public class BackendLogicTests
@@ -61,5 +63,51 @@ public class BackendLogicTests
         var parts = MeshMerger.Merge([new(big, Matrix4x4.Identity), new(big, Matrix4x4.Identity), new(Triangle(), Matrix4x4.Identity)]);
         Assert.Equal([40_000, 40_003], parts.Select(p => p.vertexCount));
         Assert.All(parts, p => Assert.True(p.triangles.Max() < p.vertexCount));
+    }
+    [Theory]
+    [InlineData(0f)]   // the sound device ran dry while the frame stalled
+    [InlineData(1f)]   // it played on through the stall
+    public void ASoundKeepsItsPlaceAcrossAStallAndMovesOnlyWhenSought(float playedDuringStall)
+    {
+        const int rate = 600;   // a sixtieth of a second is 10 frames of sound
+        using var host = new HeadlessHost();
+        var source = new SceneObject("tune").AddComponent<AudioSource>();
+        source.clip = AudioClip.Create("tune", new float[10 * rate], 1, rate);
+        source.Play();
+        var table = new VoiceTable();
+        var playing = new List<PlayingSound>();
+        Voice? voice = null;
+        void Sync()
+        {
+            Audio.GetPlaying(playing);
+            table.Sync(playing);
+            voice ??= table.Find(Assert.Single(playing).voice);
+        }
+        void Play(float seconds) => SoftwareMixer.Mix(new float[2 * (int)MathF.Round(seconds * rate)], table.mixing, rate);
+
+        for (int i = 0; i < 30; i++)
+        {
+            host.Step();
+            Sync();
+            Play(1f / 60);
+        }
+        Assert.Equal(10 + 300, voice!.position, 3);   // it started a frame in, then 30 frames were mixed
+
+        // A frame of a whole second: the model's time moves by the frame-time cap only.
+        host.frameTime = 1f;
+        Play(playedDuringStall);
+        double heard = voice.position;
+        host.Step();
+        Sync();
+        Assert.Equal(heard, voice.position, 3);
+        host.frameTime = 1f / 60;
+        host.Step();
+        Sync();
+        Play(1f / 60);
+        Assert.Equal(heard + 10, voice.position, 3);
+
+        source.time = 2f;
+        Sync();
+        Assert.Equal(2 * rate, voice.position, 3);
     }
 }

@@ -33,6 +33,7 @@ public class OptionsTests
     [InlineData("--frames takes a whole number of at least 1, not ''", "--frames", "--headless")]
     [InlineData("--scene needs a scene name", "--scene")]
     [InlineData("--data-dir needs a folder", "--data-dir=")]
+    [InlineData("--export-rides needs a folder", "--export-rides")]
     [InlineData("--headless takes no value", "--headless=yes")]
     [InlineData("--frames is given more than once", "--frames", "2", "--frames", "3")]
     [InlineData("--screenshot: the folder '/no/such/folder' does not exist", "--screenshot", "/no/such/folder/x.png")]

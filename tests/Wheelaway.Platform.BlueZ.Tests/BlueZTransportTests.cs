@@ -4,6 +4,7 @@ namespace Wheelaway.Platform.BlueZ.Tests;
 
 using Wheelaway.Platform.Bluetooth;
 using Wheelaway.Platform.Core;
+using Wheelaway.Platform.Host;
 
 /// <summary>What a link tells its owner, kept in order, with a bounded wait for the next thing.</summary>
 sealed class Recorder : ILinkListener
@@ -46,12 +47,17 @@ public class BlueZTransportTests
         stateCacheTime = TimeSpan.Zero,
     };
 
-    static (ITransportLink link, Recorder rec) Connected(BlueZTransport t)
+    static IReadOnlyList<DeviceRecord> Scan(BlueZTransport t)
     {
         var scanned = new TaskCompletionSource<IReadOnlyList<DeviceRecord>>();
         Assert.True(t.StartScan(true, list => scanned.TrySetResult(list)));
         Assert.True(scanned.Task.Wait(5000));
-        Assert.Equal([new DeviceRecord("Elliptical", "24:6F:28:E1:4A:01", -48)], scanned.Task.Result);
+        return scanned.Task.Result;
+    }
+
+    static (ITransportLink link, Recorder rec) Connected(BlueZTransport t)
+    {
+        Assert.Equal([new DeviceRecord("Elliptical", "24:6F:28:E1:4A:01", -48)], Scan(t));
         var rec = new Recorder();
         var link = t.Connect("Elliptical", true, rec);
         rec.WaitFor(e => e == "connected");
@@ -96,6 +102,22 @@ public class BlueZTransportTests
         Assert.DoesNotContain(rec.events, e => e.StartsWith("failed"));
     }
 
+    [Fact]
+    public async Task Closing_the_transport_at_the_end_lets_the_last_writes_and_the_disconnect_go_out_first()
+    {
+        using var bus = new PrivateBus();
+        using var bluez = await StandInBluez.StartAsync(bus.address);
+        var t = Transport(bus);
+        var (link, _) = Connected(t);
+        bluez.writeDelay = TimeSpan.FromMilliseconds(150);
+        link.Write(StandInBluez.Service, StandInBluez.Command, "0"u8.ToArray());
+        link.Write(StandInBluez.Service, StandInBluez.Friction, "0"u8.ToArray());
+        link.Close();
+        t.Dispose();
+        Assert.Equal([(StandInBluez.Command, "0"), (StandInBluez.Friction, "0")], bluez.writes.Select(w => (w.characteristic, System.Text.Encoding.ASCII.GetString(w.value))));
+        Assert.Equal(1, bluez.CountOf("Disconnect"));
+    }
+
     [Theory, InlineData("dropped"), InlineData("vanished during a write")]
     public async Task A_lost_link_is_reported_once_as_connection_failed(string how)
     {
@@ -114,6 +136,18 @@ public class BlueZTransportTests
         link.Read(StandInBluez.Service, StandInBluez.Battery);
         await Task.Delay(100);
         Assert.Single(rec.events, e => e.StartsWith("failed"));
+    }
+
+    [Fact]
+    public async Task A_scan_tells_the_advertised_services_and_a_device_is_reached_by_its_address()
+    {
+        using var bus = new PrivateBus();
+        using var bluez = await StandInBluez.StartAsync(bus.address);
+        using var t = Transport(bus);
+        Assert.Equal(["4fafc201-1fb5-459e-8fcc-c5c9c331914b"], Assert.Single(Scan(t)).services);
+        var rec = new Recorder();
+        t.Connect("24:6f:28:e1:4a:01", true, rec);
+        rec.WaitFor(e => e == "connected");
     }
 
     [Fact]

@@ -6,6 +6,7 @@ namespace Wheelaway.Platform.BlueZ.Tests;
 
 using Wheelaway.Platform.Bluetooth;
 using Wheelaway.Platform.Core;
+using Wheelaway.Platform.Host;
 
 public class RfcommLinkTests
 {

@@ -23,6 +23,8 @@ public sealed class StandInBluez : IPathMethodHandler, IDisposable
     DBusConnection m_Bus = null!;
 
     public TimeSpan readDelay = TimeSpan.FromMilliseconds(20);
+    /// <summary>How long a write takes to be answered.</summary>
+    public TimeSpan writeDelay = TimeSpan.Zero;
     public byte[] batteryValue = [3];
     public readonly List<(string characteristic, byte[] value)> writes = new();
 
@@ -120,6 +122,7 @@ public sealed class StandInBluez : IPathMethodHandler, IDisposable
                     ["Connected"] = VariantValue.Bool(false),
                     ["ServicesResolved"] = VariantValue.Bool(false),
                     ["RSSI"] = VariantValue.Int16(-48),
+                    ["UUIDs"] = VariantValue.Array(new[] { "4fafc201-1fb5-459e-8fcc-c5c9c331914b" }),
                 });
                 ReplyEmpty(context);
                 return;
@@ -161,6 +164,7 @@ public sealed class StandInBluez : IPathMethodHandler, IDisposable
                 if (!Exists(path)) { context.ReplyError("org.freedesktop.DBus.Error.UnknownObject", "gone"); return; }
                 var value = m.GetBodyReader().ReadArrayOfByte();
                 lock (m_Lock) writes.Add((s_Chars[Array.IndexOf(s_Chars.Select(CharPathOf).ToArray(), path)], value));
+                if (writeDelay > TimeSpan.Zero) await Task.Delay(writeDelay);
                 ReplyEmpty(context);
                 return;
             }

@@ -2,6 +2,7 @@ namespace Wheelaway.Platform.Tests;
 
 using Wheelaway.Platform.Animation;
 using Wheelaway.Platform.Core;
+using Wheelaway.Platform.Host;
 
 public class AnimationTests
 {

@@ -2,6 +2,7 @@ namespace Wheelaway.Platform.Tests;
 
 using Wheelaway.Platform.Audio;
 using Wheelaway.Platform.Core;
+using Wheelaway.Platform.Host;
 
 public class AudioTests
 {

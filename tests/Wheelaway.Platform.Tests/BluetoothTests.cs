@@ -5,6 +5,7 @@ namespace Wheelaway.Platform.Tests;
 using Wheelaway.Platform.Bluetooth.Simulated;
 using Wheelaway.Platform.Bluetooth;
 using Wheelaway.Platform.Core;
+using Wheelaway.Platform.Host;
 using Wheelaway.Platform.Ui;
 
 public class BluetoothTests
@@ -36,7 +37,7 @@ public class BluetoothTests
 
         Assert.True(h.Scan());
         Assert.True(host.RunUntil(() => events.Count > 0, 120));
-        Assert.Equal("scan Elliptical,HC-08,Heart Rate", events[0]);
+        Assert.Equal("scan Elliptical,HC-08,Heart Rate,Cross Trainer,Indoor Bike,Speed Cadence", events[0]);
         var rec = h.lastScan[0];
         Assert.Equal(("Elliptical", "24:6F:28:E1:4A:01", -52), (rec.name, rec.address, rec.signalStrength));
         Assert.True(h.isPaired);

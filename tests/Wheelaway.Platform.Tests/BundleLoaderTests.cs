@@ -6,6 +6,7 @@ namespace Wheelaway.Platform.Tests;
 using Wheelaway.Platform.Audio;
 using Wheelaway.Platform.Content;
 using Wheelaway.Platform.Core;
+using Wheelaway.Platform.Host;
 using Wheelaway.Platform.Rendering;
 using Wheelaway.Platform.Ui;
 
@@ -183,6 +184,49 @@ public sealed class BundleLoaderTests : IDisposable
         Assert.Null(BundleLoader.LoadAsset<object>(bundle, "x"));
         Assert.NotNull(BundleLoader.LoadAsset<SceneObject>("other", "spark"));
         Assert.Equal(json == null || !json.Contains("@missing") ? 1 : 2, Log.Errors.Count);
+    }
+
+    /// <summary>A bundle of <paramref name="links"/> templates, each spawning the next.</summary>
+    static string Chain(int links, string last = "null")
+    {
+        var assets = Enumerable.Range(0, links).Select(i =>
+            $$"""
+            "x{{(i == 0 ? "" : i)}}": { "type": "template", "components": [ { "type": "Gadget", "spawn": {{(i + 1 < links ? $"\"@x{i + 1}\"" : last)}} } ] }
+            """);
+        return "{ \"assets\": { " + string.Join(",\n", assets) + " } }";
+    }
+
+    [Theory]
+    [InlineData("chain", "references nest more than 64 assets deep")]
+    [InlineData("bundle-chain", "references nest more than 64 assets deep")]
+    [InlineData("huge", "the file is 65 MB, more than the 64 MB a content file may be")]
+    public void A_bundle_too_deep_or_too_large_fails_with_one_line_and_loading_goes_on(string bundle, string problem)
+    {
+        using var host = new HeadlessHost();
+        switch (bundle)
+        {
+            case "chain": Write(bundle, Chain(2000)); break;
+            case "bundle-chain":
+                // Each bundle's template spawns the next bundle's: the nesting runs across files.
+                for (int i = 0; i < 200; i++)
+                    Write(i == 0 ? bundle : $"link{i}", Chain(1, i + 1 < 200 ? $"\"@link{i + 1}:x\"" : "null"));
+                break;
+            default:
+                using (var fs = File.Create(Path.Combine(m_Dir, bundle + ".json"))) fs.SetLength(65L * 1024 * 1024);
+                break;
+        }
+        Write("other", k_Other);
+        BundleLoader.SetBaseLocation(m_Dir);
+
+        Assert.Null(BundleLoader.LoadAsset<object>(bundle, "x"));
+
+        var line = Assert.Single(Log.Errors, e => e.Contains(problem));
+        if (bundle != "bundle-chain") Assert.StartsWith($"Can't load the bundle '{bundle}': ", line);
+        Assert.Contains(Log.Errors, e => e.StartsWith($"Can't load the bundle '{bundle}': "));
+        Assert.NotNull(BundleLoader.LoadAsset<SceneObject>("other", "spark"));
+        // A chain just inside the limit is content like any other.
+        Write("short", Chain(60));
+        Assert.NotNull(BundleLoader.LoadAsset<SceneObject>("short", "x"));
     }
 
     [Fact]

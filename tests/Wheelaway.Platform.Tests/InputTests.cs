@@ -3,6 +3,7 @@ using System.Numerics;
 namespace Wheelaway.Platform.Tests;
 
 using Wheelaway.Platform.Core;
+using Wheelaway.Platform.Host;
 using Wheelaway.Platform.Input;
 
 public class InputTests

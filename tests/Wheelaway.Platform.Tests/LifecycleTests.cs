@@ -3,6 +3,7 @@ using System.Collections;
 namespace Wheelaway.Platform.Tests;
 
 using Wheelaway.Platform.Core;
+using Wheelaway.Platform.Host;
 
 public class LifecycleTests
 {

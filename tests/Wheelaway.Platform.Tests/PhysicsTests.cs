@@ -3,6 +3,7 @@ using System.Numerics;
 namespace Wheelaway.Platform.Tests;
 
 using Wheelaway.Platform.Core;
+using Wheelaway.Platform.Host;
 using Wheelaway.Platform.Physics;
 
 public class PhysicsTests
@@ -160,10 +161,10 @@ public class PhysicsTests
         Assert.False(Physics.CheckSphere(new Vector3(10, 0, 0), 0.1f));
     }
 
-    sealed class Recorder : Component
+    sealed class Recorder : Component, ITriggerListener
     {
         public readonly List<string> touched = new();
-        protected internal override void OnTriggerEnter(Collider other) => touched.Add(other.name);
+        public void OnTriggerEnter(Collider other) => touched.Add(other.name);
     }
 
     [Fact]
@@ -211,10 +212,10 @@ public class PhysicsTests
         Assert.Equal(3, coinLog.touched.Count);
     }
 
-    sealed class Disabler : Component
+    sealed class Disabler : Component, ITriggerListener
     {
         public int hits;
-        protected internal override void OnTriggerEnter(Collider other)
+        public void OnTriggerEnter(Collider other)
         {
             hits++;
             other.enabled = false;

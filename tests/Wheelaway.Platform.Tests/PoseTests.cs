@@ -4,6 +4,7 @@ namespace Wheelaway.Platform.Tests;
 
 using Wheelaway.Platform.Animation;
 using Wheelaway.Platform.Core;
+using Wheelaway.Platform.Host;
 using Wheelaway.Platform.Rendering;
 
 public class PoseTests

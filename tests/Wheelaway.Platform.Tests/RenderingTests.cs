@@ -3,10 +3,10 @@ using System.Numerics;
 namespace Wheelaway.Platform.Tests;
 
 using Wheelaway.Platform.Core;
+using Wheelaway.Platform.Host;
 using Wheelaway.Platform.Input;
 using Wheelaway.Platform.Physics;
 using Wheelaway.Platform.Rendering;
-using Wheelaway.Platform.Ui;
 
 public class RenderingTests
 {

@@ -3,6 +3,7 @@ using System.Numerics;
 namespace Wheelaway.Platform.Tests;
 
 using Wheelaway.Platform.Core;
+using Wheelaway.Platform.Host;
 using Wheelaway.Platform.Input;
 using Wheelaway.Platform.Ui;
 
@@ -157,6 +158,89 @@ public class UiTests
         Assert.Equal(2, ended.Count);
     }
 
+    [Fact]
+    public void A_focused_field_blinks_a_caret_after_its_text_and_an_unfocused_one_shows_none()
+    {
+        var (host, input) = Setup();
+        using var _ = host;
+        var canvas = UiBuild.Canvas("Canvas", k_Ref);
+        var field = UiBuild.InputField(canvas.transform, "InputName", UiBuild.Center, Vector2.Zero, new(300, 50), "Name");
+        field.text = "ab";
+        List<bool> CaretOverSecond()
+        {
+            var seen = new List<bool>();
+            for (int i = 0; i < 60; i++)
+            {
+                host.Step();
+                seen.Add(UiTestDriver.VisibleTexts().Contains("ab|"));
+            }
+            return seen;
+        }
+
+        Assert.DoesNotContain(true, CaretOverSecond());
+        Click(host, input, new(400, 300), new(400, 300));
+        Assert.True(field.isFocused);
+        var focused = CaretOverSecond();
+        Assert.Contains(true, focused);
+        Assert.Contains(false, focused);   // it blinks
+    }
+
+    // Frames of typing separated by "|", "⌫" a frame's Backspace press (after its typing); the field's limit is 6.
+    [Theory]
+    [InlineData("Scrag|😀", "Scrag😀")]                     // the limit leaves room for the whole emoji
+    [InlineData("Scragg|😀", "Scragg")]                     // or for none of it
+    [InlineData("ab😀|⌫", "ab")]                            // Backspace takes the emoji, not half of it
+    [InlineData("ab👨‍👩‍👧|⌫", "ab")]                       // a family joined into one picture
+    [InlineData("Jose\u0301|⌫", "Jos")]                    // a letter with its combining accent
+    [InlineData("Scragg|\u0301", "Scragg\u0301")]         // an accent joins the last letter, over the limit or not
+    [InlineData("ab<half>|c", "abc")]                       // half a pair typed alone is dropped
+    [InlineData("ab😀c⌫|⌫|⌫", "a")]
+    public void An_input_field_edits_and_limits_whole_characters(string frames, string expected)
+    {
+        var (host, input) = Setup();
+        using var _ = host;
+        var canvas = UiBuild.Canvas("Canvas", k_Ref);
+        var field = UiBuild.InputField(canvas.transform, "InputName", UiBuild.Center, Vector2.Zero, new(300, 50), "Name", characterLimit: 6);
+        Click(host, input, new(400, 300), new(400, 300));
+        foreach (var frame in frames.Replace("<half>", "\uD83D").Split('|'))
+        {
+            string text = frame.TrimEnd('⌫');
+            if (text.Length > 0) input.Type(text);
+            if (text.Length < frame.Length) input.PressKey(Key.Backspace);
+            input.NextFrame();
+        }
+        host.Step(frames.Split('|').Length + 1);
+
+        Assert.Equal(expected, field.text);
+        Assert.True(field.isFocused);
+    }
+
+    [Theory]
+    [InlineData("abcde😀x", "abcde😀")]
+    [InlineData("e\u0301e\u0301e\u0301e\u0301e\u0301e\u0301e\u0301", "e\u0301e\u0301e\u0301e\u0301e\u0301e\u0301")]
+    public void Text_set_on_a_limited_field_is_cut_between_whole_characters(string text, string expected)
+    {
+        var (host, _) = Setup();
+        using var __ = host;
+        var canvas = UiBuild.Canvas("Canvas", k_Ref);
+        var field = UiBuild.InputField(canvas.transform, "InputName", UiBuild.Center, Vector2.Zero, new(300, 50), "Name", characterLimit: 6);
+        field.text = text;
+        Assert.Equal(expected, field.text);
+    }
+
+    [Theory]
+    [InlineData("icons/coin.png", "/game/StreamingAssets/icons/coin.png")]
+    [InlineData("icons/../coin.png", "/game/StreamingAssets/coin.png")]
+    [InlineData("/etc/passwd", null)]
+    [InlineData("../StreamingAssets2/x.png", null)]
+    [InlineData("icons/../../x.png", null)]
+    [InlineData("", null)]
+    public void Sprite_files_are_only_taken_from_inside_the_content_folder(string file, string? expected)
+    {
+        Assert.Equal(expected, Sprite.ContentFile(file, "/game/StreamingAssets"));
+        Assert.Equal(expected, Sprite.ContentFile(file, "/game/StreamingAssets/"));
+    }
+
     class GuiPanel : Component
     {
         public int connects;
@@ -182,8 +266,9 @@ public class UiTests
         Assert.Equal(1, panel.connects);
 
         Click(host, input, new(300, 300), new(300, 300));
-        input.Type("ab").NextFrame().PressKey(Key.Backspace).NextFrame().Type("c").PressKey(Key.Enter).NextFrame().Type("d");
-        host.Step(4);
+        input.Type("ab😀").NextFrame().PressKey(Key.Backspace).NextFrame().PressKey(Key.Backspace).NextFrame()
+            .Type("c").PressKey(Key.Enter).NextFrame().Type("d");
+        host.Step(5);
         Assert.Equal("ac\nd", panel.console);
         Assert.True(Ui.keyboardCaptured);
 

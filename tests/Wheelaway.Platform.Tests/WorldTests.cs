@@ -3,6 +3,7 @@ using System.Numerics;
 namespace Wheelaway.Platform.Tests;
 
 using Wheelaway.Platform.Core;
+using Wheelaway.Platform.Host;
 
 public class WorldTests
 {
@@ -202,5 +203,54 @@ public class WorldTests
         Assert.Equal(1, Time.frameCount);
         Assert.False(App.OpenURL("file:///etc/passwd"));
         Assert.True(App.OpenURL("https://example.org/terms"));
+    }
+    /// <summary>A host whose drawing fails: every frame with one of two faults, in turn.</summary>
+    sealed class FaultyDrawHost : HeadlessHost
+    {
+        public int draws;
+        protected override void Render()
+        {
+            if (draws++ % 2 == 0) throw new InvalidOperationException($"no GPU buffer for mesh {draws}");
+            throw new NullReferenceException();
+        }
+    }
+
+    class FrameCounter : Component
+    {
+        public int updates, endsOfFrame;
+        public SceneObject? doomed;
+        protected internal override void Start() => StartRoutine(CountEnds());
+        protected internal override void Update()
+        {
+            updates++;
+            if (updates == 3) SceneObject.Destroy(doomed);
+        }
+        System.Collections.IEnumerator CountEnds()
+        {
+            while (true)
+            {
+                yield return Wait.EndOfFrame;
+                endsOfFrame++;
+            }
+        }
+    }
+
+    [Fact]
+    public void A_fault_while_drawing_is_one_line_per_kind_and_the_frames_go_on()
+    {
+        using var host = new FaultyDrawHost();
+        var counter = new SceneObject("counter").AddComponent<FrameCounter>();
+        counter.doomed = new SceneObject("doomed");
+        host.Step(10);
+        Assert.Equal(10, host.draws);
+        Assert.Equal((10, 10), (counter.updates, counter.endsOfFrame));
+        Assert.False(counter.doomed.IsAlive);
+        var errors = Log.Errors;
+        Assert.Equal(2, errors.Count);
+        Assert.Contains(errors, e => e.StartsWith("Drawing failed: InvalidOperationException") && e.Contains("no GPU buffer for mesh 1"));
+        Assert.Contains(errors, e => e.StartsWith("Drawing failed: NullReferenceException"));
+        App.Quit();
+        host.Step();
+        Assert.True(host.hasQuit);
     }
 }

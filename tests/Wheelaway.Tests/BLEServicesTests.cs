@@ -4,6 +4,7 @@ using Veltrix;
 using Wheelaway.Platform.Bluetooth.Simulated;
 using Wheelaway.Platform.Bluetooth;
 using Wheelaway.Platform.Core;
+using Wheelaway.Platform.Host;
 using Wheelaway.Platform.Input;
 
 public class BLEServicesTests
@@ -70,17 +71,24 @@ public class BLEServicesTests
 
     [Theory]
     [InlineData(new byte[] { 0x10, 0, 0, 0 }, "16")]
-    [InlineData(new byte[] { 0xFF, 0xFF, 0xFF, 0xFF }, "-1")]
     [InlineData(new byte[] { 0x20, 0x01, 0, 0, 0x7F, 0x7F }, "288")]
+    [InlineData(new byte[] { 0xE8, 0x03, 0, 0 }, "1000")]
     [InlineData(new byte[] { 0x10, 0, 0 }, "7")]
     [InlineData(new byte[0], "7")]
-    public void Speed_payloads_decode_as_little_endian_and_short_ones_are_dropped(byte[] payload, string expected)
+    // Readings no rider makes count as standing still.
+    [InlineData(new byte[] { 0xFF, 0xFF, 0xFF, 0xFF }, "0")]
+    [InlineData(new byte[] { 0, 0, 0, 0x80 }, "0")]
+    [InlineData(new byte[] { 0xE9, 0x03, 0, 0 }, "0")]
+    [InlineData(new byte[] { 0xFF, 0xFF, 0xFF, 0x7F }, "0")]
+    public void Speed_payloads_decode_as_little_endian_short_ones_are_dropped_and_impossible_ones_are_0(byte[] payload, string expected)
     {
         using var host = new HeadlessHost();
         var (ble, t) = Connected(host);
         Notify(host, t, Speed, 7, 0, 0, 0);
         Notify(host, t, Speed, payload);
         Assert.Equal(expected, ble.speed);
+        host.Step(60);
+        Assert.True(ble.SmoothSpeed >= 0f, $"smoothed {ble.SmoothSpeed}");
     }
 
     [Theory]

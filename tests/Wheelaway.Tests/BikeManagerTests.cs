@@ -1,11 +1,10 @@
-using System.Reflection;
-
 namespace Wheelaway.Tests;
 
 using Veltrix;
 using Wheelaway.Platform.Bluetooth.Simulated;
 using Wheelaway.Platform.Bluetooth;
 using Wheelaway.Platform.Core;
+using Wheelaway.Platform.Host;
 using Wheelaway.Platform.Ui;
 using Wheelaway.Track;
 using Wheelaway.Trainer;
@@ -60,27 +59,26 @@ public class BikeManagerTests
         host.Step();
     }
 
-    static int BatteryHandlers(BLEServices ble) =>
-        (typeof(BLEServices).GetField(nameof(BLEServices.OnGetBatteryLevel), BindingFlags.Instance | BindingFlags.NonPublic)!
-            .GetValue(ble) as Delegate)?.GetInvocationList().Length ?? 0;
+    static int BatteryHandlers(BLEServices ble) => ble.batteryListenerCount;
 
     // Frames of (smoothed speed, game time) and the track speed and pause object after each.
+    // While the pause object shows the track stands: only a speed above 3 sets it going again.
     public static TheoryData<string, (float s, float t)[], float[], bool[]> Stops => new()
     {
         { "speed 8 drives the track at 2",
             [(8, 0)], [2], [false] },
-        { "a stop holds the last speed for 5 s, then shows the pause object for one real frame, then holds again",
+        { "a stop holds the last speed for 5 s, then shows the pause object and the track stands",
             [(8, 0), (0.5f, 1), (0.5f, 6), (0.5f, 6.01f), (0.5f, 6.02f), (0.5f, 11), (0.5f, 11.03f)],
-            [2, 2, 2, 0.125f, 2, 2, 0.125f], [false, false, false, true, true, true, true] },
-        { "1 to 3 drives the track but neither hides the pause object nor becomes the held speed",
+            [2, 2, 2, 0, 0, 0, 0], [false, false, false, true, true, true, true] },
+        { "1 to 3 under the pause object keeps the track standing and does not become the held speed",
             [(8, 0), (0.5f, 1), (0.5f, 6.5f), (2, 7), (3, 8), (0.5f, 9)],
-            [2, 2, 0.125f, 0.5f, 0.75f, 2], [false, false, true, true, true, true] },
-        { "just above 3 becomes the held speed and hides the pause object",
+            [2, 2, 0, 0, 0, 0], [false, false, true, true, true, true] },
+        { "just above 3 hides the pause object, the run goes on and the speed is held",
             [(8, 0), (0.5f, 1), (0.5f, 6.5f), (3.5f, 7), (0.5f, 8)],
-            [2, 2, 0.125f, 0.875f, 0.875f], [false, false, true, false, false] },
+            [2, 2, 0, 0.875f, 0.875f], [false, false, true, false, false] },
         { "a recovery above 1 does not clear the stop timer: a later dip shows the pause object at once",
             [(8, 0), (0.5f, 0), (2, 2), (0.5f, 10)],
-            [2, 2, 0.5f, 0.125f], [false, false, false, true] },
+            [2, 2, 0.5f, 0], [false, false, false, true] },
         { "a stop before any speed above 3 holds the track at 0",
             [(2, 0), (0.5f, 1), (0.5f, 3)], [0.5f, 0, 0], [false, false, false] },
     };
@@ -100,6 +98,42 @@ public class BikeManagerTests
             rig.bike.MapSpeed(frames[i].s, frames[i].t);
             Assert.Equal((mspeed[i], paused[i]), (rig.track.mspeed, rig.Shown("Pause")));
         }
+    }
+
+    [Fact]
+    public void Negative_or_absurd_trainer_speeds_never_run_the_track_backwards_nor_lower_the_score()
+    {
+        using var rig = new TrackRig();
+        new SceneObject("BikeManager").AddComponent<BikeManager>();
+        var trainer = Bluetooth.simulated!.trainer!;
+        trainer.notifyInterval = 1e6f;
+        Connect(rig.host);
+        rig.StartRunning(5f);
+        void Speed(int value)
+        {
+            var payload = BitConverter.GetBytes(value);
+            Assert.True(trainer.Notify(SimTrainer.ServiceUuid, SimTrainer.SpeedUuid, payload));
+        }
+        Speed(40);
+        rig.host.RunSeconds(3);
+        Assert.True(rig.track.mspeed > 5f);
+
+        // Past the five seconds a stop is held for, the track takes the trainer's own speed.
+        float distance = rig.track.worldDistance;
+        int score = rig.track.score;
+        bool passedTheHold = false;
+        for (int frame = 0; frame < 60 * 14; frame++)
+        {
+            if (frame % 30 == 0) Speed(frame % 60 == 0 ? -40 : int.MaxValue);
+            rig.host.Step();
+            Assert.True(rig.track.mspeed >= 0f, $"frame {frame}: track speed {rig.track.mspeed}");
+            Assert.True(rig.track.worldDistance >= distance, $"frame {frame}: distance {rig.track.worldDistance} < {distance}");
+            Assert.True(rig.track.score >= score, $"frame {frame}: score {rig.track.score} < {score}");
+            distance = rig.track.worldDistance;
+            score = rig.track.score;
+            passedTheHold |= rig.track.mspeed == 0f;
+        }
+        Assert.True(passedTheHold);
     }
 
     [Fact]
@@ -131,8 +165,8 @@ public class BikeManagerTests
         Assert.Equal((held, false), (rig.track.mspeed, rig.Shown("Pause")));
         Assert.True(host.RunUntil(() => rig.Shown("Pause"), 300));
         Assert.Equal(0f, rig.track.mspeed);
-        host.Step();
-        Assert.Equal(held, rig.track.mspeed);
+        host.RunSeconds(8);
+        Assert.Equal((0f, true), (rig.track.mspeed, rig.Shown("Pause")));
         rig.trainer.HoldSpeed(12);
         Assert.True(host.RunUntil(() => !rig.Shown("Pause"), 120));
         Assert.True(host.RunUntil(() => rig.track.mspeed == 3f, 120));
@@ -252,7 +286,7 @@ public class BikeManagerTests
         Assert.Equal([$"Write {SimTrainer.CommandUuid} \"0\"", $"Write {SimTrainer.FrictionUuid} \"0\"", "Disconnect"],
             trainer.log.Select(r => r.ToString()));
         Assert.Equal((0, false, false), (trainer.friction, trainer.vibration, ble.connectedOn));
-        if (quit) Assert.True(App.quitRequested);
+        if (quit) Assert.True(host.hasQuit);
         else Assert.Equal(0, BatteryHandlers(ble));
     }
 }

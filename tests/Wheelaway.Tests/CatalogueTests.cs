@@ -4,7 +4,9 @@ namespace Wheelaway.Tests;
 
 using Wheelaway.Content;
 using Wheelaway.Platform.Core;
+using Wheelaway.Platform.Host;
 using Wheelaway.Platform.Rendering;
+using Wheelaway.Progress;
 using Wheelaway.Runner;
 using Wheelaway.Track;
 
@@ -67,6 +69,30 @@ public sealed class CatalogueTests : IDisposable
             e => Assert.Contains("'themes/again' holds the theme 'Beach'", e),
             e => Assert.Equal("Bundle 'themes/unnamed' holds a theme without a name; it is skipped", e),
             e => Assert.StartsWith("Can't load the bundle 'themes/broken'", e));
+    }
+
+    [Fact]
+    public void A_bundle_nested_too_deep_or_too_large_is_left_out_and_the_rest_loads()
+    {
+        Bundle("manifest", """{ "bundles": ["characters/deep", "characters/a", "themes/huge", "themes/b"] }""");
+        // A character whose shadow is a template whose shadow is a template ... 2,000 deep.
+        var links = Enumerable.Range(1, 2000).Select(i =>
+            $$""", "t{{i}}": { "type": "template", "components": [ { "type": "CharacterInputController", "blobShadow": {{(i < 2000 ? $"\"@t{i + 1}\"" : "null")}} } ] }""");
+        Bundle("characters/deep", """{ "assets": { "character": { "type": "template", "components": [ { "type": "Character", "characterName": "Deep" }, { "type": "CharacterInputController", "blobShadow": "@t1" } ] }"""
+            + string.Concat(links) + " } }");
+        Bundle("characters/a", Character("Ann"));
+        Bundle("themes/b", Theme("Beach"));
+        using (var fs = File.Create(Path.Combine(m_Streaming, "AssetBundles", App.platformName, "themes/huge.json"))) fs.SetLength(1L << 30);
+
+        using var host = new HeadlessHost(streamingAssetsPath: m_Streaming);
+        AssetBundlesDatabaseHandler.Load();
+        Assert.True(host.RunUntil(() => ThemeDatabase.loaded && CharacterDatabase.loaded, 100));
+
+        Assert.Equal(new[] { "Ann" }, CharacterDatabase.dictionary!.Keys);
+        Assert.Equal(new[] { "Beach" }, ThemeDatabase.dictionnary!.Keys);
+        Assert.Collection(Log.Errors,
+            e => Assert.StartsWith("Can't load the bundle 'characters/deep': asset 't64': references nest more than 64 assets deep", e),
+            e => Assert.Equal("Can't load the bundle 'themes/huge': the file is 1024 MB, more than the 64 MB a content file may be", e));
     }
 
     [Fact]

@@ -7,9 +7,11 @@ using Wheelaway.Platform.Animation;
 using Wheelaway.Platform.Audio;
 using Wheelaway.Platform.Content;
 using Wheelaway.Platform.Core;
+using Wheelaway.Platform.Host;
 using Wheelaway.Platform.Physics;
 using Wheelaway.Platform.Rendering;
 using Wheelaway.Platform.Ui;
+using Wheelaway.Progress;
 using Wheelaway.Runner;
 using Wheelaway.Track;
 

@@ -4,6 +4,7 @@ using Wheelaway.Examples;
 using Wheelaway.Platform.Bluetooth;
 using Wheelaway.Platform.Bluetooth.Simulated;
 using Wheelaway.Platform.Core;
+using Wheelaway.Platform.Host;
 using Wheelaway.Platform.Ui;
 
 /// <summary>An example scene opened on the simulated transport, with the log it writes.</summary>

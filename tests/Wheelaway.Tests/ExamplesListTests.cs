@@ -3,6 +3,7 @@ namespace Wheelaway.Tests;
 using Wheelaway.Examples;
 using Wheelaway.Platform.Bluetooth;
 using Wheelaway.Platform.Core;
+using Wheelaway.Platform.Host;
 using Wheelaway.Platform.Input;
 using Wheelaway.Platform.Ui;
 using Wheelaway.Scenes;

@@ -1,8 +1,8 @@
 namespace Wheelaway.Tests;
 
-using Wheelaway.Content;
 using Wheelaway.Flow;
 using Wheelaway.Platform.Core;
+using Wheelaway.Platform.Host;
 using Wheelaway.Progress;
 using Wheelaway.Runner;
 

@@ -1,5 +1,3 @@
-using System.Reflection;
-
 namespace Wheelaway.Tests;
 
 using Veltrix;
@@ -8,6 +6,7 @@ using Wheelaway.Platform.Audio;
 using Wheelaway.Platform.Bluetooth.Simulated;
 using Wheelaway.Platform.Bluetooth;
 using Wheelaway.Platform.Core;
+using Wheelaway.Platform.Host;
 using Wheelaway.Platform.Ui;
 using Wheelaway.Progress;
 using Wheelaway.Scenes;
@@ -19,9 +18,7 @@ public class GameScenesTests
     static string State => GameManager.instance!.topState!.GetName();
     static SimTrainer Trainer => Bluetooth.simulated!.trainer!;
 
-    static int BatteryHandlers(BLEServices ble) =>
-        (typeof(BLEServices).GetField(nameof(BLEServices.OnGetBatteryLevel), BindingFlags.Instance | BindingFlags.NonPublic)!
-            .GetValue(ble) as Delegate)?.GetInvocationList().Length ?? 0;
+    static int BatteryHandlers(BLEServices ble) => ble.batteryListenerCount;
 
     /// <summary>The start screen, the terms accepted, the trainer connected, the start button pressed, and the loadout's run button.</summary>
     internal static void IntoARun(HeadlessHost host)
@@ -98,8 +95,8 @@ public class GameScenesTests
         Assert.True(UiTestDriver.IsShown("InstractionObject"));
         Assert.True(UiTestDriver.Press("AccRight"), UiTestDriver.lastProblem);
         Assert.Equal("Scarf", UiTestDriver.TextOf("AccessoryName"));
-        // No shop scene to open: no shop button; an empty power-up stock is said, not left blank.
-        Assert.False(UiTestDriver.IsShown("ShopButton"));
+        // The shop is a button away; an empty power-up stock is said, not left blank.
+        Assert.True(UiTestDriver.IsShown("ShopButton"));
         Assert.True(UiTestDriver.ShowsText("None in stock"));
 
         // The simulated trainer connects after the scene started: the indicators and the battery follow.
@@ -157,5 +154,32 @@ public class GameScenesTests
         Assert.True(host.RunUntil(() => Game.trackManager!.isMoving, 900));
         Assert.Equal(1, BatteryHandlers(ble));
         Assert.True(Log.Errors.Count == 0, string.Join("\n", Log.Errors));
+    }
+
+    [Fact]
+    public void A_rider_who_stops_for_a_drink_keeps_their_lives_and_the_run_goes_on_when_they_pedal_again()
+    {
+        using var host = new HeadlessHost();
+        IntoARun(host);
+        var track = Game.trackManager!;
+        var runner = track.characterController!;
+        Trainer.SetCruise(true);
+        Assert.True(host.RunUntil(() => track.isMoving && track.mspeed == 10f, 900));
+        host.RunSeconds(2);
+
+        Trainer.SetCruise(false);
+        Trainer.StopPedalling();
+        Assert.True(host.RunUntil(() => UiTestDriver.IsShown("PauseObject"), 1200));
+        int lives = runner.currentLife;
+        float distance = track.worldDistance;
+        // A long drink: the track stands, nothing arrives, no life goes.
+        host.RunSeconds(60);
+        Assert.Equal((lives, distance, 0f), (runner.currentLife, track.worldDistance, track.mspeed));
+        Assert.True(UiTestDriver.IsShown("PauseObject"));
+
+        Trainer.SetCruise(true);
+        Assert.True(host.RunUntil(() => !UiTestDriver.IsShown("PauseObject"), 600));
+        host.RunSeconds(3);
+        Assert.True(track.worldDistance > distance + 5f, $"{track.worldDistance} after {distance}");
     }
 }

@@ -1,5 +1,3 @@
-using System.Reflection;
-
 namespace Wheelaway.Tests;
 
 using Wheelaway.Content;
@@ -7,12 +5,14 @@ using Wheelaway.Flow;
 using Wheelaway.Platform.Animation;
 using Wheelaway.Platform.Audio;
 using Wheelaway.Platform.Core;
+using Wheelaway.Platform.Host;
 using Wheelaway.Platform.Input;
 using Wheelaway.Platform.Rendering;
 using Wheelaway.Platform.Ui;
+using Wheelaway.Progress;
+using Wheelaway.Rides;
 using Wheelaway.Runner;
 using Wheelaway.Scenes;
-using Wheelaway.Track;
 using Wheelaway.Trainer;
 
 /// <summary>
@@ -50,6 +50,7 @@ sealed class RunRig : IDisposable
         RunScreen.Build(game, runner);
         var over = o.AddComponent<GameOverState>();
         over.trackManager = track;
+        game.rides = over.rides = new RideLog();
         gm.states = new AState[] { loadout, game, over };
         o.SetActive(true);
         track.mspeed = 10f;
@@ -289,8 +290,7 @@ public class GameStateTests
         using var r = new RunRig();
         r.gm.SwitchState("Game");
         r.host.Step(5);
-        typeof(TrackManager).GetField("m_TotalWorldDistance", BindingFlags.Instance | BindingFlags.NonPublic)!.SetValue(r.track, distance);
-        typeof(TrackManager).GetField("m_TimeToStart", BindingFlags.Instance | BindingFlags.NonPublic)!.SetValue(r.track, countdown);
+        r.track.SetRunProgress(distance, countdown);
         r.track.StopAllRoutines();   // hold the countdown where it is
         r.host.Step();
         Assert.Equal((shown, number), (UiTestDriver.TextOf("DistanceText"), UiTestDriver.TextOf("CountdownText")));

@@ -5,9 +5,10 @@ using Wheelaway.Flow;
 using Wheelaway.Platform.Audio;
 using Wheelaway.Platform.Bluetooth;
 using Wheelaway.Platform.Core;
+using Wheelaway.Platform.Host;
 using Wheelaway.Platform.Ui;
 using Wheelaway.Progress;
-using Wheelaway.Runner;
+using Wheelaway.Rides;
 using Wheelaway.Scenes;
 using Wheelaway.Track;
 using Wheelaway.Ui;
@@ -91,6 +92,16 @@ public class MenuFlowTests
             first = RideToGameOver(host, 6);
             Assert.True(first > 0);
 
+            // Game over: the ride's summary in the highscores' place, and back.
+            Press("RideSummaryButton");
+            Assert.True(UiTestDriver.IsShown("SpeedChart") && !UiTestDriver.IsShown("NameField"));
+            var ridden = GameManager.instance!.GetComponent<GameState>()!.rides!.last!;
+            Assert.Equal(RideText.Duration(ridden.ridingSeconds), UiTestDriver.Find<RideSummaryView>("RideSummary")!.rideTime!.text);
+            Assert.Equal(RideText.Speed(ridden.averageTrackSpeed), UiTestDriver.Find<RideSummaryView>("RideSummary")!.averageSpeed!.text);
+            Assert.True(ridden.ridingSeconds > 1 && ridden.samples.Length > 0 && ridden.bestTrainerSpeed > 0);
+            Press("RideSummaryButton");
+            Assert.False(UiTestDriver.IsShown("SpeedChart"));
+
             // Game over: the name field offers the default name; the rider types one and looks at the table.
             Assert.Equal("Scraggles", UiTestDriver.Find<InputField>("NameField")!.text);
             Assert.True(UiTestDriver.Type("NameField", new string('\b', 12) + "Rider", submit: true));
@@ -140,6 +151,17 @@ public class MenuFlowTests
             Assert.Equal(expected[0].Item1, UiTestDriver.Find<HighscoreUI>("Entry1")!.playerName!.text);
             Assert.True(UiTestDriver.IsShown("Entry2"));
             Assert.False(UiTestDriver.IsShown("Entry3"));
+            Press("LeaderboardClose");
+
+            // Both rides are in the history, the second one first, and it exports.
+            Press("RidesButton");
+            Assert.Equal("1 of 2", UiTestDriver.TextOf("Position"));
+            Press("ExportButton");
+            var saidSaved = UiTestDriver.TextOf("ExportStatus")!;
+            Assert.StartsWith("Saved ", saidSaved);
+            Assert.True(File.Exists(saidSaved["Saved ".Length..]));
+            Press("RidesClose");
+            Assert.True(Log.Errors.Count == 0, string.Join("\n", Log.Errors));
         }
     }
 }

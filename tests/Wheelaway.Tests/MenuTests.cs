@@ -7,6 +7,7 @@ using Wheelaway.Flow;
 using Wheelaway.Platform.Audio;
 using Wheelaway.Platform.Content;
 using Wheelaway.Platform.Core;
+using Wheelaway.Platform.Host;
 using Wheelaway.Platform.Physics;
 using Wheelaway.Platform.Rendering;
 using Wheelaway.Platform.Ui;
@@ -19,7 +20,7 @@ using Wheelaway.Ui;
 /// <summary>The track manager with a score the tests choose.</summary>
 public sealed class ScoredTrack : TrackManager
 {
-    public void SetScore(int score) => m_Score = score;
+    public void SetScore(int score) => scoring.score = score;
 }
 
 /// <summary>
@@ -40,6 +41,7 @@ public sealed class MenuRig : IDisposable
     public MenuRig(string? dataDir = null)
     {
         host = new HeadlessHost(dataDir, Path.Combine(AppContext.BaseDirectory, "StreamingAssets"));
+        Scenes.Register(GameScenes.Shop, ShopScene.Build);
         music = MenuWidgets.Music(GameSounds.Get("menuTheme"));
 
         var trackObject = new SceneObject("TrackManager");
@@ -176,6 +178,44 @@ public class LoadoutTests
     }
 }
 
+public class PowerupCursorTests
+{
+    [Theory]
+    // A step of 0 (the stock changed under the cursor) keeps a type still in stock, moves on from
+    // one that ran out, and falls to "none" when nothing is left.
+    [InlineData("COIN_MAG:2", 0, ConsumableType.COIN_MAG)]
+    [InlineData("COIN_MAG:0 INVINCIBILITY:1", 0, ConsumableType.INVINCIBILITY)]
+    [InlineData("COIN_MAG:0", 0, ConsumableType.NONE)]
+    // A step that wraps onto the same empty type every time ends on "none".
+    [InlineData("COIN_MAG:0 EXTRALIFE:0", -100, ConsumableType.NONE)]
+    [InlineData("COIN_MAG:0 EXTRALIFE:3", -1, ConsumableType.NONE)]
+    [InlineData("COIN_MAG:0 EXTRALIFE:3", 1, ConsumableType.EXTRALIFE)]
+    public void The_cursor_settles_whatever_the_stock_under_it(string stock, int dir, ConsumableType expected)
+    {
+        using var host = new HeadlessHost();
+        PlayerData.Create();
+        var data = PlayerData.instance!;
+        var o = new SceneObject("Loadout");
+        o.SetActive(false);
+        var loadout = o.AddComponent<LoadoutState>();
+        data.consumables[ConsumableType.COIN_MAG] = 2;
+        loadout.ChangeConsumable(1);
+        Assert.Equal(ConsumableType.COIN_MAG, loadout.powerupToUse);
+
+        data.consumables.Clear();
+        foreach (var entry in stock.Split(' '))
+        {
+            var (type, count) = (entry.Split(':')[0], entry.Split(':')[1]);
+            data.consumables[Enum.Parse<ConsumableType>(type)] = int.Parse(count);
+        }
+        // Run apart so that a cursor that never settles fails the test instead of hanging it.
+        var step = new Thread(() => loadout.ChangeConsumable(dir)) { IsBackground = true };
+        step.Start();
+        Assert.True(step.Join(TimeSpan.FromSeconds(5)), "the cursor did not settle");
+        Assert.Equal(expected, loadout.powerupToUse);
+    }
+}
+
 public class GameOverTests
 {
     static IEnumerable<string> Names(PlayerData p) => p.highscores.Select(h => $"{h.name} {h.score}");
@@ -235,6 +275,7 @@ public class LeaderboardTests
         // stored row it pushes out is not left under the table as well.
         { "forced ranks third", 10, true, true, 850, "1:e1 2:e2 3:YOU 4:e3 5:e4 6:e5 7:e6 8:e7 9:e8 10:e9" },
         { "empty table", 0, false, true, 40, "1:YOU" },
+        { "empty table without the player", 0, false, false, null, "No scores yet" },
     };
 
     [Theory]
@@ -267,6 +308,7 @@ public class LeaderboardTests
             var ui = row.GetComponent<HighscoreUI>()!;
             rows.Add(ui.number!.text + ":" + ui.playerName!.text);
         }
+        if (UiTestDriver.IsShown("NoScores")) rows.Add("No scores yet");
         Assert.Equal(expected, string.Join(" ", rows));
     }
 }
@@ -274,7 +316,7 @@ public class LeaderboardTests
 public class SettingsAndMusicTests
 {
     [Fact]
-    public void Volumes_go_to_the_mixer_and_the_file_and_come_back_at_the_next_start()
+    public void Volumes_and_the_frame_rate_go_to_their_files_and_come_back_at_the_next_start()
     {
         using var dir = new TempDir();
         using (var rig = new MenuRig(dir.path))
@@ -295,6 +337,12 @@ public class SettingsAndMusicTests
             rig.Press("SettingsButton");
             Assert.Equal(0.25f, UiTestDriver.Find<Slider>("MusicSlider")!.value);
             Assert.Equal(0.5f, UiTestDriver.Find<Slider>("MasterSlider")!.value);
+            // The frame rate steps display → 60 → 30 → display and is kept in settings.json at once.
+            Assert.Equal("Display's rate", UiTestDriver.TextOf("FrameRateButton"));
+            rig.Press("FrameRateButton");
+            rig.Press("FrameRateButton");
+            Assert.Equal("30 a second", UiTestDriver.TextOf("FrameRateButton"));
+            Assert.Equal(30, GameSettings.Load(Path.Combine(dir.path, GameSettings.k_FileName)).frameRate);
             rig.Press("SettingsClose");
         }
 
@@ -306,6 +354,9 @@ public class SettingsAndMusicTests
             GameAudio.mixer.GetFloat("MasterVolume", out float master);
             GameAudio.mixer.GetFloat("MasterSFXVolume", out float sfx);
             Assert.Equal((-60f, -40f, 0f), (music, master, sfx));
+            Assert.Equal(30, GameSettings.current.frameRate);
+            rig.Press("SettingsButton");
+            Assert.Equal("30 a second", UiTestDriver.TextOf("FrameRateButton"));
         }
     }
 
@@ -390,6 +441,7 @@ public class SettingsAndMusicTests
         rig.Press("LeaderboardButton");
         Assert.False(UiTestDriver.IsShown("Entry1"));
         Assert.False(UiTestDriver.IsShown("PlayerEntry"));
+        Assert.True(UiTestDriver.ShowsText("No scores yet"));
     }
 }
 
@@ -436,7 +488,7 @@ public class StartScreenPiecesTests
         using var dir = new TempDir();
         using (var host = new HeadlessHost(dir.path))
         {
-            TermsNotice.Build();
+            LicenceDisplayerBuilder.Build();
             host.Step();
             Assert.True(UiTestDriver.IsShown("TermsNotice"));
             Assert.True(UiTestDriver.Press("RefuseTerms"));
@@ -445,7 +497,7 @@ public class StartScreenPiecesTests
 
         using (var host = new HeadlessHost(dir.path))
         {
-            TermsNotice.Build();
+            LicenceDisplayerBuilder.Build();
             host.Step();
             Assert.True(UiTestDriver.IsShown("TermsNotice"));
             Assert.True(UiTestDriver.Press("AcceptTerms"), UiTestDriver.lastProblem);
@@ -454,7 +506,7 @@ public class StartScreenPiecesTests
 
         using (var host = new HeadlessHost(dir.path))
         {
-            TermsNotice.Build();
+            LicenceDisplayerBuilder.Build();
             host.Step();
             Assert.False(UiTestDriver.IsShown("TermsNotice"));
             Assert.True(PlayerData.instance!.licenceAccepted);

@@ -1,11 +1,12 @@
 using System.Numerics;
+using static Wheelaway.Progress.MissionBase;
 
 namespace Wheelaway.Tests;
 
 using Wheelaway.Platform.Core;
+using Wheelaway.Platform.Host;
 using Wheelaway.Platform.Physics;
 using Wheelaway.Progress;
-using static Wheelaway.Progress.MissionBase;
 using Wheelaway.Track;
 
 public class MissionTests

@@ -2,7 +2,6 @@ using System.Numerics;
 
 namespace Wheelaway.Tests;
 
-using Wheelaway.Content;
 using Wheelaway.Platform.Core;
 using Wheelaway.Platform.Physics;
 using Wheelaway.Runner;

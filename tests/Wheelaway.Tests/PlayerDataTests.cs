@@ -1,8 +1,7 @@
 namespace Wheelaway.Tests;
 
-using Wheelaway.Platform.Core;
+using Wheelaway.Platform.Host;
 using Wheelaway.Progress;
-using Wheelaway.Runner;
 
 public class PlayerDataTests
 {

@@ -7,6 +7,7 @@ using Wheelaway.Flow;
 using Wheelaway.Platform.Audio;
 using Wheelaway.Platform.Bluetooth;
 using Wheelaway.Platform.Core;
+using Wheelaway.Platform.Host;
 using Wheelaway.Platform.Input;
 using Wheelaway.Platform.Physics;
 using Wheelaway.Platform.Ui;

@@ -2,14 +2,15 @@ using System.Numerics;
 
 namespace Wheelaway.Tests;
 
-using Wheelaway.Content;
 using Wheelaway.Platform.Animation;
 using Wheelaway.Platform.Audio;
 using Wheelaway.Platform.Core;
+using Wheelaway.Platform.Host;
 using Wheelaway.Platform.Input;
 using Wheelaway.Platform.Physics;
 using Wheelaway.Progress;
 using Wheelaway.Runner;
+using Wheelaway.Scenes;
 using Wheelaway.Track;
 
 /// <summary>A track that stands wherever the test puts it: no segments, distance and speed set by hand.</summary>
@@ -68,6 +69,7 @@ sealed class RunnerRig : IDisposable
 
     public RunnerRig()
     {
+        GameUpdateOrder.Declare();
         PlayerData.Create();
 
         track = new SceneObject("Track").AddComponent<HandTrack>();

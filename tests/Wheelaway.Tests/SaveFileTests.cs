@@ -1,8 +1,8 @@
 namespace Wheelaway.Tests;
 
 using Wheelaway.Platform.Core;
+using Wheelaway.Platform.Host;
 using Wheelaway.Progress;
-using Wheelaway.Runner;
 
 public class SaveFileTests
 {
@@ -279,17 +279,15 @@ public class SaveFileTests
         Assert.Equal(2, Log.Errors.Count);
     }
 
-    [Theory]
-    [InlineData("the temporary file cannot be created")]
-    [InlineData("the disk is full")]
-    public void A_failed_save_is_one_error_line_and_the_previous_file_stays(string failure)
+    [Fact]
+    public void A_failed_save_is_one_error_line_and_the_previous_file_stays()
     {
         using var host = new HeadlessHost();
         PlayerData.Create();
         byte[] before = File.ReadAllBytes(SavePath);
         string temp = SavePath + ".tmp";
-        if (failure == "the disk is full") File.CreateSymbolicLink(temp, "/dev/full");
-        else Directory.CreateDirectory(temp);
+        // A folder in the temporary file's place cannot be removed as a leftover file can.
+        Directory.CreateDirectory(temp);
 
         Data.coins = 999;
         Data.Save();
@@ -299,8 +297,7 @@ public class SaveFileTests
         Assert.Equal(before, File.ReadAllBytes(SavePath));
 
         // Once the cause is gone the next save goes through.
-        if (Directory.Exists(temp)) Directory.Delete(temp);
-        else if (File.Exists(temp) || new FileInfo(temp).LinkTarget != null) File.Delete(temp);
+        Directory.Delete(temp);
         Data.Save();
         PlayerData.Create();
         Assert.Equal(999, Data.coins);

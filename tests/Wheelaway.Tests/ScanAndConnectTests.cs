@@ -3,6 +3,7 @@ namespace Wheelaway.Tests;
 using Wheelaway.Examples;
 using Wheelaway.Platform.Bluetooth;
 using Wheelaway.Platform.Core;
+using Wheelaway.Platform.Host;
 using Wheelaway.Platform.Ui;
 
 /// <summary>The serial console with immediate delivery: its handlers run on another thread while the GUI reads.</summary>

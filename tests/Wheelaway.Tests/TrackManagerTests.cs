@@ -2,11 +2,10 @@ using System.Numerics;
 
 namespace Wheelaway.Tests;
 
-using Wheelaway.Content;
 using Wheelaway.Flow;
 using Wheelaway.Platform.Core;
+using Wheelaway.Platform.Host;
 using Wheelaway.Platform.Rendering;
-using Wheelaway.Platform.Ui;
 using Wheelaway.Progress;
 using Wheelaway.Runner;
 using Wheelaway.Track;

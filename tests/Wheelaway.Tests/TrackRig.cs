@@ -1,13 +1,14 @@
 using System.Numerics;
-using System.Reflection;
 
 namespace Wheelaway.Tests;
 
 using Wheelaway.Content;
 using Wheelaway.Platform.Core;
+using Wheelaway.Platform.Host;
 using Wheelaway.Platform.Physics;
 using Wheelaway.Progress;
 using Wheelaway.Runner;
+using Wheelaway.Scenes;
 using Wheelaway.Track;
 
 /// <summary>The track manager with its run state open to the tests.</summary>
@@ -15,10 +16,9 @@ public sealed class TestTrack : TrackManager
 {
     public float sincePowerup { get => m_TimeSincePowerup; set => m_TimeSincePowerup = value; }
     public float sincePremium { get => m_TimeSinceLastPremium; set => m_TimeSinceLastPremium = value; }
-    public float segmentDistance => m_CurrentSegmentDistance;
-    public List<TrackSegment> pastSegments => m_PastSegments;
-    public int zone => m_CurrentZone;
-    public int safeLeft => m_SafeSegementLeft;
+    public float segmentDistance => chain.currentSegmentDistance;
+    public int zone => chain.currentZone;
+    public int safeLeft => chain.safeSegementLeft;
     public void Theme(ThemeData theme) => m_CurrentThemeData = theme;
 }
 
@@ -38,6 +38,7 @@ public sealed class TrackRig : IDisposable
     public TrackRig(float frameTime = 1f / 60f, params SceneObject[] obstacleTemplates)
     {
         host = new HeadlessHost { frameTime = frameTime };
+        GameUpdateOrder.Declare();
         PlayerData.Create();
         player.characters = new List<string> { "Runner" };
         player.usedCharacter = 0;
@@ -57,8 +58,8 @@ public sealed class TrackRig : IDisposable
         theme = new ThemeData { themeName = "Test", collectiblePrefab = coinTemplate };
         theme.zones = new[] { new ThemeZone { length = 100, prefabList = new[] { Segment("A", 10, obstacleTemplates), Segment("B", 20, obstacleTemplates) } } };
 
-        SetCatalogue(typeof(CharacterDatabase), "m_CharactersDict", new Dictionary<string, Character> { ["Runner"] = character });
-        SetCatalogue(typeof(ThemeDatabase), "themeDataList", new Dictionary<string, ThemeData> { ["Test"] = theme });
+        CharacterDatabase.Fill(character);
+        ThemeDatabase.Fill(theme);
 
         var runnerObject = new SceneObject("Runner");
         runner = runnerObject.AddComponent<CharacterInputController>();
@@ -71,13 +72,6 @@ public sealed class TrackRig : IDisposable
         track = trackObject.AddComponent<TestTrack>();
         track.characterController = runner;
         trackObject.SetActive(false);
-    }
-
-    static void SetCatalogue(Type catalogue, string field, object dictionary)
-    {
-        const BindingFlags f = BindingFlags.Static | BindingFlags.NonPublic;
-        catalogue.GetField(field, f)!.SetValue(null, dictionary);
-        catalogue.GetField("m_Loaded", f)!.SetValue(null, true);
     }
 
     /// <summary>A straight segment template along +z, with its obstacle positions spread over it.</summary>

@@ -1,6 +1,5 @@
 namespace Wheelaway.Platform.Animation;
 
-using Wheelaway.Platform.Content;
 using Wheelaway.Platform.Core;
 
 /// <summary>What a <see cref="PartMotion"/> moves on its part.</summary>

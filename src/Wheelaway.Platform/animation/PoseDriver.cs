@@ -2,7 +2,6 @@ using System.Numerics;
 
 namespace Wheelaway.Platform.Animation;
 
-using Wheelaway.Platform.Content;
 using Wheelaway.Platform.Core;
 using Wheelaway.Platform.Physics;
 using Wheelaway.Platform.Rendering;

@@ -6,8 +6,11 @@ using Wheelaway.Platform.Core;
 /// One sound that an audio output should be playing now. <see cref="voice"/> is new for every
 /// play (a play, a one-shot, a restart), so an output keeps one stream per voice: start it when a
 /// voice appears, stop it when it disappears, follow <see cref="gain"/> and <see cref="pitch"/>
-/// every frame, hold it while <see cref="paused"/>, and resynchronise to <see cref="time"/> if it
-/// drifts. A delayed play appears only once its delay is over.
+/// every frame, hold it while <see cref="paused"/>, and move it to <see cref="time"/> when it
+/// starts and whenever <see cref="seeks"/> changes. Between seeks an output keeps its own place:
+/// a stalled frame advances the model's time by the frame-time cap at most, while the sound
+/// device's clock runs on its own, so chasing the model's time would make the sound jump. A
+/// delayed play appears only once its delay is over.
 /// </summary>
 public readonly record struct PlayingSound(
     int voice,
@@ -20,7 +23,9 @@ public readonly record struct PlayingSound(
     float pitch,
     bool loop,
     /// <summary>The global pause flag or the source's own pause.</summary>
-    bool paused);
+    bool paused,
+    /// <summary>How often the voice was moved by setting <see cref="AudioSource.time"/>.</summary>
+    int seeks = 0);
 
 /// <summary>
 /// The sound model's global state: the pause flag that every source honours, and the list of

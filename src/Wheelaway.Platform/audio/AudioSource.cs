@@ -27,6 +27,7 @@ public sealed class AudioSource : Component
         public int id;
         public AudioClip clip = null!;
         public float time, delay, volumeScale = 1f;
+        public int seeks;
     }
 
     [NonSerialized] Voice? m_Main;
@@ -60,7 +61,9 @@ public sealed class AudioSource : Component
         get => m_Main?.time ?? 0f;
         set
         {
-            if (m_Main != null) m_Main.time = Math.Clamp(value, 0f, m_Main.clip.length);
+            if (m_Main == null) return;
+            m_Main.time = Math.Clamp(value, 0f, m_Main.clip.length);
+            m_Main.seeks++;
         }
     }
 
@@ -140,7 +143,7 @@ public sealed class AudioSource : Component
         bool held = Audio.paused || m_Paused;
         float rate = MathF.Max(0f, pitch);
         if (m_Main is { delay: <= 0 } main)
-            into.Add(new PlayingSound(main.id, this, main.clip, main.time, baseGain, rate, loop, held));
+            into.Add(new PlayingSound(main.id, this, main.clip, main.time, baseGain, rate, loop, held, main.seeks));
         foreach (var v in m_OneShots)
             into.Add(new PlayingSound(v.id, this, v.clip, v.time, baseGain * v.volumeScale, rate, false, held));
     }

@@ -87,6 +87,12 @@ public static class Bluetooth
         MainThread.Post(s_Pump);
     }
 
+    /// <summary>
+    /// Closes every link and the transport at the end of the app; the transport lets what was
+    /// asked of the devices before (the trainer's last commands, the disconnect) go out first.
+    /// </summary>
+    public static void Shutdown() => ResetWorld();
+
     [OnWorldReset]
     static void ResetWorld()
     {

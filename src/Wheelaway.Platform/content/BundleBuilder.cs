@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 using System.Text.Json;
 
 namespace Wheelaway.Platform.Content;
@@ -94,12 +95,22 @@ internal sealed class BundleBuilder
         return new BuiltBundle(bundleName, m_Built);
     }
 
+    /// <summary>How deep references may nest, across bundles: far beyond any real content (a theme's
+    /// segment refers to an obstacle that refers to its mesh), and far below what the stack holds.</summary>
+    internal const int k_MaxReferenceDepth = 64;
+
+    /// <summary>The assets being built from here up to the first bundle that asked.</summary>
+    int ReferenceDepth() => m_InProgress.Count + (m_Dependent?.ReferenceDepth() ?? 0);
+
     object GetAsset(string name)
     {
         if (m_Built.TryGetValue(name, out var done)) return done;
         if (!m_Assets.TryGetProperty(name, out var desc))
             throw new BundleException($"there is no asset named '{name}' in the bundle");
-        if (!m_InProgress.Add(name)) throw new BundleException($"the asset '{name}' refers to itself");
+        if (m_InProgress.Contains(name)) throw new BundleException($"the asset '{name}' refers to itself");
+        if (ReferenceDepth() >= k_MaxReferenceDepth)
+            throw new BundleException($"asset '{name}': references nest more than {k_MaxReferenceDepth} assets deep");
+        m_InProgress.Add(name);
         var asset = BuildAsset(name, desc, $"asset '{name}'");
         m_InProgress.Remove(name);
         m_Built[name] = asset;
@@ -220,6 +231,10 @@ internal sealed class BundleBuilder
 
     internal object? Convert(JsonElement v, Type t, string where, TreeScope? scope)
     {
+        // Every nesting of values and references passes here: a bundle too deep for the stack is a
+        // bad bundle, not the end of the process.
+        if (!RuntimeHelpers.TryEnsureSufficientExecutionStack())
+            throw new BundleException($"{where}: the content nests too deep to build");
         var nullable = Nullable.GetUnderlyingType(t);
         if (nullable != null) return v.ValueKind == JsonValueKind.Null ? null : Convert(v, nullable, where, scope);
         try

@@ -82,7 +82,7 @@ public static class BundleLoader
     {
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllText(path), k_JsonOptions);
+            using var doc = JsonDocument.Parse(ReadLimited(path), k_JsonOptions);
             if (!doc.RootElement.TryGetProperty("bundles", out var list) || list.ValueKind != JsonValueKind.Array)
                 throw new BundleException("it has no \"bundles\" list");
             var names = new List<string>();
@@ -205,9 +205,25 @@ public static class BundleLoader
         var stamp = File.GetLastWriteTimeUtc(path);
         if (!File.Exists(path)) throw new FileNotFoundException(path);
         if (s_Parsed.TryGetValue(path, out var cached) && cached.stamp == stamp) return cached.doc;
-        var doc = JsonDocument.Parse(File.ReadAllText(path), k_JsonOptions);
+        var doc = JsonDocument.Parse(ReadLimited(path), k_JsonOptions);
         s_Parsed[path] = (stamp, doc);
         return doc;
+    }
+
+    /// <summary>The largest content file read: the whole pack is well under a megabyte, and a file
+    /// of gigabytes must not take the memory of the game with it.</summary>
+    public const long MaxFileBytes = 64L * 1024 * 1024;
+
+    /// <summary>Reads a content file whole (as UTF-8, a byte-order mark skipped), after checking its size.</summary>
+    static ReadOnlyMemory<byte> ReadLimited(string path)
+    {
+        using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+        if (fs.Length > MaxFileBytes)
+            throw new BundleException($"the file is {fs.Length / (1024 * 1024)} MB, more than the {MaxFileBytes / (1024 * 1024)} MB a content file may be");
+        var bytes = new byte[fs.Length];
+        fs.ReadExactly(bytes);
+        bool bom = bytes.Length >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF;
+        return bom ? bytes.AsMemory(3) : bytes;
     }
 }
 
@@ -266,12 +282,4 @@ internal sealed class BuiltBundle(string name, Dictionary<string, object> assets
 {
     public readonly string name = name;
     public readonly Dictionary<string, object> assets = assets;
-}
-
-/// <summary>A one-line description of a field that bundles set; error messages about a bad
-/// field list the valid fields with these, so a content author learns the schema from them.</summary>
-[AttributeUsage(AttributeTargets.Field)]
-public sealed class DescribeAttribute(string text) : Attribute
-{
-    public string text { get; } = text;
 }

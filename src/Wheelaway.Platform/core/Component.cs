@@ -1,9 +1,6 @@
 using System.Collections;
 
 namespace Wheelaway.Platform.Core;
-
-using Wheelaway.Platform.Physics;
-
 /// <summary>
 /// Behaviour attached to a scene object. The world calls, in this order over a component's life:
 /// <see cref="Awake"/> when its object is first active; <see cref="OnEnable"/> each time it becomes
@@ -49,8 +46,6 @@ public abstract class Component
     protected internal virtual void OnApplicationPause(bool paused) { }
     protected internal virtual void OnApplicationFocus(bool focused) { }
     protected internal virtual void OnApplicationQuit() { }
-    /// <summary>Called by the physics on the components of both objects when a trigger contact begins.</summary>
-    protected internal virtual void OnTriggerEnter(Collider other) { }
     /// <summary>The immediate-mode GUI callback, once per frame in the UI phase.</summary>
     protected internal virtual void OnGUI() { }
 

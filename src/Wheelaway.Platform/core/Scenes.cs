@@ -155,6 +155,8 @@ public static class Scenes
         try { s_Builders[name](); }
         catch (Exception e) { Log.Error($"The scene '{name}' failed to build: {e.GetType().Name}: {e.Message}\n{e.StackTrace}"); }
         finally { s_Building = previous; }
+        // Builders wire, components trust: what a builder left unset is found here, once.
+        Wiring.Check(scene.rootObjects);
         return scene;
     }
 

@@ -10,7 +10,10 @@ namespace Wheelaway.Platform.Core;
 internal static class World
 {
     static int s_Order;
+    // Kept sorted by update rank, then by order of addition (see UpdateOrder).
     static readonly List<Component> s_Updatables = new();
+    static readonly List<Component> s_AddedWhileUpdating = new();
+    static bool s_Updating;
     static readonly List<Component> s_Guis = new();
     static readonly List<Component> s_StartQueue = new();
     static readonly List<object> s_DestroyQueue = new();
@@ -24,6 +27,9 @@ internal static class World
     internal static void Reset()
     {
         s_Updatables.Clear();
+        s_AddedWhileUpdating.Clear();
+        s_Updating = false;
+        UpdateOrder.Reset();
         s_Guis.Clear();
         s_StartQueue.Clear();
         s_DestroyQueue.Clear();
@@ -62,7 +68,12 @@ internal static class World
     internal static void Register(Component c)
     {
         var (update, gui) = OverridesOf(c.GetType());
-        if (update) s_Updatables.Add(c);
+        if (update)
+        {
+            // Inserting while the update loop walks the list would shift what it walks.
+            if (s_Updating) s_AddedWhileUpdating.Add(c);
+            else InsertUpdatable(c);
+        }
         if (gui) s_Guis.Add(c);
     }
 
@@ -155,16 +166,42 @@ internal static class World
         s_StartQueue.Clear();
     }
 
+    /// <summary>After the last component of its rank or a lower one: components of one rank keep the order they were added in.</summary>
+    static void InsertUpdatable(Component c)
+    {
+        int rank = UpdateOrder.RankOf(c.GetType());
+        int at = s_Updatables.Count;
+        while (at > 0 && UpdateOrder.RankOf(s_Updatables[at - 1].GetType()) > rank) at--;
+        s_Updatables.Insert(at, c);
+    }
+
+    internal static void ReorderUpdatables()
+    {
+        var all = s_Updatables.ToArray();
+        s_Updatables.Clear();
+        foreach (var c in all) InsertUpdatable(c);
+    }
+
     internal static void UpdateAll()
     {
         // Components added during this loop have not started yet and wait for the next frame.
-        int n = s_Updatables.Count;
-        for (int i = 0; i < n; i++)
+        s_Updating = true;
+        try
         {
-            var c = s_Updatables[i];
-            if (!c.m_Started || !c.m_EnableCalled || c.m_Destroyed) continue;
-            try { c.Update(); }
-            catch (Exception e) { Report(c, "Update", e); }
+            int n = s_Updatables.Count;
+            for (int i = 0; i < n; i++)
+            {
+                var c = s_Updatables[i];
+                if (!c.m_Started || !c.m_EnableCalled || c.m_Destroyed) continue;
+                try { c.Update(); }
+                catch (Exception e) { Report(c, "Update", e); }
+            }
+        }
+        finally
+        {
+            s_Updating = false;
+            foreach (var c in s_AddedWhileUpdating) InsertUpdatable(c);
+            s_AddedWhileUpdating.Clear();
         }
     }
 

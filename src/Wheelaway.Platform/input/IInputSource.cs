@@ -30,4 +30,8 @@ public sealed class InputEvents
     /// <summary>A character typed (text entry is separate from keys: layouts and shift are the source's business).</summary>
     public void Typed(char c) => Input.OnTyped(c);
     public void ScreenSize(int width, int height) => Input.OnScreenSize(width, height);
+    /// <summary>Where the pointer rests now, pressed or not.</summary>
+    public void Pointer(Vector2 position) => Input.OnPointer(position);
+    /// <summary>The wheel turned by <paramref name="notches"/>, positive away from the player.</summary>
+    public void Scroll(float notches) => Input.OnScroll(notches);
 }

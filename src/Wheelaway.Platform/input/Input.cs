@@ -14,7 +14,7 @@ using Wheelaway.Platform.Core;
 public static partial class Input
 {
     const int k_MaxTouches = 10;
-    const int k_KeyCount = (int)Key.Break + 1;
+    const int k_KeyCount = (int)Key.KeypadMinus + 1;
 
     struct TouchState
     {
@@ -105,6 +105,7 @@ public static partial class Input
         }
         s_TouchCount = kept;
 
+        s_ScrollDelta = 0f;
         source?.Poll(s_Events);
         s_TypedText = s_Typed.Length == 0 ? "" : s_Typed.ToString();
     }
@@ -126,6 +127,7 @@ public static partial class Input
         // A finger that ended this frame and comes down again is a new touch next to it.
         if (s_TouchCount == k_MaxTouches) return;
         s_Touches[s_TouchCount++] = new TouchState { id = id, position = position, phase = TouchPhase.Began };
+        s_PointerPosition = position;
     }
 
     internal static void OnTouchMove(int id, Vector2 position)
@@ -136,6 +138,7 @@ public static partial class Input
         if (t.pendingEnd != null || position == t.position) return;
         t.delta += position - t.position;
         t.position = position;
+        s_PointerPosition = position;
         if (t.phase == TouchPhase.Stationary) t.phase = TouchPhase.Moved;
     }
 

@@ -53,6 +53,8 @@ public sealed class ScriptedInput : IInputSource
     public ScriptedInput PressKey(Key key) => KeyDown(key).KeyUp(key);
     public ScriptedInput Type(string text) => Add(e => { foreach (var c in text) e.Typed(c); });
     public ScriptedInput ScreenSize(int width, int height) => Add(e => e.ScreenSize(width, height));
+    /// <summary>The pointer moves to <paramref name="position"/> and the wheel turns there (positive: towards the top).</summary>
+    public ScriptedInput Scroll(Vector2 position, float notches) => Add(e => { e.Pointer(position); e.Scroll(notches); });
 
     /// <summary>
     /// A one-finger swipe: down at <paramref name="from"/>, then over <paramref name="moveFrames"/>

@@ -15,7 +15,7 @@ public abstract class Collider : Component
 
     /// <summary>
     /// Asks for contacts: each frame the physics looks for new overlaps of this collider with every
-    /// other one and tells the components of both objects (<see cref="Component.OnTriggerEnter"/>).
+    /// other one and tells the components of both objects (<see cref="ITriggerListener.OnTriggerEnter"/>).
     /// Only the few moving bodies that care (the runner) ask, so the scan stays small.
     /// </summary>
     public bool detectContacts;
@@ -63,4 +63,10 @@ public sealed class BoxCollider : Collider
         var t = transform;
         return OrientedBox.FromMatrix(t.localToWorldMatrix, center, size, t.rotation);
     }
+}
+
+/// <summary>A component told by the physics when a trigger contact of its object begins (the components of both objects are told).</summary>
+public interface ITriggerListener
+{
+    void OnTriggerEnter(Collider other);
 }

@@ -142,8 +142,8 @@ public static partial class Physics
         for (int i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
-            if (!c.isActiveAndEnabled) continue;
-            try { c.OnTriggerEnter(other); }
+            if (c is not ITriggerListener listener || !c.isActiveAndEnabled) continue;
+            try { listener.OnTriggerEnter(other); }
             catch (Exception e) { World.Report(c, "OnTriggerEnter", e); }
         }
     }

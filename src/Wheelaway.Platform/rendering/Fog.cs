@@ -1,7 +1,6 @@
 namespace Wheelaway.Platform.Rendering;
 
 using Wheelaway.Platform.Core;
-using Wheelaway.Platform.Ui;
 
 /// <summary>
 /// Distance fog over the whole world: materials that are <see cref="Material.fogged"/> fade into

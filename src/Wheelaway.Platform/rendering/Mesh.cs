@@ -4,7 +4,6 @@ namespace Wheelaway.Platform.Rendering;
 
 using Wheelaway.Platform.Core;
 using Wheelaway.Platform.Physics;
-using Wheelaway.Platform.Ui;
 
 public enum PrimitiveShape
 {

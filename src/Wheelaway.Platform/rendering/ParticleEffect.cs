@@ -3,7 +3,6 @@ using System.Numerics;
 namespace Wheelaway.Platform.Rendering;
 
 using Wheelaway.Platform.Core;
-using Wheelaway.Platform.Ui;
 
 /// <summary>One particle as it is to be drawn this frame.</summary>
 public struct Particle

@@ -2,7 +2,6 @@ namespace Wheelaway.Platform.Rendering;
 
 using Wheelaway.Platform.Core;
 using Wheelaway.Platform.Physics;
-using Wheelaway.Platform.Ui;
 
 /// <summary>
 /// What a backend needs to draw a frame, and nothing it must do: the live cameras in drawing

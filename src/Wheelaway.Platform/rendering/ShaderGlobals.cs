@@ -3,7 +3,6 @@ using System.Numerics;
 namespace Wheelaway.Platform.Rendering;
 
 using Wheelaway.Platform.Core;
-using Wheelaway.Platform.Ui;
 
 /// <summary>
 /// Values every material can read, by name or by an id looked up once. Ids are fixed for the life

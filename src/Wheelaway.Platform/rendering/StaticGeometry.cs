@@ -1,6 +1,5 @@
 namespace Wheelaway.Platform.Rendering;
 
-using Wheelaway.Platform.Animation;
 using Wheelaway.Platform.Core;
 
 /// <summary>
@@ -11,7 +10,7 @@ using Wheelaway.Platform.Core;
 /// renderer whose object, or any object between it and this one, carries a component other than
 /// a mesh holder and a mesh renderer (an obstacle, a coin, a collider, an animator) is drawn on
 /// its own, as are renderers added after the first draw, and those under a part that a
-/// <see cref="PoseDriver"/> moves (the driver reports such parts; the backend merges again). A merged renderer that is disabled,
+/// pose driver moves (the driver reports such parts; the backend merges again). A merged renderer that is disabled,
 /// destroyed or given another mesh makes the backend merge again.
 /// </summary>
 public sealed class StaticGeometry : Component

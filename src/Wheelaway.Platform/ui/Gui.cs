@@ -128,14 +128,17 @@ public static class Gui
     static string Apply(string text, string typed, bool multiline)
     {
         if (typed.Length == 0) return text;
-        var sb = new System.Text.StringBuilder(text);
-        foreach (char ch in typed)
+        int run = 0;
+        for (int i = 0; i <= typed.Length; i++)
         {
-            if (ch == '\b') { if (sb.Length > 0) sb.Length--; }
-            else if (ch is '\n' or '\r') { if (multiline) sb.Append('\n'); }
-            else if (!char.IsControl(ch)) sb.Append(ch);
+            char ch = i < typed.Length ? typed[i] : '\0';
+            if (i < typed.Length && ch is not ('\b' or '\n' or '\r')) continue;
+            if (i > run) text = TextElements.Append(text, typed[run..i], limit: 0);
+            run = i + 1;
+            if (ch == '\b') text = TextElements.RemoveLast(text);
+            else if (ch is '\n' or '\r' && multiline) text += "\n";
         }
-        return sb.ToString();
+        return text;
     }
 
     static void Add(UiDrawKind kind, Rect r, Color c) => s_Commands.Add(new UiDrawCommand(kind, r, c));

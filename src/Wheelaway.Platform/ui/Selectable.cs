@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 
 namespace Wheelaway.Platform.Ui;
@@ -157,7 +158,7 @@ public sealed class InputField : Selectable
     void SetText(string? value, bool notify)
     {
         value ??= "";
-        if (characterLimit > 0 && value.Length > characterLimit) value = value[..characterLimit];
+        if (characterLimit > 0) value = TextElements.Truncate(value, characterLimit);
         bool changed = value != m_Text;
         m_Text = value;
         UpdateVisuals();
@@ -182,24 +183,32 @@ public sealed class InputField : Selectable
 
     internal override void PointerDown(Vector2 p, Rect r) => ActivateInputField();
 
-    /// <summary>Applies one frame of typing: '\b' deletes, '\n' or '\r' submits, other control characters are dropped.</summary>
+    /// <summary>
+    /// Applies one frame of typing: '\b' deletes the last character as the reader sees it (a whole
+    /// emoji, a letter with its accent), '\n' or '\r' submits, other control characters are dropped;
+    /// the limit counts such characters too.
+    /// </summary>
     internal void Type(string typed)
     {
-        foreach (char ch in typed)
+        int run = 0;
+        for (int i = 0; i <= typed.Length; i++)
         {
             if (!isFocused) return;
-            if (ch == '\b')
-            {
-                if (m_Text.Length > 0) text = m_Text[..^1];
-            }
+            char ch = i < typed.Length ? typed[i] : '\0';
+            if (i < typed.Length && ch is not ('\b' or '\n' or '\r')) continue;
+            // The characters typed since the last key of its own go in character by character as
+            // the reader sees them, so a pair of UTF-16 halves or a letter with its accent is judged
+            // whole; each one that fits is a change of its own.
+            for (int at = run; at < i; at += StringInfo.GetNextTextElementLength(typed, at))
+                text = TextElements.Append(m_Text, typed.Substring(at, StringInfo.GetNextTextElementLength(typed, at)), characterLimit);
+            run = i + 1;
+            if (ch == '\b') text = TextElements.RemoveLast(m_Text);
             else if (ch is '\n' or '\r')
             {
                 var submitted = m_Text;
                 onSubmit.Invoke(submitted);
                 Ui.Focus(null);
             }
-            else if (!char.IsControl(ch) && (characterLimit <= 0 || m_Text.Length < characterLimit))
-                text = m_Text + ch;
         }
     }
 

@@ -5,10 +5,10 @@ namespace Wheelaway.Platform.Ui;
 using Wheelaway.Platform.Core;
 
 /// <summary>
-/// The UI phase of a frame: widget events (layouts, then the pointer's press, drag and release
-/// on the topmost widget under it, then typing into the focused field), then the immediate-mode
-/// GUI callbacks. <see cref="GetDrawList"/> gives the renderer the frame's widgets and GUI in
-/// drawing order.
+/// The UI phase of a frame: widget events (layouts, then the scroll views' wheel and keys, then the
+/// pointer's press, drag and release on the topmost widget under it, then typing into the focused
+/// field), then the immediate-mode GUI callbacks. <see cref="GetDrawList"/> gives the renderer the
+/// frame's widgets and GUI in drawing order.
 /// </summary>
 public static partial class Ui
 {
@@ -61,6 +61,7 @@ public static partial class Ui
     {
         UiInput.Sample();
         ApplyLayouts();
+        Scrolling();
         PointerEvents();
         Typing();
         Gui.BeginFrame();
@@ -110,6 +111,7 @@ public static partial class Ui
             var sel = hit?.selectable;
             if (focusedField != null && !ReferenceEquals(sel, focusedField)) Focus(null);
             s_Pressed = null;
+            BeginPress(hit?.obj);
             if (sel != null && sel.IsInteractable())
             {
                 s_Pressed = sel;
@@ -117,11 +119,13 @@ public static partial class Ui
                 sel.PointerDown(UiInput.position, hit!.Value.rect);
             }
         }
-        else if (UiInput.held && s_Pressed is { } dragged)
+        // A drag that a scroll view took is its own, not the pressed widget's.
+        else if (UiInput.held && !DragScroll() && s_Pressed is { } dragged)
         {
             if (dragged.IsInteractable()) dragged.PointerDrag(UiInput.position, UiLayout.ScreenRect(dragged.sceneObject));
             else Release();
         }
+        if (UiInput.released) EndDrag();
         if (UiInput.released && s_Pressed is { } pressed)
         {
             var hit = TopmostAt(UiInput.position);
@@ -247,6 +251,9 @@ public static partial class Ui
                 case Text t when !string.IsNullOrEmpty(t.text):
                     float px = t.fontSize * MathF.Abs(geo.map.scale.Y);
                     if (px > 0) s_Draw.Add(new UiDrawCommand(UiDrawKind.Text, r, color, text: t.text, fontSize: px, alignment: t.alignment, wrap: t.wrap));
+                    break;
+                case Chart chart:
+                    chart.AddCommands(s_Draw, r, MathF.Abs(geo.map.scale.Y));
                     break;
             }
         }

@@ -110,7 +110,7 @@ public static class UiBuild
         return s;
     }
 
-    /// <summary>A one-line text field with a text child and a greyed placeholder.</summary>
+    /// <summary>A one-line text field with a text child, a greyed placeholder and a caret, set in from its edges.</summary>
     public static InputField InputField(Transform parent, string name, Vector2 anchor, Vector2 position, Vector2 size,
         string placeholder = "", int fontSize = 24, int characterLimit = 0)
     {
@@ -121,11 +121,21 @@ public static class UiBuild
         var field = rt.sceneObject.AddComponent<InputField>();
         field.targetGraphic = bg;
         field.characterLimit = characterLimit;
-        var text = Fill(rt.transform, "Text").sceneObject.AddComponent<Text>();
+        var text = Padded(rt.transform, "Text").sceneObject.AddComponent<Text>();
         text.fontSize = fontSize;
         text.alignment = TextAnchor.MiddleLeft;
         text.wrap = false;
-        var hint = Fill(rt.transform, "Placeholder").sceneObject.AddComponent<Text>();
+        // Drawn over the text in its colour, so the copy of the text disappears into it and only the bar shows.
+        var caret = Padded(rt.transform, "Caret").sceneObject.AddComponent<Text>();
+        caret.fontSize = fontSize;
+        caret.alignment = TextAnchor.MiddleLeft;
+        caret.wrap = false;
+        caret.color = text.color;
+        caret.raycastTarget = false;
+        caret.enabled = false;
+        var blink = rt.sceneObject.AddComponent<FieldCaret>();
+        blink.caret = caret;
+        var hint = Padded(rt.transform, "Placeholder").sceneObject.AddComponent<Text>();
         hint.text = placeholder;
         hint.fontSize = fontSize;
         hint.alignment = TextAnchor.MiddleLeft;
@@ -133,7 +143,18 @@ public static class UiBuild
         field.textComponent = text;
         field.placeholder = hint;
         field.UpdateVisuals();
+        blink.field = field;
         return field;
+    }
+
+    const float k_FieldPadding = 10f;
+
+    // Fills the field less a margin on the left and right, so the text does not touch its edges.
+    static RectTransform Padded(Transform parent, string name)
+    {
+        var rt = Fill(parent, name);
+        rt.sizeDelta = new Vector2(-2 * k_FieldPadding, 0);
+        return rt;
     }
 
     /// <summary>An element whose children stack from the top down.</summary>
@@ -143,5 +164,42 @@ public static class UiBuild
         var l = Element(parent, name, anchor, position, size).sceneObject.AddComponent<VerticalLayoutGroup>();
         l.spacing = spacing;
         return l;
+    }
+
+    /// <summary>
+    /// A list longer than its panel: a scroll view of that size whose content (a list, returned as
+    /// the view's <see cref="ScrollView.content"/>) takes the rows, stacked from the top, with a thin
+    /// bar at the right edge that shows which part is in the window.
+    /// </summary>
+    public static ScrollView ScrollList(Transform parent, string name, Vector2 anchor, Vector2 position, Vector2 size,
+        float spacing = 4f, Color? barColor = null)
+    {
+        const float bar = 8f, gap = 6f;
+        var rt = Element(parent, name, anchor, position, size);
+        rt.sceneObject.AddComponent<RectMask>();
+        var view = rt.sceneObject.AddComponent<ScrollView>();
+
+        var content = Element(rt.transform, "Content", Top, Vector2.Zero, Vector2.Zero);
+        content.anchorMin = new Vector2(0, 1);
+        content.anchorMax = new Vector2(1, 1);
+        content.pivot = new Vector2(0.5f, 1);
+        content.sizeDelta = new Vector2(-(bar + gap), 0);
+        content.anchoredPosition = new Vector2(-(bar + gap) / 2, 0);
+        var list = content.sceneObject.AddComponent<VerticalLayoutGroup>();
+        list.spacing = spacing;
+        list.fitHeightToContent = true;
+        view.content = content;
+
+        var track = Element(rt.transform, "ScrollTrack", Right, Vector2.Zero, new Vector2(bar, 0));
+        track.anchorMin = new Vector2(1, 0);
+        track.anchorMax = new Vector2(1, 1);
+        track.pivot = new Vector2(1, 0.5f);
+        var color = barColor ?? new Color(1, 1, 1, 0.6f);
+        track.sceneObject.AddComponent<Image>().color = color with { a = color.a * 0.25f };
+        var handle = Fill(track.transform, "ScrollHandle");
+        handle.sceneObject.AddComponent<Image>().color = color;
+        view.scrollbar = track;
+        view.scrollbarHandle = handle;
+        return view;
     }
 }

@@ -1,4 +1,8 @@
+using System.Numerics;
+
 namespace Wheelaway.Platform.Ui;
+
+using Wheelaway.Platform.Core;
 
 public enum UiDrawKind
 {
@@ -10,6 +14,11 @@ public enum UiDrawKind
     Image,
     /// <summary>A text placed in the rectangle by its alignment, font size in pixels, wrapped at the width when asked.</summary>
     Text,
+    /// <summary>
+    /// A line through <see cref="UiDrawCommand.points"/>, given 0..1 across the rectangle (x right, y up),
+    /// <see cref="UiDrawCommand.fontSize"/> pixels wide; a point whose y is NaN breaks it. Points outside 0..1 are held at the edge.
+    /// </summary>
+    Polyline,
     /// <summary>Clip what follows to the rectangle (intersected with the clip already in force) until the matching pop.</summary>
     PushClip,
     PopClip,
@@ -29,4 +38,5 @@ public readonly record struct UiDrawCommand(
     float fontSize = 0,
     TextAnchor alignment = TextAnchor.MiddleCenter,
     bool wrap = false,
-    bool preserveAspect = false);
+    bool preserveAspect = false,
+    Vector2[]? points = null);

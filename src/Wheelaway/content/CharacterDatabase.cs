@@ -2,52 +2,26 @@ using System.Collections;
 
 namespace Wheelaway.Content;
 
-using Wheelaway.Platform.Content;
 using Wheelaway.Platform.Core;
 using Wheelaway.Runner;
 
 /// <summary>The playable characters by name, loaded once from the character bundles.</summary>
 public static class CharacterDatabase
 {
-    [ResetWithWorld] static Dictionary<string, Character>? m_CharactersDict;
-    [ResetWithWorld] static bool m_Loaded;
+    [ResetWithWorld] static Catalogue<Character>? s_Catalogue;
 
-    public static Dictionary<string, Character>? dictionary => m_CharactersDict;
-    public static bool loaded => m_Loaded;
+    static Catalogue<Character> catalogue =>
+        s_Catalogue ??= new Catalogue<Character>("character", "character", c => c.characterName, t => t?.GetComponent<Character>());
+
+    public static Dictionary<string, Character>? dictionary => catalogue.items;
+    public static bool loaded => catalogue.loaded;
 
     /// <summary>The character template of that name, or null while loading or when there is none.</summary>
-    public static Character? GetCharacter(string type)
-    {
-        if (m_CharactersDict == null) return null;
-        return m_CharactersDict.TryGetValue(type, out var c) ? c : null;
-    }
+    public static Character? GetCharacter(string type) => catalogue.Get(type);
 
     /// <summary>Fills the catalogue from the character bundles, one at a time. A second call changes nothing.</summary>
-    public static IEnumerator LoadDatabase(List<string> packages)
-    {
-        if (m_CharactersDict != null) yield break;
-        m_CharactersDict = new Dictionary<string, Character>();
-        foreach (var package in packages)
-        {
-            var op = BundleLoader.LoadAssetAsync<SceneObject>(package, "character");
-            yield return op;
-            var template = op.GetAsset<SceneObject>();
-            if (template == null) continue;
-            var character = template.GetComponent<Character>();
-            if (character == null)
-            {
-                Log.Error($"Bundle '{package}' holds a template without a Character component; it is skipped");
-                continue;
-            }
-            // A character without a name cannot be a key; keyed anyway it would end the loading and the catalogue would never be ready.
-            if (character.characterName == null)
-            {
-                Log.Error($"Bundle '{package}' holds a character without a name; it is skipped");
-                continue;
-            }
-            if (!m_CharactersDict.TryAdd(character.characterName, character))
-                Log.Error($"Bundle '{package}' holds the character '{character.characterName}', which an earlier bundle already gave; it is skipped");
-        }
-        m_Loaded = true;
-    }
+    public static IEnumerator LoadDatabase(List<string> packages) => catalogue.Load(packages);
+
+    /// <summary>Fills the catalogue at once, without bundles.</summary>
+    internal static void Fill(params Character[] characters) => catalogue.Fill(characters);
 }

@@ -3,6 +3,7 @@ namespace Wheelaway.Content;
 using Wheelaway.Platform.Content;
 using Wheelaway.Platform.Core;
 using Wheelaway.Platform.Rendering;
+using Wheelaway.Runner;
 
 /// <summary>
 /// Content that scenes wire into their components rather than the catalogues: the power-up

@@ -1,8 +1,9 @@
 namespace Wheelaway.Flow;
 
-using Wheelaway.Content;
 using Wheelaway.Platform.Core;
 using Wheelaway.Progress;
+using Wheelaway.Runner;
+using Wheelaway.Track;
 
 /// <summary>
 /// Drives the game scene: a stack of game states whose top is ticked once per frame. States change
@@ -31,6 +32,7 @@ public class GameManager : Component
     {
         PlayerData.Create();
         s_Instance = this;
+        TrackManager.runCannotStart = BackToLoadout;
         m_ConsumableDatabase?.Load();
 
         m_StateDict.Clear();
@@ -119,5 +121,18 @@ public class GameManager : Component
         else state.Enter(null);
 
         m_StateStack.Add(state);
+    }
+
+    /// <summary>A run that cannot start leaves the player in the loadout.</summary>
+    static void BackToLoadout()
+    {
+        var gm = s_Instance;
+        if (gm == null || !gm.IsAlive || gm.FindState("Loadout") == null) return;
+        // Begin is called from inside a state change; switching again from there would tangle the
+        // manager's stack, so the switch waits for the next frame.
+        MainThread.Post(() =>
+        {
+            if (gm.IsAlive && gm.topState != null && gm.topState.GetName() != "Loadout") gm.SwitchState("Loadout");
+        });
     }
 }

@@ -6,6 +6,7 @@ using Wheelaway.Platform.Audio;
 using Wheelaway.Platform.Core;
 using Wheelaway.Platform.Ui;
 using Wheelaway.Progress;
+using Wheelaway.Rides;
 using Wheelaway.Track;
 using Wheelaway.Ui;
 
@@ -27,6 +28,8 @@ public class GameOverState : AState
     public Leaderboard? miniLeaderboard;
     public Leaderboard? fullLeaderboard;
     public SceneObject? addButton;
+    /// <summary>The run's ride ends here (its score is final) and goes into the history.</summary>
+    public RideLog? rides;
 
     public override string GetName() => "GameOver";
 
@@ -34,6 +37,7 @@ public class GameOverState : AState
 
     public override void Enter(AState? from)
     {
+        rides?.End(runScore);
         canvas?.sceneObject.SetActive(true);
 
         var data = PlayerData.instance;

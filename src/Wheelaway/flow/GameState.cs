@@ -11,6 +11,7 @@ using Wheelaway.Platform.Core;
 using Wheelaway.Platform.Rendering;
 using Wheelaway.Platform.Ui;
 using Wheelaway.Progress;
+using Wheelaway.Rides;
 using Wheelaway.Runner;
 using Wheelaway.Track;
 using Wheelaway.Ui;
@@ -60,6 +61,9 @@ public class GameState : AState
 
     public Modifier currentModifier = new Modifier();
 
+    /// <summary>Records the ride of each run: begun with a new run, stepped every frame, ended with the run.</summary>
+    public RideLog? rides;
+
     public string adsPlacementId = "rewardedVideo";
     public bool adsRewarded = true;
 
@@ -85,6 +89,8 @@ public class GameState : AState
     /// <summary>The run has ended (last life lost) and not been restarted.</summary>
     public bool finished => m_Finished;
     public bool gameoverSelectionDone => m_GameoverSelectionDone;
+    /// <summary>The run is paused by <see cref="Pause"/> and not resumed yet.</summary>
+    public bool paused => m_PausedHere;
 
     public override string GetName() => "Game";
 
@@ -128,6 +134,7 @@ public class GameState : AState
 
         var runner = Runner();
         if (trackManager != null && !trackManager.isRerun && runner != null) runner.currentLife = runner.maxLife;
+        if (trackManager != null && !trackManager.isRerun) rides?.Begin();
 
         currentModifier.OnRunStart(this);
         trackManager?.Begin();
@@ -138,6 +145,7 @@ public class GameState : AState
 
     public override void Tick()
     {
+        if (trackManager != null) rides?.Step(trackManager.isMoving, trackManager.mspeed, trackManager.worldDistance, trackManager.score);
         if (m_Finished)
         {
             Show(adsForLifeButton, false);
@@ -312,6 +320,7 @@ public class GameState : AState
         m_PausedHere = false;
         if (trackManager != null)
         {
+            rides?.End(trackManager.score);
             trackManager.End();
             trackManager.isRerun = false;
         }
@@ -329,6 +338,16 @@ public class GameState : AState
     protected override void OnApplicationFocus(bool focusStatus)
     {
         if (!focusStatus && IsCurrent()) Pause();
+    }
+
+    // Quitting the app in the middle of a run keeps what the run already added to the player data
+    // (coins, premium, mission progress, rank) and the ride ridden so far. The run did not end:
+    // no highscore entry.
+    protected override void OnApplicationQuit()
+    {
+        if (!IsCurrent()) return;
+        PlayerData.instance?.Save();
+        rides?.End(trackManager?.score ?? 0);
     }
 
     // Time and sound are the whole app's: a game scene left while paused must not leave the next

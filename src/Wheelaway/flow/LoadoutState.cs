@@ -12,6 +12,7 @@ using Wheelaway.Platform.Rendering;
 using Wheelaway.Platform.Ui;
 using Wheelaway.Progress;
 using Wheelaway.Runner;
+using Wheelaway.Track;
 using Wheelaway.Ui;
 
 /// <summary>
@@ -20,7 +21,7 @@ using Wheelaway.Ui;
 /// button waits for the character and theme catalogues. Every choice goes into the player data at
 /// once and reaches the file with its next save.
 /// </summary>
-public partial class LoadoutState : AState
+public partial class LoadoutState : AState, IRefreshable
 {
     public Canvas? inventoryCanvas;
 
@@ -135,6 +136,7 @@ public partial class LoadoutState : AState
 
     public override void Tick()
     {
+        KeepChoicesPlayable();
         if (runButton != null && !runButton.interactable && ThemeDatabase.loaded && CharacterDatabase.loaded)
         {
             runButton.interactable = true;
@@ -190,22 +192,34 @@ public partial class LoadoutState : AState
         StartRoutine(PopulateTheme());
     }
 
-    /// <summary>Steps to the next power-up type the player has any of; "none" is always a stop.</summary>
+    /// <summary>
+    /// Steps to the next power-up type the player has any of; "none" is always a stop. A step of 0
+    /// keeps the cursor on a type still in stock and otherwise moves on as a step forward does (the
+    /// stock can change under the cursor), and no step goes round more than once.
+    /// </summary>
     public void ChangeConsumable(int dir)
     {
         var data = PlayerData.instance;
         if (data == null) return;
-        int last = (int)ConsumableType.MAX_COUNT - 1;
-        bool found = false;
-        do
+        int count = (int)ConsumableType.MAX_COUNT;
+        int last = count - 1;
+        bool InStock(int index) => index == 0 ||
+            (data.consumables.TryGetValue((ConsumableType)index, out int n) && n > 0);
+
+        if (dir == 0)
+        {
+            if (m_UsedPowerupIndex < 0 || m_UsedPowerupIndex > last) m_UsedPowerupIndex = 0;
+            if (!InStock(m_UsedPowerupIndex)) dir = 1;
+        }
+        // Every step that wraps lands on "none", which always stops, so a round of the types ends it.
+        for (int guard = 0; dir != 0 && guard < count; guard++)
         {
             m_UsedPowerupIndex += dir;
             if (m_UsedPowerupIndex > last) m_UsedPowerupIndex = 0;
             else if (m_UsedPowerupIndex < 0) m_UsedPowerupIndex = last;
-
-            if (m_UsedPowerupIndex == 0) found = true;
-            else if (data.consumables.TryGetValue((ConsumableType)m_UsedPowerupIndex, out int count) && count > 0) found = true;
-        } while (!found);
+            if (InStock(m_UsedPowerupIndex)) break;
+        }
+        if (!InStock(m_UsedPowerupIndex)) m_UsedPowerupIndex = 0;
 
         m_PowerupToUse = (ConsumableType)m_UsedPowerupIndex;
         PopulatePowerup();
@@ -253,6 +267,8 @@ public partial class LoadoutState : AState
         if (themeIcon != null) themeIcon.sprite = t.themeIcon;
         if (skyMeshFilter != null) skyMeshFilter.mesh = t.skyMesh;
         if (UIGroundFilter != null) UIGroundFilter.mesh = t.UIGroundMesh;
+        // Below the stand's sky the game camera's backdrop shows: it takes the theme's colour too.
+        if (Camera.main is { } backdrop) backdrop.clearColor = t.fogColor;
     }
 
     public IEnumerator PopulateCharacters()

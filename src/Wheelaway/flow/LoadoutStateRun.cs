@@ -1,6 +1,5 @@
 namespace Wheelaway.Flow;
 
-using Wheelaway.Content;
 using Wheelaway.Platform.Core;
 using Wheelaway.Progress;
 using Wheelaway.Runner;

@@ -3,7 +3,6 @@ using System.Numerics;
 namespace Wheelaway.Progress;
 
 using Wheelaway.Platform.Physics;
-using Wheelaway.Track;
 
 /// <summary>
 /// Jump over barriers that cover all lanes, summed over runs. While the runner is in the air, a box
@@ -17,7 +16,7 @@ public class BarrierJumpMission : MissionBase
     public const int k_HitColliderCount = 8;
     public static readonly Vector3 k_CharacterColliderSizeOffset = new(-0.3f, 2.0f, -0.3f);
 
-    Obstacle? m_Previous;
+    IJumpBarrier? m_Previous;
     Collider[] m_Hits = new Collider[k_HitColliderCount];
 
     public override void Created() => PickTarget(k_Targets);
@@ -40,7 +39,7 @@ public class BarrierJumpMission : MissionBase
 
         for (int i = 0; i < count; i++)
         {
-            if (m_Hits[i].GetComponent<Obstacle>() is not AllLaneObstacle barrier) continue;
+            if (m_Hits[i].GetComponent<IJumpBarrier>() is not { } barrier) continue;
             if (!ReferenceEquals(barrier, m_Previous)) progress += 1;
             m_Previous = barrier;
         }

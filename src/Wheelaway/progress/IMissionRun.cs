@@ -20,3 +20,8 @@ public interface IMissionRun
     /// <summary>The size of the runner's collision box.</summary>
     Vector3 runnerColliderSize { get; }
 }
+
+/// <summary>A barrier across every lane, that a jump over it counts for the barrier missions.</summary>
+public interface IJumpBarrier
+{
+}

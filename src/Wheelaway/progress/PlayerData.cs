@@ -1,15 +1,13 @@
 namespace Wheelaway.Progress;
 
-using Wheelaway.Content;
 using Wheelaway.Platform.Core;
-using Wheelaway.Runner;
 
 /// <summary>
 /// The player's progress, kept in memory and in "save.bin" in the persistent data folder. There is
 /// one instance (<see cref="instance"/>); every part of the game reads and changes it directly and
 /// asks it to save.
 /// </summary>
-public class PlayerData
+public partial class PlayerData
 {
     /// <summary>The format version <see cref="Save"/> writes.</summary>
     public static readonly int s_Version = 11;
@@ -40,13 +38,19 @@ public class PlayerData
 
     public static PlayerData? instance => m_Instance;
 
-    /// <summary>Creates the instance on first use and (re)reads the save file, or starts a new one.</summary>
+    /// <summary>
+    /// Starts loading the character and theme catalogues; the catalogues set it, as they sit above
+    /// the player data.
+    /// </summary>
+    public static Action startLoadingCatalogues = static () => { };
+
+    /// <summary>Creates the instance on first use (which starts loading the catalogues) and (re)reads the save file, or starts a new one.</summary>
     public static void Create()
     {
         if (m_Instance == null)
         {
             m_Instance = new PlayerData();
-            AssetBundlesDatabaseHandler.Load();
+            startLoadingCatalogues();
         }
 
         m_Instance.saveFile = Path.Combine(App.persistentDataPath, k_SaveFileName);
@@ -80,8 +84,8 @@ public class PlayerData
         usedAccessory = -1;
         coins = 0;
         premium = 0;
-        characters.Add("Scraggles");
-        themes.Add("Day");
+        characters.Add(k_FirstCharacter);
+        themes.Add(k_FirstTheme);
         ftueLevel = 0;
         rank = 0;
         CheckMissionsCount();
@@ -178,45 +182,85 @@ public class PlayerData
     /// </summary>
     public void Save()
     {
-        if (!AtomicFile.TryWrite(saveFile, SaveFormat.Write(this), out string problem))
-            Log.Error($"Could not save the player data to {saveFile} ({problem}); the previous save is kept");
+        if (TrySave(out string problem))
+        {
+            s_SaveFailing = false;
+            return;
+        }
+        Log.Error($"Could not save the player data to {saveFile} ({problem}); the previous save is kept");
+        // Told once, not at every later save that fails the same way; a save that works again re-arms it.
+        if (s_SaveFailing) return;
+        s_SaveFailing = true;
+        ProgressNotices.Post("Your progress could not be saved (is the disk full or read-only?)");
     }
 
+    [ResetWithWorld] static bool s_SaveFailing;
+
+    /// <summary>Writes as <see cref="Save"/> does, without a line in the log: false, with the reason, when the file still holds the previous save.</summary>
+    public bool TrySave(out string problem) => AtomicFile.TryWrite(saveFile, SaveFormat.Write(this), out problem);
+
     /// <summary>
-    /// Reads the save file into this instance. A file of version 5 or lower is replaced by a new
-    /// save. A file that cannot be read changes nothing in memory: it is moved aside under a name
-    /// that says so, one error line names it, and the game goes on from a new save.
+    /// Reads the save file into this instance. A file of version 5 or lower is copied aside and
+    /// replaced by a new save. A file that cannot be read changes nothing in memory: it is moved
+    /// aside under a name that says so, one error line names it, and the game goes on from a new
+    /// save. Selections and tables that a readable file holds out of range are brought back into it,
+    /// with one line saying what changed, and the file is written again with them.
     /// </summary>
     public void Read()
     {
-        if (!TryParse(out var content, out string problem))
+        if (!TryParse(out var content, out var repairs, out string problem))
         {
             Recover(problem);
             return;
         }
         if (content.version <= 5)
         {
-            NewSave();
-            // Read the fresh file back; if the save above failed the old file is still there and
-            // the fresh values in memory are all there is.
-            if (TryParse(out content, out _) && content.version > 5) Apply(content);
+            ReplaceOldVersion(content.version);
             return;
         }
         Apply(content);
+        if (repairs.Count == 0) return;
+        Log.Warning($"The save file {saveFile} held values no game writes; brought back: {string.Join("; ", repairs)}");
+        // Written back at once, so the next read finds a clean file and says nothing.
+        Save();
     }
 
-    bool TryParse(out SaveContent content, out string problem)
+    bool TryParse(out SaveContent content, out List<string> repairs, out string problem)
     {
         content = null!;
+        repairs = null!;
         problem = "";
         try
         {
             content = SaveFormat.Read(File.ReadAllBytes(saveFile));
+            repairs = SaveRepair.Repair(content);
             return true;
         }
         catch (SaveFormatException e) { problem = e.Message; }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { problem = e.Message; }
         return false;
+    }
+
+    /// <summary>An old format's content is not read; the file is kept beside the new save, so nothing is lost for good.</summary>
+    void ReplaceOldVersion(int version)
+    {
+        string aside;
+        try
+        {
+            aside = FreeAsideName(".v" + version.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            File.Copy(saveFile, aside);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"The save file {saveFile} is of the old version {version} and could not be copied aside ({e.Message}); playing on from new progress that replaces it at the next save");
+            ResetProgress();
+            return;
+        }
+        Log.Warning($"The save file {saveFile} is of the old version {version}; it was copied to {aside} and a new save was started");
+        NewSave();
+        // Read the fresh file back; if the save above failed the old file is still there and
+        // the fresh values in memory are all there is.
+        if (TryParse(out var content, out _, out _) && content.version > 5) Apply(content);
     }
 
     void Apply(SaveContent c)
@@ -261,7 +305,7 @@ public class PlayerData
         string moveError = "";
         try
         {
-            aside = FreeAsideName();
+            aside = FreeAsideName(".unreadable");
             File.Move(saveFile, aside);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -273,20 +317,59 @@ public class PlayerData
         if (aside != null)
         {
             Log.Error($"The save file {saveFile} could not be read ({problem}); it was kept as {aside} and a new save was started");
+            ProgressNotices.Post($"Your progress file could not be read; it was kept as {Path.GetFileName(aside)}");
             NewSave();
         }
         else
         {
             // Without a copy aside, writing a new save now would destroy the only one.
             Log.Error($"The save file {saveFile} could not be read ({problem}) nor moved aside ({moveError}); playing on from new progress that replaces it at the next save");
+            ProgressNotices.Post("Your progress file could not be read; new progress replaces it at the next save");
             ResetProgress();
         }
     }
 
-    string FreeAsideName()
+    string FreeAsideName(string suffix)
     {
-        string name = saveFile + ".unreadable";
-        for (int i = 2; File.Exists(name) || Directory.Exists(name); i++) name = $"{saveFile}.unreadable.{i}";
+        string name = saveFile + suffix;
+        for (int i = 2; File.Exists(name) || Directory.Exists(name); i++) name = $"{saveFile}{suffix}.{i}";
         return name;
+    }
+
+    // ---- choices the content can play
+
+    /// <summary>
+    /// Once the catalogues are in: brings a selected character or theme that the content does not
+    /// know (a damaged name, content that was removed) to the first owned one it knows, or else to
+    /// the one every player starts with, so the loadout can always start a run. One line says what
+    /// changed; true when anything did. Nothing is saved here: the next save writes the choice.
+    /// </summary>
+    public bool KeepChoicesPlayable(Predicate<string> isCharacter, Predicate<string> isTheme)
+    {
+        string? character = Keep(characters, ref usedCharacter, isCharacter, k_FirstCharacter);
+        string? theme = Keep(themes, ref usedTheme, isTheme, k_FirstTheme);
+        if (character == null && theme == null) return false;
+        var changes = new List<string>(2);
+        if (character != null) changes.Add("character " + character);
+        if (theme != null) changes.Add("theme " + theme);
+        Log.Warning($"The selected {string.Join(" and the selected ", changes)}");
+        return true;
+    }
+
+    public const string k_FirstCharacter = "Scraggles", k_FirstTheme = "Day";
+
+    static string? Keep(List<string> owned, ref int used, Predicate<string> known, string first)
+    {
+        if (used >= 0 && used < owned.Count && known(owned[used])) return null;
+        string was = used >= 0 && used < owned.Count ? $"'{owned[used]}'" : $"{used}";
+        int found = owned.FindIndex(known);
+        if (found < 0)
+        {
+            if (!known(first)) return null;   // the content itself is broken; the loadout says so
+            owned.Add(first);
+            found = owned.Count - 1;
+        }
+        used = found;
+        return $"{was} is not in the game's content; '{owned[found]}' is selected instead";
     }
 }

@@ -1,9 +1,6 @@
 using System.Text;
 
 namespace Wheelaway.Progress;
-
-using Wheelaway.Runner;
-
 /// <summary>A save file that cannot be read: it ends early, holds a value no save writes, or is not a save.</summary>
 public sealed class SaveFormatException : Exception
 {
@@ -114,12 +111,12 @@ internal static class SaveFormat
             c.coins = r.ReadInt32();
 
             int n = ReadCount(r);
+            var listed = new HashSet<ConsumableType>();
             for (int i = 0; i < n; i++)
             {
                 var type = (ConsumableType)r.ReadInt32();
                 int count = r.ReadInt32();
-                if (c.consumables.Exists(e => e.Key == type))
-                    throw new SaveFormatException($"power-up {(int)type} is listed twice");
+                if (!listed.Add(type)) throw new SaveFormatException($"power-up {(int)type} is listed twice");
                 c.consumables.Add(new(type, count));
             }
 
@@ -131,9 +128,13 @@ internal static class SaveFormat
                 if (c.version <= 10) name = name.Replace("Racoon", "Raccoon", StringComparison.Ordinal);
                 c.characters.Add(name);
             }
+            // Every player owns a character and a theme from the first start on: a file without
+            // one is not a save, and no choice could make it playable.
+            if (c.characters.Count == 0) throw new SaveFormatException("it owns no character");
             c.usedCharacter = r.ReadInt32();
             ReadList(r, c.characterAccessories);
             ReadList(r, c.themes);
+            if (c.themes.Count == 0) throw new SaveFormatException("it owns no theme");
             c.usedTheme = r.ReadInt32();
             c.premium = r.ReadInt32();
 

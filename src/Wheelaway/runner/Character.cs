@@ -2,7 +2,6 @@ namespace Wheelaway.Runner;
 
 using Wheelaway.Platform.Animation;
 using Wheelaway.Platform.Audio;
-using Wheelaway.Platform.Content;
 using Wheelaway.Platform.Core;
 using Wheelaway.Platform.Ui;
 using Wheelaway.Progress;

@@ -5,12 +5,10 @@ namespace Wheelaway.Runner;
 
 using Wheelaway.Platform.Animation;
 using Wheelaway.Platform.Audio;
-using Wheelaway.Platform.Content;
 using Wheelaway.Platform.Core;
 using Wheelaway.Platform.Physics;
 using Wheelaway.Platform.Rendering;
 using Wheelaway.Progress;
-using Wheelaway.Track;
 
 /// <summary>
 /// The runner's collision box. By the layer of what it starts to touch it picks up coins and
@@ -18,7 +16,7 @@ using Wheelaway.Track;
 /// while the runner slides, pulls in the coins the magnet caught, and makes the runner blink and
 /// pass through obstacles for a short while after every hit that leaves a life.
 /// </summary>
-public class CharacterCollider : Component
+public class CharacterCollider : Component, ITriggerListener
 {
     /// <summary>What took the last life, and how the run stood then.</summary>
     [Serializable]
@@ -110,8 +108,12 @@ public class CharacterCollider : Component
         }
     }
 
-    /// <summary>Invincible, blinking, for <paramref name="timer"/> seconds.</summary>
-    public void SetInvincible(float timer = k_DefaultInvinsibleTime) => StartRoutine(InvincibleTimer(timer));
+    /// <summary>
+    /// Invincible for <paramref name="timer"/> seconds: after a hit the runner flickers hard; with
+    /// <paramref name="glow"/> (the invincibility power-up) it glows in a slow, soft pulse instead,
+    /// so the rider can tell the safety bought from the grace after a hit.
+    /// </summary>
+    public void SetInvincible(float timer = k_DefaultInvinsibleTime, bool glow = false) => StartRoutine(InvincibleTimer(timer, glow));
 
     public void SetInvincibleExplicit(bool invincible) => m_Invincible = invincible;
 
@@ -134,7 +136,7 @@ public class CharacterCollider : Component
         }
     }
 
-    protected override void OnTriggerEnter(Collider c)
+    public void OnTriggerEnter(Collider c)
     {
         var obj = c.sceneObject;
         switch (obj.layer)
@@ -186,7 +188,7 @@ public class CharacterCollider : Component
 
         c.enabled = false;
 
-        var obstacle = c.GetComponent<Obstacle>();
+        var obstacle = c.GetComponent<IRunnerObstacle>();
         if (obstacle != null) obstacle.Impacted();
         else SceneObject.Destroy(c.sceneObject);
 
@@ -205,7 +207,7 @@ public class CharacterCollider : Component
             audio?.PlayOneShot(character?.deathSound);
             var track = ctrl.trackManager;
             m_DeathData.character = character?.characterName ?? "";
-            m_DeathData.themeUsed = track?.currentTheme?.themeName ?? "";
+            m_DeathData.themeUsed = track?.themeName ?? "";
             // Every obstacle template carries its component; a bare one is named by its object.
             m_DeathData.obstacleType = obstacle != null ? obstacle.GetType().Name : c.sceneObject.name;
             m_DeathData.coins = ctrl.coins;
@@ -215,11 +217,14 @@ public class CharacterCollider : Component
         }
     }
 
+    const float k_GlowPulsesPerSecond = 1.5f;
+
     /// <summary>
     /// Invincible for <paramref name="timer"/> seconds while the global blinking value alternates
-    /// between 1 and 0 about every 0.1 s; clearing the invincibility from outside ends it early.
+    /// between 1 and 0 about every 0.1 s (with <paramref name="glow"/>: pulses softly between
+    /// 0.2 and 0.6, never off); clearing the invincibility from outside ends it early.
     /// </summary>
-    public IEnumerator InvincibleTimer(float timer)
+    public IEnumerator InvincibleTimer(float timer, bool glow = false)
     {
         m_Invincible = true;
 
@@ -230,7 +235,8 @@ public class CharacterCollider : Component
 
         while (time < timer && m_Invincible)
         {
-            ShaderGlobals.SetFloat(s_BlinkingValueHash, currentBlink);
+            float value = glow ? 0.4f + 0.2f * MathF.Sin(time * MathF.Tau * k_GlowPulsesPerSecond) : currentBlink;
+            ShaderGlobals.SetFloat(s_BlinkingValueHash, value);
 
             yield return null;
             time += Time.deltaTime;

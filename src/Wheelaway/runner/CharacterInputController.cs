@@ -4,11 +4,9 @@ namespace Wheelaway.Runner;
 
 using Wheelaway.Platform.Animation;
 using Wheelaway.Platform.Audio;
-using Wheelaway.Platform.Content;
 using Wheelaway.Platform.Core;
 using Wheelaway.Platform.Input;
 using Wheelaway.Platform.Physics;
-using Wheelaway.Track;
 
 /// <summary>
 /// The runner's controller. It turns swipes into lane changes, jumps and slides, keeps the run's
@@ -26,7 +24,7 @@ public class CharacterInputController : Component
     static readonly int s_JumpingSpeedHash = Animator.NameToId("JumpSpeed");
     static readonly int s_SlidingHash = Animator.NameToId("Sliding");
 
-    [Describe("the track manager of the run; set by the track")] public TrackManager? trackManager;
+    [Describe("the track manager of the run; set by the track")] public IRunnerTrack? trackManager;
     [Describe("the character model of this run; set by the track")] public Character? character;
     [Describe("the runner's collision box")] public CharacterCollider? characterCollider;
     [Describe("the flat shadow under the runner")] public SceneObject? blobShadow;
@@ -365,6 +363,6 @@ public class CharacterInputController : Component
     }
 
     /// <summary>The base length stretched with the speed: twice as long at the track's maximum speed.</summary>
-    static float EffectiveLength(float baseLength, TrackManager track) =>
+    static float EffectiveLength(float baseLength, IRunnerTrack track) =>
         MathF.Max(baseLength * (1.0f + track.speedRatio), k_MinActionLength);
 }

@@ -1,8 +1,6 @@
 namespace Wheelaway.Runner;
 
-using Wheelaway.Platform.Content;
 using Wheelaway.Platform.Core;
-using Wheelaway.Track;
 
 /// <summary>Marks a collectable coin; the premium collectible sets <see cref="isPremium"/>.</summary>
 public class Coin : Component

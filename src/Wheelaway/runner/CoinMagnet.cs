@@ -3,6 +3,7 @@ using System.Numerics;
 namespace Wheelaway.Runner;
 
 using Wheelaway.Platform.Physics;
+using Wheelaway.Progress;
 
 /// <summary>Catches the ordinary coins across the track around the runner; the collider pulls them in.</summary>
 public class CoinMagnet : Consumable

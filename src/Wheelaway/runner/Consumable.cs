@@ -1,10 +1,10 @@
 namespace Wheelaway.Runner;
 
 using Wheelaway.Platform.Audio;
-using Wheelaway.Platform.Content;
 using Wheelaway.Platform.Core;
 using Wheelaway.Platform.Rendering;
 using Wheelaway.Platform.Ui;
+using Wheelaway.Progress;
 
 /// <summary>
 /// A power-up: a timed effect on the runner. One template per type sits in the catalogue; a copy

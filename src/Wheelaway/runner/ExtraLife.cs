@@ -1,4 +1,7 @@
 namespace Wheelaway.Runner;
+
+using Wheelaway.Progress;
+
 /// <summary>One more life, up to three; at three lives it is worth coins to the run instead.</summary>
 public class ExtraLife : Consumable
 {

@@ -1,5 +1,8 @@
 namespace Wheelaway.Runner;
-/// <summary>The runner blinks and passes through obstacles while in effect.</summary>
+
+using Wheelaway.Progress;
+
+/// <summary>The runner glows and passes through obstacles while in effect.</summary>
 public class Invincibility : Consumable
 {
     public override ConsumableType GetConsumableType() => ConsumableType.INVINCIBILITY;
@@ -10,7 +13,7 @@ public class Invincibility : Consumable
     public override void Started(CharacterInputController c)
     {
         base.Started(c);
-        c.characterCollider?.SetInvincible(duration);
+        c.characterCollider?.SetInvincible(duration, glow: true);
     }
 
     public override void Tick(CharacterInputController c)

@@ -1,7 +1,6 @@
 namespace Wheelaway.Runner;
 
 using Wheelaway.Platform.Animation;
-using Wheelaway.Platform.Content;
 using Wheelaway.Platform.Core;
 
 /// <summary>On entering its state, picks one of <see cref="count"/> variants through an integer parameter.</summary>

@@ -1,7 +1,6 @@
 namespace Wheelaway.Runner;
 
 using Wheelaway.Platform.Animation;
-using Wheelaway.Track;
 
 /// <summary>
 /// Sits on the hit states: after an obstacle has stopped the track, leaving the hit animation starts
@@ -14,6 +13,6 @@ public class RestartRunning : AnimationStateHook
     public override void OnStateExit(Animator animator, AnimationStateInfo state, int layerIndex)
     {
         if (animator.GetBool(s_DeadHash)) return;
-        TrackManager.instance?.StartMove(true);
+        RunnerTrack.current?.StartMove(true);
     }
 }

@@ -1,7 +1,6 @@
 namespace Wheelaway.Runner;
 
 using Wheelaway.Platform.Audio;
-using Wheelaway.Platform.Content;
 using Wheelaway.Platform.Core;
 using Wheelaway.Platform.Input;
 using Wheelaway.Platform.Ui;
@@ -15,7 +14,7 @@ using Wheelaway.Platform.Ui;
 /// </summary>
 public class RunnerKeyboardControls : Component
 {
-    [Describe("the runner controller the keys drive")] public CharacterInputController? controller;
+    [Required, Describe("the runner controller the keys drive")] public CharacterInputController controller = null!;
     [Describe("the run screen's inventory icon; pressing it uses the carried power-up")] public Button? inventoryButton;
 
     [Describe("keys that move one lane left")] public Key[] leftKeys = { Key.Left, Key.A };
@@ -45,13 +44,13 @@ public class RunnerKeyboardControls : Component
 
     void UseInventory()
     {
-        if (controller != null && controller.IsAlive && controller.isActiveAndEnabled) controller.UseInventory();
+        if (controller.isActiveAndEnabled) controller.UseInventory();
     }
 
     protected override void Update()
     {
         var c = controller;
-        if (c == null || !c.IsAlive || !c.isActiveAndEnabled) return;
+        if (!c.isActiveAndEnabled) return;
         if (Ui.keyboardCaptured || Audio.paused) return;
 
         if (AnyDown(leftKeys)) c.ChangeLane(-1);

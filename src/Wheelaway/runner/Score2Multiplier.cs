@@ -1,13 +1,13 @@
 namespace Wheelaway.Runner;
 
-using Wheelaway.Track;
+using Wheelaway.Progress;
 
 /// <summary>Doubles the score multiplier while in effect.</summary>
 public class Score2Multiplier : Consumable
 {
     // The one delegate registered with the track, so that the same entry can be taken out again.
     [NonSerialized] MultiplierModifier? m_Modifier;
-    [NonSerialized] TrackManager? m_Track;
+    [NonSerialized] IRunnerTrack? m_Track;
 
     public override ConsumableType GetConsumableType() => ConsumableType.SCORE_MULTIPLAYER;
     public override string GetConsumableName() => "x2";

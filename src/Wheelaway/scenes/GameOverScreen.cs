@@ -8,6 +8,7 @@ using Wheelaway.Platform.Ui;
 /// <summary>
 /// The game-over screen: the small leaderboard with the player's row and its name field, the
 /// buttons to the full leaderboard, the shop, the loadout and a new run, and the full leaderboard.
+/// In the highscores' place the ride's summary can show; a button (or Tab) switches between them.
 /// Wires everything into <paramref name="state"/>.
 /// </summary>
 public static class GameOverScreen
@@ -23,7 +24,7 @@ public static class GameOverScreen
         var panel = UiBuild.Image(root, "GameOverPanel", UiBuild.Center, new Vector2(0, 30), new Vector2(630, 520), MenuWidgets.PanelColor);
         UiBuild.Label(panel.transform, "Title", UiBuild.Top, new Vector2(0, -14), new Vector2(600, 70), "Game Over", 56,
             color: SceneStyle.Accent);
-        UiBuild.Label(panel.transform, "Hint", UiBuild.Top, new Vector2(0, -80), new Vector2(600, 34),
+        var hint = UiBuild.Label(panel.transform, "Hint", UiBuild.Top, new Vector2(0, -80), new Vector2(600, 34),
             "Type your name for the highscores", 22, color: SceneStyle.Soft);
         var area = UiBuild.Element(panel.transform, "MiniLeaderboard", UiBuild.Top, new Vector2(0, -124), new Vector2(570, 300));
         var mini = MenuWidgets.Leaderboard(area, k_MiniEntries, nameField: true);
@@ -31,11 +32,26 @@ public static class GameOverScreen
         mini.forcePlayerDisplay = true;
         state.miniLeaderboard = mini;
 
+        var summary = RideSummaryPanel.Build(panel.transform, state.rides);
+
         bool hasShop = GameScenes.hasShop;
-        MenuWidgets.SmallButton(panel.transform, "FullLeaderboardButton", UiBuild.Bottom, new Vector2(hasShop ? -145 : 0, 24), "Leaderboard",
-            state.OpenLeaderboard, 270);
-        var shop = MenuWidgets.SmallButton(panel.transform, "GameOverShopButton", UiBuild.Bottom, new Vector2(145, 24), "Shop",
-            state.GoToStore, 270);
+        // Two buttons side by side, or three with the shop on the right.
+        float width = hasShop ? 190 : 270, left = hasShop ? -200 : -145, middle = hasShop ? 0 : 145;
+        MenuWidgets.SmallButton(panel.transform, "FullLeaderboardButton", UiBuild.Bottom, new Vector2(left, 24), "Leaderboard",
+            state.OpenLeaderboard, width);
+        var toggle = MenuWidgets.SmallButton(panel.transform, "RideSummaryButton", UiBuild.Bottom, new Vector2(middle, 24), "Ride (Tab)",
+            () => { }, width);
+        var toggleLabel = toggle.GetComponentInChildren<Text>()!;
+        toggle.onClick.AddListener(() =>
+        {
+            bool showSummary = !summary.activeSelf;
+            summary.SetActive(showSummary);
+            area.sceneObject.SetActive(!showSummary);
+            hint.sceneObject.SetActive(!showSummary);
+            toggleLabel.text = showSummary ? "Scores (Tab)" : "Ride (Tab)";
+        });
+        var shop = MenuWidgets.SmallButton(panel.transform, "GameOverShopButton", UiBuild.Bottom, new Vector2(200, 24), "Shop",
+            state.GoToStore, width);
         shop.sceneObject.SetActive(hasShop);
         state.addButton = shop.sceneObject;
 

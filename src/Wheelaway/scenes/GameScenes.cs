@@ -10,7 +10,7 @@ public static class GameScenes
     public const string Start = "start";
     /// <summary>The game scene: the loadout, the run and the game-over screen.</summary>
     public const string Main = "main";
-    /// <summary>The shop, loaded on top of the game scene. Not made yet: until it is registered the screens offer no shop button.</summary>
+    /// <summary>The shop, loaded on top of the game scene (or started by itself); the screens offer a shop button only while it is registered.</summary>
     public const string Shop = "shop";
 
     /// <summary>Whether a shop scene is there to open.</summary>
@@ -18,8 +18,10 @@ public static class GameScenes
 
     public static void RegisterAll()
     {
+        GameUpdateOrder.Declare();
         Scenes.Register(Start, StartScene.Build);
         Scenes.Register(Main, MainScene.Build);
+        Scenes.Register(Shop, ShopScene.Build);
         ExampleScenes.RegisterAll();
     }
 }

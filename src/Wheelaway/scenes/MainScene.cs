@@ -10,6 +10,7 @@ using Wheelaway.Platform.Input;
 using Wheelaway.Platform.Physics;
 using Wheelaway.Platform.Rendering;
 using Wheelaway.Platform.Ui;
+using Wheelaway.Rides;
 using Wheelaway.Runner;
 using Wheelaway.Track;
 using Wheelaway.Ui;
@@ -45,6 +46,8 @@ public static class MainScene
 
         var game = managerObject.AddComponent<GameState>();
         game.trackManager = track;
+        var rides = new RideLog();
+        game.rides = rides;
         game.gameTheme = GameSounds.Get("gameTheme");
         RunScreen.Build(game, runner);
         // The countdown's beeps start each time its number shows (the run screen is hidden at this point).
@@ -64,6 +67,7 @@ public static class MainScene
         gameOver.trackManager = track;
         gameOver.gameOverTheme = GameSounds.Get("gameOverTheme");
         gameOver.missionPopup = loadout.missionPopup;
+        gameOver.rides = rides;
         GameOverScreen.Build(gameOver);
 
         // Keys for the menu screens' main buttons; a key works only while its screen shows.
@@ -76,15 +80,27 @@ public static class MainScene
             if (loadout.missionPopup != null) loadoutKeys.BlockWhileShown(loadout.missionPopup.sceneObject);
             var settings = loadout.inventoryCanvas.sceneObject.GetComponentInChildren<SettingPopup>(true);
             if (settings != null) loadoutKeys.BlockWhileShown(settings.sceneObject);
+            var ridesPopup = loadout.inventoryCanvas.sceneObject.GetComponentInChildren<RidesView>(true);
+            if (ridesPopup != null) loadoutKeys.BlockWhileShown(ridesPopup.sceneObject);
+            var ridesButton = loadout.inventoryCanvas.sceneObject.GetComponentsInChildren<Button>(true).FirstOrDefault(b => b.name == "RidesButton");
+            if (ridesButton != null) loadoutKeys.Bind(Key.R, ridesButton);
         }
         var runAgain = gameOver.canvas?.sceneObject.GetComponentsInChildren<Button>(true).FirstOrDefault(b => b.name == "RunAgainButton");
         if (gameOver.canvas != null && runAgain != null)
         {
             var gameOverKeys = gameOver.canvas.sceneObject.AddComponent<ButtonKeys>();
             gameOverKeys.Bind(Key.Enter, runAgain);
+            var summaryButton = gameOver.canvas.sceneObject.GetComponentsInChildren<Button>(true).FirstOrDefault(b => b.name == "RideSummaryButton");
+            if (summaryButton != null) gameOverKeys.Bind(Key.Tab, summaryButton);
             if (gameOver.fullLeaderboard != null) gameOverKeys.BlockWhileShown(gameOver.fullLeaderboard.sceneObject);
         }
 
+        // Read as the scene opens, so a damaged history is reported and a ride left by a crash is
+        // recovered now rather than at the first game over.
+        _ = RideHistory.current;
+
+        QuitConfirm.Ensure();
+        NoticeBanner.Ensure();
         gm.states = new AState[] { loadout, game, gameOver };
         managerObject.SetActive(true);
     }

@@ -65,7 +65,7 @@ public static class StartScene
                 "Simulated trainer: + pedal faster · - slower · C cruise · X stop", 22, color: SceneStyle.Soft);
 
         // Over everything until the rider accepts it once.
-        var terms = TermsNotice.Build();
+        var terms = LicenceDisplayerBuilder.Build();
         // The music starts with the app (and the stored volumes with it); the game scene keeps it.
         MenuWidgets.Music(GameSounds.Get("menuTheme"));
 
@@ -73,6 +73,9 @@ public static class StartScene
         keys.Bind(Key.Enter, start);
         keys.Bind(Key.Space, start);
         keys.BlockWhileShown(terms.sceneObject);
+        TrainerPickerPanel.AddTo(root, keys);
+        QuitConfirm.Ensure();
+        NoticeBanner.Ensure();
     }
 }
 

@@ -1,6 +1,9 @@
 namespace Wheelaway.Track;
+
+using Wheelaway.Progress;
+
 /// <summary>An obstacle whose own shape spans all three lanes.</summary>
-public class AllLaneObstacle : Obstacle
+public class AllLaneObstacle : Obstacle, IJumpBarrier
 {
     public override void Spawn(TrackSegment segment, float t)
     {

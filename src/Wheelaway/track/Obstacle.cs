@@ -4,11 +4,11 @@ namespace Wheelaway.Track;
 
 using Wheelaway.Platform.Animation;
 using Wheelaway.Platform.Audio;
-using Wheelaway.Platform.Content;
 using Wheelaway.Platform.Core;
+using Wheelaway.Runner;
 
 /// <summary>Something the runner must dodge. Templates place copies of themselves on a segment.</summary>
-public abstract class Obstacle : Component
+public abstract class Obstacle : Component, IRunnerObstacle
 {
     [Describe("played by the copy's sound source on impact; may be absent")] public AudioClip? impactedSound;
 

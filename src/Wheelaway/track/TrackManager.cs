@@ -3,17 +3,13 @@ using System.Numerics;
 
 namespace Wheelaway.Track;
 
-using Wheelaway.Content;
-using Wheelaway.Flow;
 using Wheelaway.Platform.Animation;
 using Wheelaway.Platform.Core;
 using Wheelaway.Platform.Physics;
+using Wheelaway.Platform.Rendering;
 using Wheelaway.Progress;
 using Wheelaway.Runner;
 using Wheelaway.Ui;
-
-/// <summary>Takes the current score multiplier and gives back a new one (power-ups double it, for example).</summary>
-public delegate int MultiplierModifier(int current);
 
 /// <summary>
 /// Runs one run of the endless track: prepares it, counts down, then every frame moves the runner
@@ -22,26 +18,23 @@ public delegate int MultiplierModifier(int current);
 /// Every random draw of a run comes from the one shared generator, in a fixed order, so a seed
 /// replays the same track.
 /// </summary>
-public partial class TrackManager : Component, IMissionRun
+public partial class TrackManager : Component, IMissionRun, IRunnerTrack
 {
     [ResetWithWorld] static TrackManager? s_Instance;
     static readonly int s_StartHash = Animator.NameToId("Start");
 
     public static TrackManager? instance => s_Instance;
 
-    const float k_FloatingOriginThreshold = 10000f;
     const float k_CountdownToStartLength = 5f;
     const float k_CountdownSpeed = 1.5f;
     const float k_StartingSegmentDistance = 2f;
     const int k_StartingSafeSegments = 2;
     const int k_StartingCoinPoolSize = 256;
-    const int k_DesiredSegmentCount = 10;
-    const float k_SegmentRemovalDistance = -30f;
     const float k_Acceleration = 0.2f;
-    const float k_CloudRemovalDistance = -50f;
 
     /// <summary>Applied in the order they were added, every moving frame, to the multiplier the speed gives.</summary>
     public List<MultiplierModifier> modifyMultiply = new();
+    List<MultiplierModifier> IRunnerTrack.modifyMultiply => modifyMultiply;
 
     public CharacterInputController? characterController;
 
@@ -49,6 +42,7 @@ public partial class TrackManager : Component, IMissionRun
     public float maxSpeed = 10f;
     public int speedStep = 4;
     public float laneOffset = 1f;
+    float IRunnerTrack.laneOffset => laneOffset;
 
     /// <summary>Track speed in world units per second; the trainer-driven play writes it every frame.</summary>
     public float mspeed;
@@ -60,10 +54,12 @@ public partial class TrackManager : Component, IMissionRun
     public Transform? parallaxRoot;
     public float parallaxRatio = 0.5f;
 
+    /// <summary>Receives the theme's sky mesh at the start of a run.</summary>
+    public MeshHolder? skyMeshFilter;
+
     protected float m_TimeToStart = -1f;
     protected int m_TrackSeed = -1;
 
-    protected float m_CurrentSegmentDistance;
     protected float m_TotalWorldDistance;
     protected bool m_IsMoving;
     protected float m_Speed;
@@ -71,36 +67,35 @@ public partial class TrackManager : Component, IMissionRun
     protected float m_TimeSincePowerup;
     protected float m_TimeSinceLastPremium;
 
-    protected int m_Multiplier;
-
-    protected List<TrackSegment> m_Segments = new();
-    protected List<TrackSegment> m_PastSegments = new();
-    protected int m_SafeSegementLeft;
-
     protected ThemeData? m_CurrentThemeData;
-    protected int m_CurrentZone;
-    protected float m_CurrentZoneDistance;
-    protected int m_PreviousSegment = -1;
-
-    protected int m_Score;
-    protected float m_ScoreAccum;
     protected bool m_Rerun;
 
-    // Set when the chain can no longer be extended (content changed under a running track), so the
-    // problem is reported once rather than every frame.
-    bool m_GenerationFailed;
+    // The track's parts: the chain of segments, the clouds, the score.
+    readonly SegmentChain m_Chain;
+    readonly CloudLayer m_Clouds;
+    readonly RunScoring m_Scoring = new();
+
+    public TrackManager()
+    {
+        m_Chain = new SegmentChain(this);
+        m_Clouds = new CloudLayer(this);
+    }
 
     public bool mIsMoving => m_IsMoving;
     public bool isMoving => m_IsMoving;
     public float timeToStart => m_TimeToStart;
-    public int score => m_Score;
-    public int multiplier => m_Multiplier;
+    public int score => m_Scoring.score;
+    public int multiplier => m_Scoring.multiplier;
     public float worldDistance => m_TotalWorldDistance;
     public float speed => m_Speed;
     public float speedRatio => SpeedRatio(m_Speed);
-    public TrackSegment? currentSegment => m_Segments.Count > 0 ? m_Segments[0] : null;
-    public List<TrackSegment> segments => m_Segments;
+    public TrackSegment? currentSegment => m_Chain.segments.Count > 0 ? m_Chain.segments[0] : null;
+    public List<TrackSegment> segments => m_Chain.segments;
+    public List<TrackSegment> pastSegments => m_Chain.pastSegments;
+    public SegmentChain chain => m_Chain;
+    public RunScoring scoring => m_Scoring;
     public ThemeData? currentTheme => m_CurrentThemeData;
+    string IRunnerTrack.themeName => m_CurrentThemeData?.themeName ?? "";
 
     public int trackSeed
     {
@@ -114,7 +109,11 @@ public partial class TrackManager : Component, IMissionRun
         set => m_Rerun = value;
     }
 
-    protected override void Awake() => s_Instance = this;
+    protected override void Awake()
+    {
+        s_Instance = this;
+        RunnerTrack.current = this;
+    }
 
     /// <summary>
     /// 0 at <see cref="minSpeed"/>, 1 at <see cref="maxSpeed"/>, not clamped. With an empty speed
@@ -127,6 +126,13 @@ public partial class TrackManager : Component, IMissionRun
         return (s - minSpeed) / range;
     }
 
+    /// <summary>Puts the run's distance and countdown where a test or tool wants them.</summary>
+    internal void SetRunProgress(float worldDistance, float timeToStart)
+    {
+        m_TotalWorldDistance = worldDistance;
+        m_TimeToStart = timeToStart;
+    }
+
     public void StartMove(bool isRestart = true)
     {
         m_IsMoving = true;
@@ -135,7 +141,7 @@ public partial class TrackManager : Component, IMissionRun
 
     public void StopMove() => m_IsMoving = false;
 
-    public void AddScore(int amount) => m_Score += amount * m_Multiplier;
+    public void AddScore(int amount) => m_Scoring.AddScore(amount);
 
     public void PowerupSpawnUpdate()
     {
@@ -167,7 +173,6 @@ public partial class TrackManager : Component, IMissionRun
             int seed = m_TrackSeed != -1 ? m_TrackSeed : unchecked((int)DateTime.Now.Ticks);
             Rng.InitState(seed);
 
-            m_CurrentSegmentDistance = k_StartingSegmentDistance;
             m_TotalWorldDistance = 0f;
 
             controller!.sceneObject.SetActive(true);
@@ -193,8 +198,7 @@ public partial class TrackManager : Component, IMissionRun
             controller.m_IsInvincible = invincible;
 
             m_CurrentThemeData = theme;
-            m_CurrentZone = 0;
-            m_CurrentZoneDistance = 0f;
+            m_Chain.Reset(k_StartingSegmentDistance, k_StartingSafeSegments);
 
             ApplyLook(theme!);
 
@@ -203,10 +207,7 @@ public partial class TrackManager : Component, IMissionRun
 
             controller.m_Coins = 0;
             controller.m_Premium = 0;
-            m_Score = 0;
-            m_ScoreAccum = 0f;
-            m_SafeSegementLeft = k_StartingSafeSegments;
-            m_GenerationFailed = false;
+            m_Scoring.Reset();
 
             // The last run's idle coins go with its pool; kept, they would pile up run after run.
             Coin.coinPool?.DestroyFree();
@@ -245,13 +246,13 @@ public partial class TrackManager : Component, IMissionRun
         if (player == null) return "there is no player data";
 
         string? characterName = At(player.characters, player.usedCharacter);
-        var character = characterName == null ? null : CharacterDatabase.GetCharacter(characterName);
+        var character = characterName == null ? null : RunContent.findCharacter(characterName);
         if (character == null || !character.IsAlive)
             return $"the character '{characterName ?? "(none selected)"}' is not in the catalogue";
         characterTemplate = character;
 
         string? themeName = At(player.themes, player.usedTheme);
-        theme = themeName == null ? null : ThemeDatabase.GetThemeData(themeName);
+        theme = themeName == null ? null : RunContent.findTheme(themeName);
         if (theme == null) return $"the theme '{themeName ?? "(none selected)"}' is not in the catalogue";
         return CheckTheme(theme);
     }
@@ -281,18 +282,13 @@ public partial class TrackManager : Component, IMissionRun
         return null;
     }
 
-    /// <summary>A run that cannot start leaves the player in the loadout.</summary>
-    static void BackToLoadout()
-    {
-        var gm = GameManager.instance;
-        if (gm == null || !gm.IsAlive || gm.FindState("Loadout") == null) return;
-        // Begin is called from inside a state change; switching again from there would tangle the
-        // manager's stack, so the switch waits for the next frame.
-        MainThread.Post(() =>
-        {
-            if (gm.IsAlive && gm.topState != null && gm.topState.GetName() != "Loadout") gm.SwitchState("Loadout");
-        });
-    }
+    /// <summary>
+    /// Called when a run cannot start, after its error line: the game manager sets it, to send the
+    /// player back to the loadout. The track names nothing of the game flow above it.
+    /// </summary>
+    [ResetWithWorld] public static Action? runCannotStart;
+
+    static void BackToLoadout() => runCannotStart?.Invoke();
 
     IEnumerator WaitToStart()
     {
@@ -316,10 +312,7 @@ public partial class TrackManager : Component, IMissionRun
     /// <summary>Tears the run down. Callers stop the movement first and clear <see cref="isRerun"/> themselves.</summary>
     public void End()
     {
-        foreach (var seg in m_Segments) if (seg != null) SceneObject.Destroy(seg.sceneObject);
-        foreach (var seg in m_PastSegments) if (seg != null) SceneObject.Destroy(seg.sceneObject);
-        m_Segments.Clear();
-        m_PastSegments.Clear();
+        m_Chain.Clear();
 
         var controller = characterController;
         controller?.End();
@@ -336,8 +329,7 @@ public partial class TrackManager : Component, IMissionRun
 
         controller?.sceneObject.SetActive(false);
 
-        if (parallaxRoot != null)
-            for (int i = 0; i < parallaxRoot.childCount; i++) SceneObject.Destroy(parallaxRoot.GetChild(i).sceneObject);
+        m_Clouds.Clear();
 
         if (controller?.inventory != null)
         {
@@ -347,232 +339,76 @@ public partial class TrackManager : Component, IMissionRun
     }
 
     /// <summary>The main camera follows the runner during a run.</summary>
-    partial void AttachCamera(Transform runner);
-    partial void DetachCamera();
+    static void AttachCamera(Transform runner) => Camera.main?.transform.SetParent(runner, true);
+
+    static void DetachCamera() => Camera.main?.transform.SetParent(null, true);
+
     /// <summary>The theme's sky and fog.</summary>
-    partial void ApplyLook(ThemeData theme);
+    void ApplyLook(ThemeData theme)
+    {
+        if (skyMeshFilter != null) skyMeshFilter.mesh = theme.skyMesh;
+        Fog.color = theme.fogColor;
+        Fog.enabled = true;
+    }
 
     // ---- the per-frame step ----
 
     protected override void Update()
     {
         // Idle until a run has begun: without a theme there is no track to keep.
-        if (m_CurrentThemeData == null) return;
-        while (m_Segments.Count < k_DesiredSegmentCount && !m_GenerationFailed) SpawnNewSegment();
-
         var theme = m_CurrentThemeData;
-        bool clouds = parallaxRoot != null && theme != null && theme.cloudPrefabs is { Length: > 0 };
-        if (clouds)
-        {
-            while (parallaxRoot!.childCount < theme!.cloudNumber)
-                if (!SpawnCloud(theme)) break;
-        }
+        if (theme == null) return;
+        m_Chain.TopUp(theme);
+        m_Clouds.TopUp(theme);
 
         if (!m_IsMoving) return;
         var controller = characterController;
-        if (m_Segments.Count == 0 || controller == null) return;
+        if (m_Chain.segments.Count == 0 || controller == null) return;
 
         float dt = Time.deltaTime;
         m_Speed = mspeed;
-        float scaledSpeed = mspeed * dt;
+        float distance = mspeed * dt;
+        m_Scoring.AddDistance(distance);
+        m_TotalWorldDistance += distance;
+        if (!m_Chain.Advance(distance, out var position, out var rotation)) return;
 
-        m_ScoreAccum += scaledSpeed;
-        m_CurrentZoneDistance += scaledSpeed;
+        // Far from the origin, everything moves back to it, the clouds with the rest.
+        bool recentre = SegmentChain.NeedsRecentring(position);
+        var recentredBy = recentre ? position : Vector3.Zero;
+        m_Clouds.Follow(position - controller.transform.position, recentredBy);
+        if (recentre) m_Chain.Recentre(recentredBy, out position, out rotation);
 
-        int intScore = (int)MathF.Floor(m_ScoreAccum);
-        if (intScore != 0) AddScore(intScore);
-        m_ScoreAccum -= intScore;
-
-        m_CurrentSegmentDistance += scaledSpeed;
-        m_TotalWorldDistance += scaledSpeed;
-
-        // At most one hand-over a frame: a frame that runs past the next segment too is placed at
-        // that segment's end (t is clamped) and hands over again in the next frame.
-        if (m_CurrentSegmentDistance > m_Segments[0].worldLength)
-        {
-            m_CurrentSegmentDistance -= m_Segments[0].worldLength;
-            m_PastSegments.Add(m_Segments[0]);
-            m_Segments.RemoveAt(0);
-            if (m_Segments.Count == 0) return;
-        }
-
-        var current = m_Segments[0];
-        float t = current.worldLength > 0f ? m_CurrentSegmentDistance / current.worldLength : 0f;
-        current.GetPointAt(t, out var currentPos, out var currentRot);
-
-        bool needRecenter = currentPos.LengthSquared() > k_FloatingOriginThreshold;
-
-        if (parallaxRoot != null)
-        {
-            var difference = (currentPos - controller.transform.position) * parallaxRatio;
-            var shift = needRecenter ? currentPos : Vector3.Zero;
-            int count = parallaxRoot.childCount;
-            for (int i = 0; i < count; i++)
-            {
-                var child = parallaxRoot.GetChild(i);
-                child.position = child.position + difference - shift;
-            }
-        }
-
-        if (needRecenter)
-        {
-            for (int i = 0; i < m_Segments.Count; i++) m_Segments[i].transform.position -= currentPos;
-            for (int i = 0; i < m_PastSegments.Count; i++) m_PastSegments[i].transform.position -= currentPos;
-            current.GetPointAt(t, out currentPos, out currentRot);
-        }
-
-        controller.transform.rotation = currentRot;
-        controller.transform.position = currentPos;
-
-        if (clouds)
-        {
-            // Destruction takes effect after the frame, so every cloud is looked at once.
-            for (int i = 0; i < parallaxRoot!.childCount; i++)
-            {
-                var child = parallaxRoot.GetChild(i);
-                if (child.localPosition.Z - currentPos.Z < k_CloudRemovalDistance) SceneObject.Destroy(child.sceneObject);
-            }
-        }
-
-        for (int i = 0; i < m_PastSegments.Count; i++)
-        {
-            var past = m_PastSegments[i];
-            if (!past.IsAlive)
-            {
-                m_PastSegments.RemoveAt(i--);
-                continue;
-            }
-            if (past.transform.position.Z - currentPos.Z < k_SegmentRemovalDistance)
-            {
-                past.Cleanup();
-                m_PastSegments.RemoveAt(i--);
-            }
-        }
+        controller.transform.rotation = rotation;
+        controller.transform.position = position;
+        if (m_Clouds.Shows(theme)) m_Clouds.RemoveBehind(position.Z);
+        m_Chain.RemovePassed(position.Z);
 
         PowerupSpawnUpdate();
+        Accelerate(dt);
+        m_Scoring.UpdateMultiplier(SpeedRatio(m_Speed), speedStep, modifyMultiply);
+        UpdateProgress();
+        MusicPlayer.instance?.UpdateVolumes(SpeedRatio(m_Speed));
+    }
 
+    void Accelerate(float dt)
+    {
         if (m_Speed < maxSpeed) m_Speed += k_Acceleration * dt;
         else m_Speed = maxSpeed;
+    }
 
-        // The speed alone never takes the multiplier below 1: riding slower than the minimum speed
-        // earns one point per unit instead of taking points away.
-        m_Multiplier = Math.Max(1, 1 + (int)MathF.Floor(SpeedRatio(m_Speed) * speedStep));
-        for (int i = 0; i < modifyMultiply.Count; i++) m_Multiplier = modifyMultiply[i](m_Multiplier);
-
+    /// <summary>The player's rank and missions, from what this frame of the run added.</summary>
+    void UpdateProgress()
+    {
         var player = PlayerData.instance;
-        if (player != null)
-        {
-            int rank = player.rank;
-            if (m_TotalWorldDistance > rank * 300f + 300f)
-            {
-                player.rank = rank + 1;
-                player.Save();
-            }
-            player.UpdateMissions(this);
-        }
-
-        MusicPlayer.instance?.UpdateVolumes(SpeedRatio(m_Speed));
+        if (player == null) return;
+        RunScoring.UpdateRank(player, m_TotalWorldDistance);
+        player.UpdateMissions(this);
     }
 
     // ---- making segments ----
 
     /// <summary>Adds one segment at the end of the chain, from the current zone of the theme.</summary>
-    public void SpawnNewSegment()
-    {
-        var theme = m_CurrentThemeData;
-        if (theme == null || theme.zones == null || theme.zones.Length == 0)
-        {
-            GenerationFailed("the theme has no zones");
-            return;
-        }
-        if (m_CurrentZone >= theme.zones.Length) m_CurrentZone = 0;
-        if (m_CurrentZoneDistance > theme.zones[m_CurrentZone].length)
-        {
-            m_CurrentZone++;
-            if (m_CurrentZone >= theme.zones.Length) m_CurrentZone = 0;
-            m_CurrentZoneDistance = 0f;
-        }
-
-        var prefabs = theme.zones[m_CurrentZone].prefabList;
-        if (prefabs == null || prefabs.Length == 0)
-        {
-            GenerationFailed($"zone {m_CurrentZone} has no segment templates");
-            return;
-        }
-
-        int segmentUse = Rng.Range(0, prefabs.Length);
-        if (segmentUse == m_PreviousSegment) segmentUse = (segmentUse + 1) % prefabs.Length;
-        m_PreviousSegment = segmentUse;
-
-        var template = prefabs[segmentUse];
-        if (template == null || !template.IsAlive || (template.pathParent?.childCount ?? 0) < 2)
-        {
-            GenerationFailed($"segment template {segmentUse} of zone {m_CurrentZone} is missing or has fewer than 2 path points");
-            return;
-        }
-
-        var newSegment = SceneObject.Instantiate(template, Vector3.Zero, Quaternion.Identity);
-        if (newSegment == null)
-        {
-            GenerationFailed("a segment could not be created");
-            return;
-        }
-
-        Vector3 exitPoint;
-        Quaternion exitRotation;
-        if (m_Segments.Count > 0) m_Segments[^1].GetPointAt(1f, out exitPoint, out exitRotation);
-        else
-        {
-            exitPoint = transform.position;
-            exitRotation = transform.rotation;
-        }
-
-        newSegment.transform.rotation = exitRotation;
-        newSegment.GetPointAt(0f, out var entryPoint, out _);
-        newSegment.transform.position = exitPoint + (newSegment.transform.position - entryPoint);
-
-        newSegment.manager = this;
-
-        float mirror = Rng.value > 0.5f ? -1f : 1f;
-        newSegment.transform.localScale = new Vector3(mirror, 1f, 1f);
-        if (newSegment.objectRoot != null)
-            newSegment.objectRoot.localScale = new Vector3(1f / newSegment.transform.localScale.X, 1f, 1f);
-
-        if (m_SafeSegementLeft <= 0) SpawnObstacle(newSegment);
-        else m_SafeSegementLeft -= 1;
-
-        m_Segments.Add(newSegment);
-    }
-
-    void GenerationFailed(string problem)
-    {
-        if (!m_GenerationFailed) Log.Error("Can't extend the track: " + problem);
-        m_GenerationFailed = true;
-    }
-
-    /// <summary>One parallax cloud after the last one. False when none could be made.</summary>
-    bool SpawnCloud(ThemeData theme)
-    {
-        var root = parallaxRoot!;
-        float lastZ = root.childCount > 0 ? root.GetChild(root.childCount - 1).position.Z + theme.cloudMinimumDistance.Z : 0f;
-
-        int pick = Rng.Range(0, theme.cloudPrefabs.Length);
-        var template = theme.cloudPrefabs[pick];
-        if (template == null || !template.IsAlive) return false;
-        var cloud = SceneObject.Instantiate(template, root, false);
-        if (cloud == null) return false;
-
-        float r1 = Rng.value, r2 = Rng.value, r3 = Rng.value;
-        var min = theme.cloudMinimumDistance;
-        var spread = theme.cloudSpread;
-        cloud.transform.localPosition =
-            MathX.Up * (min.Y + (r1 - 0.5f) * spread.Y) +
-            Vector3.UnitZ * (lastZ + (r2 - 0.5f) * spread.Z) +
-            Vector3.UnitX * (min.X + (r3 - 0.5f) * spread.X);
-        cloud.transform.localScale *= (Rng.value - 0.5f) * 0.5f + 1f;
-        cloud.transform.localRotation = MathX.AngleAxis(Rng.value * 360f, MathX.Up);
-        return true;
-    }
+    public void SpawnNewSegment() => m_Chain.Spawn(m_CurrentThemeData);
 
     // ---- what the missions read ----
 

@@ -2,7 +2,6 @@ using System.Numerics;
 
 namespace Wheelaway.Track;
 
-using Wheelaway.Platform.Content;
 using Wheelaway.Platform.Core;
 using Wheelaway.Runner;
 

@@ -1,6 +1,5 @@
 namespace Wheelaway.Track;
 
-using Wheelaway.Platform.Content;
 using Wheelaway.Platform.Core;
 using Wheelaway.Platform.Rendering;
 

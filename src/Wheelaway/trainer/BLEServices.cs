@@ -13,10 +13,12 @@ using Wheelaway.Platform.Input;
 /// notifications and smooths them every frame, reads its battery on request, writes friction and
 /// mode commands as ASCII text, and lets go of it cleanly (vibration off, friction 0, disconnect).
 /// </summary>
-public class BLEServices : Component
+public partial class BLEServices : Component
 {
     float smoothSpeed = 0f;
     int speedGet = 0;
+    /// <summary>Far above any rider (a sprint is about 100): a reading past it is a glitch, not a speed.</summary>
+    internal const int k_MaxPlausibleSpeed = 1000;
     [ResetWithWorld] static BLEServices? instance;
 
     public string speed = "0";
@@ -49,7 +51,16 @@ public class BLEServices : Component
     /// <summary>Raised with each battery level of 1 or more.</summary>
     public event Action<int>? OnGetBatteryLevel;
 
+    /// <summary>How many handlers listen to the battery level (a screen that forgets to let go shows up here).</summary>
+    internal int batteryListenerCount => OnGetBatteryLevel?.GetInvocationList().Length ?? 0;
+
     DeviceHandle? helper;
+
+    /// <summary>
+    /// When set, the quit keys call this instead of <see cref="Quit"/>: a desktop asks the rider
+    /// first, since there Esc is the key pressed to pause. The answer calls <see cref="Quit"/>.
+    /// </summary>
+    [ResetWithWorld] public static Action? askBeforeQuit;
 
     /// <summary>The service, created with its kept-alive object on first use.</summary>
     public static BLEServices Instance
@@ -67,6 +78,9 @@ public class BLEServices : Component
 
     public float SmoothSpeed => smoothSpeed;
 
+    /// <summary>The service when one exists; unlike <see cref="Instance"/> it never makes one.</summary>
+    public static BLEServices? Current => instance != null && instance.IsAlive ? instance : null;
+
     protected override void Awake()
     {
         if (instance != null && instance.IsAlive) return;
@@ -77,6 +91,7 @@ public class BLEServices : Component
     protected override void Start()
     {
         Bluetooth.bleMode = true;
+        StartStandard();
         helper = DeviceHandle.GetShared(dvname);
         helper.ScanEnded += OnScanEnded;
         helper.Connected += OnConnected;
@@ -97,7 +112,12 @@ public class BLEServices : Component
     /// <summary>The per-frame work: the quit keys, then the smoothing. Allocates nothing.</summary>
     internal void FrameUpdate()
     {
-        if (QuitKeyDown()) Quit();
+        if (QuitKeyDown())
+        {
+            if (askBeforeQuit != null) askBeforeQuit();
+            else Quit();
+        }
+        TickStandard();
 
         float target = speedGet;
         float step = 10f * Time.deltaTime;
@@ -106,7 +126,8 @@ public class BLEServices : Component
         else smoothSpeed -= step;
     }
 
-    static bool QuitKeyDown() => Input.GetKeyDown(Key.Escape) || Input.GetKeyDown(Key.Break);
+    /// <summary>Esc quits unless a screen took it for itself (the shop closes on it).</summary>
+    static bool QuitKeyDown() => (Input.GetKeyDown(Key.Escape) && !Input.IsKeyClaimed(Key.Escape)) || Input.GetKeyDown(Key.Break);
 
     // ---------------------------------------------------------------- events of the handle
 
@@ -120,11 +141,13 @@ public class BLEServices : Component
     {
         connectedOn = true;
         comments = "Connected";
+        if (AttachStandard(h)) return;
         h.Subscribe(ch1 ?? new GattCharacteristic(uuidSpeed, serviceUUID));
     }
 
     void OnConnectionFailed(DeviceHandle h)
     {
+        DetachStandard();
         connectedOn = false;
         comments = "Connection failed";
         h.Scan();
@@ -134,6 +157,7 @@ public class BLEServices : Component
     // whose battery never answers must not have its speed notifications taken for battery levels.
     void OnCharacteristicChanged(DeviceHandle h, byte[] value, GattCharacteristic characteristic)
     {
+        if (TakeStandard(value, characteristic)) return;
         if (GattUuid.Same(characteristic.name, uuidBT))
         {
             if (value.Length == 0) return;
@@ -146,22 +170,33 @@ public class BLEServices : Component
         else if (GattUuid.Same(characteristic.name, uuidSpeed))
         {
             if (value.Length < 4) return;
-            speedGet = BinaryPrimitives.ReadInt32LittleEndian(value);
+            int reported = BinaryPrimitives.ReadInt32LittleEndian(value);
+            // A negative or absurd reading counts as standing still: it must never run the track
+            // backwards nor take points off the score.
+            speedGet = reported is >= 0 and <= k_MaxPlausibleSpeed ? reported : 0;
             speed = speedGet.ToString(CultureInfo.InvariantCulture);
         }
     }
 
-    void OnServiceNotFound(DeviceHandle h, string service) => comments = service + " Not found";
+    void OnServiceNotFound(DeviceHandle h, string service)
+    {
+        if (!OtherDevicesAsking(service)) comments = service + " Not found";
+    }
 
     void OnCharacteristicNotFound(DeviceHandle h, string service, string characteristic)
     {
-        if (ch != null) comments = ch + " Not found";
+        if (ch != null && !OtherDevicesAsking(service)) comments = ch + " Not found";
     }
 
     // ---------------------------------------------------------------- operations
 
     public void ReadBattery()
     {
+        if (standard)
+        {
+            machine!.ReadBattery();
+            return;
+        }
         batteryLavelI = 0;
         batteryLavel = "0";
         ch1 = new GattCharacteristic(uuidBT, serviceUUID);
@@ -198,9 +233,14 @@ public class BLEServices : Component
     public void DisConnect()
     {
         if (helper == null || !helper.isConnected) return;
-        if (vibrationOn) sendVBoff();
-        frictionNO = 0;
-        sendFriction();
+        if (standard) machine!.LetGo();
+        else
+        {
+            if (vibrationOn) sendVBoff();
+            frictionNO = 0;
+            sendFriction();
+        }
+        DetachStandard();
         helper.Disconnect();
         connectedOn = false;
         comments = "DisConnected";
@@ -214,7 +254,11 @@ public class BLEServices : Component
         if (helper != null && !helper.isConnected) Connect();
     }
 
-    public void sendFriction() => Send(uuidFR, frictionNO.ToString(CultureInfo.InvariantCulture));
+    public void sendFriction()
+    {
+        if (standard) machine!.SetResistance(frictionNO, Wheelaway.Trainer.StandardMachine.k_GameLevels);
+        else Send(uuidFR, frictionNO.ToString(CultureInfo.InvariantCulture));
+    }
 
     public void sendVBon()
     {
@@ -249,6 +293,11 @@ public class BLEServices : Component
     // A command to a trainer that is not there is one error line, not a failure out of a button.
     void Send(string uuid, string text)
     {
+        if (standard)
+        {
+            Log.Info($"Trainer command \"{text}\" not sent: the machine in use does not take the trainer's commands");
+            return;
+        }
         ch = new GattCharacteristic(uuid, serviceUUID);
         if (helper == null)
         {
@@ -261,13 +310,29 @@ public class BLEServices : Component
 
     public void Quit()
     {
-        if (helper != null && helper.isConnected) DisConnect();
+        LetGoOnce();
         App.Quit();
+    }
+
+    // Every way out of the app (the quit keys, a quit button on any screen, closing the window,
+    // the end of a timed run) ends in the quit notification, and the link lives across scenes, so
+    // letting go of the trainer here covers them all, whichever screen is up.
+    protected override void OnApplicationQuit() => LetGoOnce();
+
+    bool m_LetGo;
+
+    /// <summary>The disconnect sequence on the way out, at most once per app.</summary>
+    void LetGoOnce()
+    {
+        if (m_LetGo) return;
+        m_LetGo = true;
+        if (helper != null && helper.isConnected) DisConnect();
     }
 
     protected override void OnDestroy()
     {
         if (instance == this) instance = null;
+        StopStandard();
         if (helper == null) return;
         helper.ScanEnded -= OnScanEnded;
         helper.Connected -= OnConnected;

@@ -3,7 +3,7 @@ namespace Wheelaway.Ui;
 using Wheelaway.Platform.Audio;
 using Wheelaway.Platform.Core;
 
-/// <summary>Routes the sound source beside it to a group of the music player's mixer, by name, when it is created.</summary>
+/// <summary>Routes the sound source beside it to a group of the music player's mixer (the game's mixer before there is a music player), by name, when it is created.</summary>
 public class AssignOutputChannel : Component
 {
     public string mixerGroup = "";
@@ -18,7 +18,10 @@ public class AssignOutputChannel : Component
             return;
         }
 
-        var groups = MusicPlayer.instance?.mixer?.FindMatchingGroups(mixerGroup) ?? Array.Empty<AudioMixerGroup>();
+        // A source made before the music player (an obstacle of a scene opened on its own) still
+        // reaches the game's one mixer.
+        var mixer = MusicPlayer.instance?.mixer ?? GameAudio.mixer;
+        var groups = mixer.FindMatchingGroups(mixerGroup);
         if (groups.Length == 0)
         {
             Log.Error(string.Format("Could not find any group called {0}", mixerGroup));

@@ -30,7 +30,7 @@ public static class SimExampleBoards
         if (transport.Find("HC-08") is SimSerialModule hc08 && !hc08.services.Any(s => GattUuid.Same(s.name, LedService)))
             hc08.services.Add(new GattService(LedService, [LedCharacteristic]));
         transport.Add(new SimBoardComputer());
-        transport.Add(new SimHeartRateSensor(PhoneName, "5C:F9:38:A1:77:20") { beatsPerMinute = 88, signalStrength = -58 });
+        transport.Add(new SimHeartRateSensor(PhoneName, "5C:F9:38:A1:77:20") { restingRate = 88, signalStrength = -58 });
         int ble = transport.devices.Count(d => d.isBle);
         for (int i = 0; ble < ScanTarget; i++, ble++)
             transport.Add(new SimBeacon($"Beacon {i + 1:00}", $"E2:00:00:00:{i / 256:X2}:{i % 256:X2}", -62 - (i * 7) % 35));

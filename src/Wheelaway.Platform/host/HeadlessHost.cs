@@ -1,4 +1,7 @@
-namespace Wheelaway.Platform.Core;
+namespace Wheelaway.Platform.Host;
+
+using Wheelaway.Platform.Core;
+
 /// <summary>
 /// No window and no sound: frames of a fixed length on a virtual clock, as fast as the CPU runs
 /// them, in a data folder of its own. Deterministic, so a test can play a whole run in milliseconds.

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Wheelaway.Track;
+namespace Wheelaway.Runner;
 
 using Wheelaway.Platform.Core;
 

@@ -1,8 +1,7 @@
-namespace Wheelaway.Content;
+namespace Wheelaway.Runner;
 
-using Wheelaway.Platform.Content;
 using Wheelaway.Platform.Core;
-using Wheelaway.Runner;
+using Wheelaway.Progress;
 
 /// <summary>The power-up catalogue: one template per type. The type dictionary is shared by every copy.</summary>
 public sealed class ConsumableDatabase : Asset

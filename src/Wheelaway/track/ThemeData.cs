@@ -1,12 +1,10 @@
 using System.Numerics;
 
-namespace Wheelaway.Content;
+namespace Wheelaway.Track;
 
-using Wheelaway.Platform.Content;
 using Wheelaway.Platform.Core;
 using Wheelaway.Platform.Rendering;
 using Wheelaway.Platform.Ui;
-using Wheelaway.Track;
 
 /// <summary>One theme: its look and the segment pool of a run. Loaded from a theme bundle.</summary>
 public sealed class ThemeData : Asset

@@ -1,5 +1,6 @@
-namespace Wheelaway.Platform.Core;
+namespace Wheelaway.Platform.Host;
 
+using Wheelaway.Platform.Core;
 using Wheelaway.Platform.Input;
 using Wheelaway.Platform.Physics;
 using Wheelaway.Platform.Ui;
@@ -33,7 +34,7 @@ public abstract class GameHost : IDisposable
     ///  6. resume timed routines;
     ///  7. physics: new trigger contacts;
     ///  8. UI widget events, then the immediate-mode GUI callbacks;
-    ///  9. render;
+    ///  9. render (a fault while drawing is logged once per kind and the frame goes on);
     /// 10. resume routines that wait for the end of the frame;
     /// 11. carry out the destructions requested during the frame.
     /// A quit requested during the frame is sent to the components after it.
@@ -50,13 +51,28 @@ public abstract class GameHost : IDisposable
         Routines.ResumeAll();
         Physics.Step();
         Ui.Step();
-        Render();
+        DrawGuarded();
         Routines.ResumeEndOfFrame();
         World.FlushDestroyed();
         if (App.quitRequested) SendQuit();
     }
 
     protected virtual void Render() { }
+
+    readonly HashSet<(Type, string)> m_DrawFaultsSeen = new();
+
+    // A fault while drawing costs that picture, not the game: the frame goes on (end-of-frame
+    // routines, destructions, the quit), and each kind of fault is one error line, not one a frame.
+    void DrawGuarded()
+    {
+        try { Render(); }
+        catch (Exception e)
+        {
+            var site = e.TargetSite is { } m ? $"{m.DeclaringType?.Name}.{m.Name}" : "?";
+            if (m_DrawFaultsSeen.Add((e.GetType(), site)))
+                Log.Error($"Drawing failed: {e.GetType().Name} in {site}: {e.Message} (the game goes on; further faults of this kind are not logged)");
+        }
+    }
 
     /// <summary>The app went to the background (true) or came back (false).</summary>
     public void SendPause(bool paused)

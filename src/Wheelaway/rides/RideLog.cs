@@ -1,0 +1,69 @@
+namespace Wheelaway.Rides;
+
+using Veltrix;
+using Wheelaway.Platform.Core;
+
+/// <summary>
+/// The ride of the current run: the run state begins it with a new run, steps it once a frame
+/// and ends it when the run is over for good; the ended ride goes into the history and stays as
+/// <see cref="last"/> for the game-over summary.
+/// </summary>
+public sealed class RideLog
+{
+    /// <summary>Riding seconds between two copies of the ride under way.</summary>
+    public const float k_CheckpointSeconds = 30f;
+
+    public readonly RideRecorder recorder;
+    /// <summary>Where ended rides go; the data folder's history when none is given.</summary>
+    public RideHistory? history;
+
+    public RideLog(RideRecorder? recorder = null, RideHistory? history = null)
+    {
+        this.recorder = recorder ?? new RideRecorder();
+        this.history = history;
+    }
+
+    /// <summary>The last ride ended, or null when the last run never moved.</summary>
+    public RideRecord? last { get; private set; }
+
+    float m_NextCheckpoint;
+
+    RideHistory History() => history ?? RideHistory.current;
+
+    public void Begin()
+    {
+        recorder.Begin();
+        m_NextCheckpoint = k_CheckpointSeconds;
+    }
+
+    /// <summary>
+    /// One frame of the track (whether it moves, its speed, the distance run and the score): riding
+    /// while it moves in running time; the trainer's speed, cadence, power, heart rate and resistance
+    /// come from its link, when there is one. Every half minute of riding the ride so far is kept
+    /// beside the history, so that a crash does not take it.
+    /// </summary>
+    public void Step(bool trackMoving, float trackSpeed, float worldDistance, int score)
+    {
+        if (!recorder.recording) return;
+        bool moving = trackMoving && Time.deltaTime > 0f;
+        var ble = BLEServices.Current;
+        var reading = ble != null
+            ? new RideReading(ble.SmoothSpeed, trackSpeed, worldDistance, ble.cadence, ble.power, ble.heartRate, ble.frictionNO)
+            : new RideReading(0f, trackSpeed, worldDistance);
+        recorder.Step(moving ? Time.deltaTime : Time.unscaledDeltaTime, moving, reading);
+        if (recorder.ridingSeconds < m_NextCheckpoint) return;
+        m_NextCheckpoint = recorder.ridingSeconds + k_CheckpointSeconds;
+        if (recorder.Snapshot(score) is { } sofar) History().SaveUnfinished(sofar);
+    }
+
+    /// <summary>Ends the ride and keeps it; nothing when no ride is being recorded.</summary>
+    public RideRecord? End(int score)
+    {
+        if (!recorder.recording) return null;
+        last = recorder.Finish(score);
+        var h = History();
+        // Until the history holds it, the copy of the ride under way stays for the next start.
+        if (last != null && h.Append(last)) h.ClearUnfinished();
+        return last;
+    }
+}

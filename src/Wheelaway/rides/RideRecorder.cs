@@ -1,0 +1,100 @@
+namespace Wheelaway.Rides;
+/// <summary>
+/// Records a ride frame by frame. The ride starts at its first moving frame; from then on a
+/// frame that moves adds riding time and distance, any other frame (the pause menu, the wait
+/// after a fall, the second-chance popup and its countdown) adds paused time. Every whole second
+/// of riding keeps one sample. The sample buffer is made up front, so recording allocates nothing
+/// per frame (a ride past the buffer's hours doubles it once).
+/// </summary>
+public sealed class RideRecorder
+{
+    const int k_InitialSeconds = 3 * 60 * 60;
+
+    readonly Func<DateTime> m_Clock;
+    RideSample[] m_Samples = new RideSample[k_InitialSeconds];
+    int m_Count;
+    bool m_Active, m_Started;
+    DateTime m_Start;
+    float m_Riding, m_Paused, m_World, m_Trainer, m_BestTrack, m_BestTrainer;
+    float m_NextSample;
+
+    /// <param name="clock">The wall clock in UTC; the ride's start is read from it once.</param>
+    public RideRecorder(Func<DateTime>? clock = null) => m_Clock = clock ?? (static () => DateTime.UtcNow);
+
+    /// <summary>A ride was begun and not finished.</summary>
+    public bool recording => m_Active;
+    public int sampleCount => m_Count;
+    public float ridingSeconds => m_Riding;
+    public float pausedSeconds => m_Paused;
+
+    /// <summary>Starts a new ride; a ride still being recorded is dropped.</summary>
+    public void Begin()
+    {
+        m_Active = true;
+        m_Started = false;
+        m_Count = 0;
+        m_Riding = m_Paused = m_World = m_Trainer = m_BestTrack = m_BestTrainer = 0f;
+        m_NextSample = 1f;
+    }
+
+    /// <summary>One frame of <paramref name="dt"/> seconds, moving or not.</summary>
+    public void Step(float dt, bool moving, in RideReading r)
+    {
+        if (!m_Active || dt <= 0f || !float.IsFinite(dt)) return;
+        if (!moving)
+        {
+            if (m_Started) m_Paused += dt;
+            return;
+        }
+        if (!m_Started)
+        {
+            m_Started = true;
+            m_Start = m_Clock();
+        }
+
+        float trainer = Finite(r.trainerSpeed), track = Finite(r.trackSpeed);
+        m_Riding += dt;
+        m_Trainer += trainer * dt;
+        m_World = MathF.Max(m_World, Finite(r.worldDistance));
+        m_BestTrack = MathF.Max(m_BestTrack, track);
+        m_BestTrainer = MathF.Max(m_BestTrainer, trainer);
+
+        // A long frame can pass more than one whole second; each gets its sample, at its own time.
+        while (m_Riding >= m_NextSample)
+        {
+            if (m_Count == m_Samples.Length) Array.Resize(ref m_Samples, m_Samples.Length * 2);
+            m_Samples[m_Count++] = new RideSample(m_NextSample + m_Paused, trainer, track, m_World, m_Trainer,
+                RideSample.Known(r.cadence), RideSample.Known(r.power), RideSample.Known(r.heartRate),
+                (short)Math.Clamp(r.resistance, 0, short.MaxValue));
+            m_NextSample += 1f;
+        }
+    }
+
+    /// <summary>Ends the ride. Null when it never moved: a run abandoned in its countdown is no ride.</summary>
+    public RideRecord? Finish(int score)
+    {
+        var ride = Snapshot(score);
+        m_Active = false;
+        return ride;
+    }
+
+    /// <summary>The ride so far, recording on; null when it has not moved yet.</summary>
+    public RideRecord? Snapshot(int score)
+    {
+        if (!m_Active || !m_Started) return null;
+        return new RideRecord
+        {
+            start = m_Start,
+            ridingSeconds = m_Riding,
+            pausedSeconds = m_Paused,
+            worldDistance = m_World,
+            trainerDistance = m_Trainer,
+            bestTrackSpeed = m_BestTrack,
+            bestTrainerSpeed = m_BestTrainer,
+            score = score,
+            samples = m_Samples.AsSpan(0, m_Count).ToArray(),
+        };
+    }
+
+    static float Finite(float v) => float.IsFinite(v) && v > 0f ? v : 0f;
+}

@@ -1,0 +1,38 @@
+namespace Wheelaway.Runner;
+
+using Wheelaway.Platform.Core;
+
+/// <summary>Takes the current score multiplier and gives back a new one (power-ups double it, for example).</summary>
+public delegate int MultiplierModifier(int current);
+
+/// <summary>
+/// What the runner needs of the track it runs on: whether it moves and how fast, how far it has
+/// come, the lanes' spacing, stopping and restarting it, and the score multiplier's modifiers. The
+/// track manager is the one implementation; the runner names no track type.
+/// </summary>
+public interface IRunnerTrack
+{
+    bool isMoving { get; }
+    float speed { get; }
+    float speedRatio { get; }
+    float worldDistance { get; }
+    int score { get; }
+    float laneOffset { get; }
+    /// <summary>The running theme's name, or "" between runs.</summary>
+    string themeName { get; }
+    List<MultiplierModifier> modifyMultiply { get; }
+    void StartMove(bool isRestart = true);
+    void StopMove();
+}
+
+/// <summary>The track of the current run, for what lives inside the character model and has no controller at hand (its animation hooks).</summary>
+public static class RunnerTrack
+{
+    [ResetWithWorld] public static IRunnerTrack? current;
+}
+
+/// <summary>What the runner hits: told so, to play its impact.</summary>
+public interface IRunnerObstacle
+{
+    void Impacted();
+}

@@ -1,0 +1,50 @@
+using System.Numerics;
+
+namespace Wheelaway.Scenes;
+
+using Wheelaway.Platform.Core;
+using Wheelaway.Platform.Ui;
+using Wheelaway.Rides;
+
+/// <summary>
+/// The ride summary of the game-over panel: four figures in a row, a line of details and the
+/// speed chart, in the place of the highscores (hidden until the player switches to it).
+/// </summary>
+public static class RideSummaryPanel
+{
+    public static SceneObject Build(Transform panel, RideLog? log)
+    {
+        var root = UiBuild.Element(panel, "RideSummary", UiBuild.Top, new Vector2(0, -78), new Vector2(590, 360));
+        var view = root.sceneObject.AddComponent<RideSummaryView>();
+        view.log = log;
+
+        string[] headings = { "Ride time", "Distance", "Avg speed", "Best speed" };
+        var values = new Text[headings.Length];
+        for (int i = 0; i < headings.Length; i++)
+        {
+            var box = UiBuild.Image(root.transform, "Figure" + headings[i].Replace(" ", ""), UiBuild.TopLeft,
+                new Vector2(i * 148, 0), new Vector2(142, 72), MenuWidgets.RowColor);
+            UiBuild.Label(box.transform, "Heading", UiBuild.Top, new Vector2(0, -4), new Vector2(136, 24), headings[i], 18,
+                color: SceneStyle.Soft);
+            values[i] = UiBuild.Label(box.transform, "Value", UiBuild.Bottom, new Vector2(0, 6), new Vector2(136, 40), "-", 28,
+                color: MenuWidgets.Light);
+        }
+        view.rideTime = values[0];
+        view.distance = values[1];
+        view.averageSpeed = values[2];
+        view.bestSpeed = values[3];
+
+        view.details = UiBuild.Label(root.transform, "Details", UiBuild.Top, new Vector2(0, -78), new Vector2(590, 44), "", 17,
+            color: SceneStyle.Soft);
+
+        var chart = UiBuild.Element(root.transform, "SpeedChart", UiBuild.Bottom, Vector2.Zero, new Vector2(590, 232))
+            .sceneObject.AddComponent<Chart>();
+        chart.fontSize = 19;
+        view.chart = chart;
+        view.empty = UiBuild.Label(root.transform, "NoRide", UiBuild.Bottom, new Vector2(0, 90), new Vector2(560, 60),
+            "This run ended before it moved: no ride to show.", 22, color: SceneStyle.Soft);
+
+        root.sceneObject.SetActive(false);
+        return root.sceneObject;
+    }
+}

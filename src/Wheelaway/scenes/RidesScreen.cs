@@ -1,0 +1,81 @@
+using System.Globalization;
+using System.Numerics;
+
+namespace Wheelaway.Scenes;
+
+using Wheelaway.Platform.Core;
+using Wheelaway.Platform.Ui;
+using Wheelaway.Rides;
+
+/// <summary>
+/// The Rides popup of the loadout: the weekly riding time chart, the list of past rides with its
+/// column headings, the selection's place, the export line and the Export and Close buttons.
+/// </summary>
+public static class RidesScreen
+{
+    public const int k_Lines = 5;
+
+    static readonly (string heading, float x, float width, TextAnchor align)[] k_Columns =
+    {
+        ("Date", 16, 250, TextAnchor.MiddleLeft),
+        ("Time", 280, 110, TextAnchor.MiddleRight),
+        ("Distance", 400, 130, TextAnchor.MiddleRight),
+        ("Avg speed", 540, 150, TextAnchor.MiddleRight),
+        ("Score", 700, 110, TextAnchor.MiddleRight),
+    };
+
+    public static RidesView Build(Transform root)
+    {
+        var panel = MenuWidgets.Popup(root, "RidesPopup", new Vector2(860, 690), "Rides");
+        var popup = panel.transform.parent!.sceneObject;
+        var view = popup.AddComponent<RidesView>();
+        view.popup = popup;
+
+        var chart = UiBuild.Element(panel.transform, "WeeksChart", UiBuild.Top, new Vector2(0, -70), new Vector2(800, 180))
+            .sceneObject.AddComponent<Chart>();
+        chart.fontSize = 19;
+        chart.maxTicks = 4;
+        view.weeks = chart;
+
+        var list = UiBuild.Element(panel.transform, "RideList", UiBuild.Top, new Vector2(0, -262), new Vector2(820, 40 + k_Lines * 42));
+        foreach (var (heading, x, width, align) in k_Columns)
+            UiBuild.Label(list.transform, "Heading" + heading.Replace(" ", ""), UiBuild.TopLeft, new Vector2(x, 0), new Vector2(width, 34),
+                heading, 20, align, SceneStyle.Soft);
+        view.rows = new RideRow[k_Lines];
+        for (int i = 0; i < k_Lines; i++)
+        {
+            int line = i;
+            var bg = UiBuild.Image(list.transform, "Ride" + (i + 1).ToString(CultureInfo.InvariantCulture), UiBuild.TopLeft,
+                new Vector2(0, -38 - i * 42), new Vector2(820, 38), RidesView.RowColor);
+            var button = bg.sceneObject.AddComponent<Button>();
+            button.targetGraphic = bg;
+            button.onClick.AddListener(() => view.SelectLine(line));
+            var row = new RideRow { background = bg };
+            var cells = new Text[k_Columns.Length];
+            for (int c = 0; c < k_Columns.Length; c++)
+            {
+                var (heading, x, width, align) = k_Columns[c];
+                cells[c] = UiBuild.Label(bg.transform, heading.Replace(" ", ""), UiBuild.Left, new Vector2(x, 0), new Vector2(width, 38), "", 22,
+                    align, MenuWidgets.Light);
+            }
+            (row.date, row.time, row.distance, row.speed, row.score) = (cells[0], cells[1], cells[2], cells[3], cells[4]);
+            view.rows[i] = row;
+        }
+        view.empty = UiBuild.Label(list.transform, "NoRides", UiBuild.Top, new Vector2(0, -90), new Vector2(760, 60),
+            "No rides yet: finish a run and it shows here.", 24, color: SceneStyle.Soft);
+
+        view.position = UiBuild.Label(panel.transform, "Position", UiBuild.BottomLeft, new Vector2(24, 84), new Vector2(300, 30), "", 20,
+            TextAnchor.MiddleLeft, SceneStyle.Soft);
+        UiBuild.Label(panel.transform, "KeysHint", UiBuild.BottomRight, new Vector2(-24, 84), new Vector2(500, 30),
+            "Up/Down choose · Enter export · Backspace close", 18, TextAnchor.MiddleRight, SceneStyle.Soft);
+        view.status = UiBuild.Label(panel.transform, "ExportStatus", UiBuild.Bottom, new Vector2(0, 114), new Vector2(810, 30), "", 18,
+            color: SceneStyle.Accent);
+        view.status.wrap = false;
+
+        MenuWidgets.SmallButton(panel.transform, "ExportButton", UiBuild.Bottom, new Vector2(-130, 16), "Export", view.Export, 240);
+        MenuWidgets.SmallButton(panel.transform, "RidesClose", UiBuild.Bottom, new Vector2(130, 16), "Close", view.Close, 240);
+
+        popup.SetActive(false);
+        return view;
+    }
+}
