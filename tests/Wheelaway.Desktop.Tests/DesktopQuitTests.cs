@@ -1,8 +1,8 @@
 namespace Wheelaway.Desktop.Tests;
 
 using Wheelaway.Flow;
-using Wheelaway.Platform.Bluetooth;
 using Wheelaway.Platform.Bluetooth.Simulated;
+using Wheelaway.Platform.Bluetooth;
 using Wheelaway.Platform.Core;
 using Wheelaway.Platform.Host;
 using Wheelaway.Platform.Raylib;

@@ -2,7 +2,6 @@ using System.Numerics;
 
 namespace Wheelaway.Desktop.Tests;
 
-using Wheelaway.Platform.Core;
 using Wheelaway.Platform.Host;
 using Wheelaway.Platform.Input;
 using Wheelaway.Platform.Raylib;
