@@ -1,11 +1,8 @@
-using System.Runtime.CompilerServices;
 using Microsoft.Win32.SafeHandles;
+using System.Runtime.CompilerServices;
 using Tmds.DBus.Protocol;
 
 namespace Wheelaway.Platform.BlueZ;
-
-using Wheelaway.Platform.Bluetooth;
-
 /// <summary>
 /// The serial port profile, registered once per transport with the Bluetooth daemon: when a
 /// classic link asks the daemon to connect a device's serial port, the daemon hands the connected

@@ -1,10 +1,9 @@
 namespace Wheelaway.Tests;
 
 using Wheelaway.Examples;
-using Wheelaway.Platform.Bluetooth;
 using Wheelaway.Platform.Bluetooth.Simulated;
+using Wheelaway.Platform.Bluetooth;
 using Wheelaway.Platform.Core;
-using Wheelaway.Platform.Host;
 using Wheelaway.Platform.Input;
 using Wheelaway.Platform.Rendering;
 using Wheelaway.Platform.Ui;

@@ -1,8 +1,8 @@
 namespace Wheelaway.Tests;
 
 using Wheelaway.Examples;
-using Wheelaway.Platform.Bluetooth;
 using Wheelaway.Platform.Bluetooth.Simulated;
+using Wheelaway.Platform.Bluetooth;
 using Wheelaway.Platform.Core;
 using Wheelaway.Platform.Host;
 using Wheelaway.Platform.Ui;

@@ -1,5 +1,4 @@
 namespace Wheelaway.Platform.Core;
-
 /// <summary>How the rider answered a permission request.</summary>
 public enum PermissionAnswer { Granted, Denied, DeniedAndDontAskAgain }
 

@@ -1,7 +1,7 @@
 namespace Wheelaway.Examples;
 
-using Wheelaway.Platform.Bluetooth;
 using Wheelaway.Platform.Bluetooth.Simulated;
+using Wheelaway.Platform.Bluetooth;
 using Wheelaway.Platform.Core;
 using Wheelaway.Platform.Input;
 using Wheelaway.Platform.Ui;

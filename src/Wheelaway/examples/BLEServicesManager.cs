@@ -1,4 +1,4 @@
-namespace Wheelaway.Examples;
+namespace Veltrix;
 
 using Wheelaway.Platform.Bluetooth;
 using Wheelaway.Platform.Core;

@@ -2,6 +2,7 @@ using System.Numerics;
 
 namespace Wheelaway.Examples;
 
+using Veltrix;
 using Wheelaway.Platform.Core;
 using Wheelaway.Platform.Input;
 using Wheelaway.Platform.Rendering;

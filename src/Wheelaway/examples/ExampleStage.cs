@@ -2,8 +2,8 @@ using System.Numerics;
 
 namespace Wheelaway.Examples;
 
-using Wheelaway.Platform.Bluetooth;
 using Wheelaway.Platform.Bluetooth.Simulated;
+using Wheelaway.Platform.Bluetooth;
 using Wheelaway.Platform.Core;
 using Wheelaway.Platform.Input;
 using Wheelaway.Platform.Rendering;

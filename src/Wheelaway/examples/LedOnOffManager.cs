@@ -2,7 +2,6 @@ namespace Wheelaway.Examples;
 
 using Wheelaway.Platform.Bluetooth;
 using Wheelaway.Platform.Core;
-using Wheelaway.Platform.Ui;
 
 /// <summary>
 /// An LED on "HC-05" over classic serial, one byte per message: "1" lights the scene's LED red,
