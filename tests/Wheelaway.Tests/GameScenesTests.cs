@@ -21,7 +21,7 @@ public class GameScenesTests
     static int BatteryHandlers(BLEServices ble) => ble.batteryListenerCount;
 
     /// <summary>The start screen, the terms accepted, the trainer connected, the start button pressed, and the loadout's run button.</summary>
-    internal static void IntoARun(HeadlessHost host)
+    internal static void IntoARun(HeadlessHost host, Action<GameState>? beforeRun = null)
     {
         GameScenes.RegisterAll();
         Scenes.Load(GameScenes.Start);
@@ -33,6 +33,7 @@ public class GameScenesTests
         Assert.Equal(GameScenes.Main, Scenes.active.name);
         Assert.Equal("Loadout", State);
         Assert.True(host.RunUntil(() => UiTestDriver.Find<Button>("RunButton") is { interactable: true }, 1200), string.Join("\n", Log.Errors));
+        beforeRun?.Invoke(Game);
         Assert.True(UiTestDriver.Press("RunButton"), UiTestDriver.lastProblem);
         Assert.Equal("Game", State);
     }
