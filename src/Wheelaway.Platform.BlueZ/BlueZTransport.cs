@@ -9,7 +9,7 @@ using Wheelaway.Platform.Core;
 /// daemon's replies and signals, and every call runs on a task of its own with a time limit, so a
 /// daemon that stops answering slows nothing and fails in time with a clear message. The
 /// transport follows the daemon through restarts and reconnects to the bus by itself. Classic
-/// serial links need a profile agent and are not offered here.
+/// serial links go over RFCOMM through the serial port profile (<see cref="RfcommLink"/>).
 /// </summary>
 public sealed class BlueZTransport : IBluetoothTransport
 {
@@ -191,8 +191,8 @@ public sealed class BlueZTransport : IBluetoothTransport
 
     public ITransportLink Connect(string deviceName, bool ble, ILinkListener listener)
     {
-        if (!ble) throw new BluetoothException(BluetoothFailure.Unsupported, "Classic serial links are not supported over BlueZ; use Bluetooth LE");
         CheckOn();
+        if (!ble) return new RfcommLink(this, deviceName, listener);
         var link = new BlueZLink(this, deviceName, listener);
         lock (m_Lock)
         {

@@ -57,6 +57,12 @@ internal sealed class BusSession : IDisposable
         get { lock (m_Lock) return m_Owner != null ? m_Connection : null; }
     }
 
+    /// <summary>The unique name of the daemon followed now, or null.</summary>
+    public string? owner
+    {
+        get { lock (m_Lock) return m_Owner; }
+    }
+
     /// <summary>How many handlers the links have left on the session (a leak shows here).</summary>
     internal int listenerCount => (Changed?.GetInvocationList().Length ?? 0) + (Removed?.GetInvocationList().Length ?? 0) + (Lost?.GetInvocationList().Length ?? 0);
 

@@ -182,9 +182,19 @@ public partial class PlayerData
     /// </summary>
     public void Save()
     {
-        if (!TrySave(out string problem))
-            Log.Error($"Could not save the player data to {saveFile} ({problem}); the previous save is kept");
+        if (TrySave(out string problem))
+        {
+            s_SaveFailing = false;
+            return;
+        }
+        Log.Error($"Could not save the player data to {saveFile} ({problem}); the previous save is kept");
+        // Told once, not at every later save that fails the same way; a save that works again re-arms it.
+        if (s_SaveFailing) return;
+        s_SaveFailing = true;
+        ProgressNotices.Post("Your progress could not be saved (is the disk full or read-only?)");
     }
+
+    [ResetWithWorld] static bool s_SaveFailing;
 
     /// <summary>Writes as <see cref="Save"/> does, without a line in the log: false, with the reason, when the file still holds the previous save.</summary>
     public bool TrySave(out string problem) => AtomicFile.TryWrite(saveFile, SaveFormat.Write(this), out problem);
@@ -307,12 +317,14 @@ public partial class PlayerData
         if (aside != null)
         {
             Log.Error($"The save file {saveFile} could not be read ({problem}); it was kept as {aside} and a new save was started");
+            ProgressNotices.Post($"Your progress file could not be read; it was kept as {Path.GetFileName(aside)}");
             NewSave();
         }
         else
         {
             // Without a copy aside, writing a new save now would destroy the only one.
             Log.Error($"The save file {saveFile} could not be read ({problem}) nor moved aside ({moveError}); playing on from new progress that replaces it at the next save");
+            ProgressNotices.Post("Your progress file could not be read; new progress replaces it at the next save");
             ResetProgress();
         }
     }

@@ -74,6 +74,8 @@ public static class StartScene
         keys.Bind(Key.Space, start);
         keys.BlockWhileShown(terms.sceneObject);
         TrainerPickerPanel.AddTo(root, keys);
+        QuitConfirm.Ensure();
+        NoticeBanner.Ensure();
     }
 }
 

@@ -59,6 +59,12 @@ public partial class BLEServices : Component
 
     DeviceHandle? helper;
 
+    /// <summary>
+    /// When set, the quit keys call this instead of <see cref="Quit"/>: a desktop asks the rider
+    /// first, since there Esc is the key pressed to pause. The answer calls <see cref="Quit"/>.
+    /// </summary>
+    [ResetWithWorld] public static Action? askBeforeQuit;
+
     /// <summary>The service, created with its kept-alive object on first use.</summary>
     public static BLEServices Instance
     {
@@ -113,7 +119,11 @@ public partial class BLEServices : Component
     /// <summary>The per-frame work: the quit keys, then the smoothing. Allocates nothing.</summary>
     internal void FrameUpdate()
     {
-        if (QuitKeyDown()) Quit();
+        if (QuitKeyDown())
+        {
+            if (askBeforeQuit != null) askBeforeQuit();
+            else Quit();
+        }
         TickStandard();
 
         float target = speedGet;

@@ -56,7 +56,7 @@ public sealed class SimHeartRateSensor : SimDevice
     public int restingRate = 72;
     public int beatsPerMinute { get; private set; } = 72;
 
-    public SimHeartRateSensor(string name = "Heart Rate") : base(name, "C8:FD:19:3A:2D:0D", isBle: true)
+    public SimHeartRateSensor(string name = "Heart Rate", string address = "C8:FD:19:3A:2D:0D") : base(name, address, isBle: true)
     {
         services.Add(new GattService(Service, [Measurement, BodyLocation, ControlPoint]));
         signalStrength = -70;
