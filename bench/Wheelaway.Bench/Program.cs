@@ -17,6 +17,7 @@ static partial class Benchmarks
         ("animation-audio", AnimationAudio),
         ("poses", Poses),
         ("track-running", TrackRunning),
+        ("bluez-frames", BlueZFrames),
         ("save-load", SaveLoad),
         ("game-scene", GameScene),
         ("render", Render),

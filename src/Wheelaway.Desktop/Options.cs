@@ -27,16 +27,35 @@ public sealed record DesktopOptions
         Usage: Wheelaway.Desktop [options]
 
         Options:
-          --data-dir DIR         where the save file lives (default: the per-user data folder)
+          --data-dir DIR         where save.bin and settings.json live (default: the per-user data
+                                 folder: ~/.local/share/Wheelaway on Linux, %LOCALAPPDATA%\Wheelaway
+                                 on Windows, ~/Library/Application Support/Wheelaway on macOS)
           --trainer auto|sim|ble where the trainer speed comes from: auto uses the BlueZ transport
                                  when a Bluetooth adapter is present and the simulated trainer
                                  otherwise (default: auto)
-          --scene NAME           the first scene (default: start, the start screen)
+          --scene NAME           the first scene: start (the start screen, the default), main
+                                 (the game scene: loadout, run and game over), shop, or a
+                                 Bluetooth example: examples (their list), Scene1, Scene2,
+                                 LedOnOffManager, LedOnOff, BTManager, manager, Demo,
+                                 ScanAndConnect, SphereContRot, BLE, BLEServicesManager,
+                                 ScanScene2, ScanSceneManager
           --frames N             run N frames, then quit as the game's own quit does
           --screenshot FILE      write a PNG of the last frame before quitting
           --headless             no window and no sound, a fixed frame time
           --export-rides DIR     write every kept ride as a TCX file into DIR, then exit
           --help                 show this text
+
+        Keys:
+          + / - (or keypad + / -, Page Up / Page Down)  the simulated trainer: faster, slower
+          C, X                   the simulated trainer: steady cruise on and off, stop
+          Left/Right or A/D      in a run: change lane; Up, W or Space: jump; Down or S: slide
+          E                      in a run: use the carried power-up
+          P                      in a run: pause; P or Enter resumes, Q quits the run
+          G                      in the second-chance popup: game over (Enter takes the second chance)
+          [ / ]                  in the game scene: the trainer's resistance down and up (0 to 10)
+          Enter                  the screen's main button (accept the terms, start, run, run again)
+          Esc                    asks "Quit Wheelaway?": Enter or Q quits, Esc or K keeps riding
+          F11                    fullscreen on and off
         """;
 
     /// <summary>

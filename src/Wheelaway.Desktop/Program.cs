@@ -4,6 +4,7 @@ using Wheelaway.Platform.Bluetooth;
 using Wheelaway.Platform.Core;
 using Wheelaway.Platform.Host;
 using Wheelaway.Platform.Raylib;
+using Wheelaway.Progress;
 using Wheelaway.Scenes;
 
 public static class Program
@@ -40,7 +41,7 @@ public static class Program
             Console.Error.WriteLine($"Wheelaway: {noDisplay}");
             return 1;
         }
-        using var host = new DesktopHost(dataDir);
+        using var host = new DesktopHost(dataDir) { frameRateChoice = static () => GameSettings.current.frameRate };
         if (!StartScene(options.scene)) return 2;
         if (!host.Open(out error))
         {

@@ -54,8 +54,9 @@ public static class Trainer
 }
 
 /// <summary>
-/// + (or Page Up) pedals faster, - (or Page Down) slower, X stops pedalling, C holds a steady
-/// cruising speed. The run's own keys (arrows, A/D, W/S, Space, E) stay free for the runner. Quiet
+/// + (or Page Up, or + on the keypad) pedals faster, - (or Page Down, or − on the keypad) slower,
+/// X stops pedalling, C holds a steady cruising speed, on the simulated trainer and the simulated
+/// machines alike. The run's own keys (arrows, A/D, W/S, Space, E) stay free for the runner. Quiet
 /// while a text field has the keyboard, so typing a name does not pedal.
 /// </summary>
 sealed class PedalKeys : Component
@@ -63,10 +64,19 @@ sealed class PedalKeys : Component
     protected override void Update()
     {
         if (Ui.keyboardCaptured) return;
-        if (Bluetooth.transport is not SimulatedTransport { trainer: { } trainer }) return;
-        if (Input.GetKeyDown(Key.Equals) || Input.GetKeyDown(Key.PageUp)) trainer.PedalFaster();
-        if (Input.GetKeyDown(Key.Minus) || Input.GetKeyDown(Key.PageDown)) trainer.PedalSlower();
-        if (Input.GetKeyDown(Key.X)) trainer.StopPedalling();
-        if (Input.GetKeyDown(Key.C)) trainer.ToggleCruise();
+        if (Bluetooth.transport is not SimulatedTransport sim) return;
+        bool faster = Input.GetKeyDown(Key.Equals) || Input.GetKeyDown(Key.KeypadPlus) || Input.GetKeyDown(Key.PageUp);
+        bool slower = Input.GetKeyDown(Key.Minus) || Input.GetKeyDown(Key.KeypadMinus) || Input.GetKeyDown(Key.PageDown);
+        bool stop = Input.GetKeyDown(Key.X), cruise = Input.GetKeyDown(Key.C);
+        if (!faster && !slower && !stop && !cruise) return;
+        // Whichever simulated machine the rider picked, the same keys pedal it.
+        foreach (var device in sim.devices)
+        {
+            if (device is not IPedalled machine) continue;
+            if (faster) machine.PedalFaster();
+            if (slower) machine.PedalSlower();
+            if (stop) machine.StopPedalling();
+            if (cruise) machine.ToggleCruise();
+        }
     }
 }

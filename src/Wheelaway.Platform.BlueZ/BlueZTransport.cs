@@ -1,142 +1,130 @@
-using Tmds.DBus.Protocol;
-
 namespace Wheelaway.Platform.BlueZ;
 
 using Wheelaway.Platform.Bluetooth;
 using Wheelaway.Platform.Core;
 
 /// <summary>
-/// Bluetooth LE through the Linux Bluetooth daemon on the system bus. Each question that decides
-/// whether Bluetooth is usable (bus, daemon, adapter, power) is answered within
-/// <see cref="callTimeout"/>, so a machine without Bluetooth gets a failure with a clear message,
-/// never a hang. Classic serial links need a profile agent and are not offered here.
+/// Bluetooth LE through the Linux Bluetooth daemon on the system bus. The frame never waits for
+/// the bus: whether Bluetooth is there and on is answered from what the transport keeps of the
+/// daemon's replies and signals, and every call runs on a task of its own with a time limit, so a
+/// daemon that stops answering slows nothing and fails in time with a clear message. The
+/// transport follows the daemon through restarts and reconnects to the bus by itself. Classic
+/// serial links go over RFCOMM through the serial port profile (<see cref="RfcommLink"/>).
 /// </summary>
 public sealed class BlueZTransport : IBluetoothTransport
 {
-    readonly string? m_Address;
+    readonly BusSession m_Session;
     readonly object m_Lock = new();
-    DBusConnection? m_Bus;
-    Task<DBusConnection>? m_Connecting;
-    string? m_Adapter;
-    (DateTime at, bool powered, BluetoothException? failure) m_State;
     Task? m_Scan;
     readonly List<Action<IReadOnlyList<DeviceRecord>>> m_ScanWaiters = new();
     readonly List<BlueZLink> m_Links = new();
 
-    public TimeSpan callTimeout = TimeSpan.FromSeconds(3);
     public TimeSpan connectTimeout = TimeSpan.FromSeconds(20);
     public TimeSpan scanDuration = TimeSpan.FromSeconds(4);
-    /// <summary>How long an answer about the adapter's state is trusted (the frame loop asks often).</summary>
-    public TimeSpan stateCacheTime = TimeSpan.FromSeconds(0.5);
+    /// <summary>How long the answer to a read serves later asks for the same value.</summary>
+    public TimeSpan readFreshFor = TimeSpan.FromSeconds(1);
     /// <summary>How long closing waits for the links to finish what was asked of them.</summary>
     public TimeSpan drainTimeout = TimeSpan.FromSeconds(2);
 
     /// <summary>The system bus, or the bus at <paramref name="busAddress"/> (tests bring their own).</summary>
-    public BlueZTransport(string? busAddress = null) => m_Address = busAddress;
+    public BlueZTransport(string? busAddress = null)
+    {
+        m_Session = new BusSession(busAddress);
+        // Reaching the bus starts at once, so the first frames that ask find an answer waiting.
+        m_Session.EnsureRunning();
+    }
 
     public string name => "BlueZ";
 
+    /// <summary>The time limit of each call to the daemon.</summary>
+    public TimeSpan callTimeout
+    {
+        get => m_Session.callTimeout;
+        set => m_Session.callTimeout = value;
+    }
+
+    /// <summary>The longest wait between two attempts to reach the bus or the daemon again.</summary>
+    public TimeSpan maxRetryDelay
+    {
+        get => m_Session.maxRetryDelay;
+        set => m_Session.maxRetryDelay = value;
+    }
+
+    internal BusSession session => m_Session;
+
+    /// <summary>The bus connection while the daemon is followed; fails at once, never waits, when it is not.</summary>
+    internal Task<Tmds.DBus.Protocol.DBusConnection> BusAsync()
+    {
+        var s = State();
+        var c = m_Session.connection;
+        return c != null ? Task.FromResult(c) : Task.FromException<Tmds.DBus.Protocol.DBusConnection>(Fresh(s.failure ?? BusState.Reaching.failure!));
+    }
+
+    /// <summary>The adapter, whether it is on, and the objects known, from what the transport keeps.</summary>
+    internal Task<(string adapter, bool powered, List<BusObject> objects)> AdapterAsync()
+    {
+        var s = State();
+        if (s.failure != null || s.adapter == null) return Task.FromException<(string, bool, List<BusObject>)>(Fresh(s.failure ?? BusState.Reaching.failure!));
+        return Task.FromResult((s.adapter, s.powered, m_Session.objects.Snapshot()));
+    }
+
     /// <summary>Why Bluetooth cannot be used through this bus (no bus, no daemon, no adapter), or
-    /// null when an adapter answers. For a host choosing between this and the simulated trainer.</summary>
-    public static string? Unavailable(string? busAddress = null)
+    /// null when an adapter answers. Waits up to the call timeout for the first answer: for a host
+    /// choosing between this and the simulated trainer before its first frame.</summary>
+    public static string? Unavailable(string? busAddress = null, TimeSpan? limit = null)
     {
         using var t = new BlueZTransport(busAddress);
-        try
+        var s = t.m_Session.WaitForState(limit ?? t.callTimeout + TimeSpan.FromSeconds(0.5));
+        return s.failure?.Message;
+    }
+
+    BusState State()
+    {
+        m_Session.EnsureRunning();
+        return m_Session.state;
+    }
+
+    public bool isEnabled
+    {
+        get
         {
-            _ = t.isEnabled;
-            return null;
-        }
-        catch (BluetoothException e) { return e.Message; }
-    }
-
-    internal async Task<DBusConnection> BusAsync()
-    {
-        Task<DBusConnection> t;
-        lock (m_Lock)
-        {
-            if (m_Bus != null) return m_Bus;
-            t = m_Connecting ??= ConnectBus();
-        }
-        try { return await Bus.Timed(t, callTimeout, "connecting to the system bus").ConfigureAwait(false); }
-        catch
-        {
-            lock (m_Lock) if (m_Connecting == t) m_Connecting = null;
-            throw;
-        }
-    }
-
-    async Task<DBusConnection> ConnectBus()
-    {
-        var address = m_Address ?? DBusAddress.System;
-        if (string.IsNullOrEmpty(address)) throw new BluetoothException(BluetoothFailure.Unsupported, "No system bus to reach Bluetooth through");
-        var c = new DBusConnection(new DBusConnectionOptions(address) { AutoConnect = false });
-        try { await c.ConnectAsync().ConfigureAwait(false); }
-        catch (Exception e)
-        {
-            c.Dispose();
-            throw Bus.Explain(e, "connect to the system bus");
-        }
-        lock (m_Lock) m_Bus = c;
-        return c;
-    }
-
-    internal async Task<List<BusObject>> ObjectsAsync()
-    {
-        var bus = await BusAsync().ConfigureAwait(false);
-        try { return await Bus.Timed(Bus.GetManagedObjects(bus), callTimeout, "listing Bluetooth objects").ConfigureAwait(false); }
-        catch (Exception e) { throw Bus.Explain(e, "list the Bluetooth objects"); }
-    }
-
-    internal async Task<(string adapter, bool powered, List<BusObject> objects)> AdapterAsync()
-    {
-        var objects = await ObjectsAsync().ConfigureAwait(false);
-        var a = objects.FirstOrDefault(o => o.Of(Bus.AdapterIface) != null)
-            ?? throw new BluetoothException(BluetoothFailure.Unsupported, "No Bluetooth adapter found");
-        lock (m_Lock) m_Adapter = a.path;
-        return (a.path, Bus.Bool(a.Of(Bus.AdapterIface), "Powered"), objects);
-    }
-
-    // Blocking on the main thread is bounded by the call timeout of each step.
-    static T Wait<T>(Task<T> t)
-    {
-        try { return t.GetAwaiter().GetResult(); }
-        catch (Exception e) { throw Bus.Explain(e, "reach Bluetooth"); }
-    }
-
-    bool Powered(bool fresh = false)
-    {
-        var s = m_State;
-        if (!fresh && DateTime.UtcNow - s.at < stateCacheTime)
-        {
-            if (s.failure != null) throw s.failure;
+            var s = State();
+            if (s.failure != null) throw Fresh(s.failure);
             return s.powered;
         }
-        try
-        {
-            var (_, powered, _) = Wait(Task.Run(AdapterAsync));
-            m_State = (DateTime.UtcNow, powered, null);
-            return powered;
-        }
-        catch (BluetoothException e)
-        {
-            m_State = (DateTime.UtcNow, false, e);
-            throw;
-        }
     }
 
-    public bool isEnabled => Powered();
-
-    public void Enable()
-    {
-        Powered(fresh: true);
-        var bus = Wait(Task.Run(BusAsync));
-        Wait(Task.Run(async () => { await Bus.Timed(Bus.SetPowered(bus, m_Adapter!, true), callTimeout, "switching Bluetooth on").ConfigureAwait(false); return true; }));
-        m_State = default;
-    }
+    // The kept failure is thrown as a new exception each time: the frame and the transport's tasks
+    // may throw it at the same moment, and a thrown exception carries its thrower's stack.
+    static BluetoothException Fresh(BluetoothException e) =>
+        e is BluetoothOffException ? new BluetoothOffException(e.Message) : new BluetoothException(e.kind, e.Message);
 
     void CheckOn()
     {
-        if (!Powered(fresh: true)) throw new BluetoothOffException("Bluetooth is off");
+        if (!isEnabled) throw new BluetoothOffException("Bluetooth is off");
+    }
+
+    /// <summary>Asks the daemon to switch the adapter on; the answer shows in <see cref="isEnabled"/>.</summary>
+    public void Enable()
+    {
+        var s = State();
+        if (s.failure != null) throw Fresh(s.failure);
+        if (s.powered) return;
+        var adapter = s.adapter!;
+        _ = Task.Run(async () =>
+        {
+            try
+            {
+                var bus = m_Session.connection ?? throw new BluetoothException(BluetoothFailure.NotReady, "The Bluetooth service is not reachable");
+                await Bus.Timed(Bus.SetPowered(bus, adapter, true), callTimeout, "switching Bluetooth on").ConfigureAwait(false);
+            }
+            catch (Exception e)
+            {
+                var why = Bus.Explain(e, "switch Bluetooth on");
+                m_Session.log.Warn("enable", why.Message);
+                if (why.kind == BluetoothFailure.NotReady) m_Session.Suspect(why.Message);
+            }
+        });
     }
 
     public bool StartScan(bool ble, Action<IReadOnlyList<DeviceRecord>> ended)
@@ -157,21 +145,26 @@ public sealed class BlueZTransport : IBluetoothTransport
         IReadOnlyList<DeviceRecord> found = [];
         try
         {
-            var bus = await BusAsync().ConfigureAwait(false);
-            var (adapter, _, _) = await AdapterAsync().ConfigureAwait(false);
+            var bus = m_Session.connection ?? throw new BluetoothException(BluetoothFailure.NotReady, "The Bluetooth service is not reachable");
+            var adapter = m_Session.state.adapter ?? throw new BluetoothException(BluetoothFailure.Unsupported, "No Bluetooth adapter found");
             try { await Bus.Timed(Bus.SetDiscoveryTransport(bus, adapter, ble ? "le" : "bredr"), callTimeout, "scan filter").ConfigureAwait(false); }
-            catch (DBusErrorReplyException) { }
+            catch (Tmds.DBus.Protocol.DBusErrorReplyException) { }
             try { await Bus.Timed(Bus.Invoke(bus, adapter, Bus.AdapterIface, "StartDiscovery"), callTimeout, "starting a scan").ConfigureAwait(false); }
-            catch (DBusErrorReplyException e) when (e.ErrorName == "org.bluez.Error.InProgress") { }
+            catch (Tmds.DBus.Protocol.DBusErrorReplyException e) when (e.ErrorName == "org.bluez.Error.InProgress") { }
             await Task.Delay(scanDuration).ConfigureAwait(false);
             try { await Bus.Timed(Bus.Invoke(bus, adapter, Bus.AdapterIface, "StopDiscovery"), callTimeout, "stopping a scan").ConfigureAwait(false); }
-            catch (DBusErrorReplyException) { }
-            var objects = await ObjectsAsync().ConfigureAwait(false);
-            found = objects
+            catch (Tmds.DBus.Protocol.DBusErrorReplyException) { }
+            found = m_Session.objects.Snapshot()
                 .Where(o => o.path.StartsWith(adapter + "/", StringComparison.Ordinal) && o.Of(Bus.DeviceIface) is { } d && d.ContainsKey("RSSI"))
                 .Select(o => Record(o.Of(Bus.DeviceIface)!)).ToArray();
+            m_Session.log.Forget("scan");
         }
-        catch (Exception e) { Log.Warning("Bluetooth scan failed: " + Bus.Explain(e, "scan").Message); }
+        catch (Exception e)
+        {
+            var why = Bus.Explain(e, "scan");
+            m_Session.log.Warn("scan", "scan failed: " + why.Message);
+            if (why.kind == BluetoothFailure.NotReady) m_Session.Suspect(why.Message);
+        }
         Action<IReadOnlyList<DeviceRecord>>[] waiters;
         lock (m_Lock)
         {
@@ -181,24 +174,25 @@ public sealed class BlueZTransport : IBluetoothTransport
         foreach (var w in waiters) w(found);
     }
 
-    internal static DeviceRecord Record(Dictionary<string, VariantValue> d)
+    internal static DeviceRecord Record(Dictionary<string, Tmds.DBus.Protocol.VariantValue> d)
     {
         var n = Bus.Str(d, "Name");
         if (n.Length == 0) n = Bus.Str(d, "Alias");
-        int rssi = d.TryGetValue("RSSI", out var r) && r.Type == VariantValueType.Int16 ? r.GetInt16() : 0;
-        return new DeviceRecord(n, Bus.Str(d, "Address"), rssi);
+        int rssi = d.TryGetValue("RSSI", out var r) && r.Type == Tmds.DBus.Protocol.VariantValueType.Int16 ? r.GetInt16() : 0;
+        return new DeviceRecord(n, Bus.Str(d, "Address"), rssi) { services = Bus.Strings(d, "UUIDs"), serviceData = Bus.ServiceData(d) };
     }
 
     public IReadOnlyList<DeviceRecord> PairedDevices()
     {
-        var (_, _, objects) = Wait(Task.Run(AdapterAsync));
-        return objects.Where(o => o.Of(Bus.DeviceIface) is { } d && Bus.Bool(d, "Paired")).Select(o => Record(o.Of(Bus.DeviceIface)!)).ToArray();
+        var s = State();
+        if (s.failure != null) throw Fresh(s.failure);
+        return m_Session.objects.Snapshot().Where(o => o.Of(Bus.DeviceIface) is { } d && Bus.Bool(d, "Paired")).Select(o => Record(o.Of(Bus.DeviceIface)!)).ToArray();
     }
 
     public ITransportLink Connect(string deviceName, bool ble, ILinkListener listener)
     {
-        if (!ble) throw new BluetoothException(BluetoothFailure.Unsupported, "Classic serial links are not supported over BlueZ; use Bluetooth LE");
         CheckOn();
+        if (!ble) return new RfcommLink(this, deviceName, listener);
         var link = new BlueZLink(this, deviceName, listener);
         lock (m_Lock)
         {
@@ -225,13 +219,6 @@ public sealed class BlueZTransport : IBluetoothTransport
             if (!Task.WaitAll(pending, drainTimeout)) Log.Warning("Bluetooth: some requests to devices had not gone out when the link closed");
         }
         catch (AggregateException) { }
-        DBusConnection? bus;
-        lock (m_Lock)
-        {
-            bus = m_Bus;
-            m_Bus = null;
-            m_Connecting = null;
-        }
-        bus?.Dispose();
+        m_Session.Dispose();
     }
 }

@@ -21,14 +21,14 @@ internal static class Bus
     public const string PropertiesIface = "org.freedesktop.DBus.Properties";
     public const string ObjectManagerIface = "org.freedesktop.DBus.ObjectManager";
 
-    public static MessageBuffer Call(DBusConnection c, string path, string iface, string member, string? signature, WriteArgs? args = null)
+    public static MessageBuffer Call(DBusConnection c, string path, string iface, string member, string? signature, WriteArgs? args = null, string destination = Service)
     {
         var w = c.GetMessageWriter();
         try
         {
             // No auto-start: a bus without the daemon must answer "unknown service" at once, not
             // wait for an activation that will never come.
-            w.WriteMethodCallHeader(Service, path, iface, member, signature, MessageFlags.NoAutoStart);
+            w.WriteMethodCallHeader(destination, path, iface, member, signature, MessageFlags.NoAutoStart);
             args?.Invoke(ref w);
             return w.CreateMessage();
         }
@@ -37,37 +37,40 @@ internal static class Bus
 
     public delegate void WriteArgs(ref MessageWriter w);
 
+    // The answer is taken up on a pool thread, never on the bus library's receive loop, so that
+    // nothing done after a reply can hold up the replies and signals behind it.
     public static async Task<T> Timed<T>(Task<T> task, TimeSpan limit, string what)
     {
-        try { return await task.WaitAsync(limit).ConfigureAwait(false); }
+        try { return await task.WaitAsync(limit).ConfigureAwait(ConfigureAwaitOptions.ForceYielding); }
         catch (TimeoutException) { throw new BluetoothException(BluetoothFailure.NotReady, $"The Bluetooth service did not answer in time ({what})"); }
     }
 
     public static async Task Timed(Task task, TimeSpan limit, string what)
     {
-        try { await task.WaitAsync(limit).ConfigureAwait(false); }
+        try { await task.WaitAsync(limit).ConfigureAwait(ConfigureAwaitOptions.ForceYielding); }
         catch (TimeoutException) { throw new BluetoothException(BluetoothFailure.NotReady, $"The Bluetooth service did not answer in time ({what})"); }
     }
 
-    public static Task<List<BusObject>> GetManagedObjects(DBusConnection c) =>
-        c.CallMethodAsync(Call(c, "/", ObjectManagerIface, "GetManagedObjects", null), static (m, _) => ReadObjects(m), null);
+    /// <summary>Every object of the daemon, asked of <paramref name="owner"/> (its unique name), so the
+    /// answer and the signals watched come from the same process.</summary>
+    public static Task<List<BusObject>> GetManagedObjects(DBusConnection c, string owner) =>
+        c.CallMethodAsync(Call(c, "/", ObjectManagerIface, "GetManagedObjects", null, null, owner), static (m, _) => ReadObjects(m), null);
+
+    /// <summary>The unique name that owns <paramref name="name"/>; an error reply when nobody does.</summary>
+    public static Task<string> GetNameOwner(DBusConnection c, string name) =>
+        c.CallMethodAsync(Call(c, "/org/freedesktop/DBus", "org.freedesktop.DBus", "GetNameOwner", "s", (ref MessageWriter w) => w.WriteString(name), "org.freedesktop.DBus"),
+            static (m, _) => m.GetBodyReader().ReadString(), null);
 
     static List<BusObject> ReadObjects(Message m)
     {
+        if (m.SignatureAsString != "a{oa{sa{sv}}}") throw new BluetoothException(BluetoothFailure.Failed, $"The Bluetooth service listed its objects as '{m.SignatureAsString}'");
         var r = m.GetBodyReader();
         var list = new List<BusObject>();
         var objects = r.ReadDictionaryStart();
         while (r.HasNext(objects))
         {
             var path = r.ReadObjectPathAsString();
-            var ifaces = new Dictionary<string, Dictionary<string, VariantValue>>();
-            var end = r.ReadDictionaryStart();
-            while (r.HasNext(end))
-            {
-                var name = r.ReadString();
-                ifaces[name] = r.ReadDictionaryOfStringToVariantValue();
-            }
-            list.Add(new BusObject(path, ifaces));
+            list.Add(new BusObject(path, Signals.ReadInterfaces(ref r)));
         }
         return list;
     }
@@ -77,7 +80,8 @@ internal static class Bus
         {
             var d = w.WriteDictionaryStart();
             w.WriteDictionaryEnd(d);
-        }), static (m, _) => m.GetBodyReader().ReadArrayOfByte(), null);
+        }), static (m, _) => m.SignatureAsString == "ay" ? m.GetBodyReader().ReadArrayOfByte()
+            : throw new BluetoothException(BluetoothFailure.Failed, $"The Bluetooth service answered a read with '{m.SignatureAsString}'"), null);
 
     public static Task WriteValue(DBusConnection c, string path, byte[] value)
     {
@@ -114,30 +118,6 @@ internal static class Bus
             w.WriteVariantBool(on);
         }));
 
-    /// <summary>PropertiesChanged of every object under <paramref name="pathPrefix"/>.</summary>
-    public static ValueTask<IDisposable> WatchProperties(DBusConnection c, string pathPrefix, Action<string, string, Dictionary<string, VariantValue>> changed, Action<Exception> ended)
-    {
-        var rule = new MatchRule { Type = MessageType.Signal, Interface = PropertiesIface, Member = "PropertiesChanged", PathNamespace = pathPrefix };
-        return c.AddMatchAsync(rule, static (m, _) =>
-        {
-            var r = m.GetBodyReader();
-            var iface = r.ReadString();
-            return (path: m.PathAsString ?? "", iface, props: r.ReadDictionaryOfStringToVariantValue());
-        }, n =>
-        {
-            if (n.HasValue) changed(n.Value.path, n.Value.iface, n.Value.props);
-            else if (n.Type is NotificationType.ConnectionClosed or NotificationType.ConnectionFailed) ended(n.CompletionReason ?? new DBusConnectionClosedException("The bus connection closed"));
-        }, false, ObserverFlags.EmitOnConnectionClosed | ObserverFlags.EmitOnConnectionFailed);
-    }
-
-    /// <summary>InterfacesRemoved on the daemon's object manager: the removed object's path.</summary>
-    public static ValueTask<IDisposable> WatchRemoved(DBusConnection c, Action<string> removed)
-    {
-        var rule = new MatchRule { Type = MessageType.Signal, Interface = ObjectManagerIface, Member = "InterfacesRemoved" };
-        return c.AddMatchAsync(rule, static (m, _) => m.GetBodyReader().ReadObjectPathAsString(),
-            n => { if (n.HasValue) removed(n.Value); }, false, ObserverFlags.None);
-    }
-
     /// <summary>A D-Bus error said in the words of this component.</summary>
     public static BluetoothException Explain(Exception e, string doing)
     {
@@ -168,6 +148,23 @@ internal static class Bus
     public static string Str(Dictionary<string, VariantValue>? p, string key) =>
         p != null && p.TryGetValue(key, out var v) && v.Type == VariantValueType.String ? v.GetString()
         : p != null && p.TryGetValue(key, out v) && v.Type == VariantValueType.ObjectPath ? v.GetObjectPathAsString() : "";
+
+    public static string[] Strings(Dictionary<string, VariantValue>? p, string key) =>
+        p != null && p.TryGetValue(key, out var v) && v.Type == VariantValueType.Array && v.ItemType == VariantValueType.String ? v.GetArray<string>() : [];
+
+    /// <summary>A device's advertised service data: service UUID to bytes; anything of another shape is left out.</summary>
+    public static Dictionary<string, byte[]> ServiceData(Dictionary<string, VariantValue>? p)
+    {
+        var data = new Dictionary<string, byte[]>();
+        if (p == null || !p.TryGetValue("ServiceData", out var v) || v.Type != VariantValueType.Dictionary) return data;
+        try
+        {
+            foreach (var (uuid, bytes) in v.GetDictionary<string, VariantValue>())
+                if (bytes.Type == VariantValueType.Array && bytes.ItemType == VariantValueType.Byte) data[uuid] = bytes.GetArray<byte>();
+        }
+        catch (Exception e) when (e is InvalidOperationException or InvalidCastException) { }
+        return data;
+    }
 
     public static bool Bool(Dictionary<string, VariantValue>? p, string key) =>
         p != null && p.TryGetValue(key, out var v) && v.Type == VariantValueType.Bool && v.GetBool();

@@ -9,7 +9,9 @@ using Wheelaway.Platform.Host;
 using Wheelaway.Platform.Input;
 
 /// <summary>
-/// The game in a native window: frames paced by the clock, drawn by <see cref="FrameRenderer"/>,
+/// The game in a native window: frames paced by the clock at the display's rate or the player's
+/// choice (<see cref="frameRateChoice"/>), with the input sampled while it waits between frames,
+/// drawn by <see cref="FrameRenderer"/>,
 /// with the window's focus and minimising sent to the game as focus and pause, and closing the
 /// window handled as the game's own quit.
 /// </summary>
@@ -17,7 +19,8 @@ public sealed class DesktopHost : GameHost
 {
     public const int DefaultWidth = 1280;
     public const int DefaultHeight = 720;
-    const int k_FallbackFrameRate = 60;
+    // While waiting for the next frame the window's events are polled this often (seconds).
+    const double k_PollInterval = 0.001;
 
     FrameRenderer? m_Renderer;
     AudioOutput? m_Audio;
@@ -28,6 +31,12 @@ public sealed class DesktopHost : GameHost
     bool m_WantScreenshot;
     int m_WindowedWidth = DefaultWidth, m_WindowedHeight = DefaultHeight;
     byte[]? m_LastCapture;
+    RaylibInput? m_Input;
+    readonly FramePacer m_Pacer = new();
+    int m_LoggedRate;
+
+    /// <summary>The player's frame rate: 30, 60, or 0 for the display's own. Read every frame; none means the display's.</summary>
+    public Func<int>? frameRateChoice;
 
     public DesktopHost(string dataDir, string? streamingAssetsPath = null) : base(dataDir, streamingAssetsPath)
     {
@@ -79,7 +88,8 @@ public sealed class DesktopHost : GameHost
         SetWindowMinSize(320, 180);
         m_Renderer = new FrameRenderer();
         m_Audio = new AudioOutput();
-        Input.source = new RaylibInput();
+        m_Input = new RaylibInput();
+        Input.source = m_Input.sampler;
         App.urlOpener = OpenInBrowser;
         return true;
     }
@@ -99,17 +109,19 @@ public sealed class DesktopHost : GameHost
             // Closing the window is the game's own quit: one more frame runs with the quit
             // requested, so the components hear it the same way.
             if (WindowShouldClose() || (frames > 0 && frame == frames - 1)) App.Quit();
-            if (IsKeyPressed(KeyboardKey.F11)) ToggleFullscreenKeepingSize();
             SendWindowState();
-            SetTargetFPS(Time.targetFrameRate > 0 ? Time.targetFrameRate : DisplayRate());
 
             double now = clock.Elapsed.TotalSeconds;
             float elapsed = (float)(now - last);
             last = now;
             m_WantScreenshot = screenshotPath != null;
-            RunFrame(elapsed);
+            RunFrame(elapsed);   // its drawing ends with a poll of the window's events
+            m_Input!.Sample();
             frame++;
             if (App.quitRequested && !hasQuit) SendQuit();
+            if (hasQuit) break;
+            if (Input.GetKeyDown(Key.F11)) ToggleFullscreenKeepingSize();
+            WaitForNextFrame(clock);
         }
         double seconds = clock.Elapsed.TotalSeconds;
         Log.Info($"{frame} frames in {seconds:0.0} s ({frame / Math.Max(seconds, 1e-6):0} a second), {drawCalls} draw calls in the last");
@@ -167,10 +179,22 @@ public sealed class DesktopHost : GameHost
         }
     }
 
-    static int DisplayRate()
+    /// <summary>
+    /// Waits for the next frame's time, polling the window's events meanwhile, so that a key or a
+    /// click pressed and released between two frames is seen (the window keeps no queue of clicks).
+    /// </summary>
+    void WaitForNextFrame(Stopwatch clock)
     {
-        int rate = GetMonitorRefreshRate(GetCurrentMonitor());
-        return rate > 0 ? rate : k_FallbackFrameRate;
+        int rate = FramePacer.FramesPerSecond(frameRateChoice?.Invoke() ?? 0, GetMonitorRefreshRate(GetCurrentMonitor()));
+        if (rate != m_LoggedRate) Log.Info($"Drawing {m_LoggedRate = rate} frames a second");
+        double next = m_Pacer.Next(clock.Elapsed.TotalSeconds, rate);
+        for (double left = next - clock.Elapsed.TotalSeconds; left > 0; left = next - clock.Elapsed.TotalSeconds)
+        {
+            if (left > 2 * k_PollInterval) Thread.Sleep(TimeSpan.FromSeconds(k_PollInterval));
+            else Thread.Yield();
+            PollInputEvents();
+            m_Input!.Sample();
+        }
     }
 
     void ToggleFullscreenKeepingSize()

@@ -39,20 +39,30 @@ sealed class Recorder : ILinkListener
 
 public class BlueZTransportTests
 {
-    static BlueZTransport Transport(PrivateBus bus) => new(bus.address)
+    internal static BlueZTransport Transport(PrivateBus bus)
     {
-        scanDuration = TimeSpan.FromMilliseconds(100),
-        callTimeout = TimeSpan.FromSeconds(2),
-        connectTimeout = TimeSpan.FromSeconds(3),
-        stateCacheTime = TimeSpan.Zero,
-    };
+        var t = new BlueZTransport(bus.address)
+        {
+            scanDuration = TimeSpan.FromMilliseconds(100),
+            callTimeout = TimeSpan.FromSeconds(1),
+            connectTimeout = TimeSpan.FromSeconds(3),
+            maxRetryDelay = TimeSpan.FromSeconds(0.5),
+        };
+        t.session.WaitForState(TimeSpan.FromSeconds(3));
+        return t;
+    }
 
-    static (ITransportLink link, Recorder rec) Connected(BlueZTransport t)
+    static IReadOnlyList<DeviceRecord> Scan(BlueZTransport t)
     {
         var scanned = new TaskCompletionSource<IReadOnlyList<DeviceRecord>>();
         Assert.True(t.StartScan(true, list => scanned.TrySetResult(list)));
         Assert.True(scanned.Task.Wait(5000));
-        Assert.Equal([new DeviceRecord("Elliptical", "24:6F:28:E1:4A:01", -48)], scanned.Task.Result);
+        return scanned.Task.Result;
+    }
+
+    internal static (ITransportLink link, Recorder rec) Connected(BlueZTransport t)
+    {
+        Assert.Equal([new DeviceRecord("Elliptical", "24:6F:28:E1:4A:01", -48)], Scan(t));
         var rec = new Recorder();
         var link = t.Connect("Elliptical", true, rec);
         rec.WaitFor(e => e == "connected");
@@ -134,6 +144,18 @@ public class BlueZTransportTests
     }
 
     [Fact]
+    public async Task A_scan_tells_the_advertised_services_and_a_device_is_reached_by_its_address()
+    {
+        using var bus = new PrivateBus();
+        using var bluez = await StandInBluez.StartAsync(bus.address);
+        using var t = Transport(bus);
+        Assert.Equal(["4fafc201-1fb5-459e-8fcc-c5c9c331914b"], Assert.Single(Scan(t)).services);
+        var rec = new Recorder();
+        t.Connect("24:6f:28:e1:4a:01", true, rec);
+        rec.WaitFor(e => e == "connected");
+    }
+
+    [Fact]
     public async Task Missing_service_or_characteristic_is_reported_not_thrown()
     {
         using var bus = new PrivateBus();
@@ -156,6 +178,7 @@ public class BlueZTransportTests
         using var bluez = setup == "no adapter" ? await StandInBluez.StartAsync(bus.address, withAdapter: false) : null;
         using var t = new BlueZTransport(setup == "no bus" ? "unix:path=/nonexistent/wheelaway/bus" : bus.address) { callTimeout = TimeSpan.FromSeconds(2) };
         var sw = Stopwatch.StartNew();
+        t.session.WaitForState(TimeSpan.FromSeconds(3));
         var e = Assert.Throws<BluetoothException>(() => t.isEnabled);
         Assert.StartsWith(message, e.Message);
         Assert.Equal(BluetoothFailure.Unsupported, e.kind);
@@ -174,7 +197,7 @@ public class BlueZTransportTests
         Assert.False(t.isEnabled);
         Assert.Throws<BluetoothOffException>(() => t.StartScan(true, _ => { }));
         t.Enable();
-        Assert.True(t.isEnabled);
+        Assert.True(SpinWait.SpinUntil(() => t.isEnabled, 3000));
         Connected(t);
     }
 

@@ -1,19 +1,22 @@
 using System.Diagnostics;
 
 namespace Wheelaway.Platform.BlueZ.Tests;
-/// <summary>A dbus-daemon of the test's own on a socket in a fresh folder; killed on dispose.</summary>
+/// <summary>A dbus-daemon of the test's own on a socket in a fresh folder; killed on dispose, or
+/// killed and started again on the same socket to try a bus that goes away and comes back.</summary>
 public sealed class PrivateBus : IDisposable
 {
-    readonly Process m_Daemon;
+    Process m_Daemon = null!;
     readonly string m_Dir;
+    readonly string m_Config;
+    /// <summary>The socket, without the daemon's id: a client may reach the next daemon at it too.</summary>
     public string address { get; }
 
     public PrivateBus()
     {
         m_Dir = Path.Combine(Path.GetTempPath(), "wheelaway-bus-" + Guid.NewGuid().ToString("N")[..12]);
         Directory.CreateDirectory(m_Dir);
-        var config = Path.Combine(m_Dir, "bus.conf");
-        File.WriteAllText(config, $"""
+        m_Config = Path.Combine(m_Dir, "bus.conf");
+        File.WriteAllText(m_Config, $"""
             <!DOCTYPE busconfig PUBLIC "-//freedesktop//DTD D-BUS Bus Configuration 1.0//EN"
              "http://www.freedesktop.org/standards/dbus/1.0/busconfig.dtd">
             <busconfig>
@@ -27,7 +30,13 @@ public sealed class PrivateBus : IDisposable
               </policy>
             </busconfig>
             """);
-        var psi = new ProcessStartInfo("dbus-daemon", $"--config-file={config} --nofork --print-address=1")
+        address = $"unix:path={m_Dir}/bus";
+        Start();
+    }
+
+    void Start()
+    {
+        var psi = new ProcessStartInfo("dbus-daemon", $"--config-file={m_Config} --nofork --print-address=1")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
@@ -43,13 +52,25 @@ public sealed class PrivateBus : IDisposable
             Dispose();
             throw new InvalidOperationException("dbus-daemon gave no address: " + why);
         }
-        address = line.Result.Trim();
+    }
+
+    void Kill()
+    {
+        try { if (!m_Daemon.HasExited) m_Daemon.Kill(); m_Daemon.WaitForExit(2000); } catch (InvalidOperationException) { }
+        m_Daemon.Dispose();
+    }
+
+    /// <summary>The bus goes away (every connection to it is cut) and a new one listens on the same socket.</summary>
+    public void Restart()
+    {
+        Kill();
+        File.Delete(Path.Combine(m_Dir, "bus"));
+        Start();
     }
 
     public void Dispose()
     {
-        try { if (!m_Daemon.HasExited) m_Daemon.Kill(); m_Daemon.WaitForExit(2000); } catch (InvalidOperationException) { }
-        m_Daemon.Dispose();
+        Kill();
         try { Directory.Delete(m_Dir, true); } catch (IOException) { }
     }
 }

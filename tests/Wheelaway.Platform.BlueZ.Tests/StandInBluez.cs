@@ -4,7 +4,8 @@ namespace Wheelaway.Platform.BlueZ.Tests;
 /// <summary>
 /// A small stand-in for the Bluetooth daemon on a private bus: the name org.bluez, an adapter
 /// (unless told not to), and one Bluetooth LE trainer that a scan finds, with its GATT objects
-/// once connected. It records the calls it gets and can notify, drop the link, or answer slowly.
+/// once connected. It records the calls it gets and can notify, drop the link, answer slowly or
+/// not at all, switch the adapter off, lose the adapter, or send signals no daemon would.
 /// </summary>
 public sealed class StandInBluez : IPathMethodHandler, IDisposable
 {
@@ -22,7 +23,12 @@ public sealed class StandInBluez : IPathMethodHandler, IDisposable
     readonly List<string> m_Calls = new();
     DBusConnection m_Bus = null!;
 
+    TaskCompletionSource m_Gate = Open();
+    Task m_Turn = Task.CompletedTask;
+
     public TimeSpan readDelay = TimeSpan.FromMilliseconds(20);
+    /// <summary>A device that goes away while it is being connected to.</summary>
+    public bool vanishOnConnect;
     /// <summary>How long a write takes to be answered.</summary>
     public TimeSpan writeDelay = TimeSpan.Zero;
     public byte[] batteryValue = [3];
@@ -31,13 +37,22 @@ public sealed class StandInBluez : IPathMethodHandler, IDisposable
     public string Path => "/";
     public bool HandlesChildPaths => true;
 
-    public static async Task<StandInBluez> StartAsync(string address, bool withAdapter = true, bool powered = true)
+    public static Task<StandInBluez> StartAsync(string address, bool withAdapter = true, bool powered = true) =>
+        Task.Run(() => StartCore(address, withAdapter, powered));
+
+    /// <summary>Started and waited for on the caller's own thread. For tests that run frames: after an
+    /// await, a test may go on on the thread that completed it — the bus library's receive loop — and
+    /// frames run there would hold up every message behind them.</summary>
+    public static StandInBluez Start(string address) => StartAsync(address).GetAwaiter().GetResult();
+
+    static async Task<StandInBluez> StartCore(string address, bool withAdapter, bool powered)
     {
         var s = new StandInBluez();
         s.m_Bus = new DBusConnection(address);
         await s.m_Bus.ConnectAsync().AsTask().WaitAsync(TimeSpan.FromSeconds(5));
         s.m_Bus.AddMethodHandler(s);
-        await s.m_Bus.RequestNameAsync("org.bluez", RequestNameOptions.Default).WaitAsync(TimeSpan.FromSeconds(5));
+        // Taken up off the bus's receive loop: the caller may go on to wait for the stand-in.
+        await s.m_Bus.RequestNameAsync("org.bluez", RequestNameOptions.Default).WaitAsync(TimeSpan.FromSeconds(5)).ConfigureAwait(ConfigureAwaitOptions.ForceYielding);
         if (withAdapter)
         {
             s.m_Objects[Adapter] = new()
@@ -65,7 +80,27 @@ public sealed class StandInBluez : IPathMethodHandler, IDisposable
 
     public static string PathOf(string uuid) => CharPath(Array.IndexOf(s_Chars, uuid));
 
+    // Answered one at a time in the order asked, as the daemon does: a stall holds every call
+    // behind it, and they come out in order when it ends.
     public async ValueTask HandleMethodAsync(MethodContext context)
+    {
+        var mine = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        Task before;
+        lock (m_Lock)
+        {
+            before = m_Turn;
+            m_Turn = mine.Task;
+        }
+        try
+        {
+            await before;
+            await m_Gate.Task;
+            await Handle(context);
+        }
+        finally { mine.SetResult(); }
+    }
+
+    async Task Handle(MethodContext context)
     {
         var m = context.Request;
         string path = m.PathAsString ?? "", iface = m.InterfaceAsString ?? "", member = m.MemberAsString ?? "";
@@ -112,7 +147,9 @@ public sealed class StandInBluez : IPathMethodHandler, IDisposable
                     context.ReplyError("org.bluez.Error.NotReady", "Resource Not Ready");
                     return;
                 }
-                Add(DevicePath, "org.bluez.Device1", new()
+                // A device already known is seen again, not made anew.
+                if (Exists(DevicePath)) Change(DevicePath, "org.bluez.Device1", "RSSI", VariantValue.Int16(-48));
+                else Add(DevicePath, "org.bluez.Device1", new()
                 {
                     ["Address"] = VariantValue.String("24:6F:28:E1:4A:01"),
                     ["Name"] = VariantValue.String("Elliptical"),
@@ -122,10 +159,22 @@ public sealed class StandInBluez : IPathMethodHandler, IDisposable
                     ["Connected"] = VariantValue.Bool(false),
                     ["ServicesResolved"] = VariantValue.Bool(false),
                     ["RSSI"] = VariantValue.Int16(-48),
+                    ["UUIDs"] = VariantValue.Array(new[] { "4fafc201-1fb5-459e-8fcc-c5c9c331914b" }),
                 });
                 ReplyEmpty(context);
                 return;
             case ("org.bluez.Device1", "Connect"):
+                if (!IsPowered())
+                {
+                    context.ReplyError("org.bluez.Error.NotReady", "Resource Not Ready");
+                    return;
+                }
+                if (vanishOnConnect)
+                {
+                    Remove(DevicePath);
+                    context.ReplyError("org.bluez.Error.Failed", "Device vanished");
+                    return;
+                }
                 ReplyEmpty(context);
                 Change(DevicePath, "org.bluez.Device1", "Connected", VariantValue.Bool(true));
                 Add($"{DevicePath}/service0010", "org.bluez.GattService1", new()
@@ -187,7 +236,62 @@ public sealed class StandInBluez : IPathMethodHandler, IDisposable
 
     bool IsPowered()
     {
-        lock (m_Lock) return m_Objects[Adapter]["org.bluez.Adapter1"]["Powered"].GetBool();
+        lock (m_Lock) return m_Objects.TryGetValue(Adapter, out var a) && a["org.bluez.Adapter1"]["Powered"].GetBool();
+    }
+
+    static TaskCompletionSource Open()
+    {
+        var t = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        t.SetResult();
+        return t;
+    }
+
+    /// <summary>Calls from now on get no answer until <see cref="Resume"/>.</summary>
+    public void Stall() => m_Gate = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+
+    public void Resume() => m_Gate.TrySetResult();
+
+    /// <summary>Bluetooth switched off (the link drops, as the daemon drops it) or on again.</summary>
+    public void SetPowered(bool on)
+    {
+        if (!on) DropLink();
+        Change(Adapter, "org.bluez.Adapter1", "Powered", VariantValue.Bool(on));
+    }
+
+    /// <summary>The adapter unplugged: its devices go, then the adapter.</summary>
+    public void RemoveAdapter()
+    {
+        DropLink();
+        Remove(DevicePath);
+        Remove(Adapter);
+    }
+
+    /// <summary>An adapter plugged in, switched on.</summary>
+    public void AddAdapter() => Add(Adapter, "org.bluez.Adapter1", new()
+    {
+        ["Address"] = VariantValue.String("00:1A:7D:DA:71:13"),
+        ["Name"] = VariantValue.String("stand-in"),
+        ["Powered"] = VariantValue.Bool(true),
+        ["Discovering"] = VariantValue.Bool(false),
+    });
+
+    public delegate void Body(ref MessageWriter w);
+
+    /// <summary>A signal as this daemon's connection sends it, with whatever body the test writes.</summary>
+    public void SendSignal(string path, string iface, string member, string signature, Body body) => SendSignal(m_Bus, path, iface, member, signature, body);
+
+    /// <summary>A signal sent from <paramref name="bus"/>, which may be any connection.</summary>
+    public static void SendSignal(DBusConnection bus, string path, string iface, string member, string signature, Body body) =>
+        SendSignal(bus, null, path, iface, member, signature, body);
+
+    /// <summary>A signal from <paramref name="bus"/> to one connection (<paramref name="destination"/>), or to all (null).</summary>
+    public static void SendSignal(DBusConnection bus, string? destination, string path, string iface, string member, string signature, Body body)
+    {
+        var w = bus.GetMessageWriter();
+        w.WriteSignalHeader(destination, path, iface, member, signature);
+        body(ref w);
+        bus.TrySendMessage(w.CreateMessage());
+        w.Dispose();
     }
 
     /// <summary>The trainer sends a notification of one characteristic.</summary>
@@ -302,5 +406,9 @@ public sealed class StandInBluez : IPathMethodHandler, IDisposable
         w.Dispose();
     }
 
-    public void Dispose() => m_Bus.Dispose();
+    public void Dispose()
+    {
+        Resume();
+        m_Bus.Dispose();
+    }
 }

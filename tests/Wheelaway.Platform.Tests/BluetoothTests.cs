@@ -37,7 +37,7 @@ public class BluetoothTests
 
         Assert.True(h.Scan());
         Assert.True(host.RunUntil(() => events.Count > 0, 120));
-        Assert.Equal("scan Elliptical,HC-08,Heart Rate", events[0]);
+        Assert.Equal("scan Elliptical,HC-08,Heart Rate,Cross Trainer,Indoor Bike,Speed Cadence", events[0]);
         var rec = h.lastScan[0];
         Assert.Equal(("Elliptical", "24:6F:28:E1:4A:01", -52), (rec.name, rec.address, rec.signalStrength));
         Assert.True(h.isPaired);

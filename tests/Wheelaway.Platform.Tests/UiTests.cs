@@ -158,6 +158,33 @@ public class UiTests
         Assert.Equal(2, ended.Count);
     }
 
+    [Fact]
+    public void A_focused_field_blinks_a_caret_after_its_text_and_an_unfocused_one_shows_none()
+    {
+        var (host, input) = Setup();
+        using var _ = host;
+        var canvas = UiBuild.Canvas("Canvas", k_Ref);
+        var field = UiBuild.InputField(canvas.transform, "InputName", UiBuild.Center, Vector2.Zero, new(300, 50), "Name");
+        field.text = "ab";
+        List<bool> CaretOverSecond()
+        {
+            var seen = new List<bool>();
+            for (int i = 0; i < 60; i++)
+            {
+                host.Step();
+                seen.Add(UiTestDriver.VisibleTexts().Contains("ab|"));
+            }
+            return seen;
+        }
+
+        Assert.DoesNotContain(true, CaretOverSecond());
+        Click(host, input, new(400, 300), new(400, 300));
+        Assert.True(field.isFocused);
+        var focused = CaretOverSecond();
+        Assert.Contains(true, focused);
+        Assert.Contains(false, focused);   // it blinks
+    }
+
     // Frames of typing separated by "|", "⌫" a frame's Backspace press (after its typing); the field's limit is 6.
     [Theory]
     [InlineData("Scrag|😀", "Scrag😀")]                     // the limit leaves room for the whole emoji

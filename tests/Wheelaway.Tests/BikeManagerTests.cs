@@ -62,22 +62,23 @@ public class BikeManagerTests
     static int BatteryHandlers(BLEServices ble) => ble.batteryListenerCount;
 
     // Frames of (smoothed speed, game time) and the track speed and pause object after each.
+    // While the pause object shows the track stands: only a speed above 3 sets it going again.
     public static TheoryData<string, (float s, float t)[], float[], bool[]> Stops => new()
     {
         { "speed 8 drives the track at 2",
             [(8, 0)], [2], [false] },
-        { "a stop holds the last speed for 5 s, then shows the pause object for one real frame, then holds again",
+        { "a stop holds the last speed for 5 s, then shows the pause object and the track stands",
             [(8, 0), (0.5f, 1), (0.5f, 6), (0.5f, 6.01f), (0.5f, 6.02f), (0.5f, 11), (0.5f, 11.03f)],
-            [2, 2, 2, 0.125f, 2, 2, 0.125f], [false, false, false, true, true, true, true] },
-        { "1 to 3 drives the track but neither hides the pause object nor becomes the held speed",
+            [2, 2, 2, 0, 0, 0, 0], [false, false, false, true, true, true, true] },
+        { "1 to 3 under the pause object keeps the track standing and does not become the held speed",
             [(8, 0), (0.5f, 1), (0.5f, 6.5f), (2, 7), (3, 8), (0.5f, 9)],
-            [2, 2, 0.125f, 0.5f, 0.75f, 2], [false, false, true, true, true, true] },
-        { "just above 3 becomes the held speed and hides the pause object",
+            [2, 2, 0, 0, 0, 0], [false, false, true, true, true, true] },
+        { "just above 3 hides the pause object, the run goes on and the speed is held",
             [(8, 0), (0.5f, 1), (0.5f, 6.5f), (3.5f, 7), (0.5f, 8)],
-            [2, 2, 0.125f, 0.875f, 0.875f], [false, false, true, false, false] },
+            [2, 2, 0, 0.875f, 0.875f], [false, false, true, false, false] },
         { "a recovery above 1 does not clear the stop timer: a later dip shows the pause object at once",
             [(8, 0), (0.5f, 0), (2, 2), (0.5f, 10)],
-            [2, 2, 0.5f, 0.125f], [false, false, false, true] },
+            [2, 2, 0.5f, 0], [false, false, false, true] },
         { "a stop before any speed above 3 holds the track at 0",
             [(2, 0), (0.5f, 1), (0.5f, 3)], [0.5f, 0, 0], [false, false, false] },
     };
@@ -164,8 +165,8 @@ public class BikeManagerTests
         Assert.Equal((held, false), (rig.track.mspeed, rig.Shown("Pause")));
         Assert.True(host.RunUntil(() => rig.Shown("Pause"), 300));
         Assert.Equal(0f, rig.track.mspeed);
-        host.Step();
-        Assert.Equal(held, rig.track.mspeed);
+        host.RunSeconds(8);
+        Assert.Equal((0f, true), (rig.track.mspeed, rig.Shown("Pause")));
         rig.trainer.HoldSpeed(12);
         Assert.True(host.RunUntil(() => !rig.Shown("Pause"), 120));
         Assert.True(host.RunUntil(() => rig.track.mspeed == 3f, 120));

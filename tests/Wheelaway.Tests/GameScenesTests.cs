@@ -21,7 +21,7 @@ public class GameScenesTests
     static int BatteryHandlers(BLEServices ble) => ble.batteryListenerCount;
 
     /// <summary>The start screen, the terms accepted, the trainer connected, the start button pressed, and the loadout's run button.</summary>
-    internal static void IntoARun(HeadlessHost host)
+    internal static void IntoARun(HeadlessHost host, Action<GameState>? beforeRun = null)
     {
         GameScenes.RegisterAll();
         Scenes.Load(GameScenes.Start);
@@ -33,6 +33,7 @@ public class GameScenesTests
         Assert.Equal(GameScenes.Main, Scenes.active.name);
         Assert.Equal("Loadout", State);
         Assert.True(host.RunUntil(() => UiTestDriver.Find<Button>("RunButton") is { interactable: true }, 1200), string.Join("\n", Log.Errors));
+        beforeRun?.Invoke(Game);
         Assert.True(UiTestDriver.Press("RunButton"), UiTestDriver.lastProblem);
         Assert.Equal("Game", State);
     }
@@ -154,5 +155,32 @@ public class GameScenesTests
         Assert.True(host.RunUntil(() => Game.trackManager!.isMoving, 900));
         Assert.Equal(1, BatteryHandlers(ble));
         Assert.True(Log.Errors.Count == 0, string.Join("\n", Log.Errors));
+    }
+
+    [Fact]
+    public void A_rider_who_stops_for_a_drink_keeps_their_lives_and_the_run_goes_on_when_they_pedal_again()
+    {
+        using var host = new HeadlessHost();
+        IntoARun(host);
+        var track = Game.trackManager!;
+        var runner = track.characterController!;
+        Trainer.SetCruise(true);
+        Assert.True(host.RunUntil(() => track.isMoving && track.mspeed == 10f, 900));
+        host.RunSeconds(2);
+
+        Trainer.SetCruise(false);
+        Trainer.StopPedalling();
+        Assert.True(host.RunUntil(() => UiTestDriver.IsShown("PauseObject"), 1200));
+        int lives = runner.currentLife;
+        float distance = track.worldDistance;
+        // A long drink: the track stands, nothing arrives, no life goes.
+        host.RunSeconds(60);
+        Assert.Equal((lives, distance, 0f), (runner.currentLife, track.worldDistance, track.mspeed));
+        Assert.True(UiTestDriver.IsShown("PauseObject"));
+
+        Trainer.SetCruise(true);
+        Assert.True(host.RunUntil(() => !UiTestDriver.IsShown("PauseObject"), 600));
+        host.RunSeconds(3);
+        Assert.True(track.worldDistance > distance + 5f, $"{track.worldDistance} after {distance}");
     }
 }

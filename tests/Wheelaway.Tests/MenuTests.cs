@@ -275,6 +275,7 @@ public class LeaderboardTests
         // stored row it pushes out is not left under the table as well.
         { "forced ranks third", 10, true, true, 850, "1:e1 2:e2 3:YOU 4:e3 5:e4 6:e5 7:e6 8:e7 9:e8 10:e9" },
         { "empty table", 0, false, true, 40, "1:YOU" },
+        { "empty table without the player", 0, false, false, null, "No scores yet" },
     };
 
     [Theory]
@@ -307,6 +308,7 @@ public class LeaderboardTests
             var ui = row.GetComponent<HighscoreUI>()!;
             rows.Add(ui.number!.text + ":" + ui.playerName!.text);
         }
+        if (UiTestDriver.IsShown("NoScores")) rows.Add("No scores yet");
         Assert.Equal(expected, string.Join(" ", rows));
     }
 }
@@ -314,7 +316,7 @@ public class LeaderboardTests
 public class SettingsAndMusicTests
 {
     [Fact]
-    public void Volumes_go_to_the_mixer_and_the_file_and_come_back_at_the_next_start()
+    public void Volumes_and_the_frame_rate_go_to_their_files_and_come_back_at_the_next_start()
     {
         using var dir = new TempDir();
         using (var rig = new MenuRig(dir.path))
@@ -335,6 +337,12 @@ public class SettingsAndMusicTests
             rig.Press("SettingsButton");
             Assert.Equal(0.25f, UiTestDriver.Find<Slider>("MusicSlider")!.value);
             Assert.Equal(0.5f, UiTestDriver.Find<Slider>("MasterSlider")!.value);
+            // The frame rate steps display → 60 → 30 → display and is kept in settings.json at once.
+            Assert.Equal("Display's rate", UiTestDriver.TextOf("FrameRateButton"));
+            rig.Press("FrameRateButton");
+            rig.Press("FrameRateButton");
+            Assert.Equal("30 a second", UiTestDriver.TextOf("FrameRateButton"));
+            Assert.Equal(30, GameSettings.Load(Path.Combine(dir.path, GameSettings.k_FileName)).frameRate);
             rig.Press("SettingsClose");
         }
 
@@ -346,6 +354,9 @@ public class SettingsAndMusicTests
             GameAudio.mixer.GetFloat("MasterVolume", out float master);
             GameAudio.mixer.GetFloat("MasterSFXVolume", out float sfx);
             Assert.Equal((-60f, -40f, 0f), (music, master, sfx));
+            Assert.Equal(30, GameSettings.current.frameRate);
+            rig.Press("SettingsButton");
+            Assert.Equal("30 a second", UiTestDriver.TextOf("FrameRateButton"));
         }
     }
 
@@ -430,6 +441,7 @@ public class SettingsAndMusicTests
         rig.Press("LeaderboardButton");
         Assert.False(UiTestDriver.IsShown("Entry1"));
         Assert.False(UiTestDriver.IsShown("PlayerEntry"));
+        Assert.True(UiTestDriver.ShowsText("No scores yet"));
     }
 }
 

@@ -43,7 +43,7 @@ public class ObstacleTests
     }
 
     [Fact]
-    public void A_missile_flies_once_the_runner_is_one_segment_before_it_freezes_with_the_track_and_flies_on_after_a_hit()
+    public void A_missile_flies_once_the_runner_is_one_segment_before_it_freezes_with_the_track_or_its_zero_speed_and_flies_on_after_a_hit()
     {
         var missileTemplate = TrackRig.ObstacleTemplate<Missile>("Missile");
         using var rig = new TrackRig(0.05f, missileTemplate);
@@ -72,8 +72,13 @@ public class ObstacleTests
         var still = missile.transform.position;
         rig.host.Step(10);
         Assert.Equal(still, missile.transform.position);
-
+        // A moving track that stands at speed 0 (the rider stopped) holds it too.
         rig.track.StartMove(false);
+        rig.track.mspeed = 0;
+        rig.host.Step(10);
+        Assert.Equal(still, missile.transform.position);
+
+        rig.track.mspeed = 6;
         missile.Impacted();
         rig.host.Step(10);
         float flown = still.Z - missile.transform.position.Z;
@@ -82,7 +87,7 @@ public class ObstacleTests
     }
 
     [Fact]
-    public void A_patroller_sweeps_right_to_left_and_back_whatever_the_track_does_stops_with_time_and_for_good_on_a_hit()
+    public void A_patroller_sweeps_right_to_left_and_back_moving_or_not_stops_with_time_or_a_standing_track_and_for_good_on_a_hit()
     {
         using var rig = new TrackRig(0.05f);
         var template = TrackRig.ObstacleTemplate<PatrollingObstacle>("Patroller").GetComponent<PatrollingObstacle>()!;
@@ -106,6 +111,12 @@ public class ObstacleTests
         rig.host.Step(10);
         Assert.Equal(1f, X(), 3);
         Time.timeScale = 1f;
+        // The track moving at speed 0 (the rider stopped) holds it as well.
+        rig.track.StartMove();
+        rig.track.mspeed = 0;
+        rig.host.Step(10);
+        Assert.Equal(1f, X(), 3);
+        rig.track.StopMove();
 
         rig.host.Step(5);
         patrol.Impacted();

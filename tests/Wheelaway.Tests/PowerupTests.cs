@@ -122,12 +122,20 @@ public class PowerupTests
     }
 
     [Fact]
-    public void A_second_invincibility_lengthens_the_safety_but_not_the_blinking()
+    public void A_second_invincibility_lengthens_the_safety_but_not_the_glow_which_is_no_hit_flicker()
     {
         using var rig = new RunnerRig();
         var template = RunnerRig.Template<Invincibility>(3);
         rig.runner.UseConsumable(RunnerRig.Copy(template));
-        rig.host.RunSeconds(2);
+        // A soft pulse, never off and never the full flash of a hit.
+        var glow = new List<float>();
+        for (int i = 0; i < 120; i++)
+        {
+            rig.host.Step();
+            glow.Add(ShaderGlobals.GetFloat(ShaderGlobals.BlinkingValue));
+        }
+        Assert.All(glow, v => Assert.InRange(v, 0.19f, 0.61f));
+        Assert.True(glow.Max() - glow.Min() > 0.3f);
         rig.runner.UseConsumable(RunnerRig.Copy(template));
 
         rig.host.RunSeconds(1.2f); // past the first blinking routine

@@ -8,10 +8,17 @@ using Wheelaway.Platform.Core;
 using Wheelaway.Platform.Host;
 using Wheelaway.Platform.Input;
 using Wheelaway.Platform.Ui;
+using Wheelaway.Progress;
 using Wheelaway.Scenes;
 
+/// <summary>The ways out of the app in the real scenes: Esc asks first, and no way out loses what a run earned or leaves the trainer held.</summary>
 public class QuitTests
 {
+    static GameState Game => (GameState)GameManager.instance!.FindState("Game")!;
+    static SimTrainer Trainer => Bluetooth.simulated!.trainer!;
+
+    static SaveContent SavedFile() => SaveFormat.Read(File.ReadAllBytes(Path.Combine(App.persistentDataPath, PlayerData.k_SaveFileName)));
+
     [Theory]
     // "app": the app's own quit, as closing the window, the end of --frames or a quit button asks for it.
     [InlineData("start", "app")]
@@ -42,8 +49,8 @@ public class QuitTests
         trainer.ClearLog();
 
         if (way == "app") App.Quit();
-        else ScriptedInput.Install().PressKey(Key.Escape);
-        host.Step(2);
+        else ScriptedInput.Install().PressKey(Key.Escape).NextFrame().NextFrame().PressKey(Key.Enter);   // Esc asks; Enter quits
+        host.Step(3);
         host.SendQuit();
 
         Assert.True(host.hasQuit);
@@ -51,5 +58,91 @@ public class QuitTests
         Assert.Equal([$"Write {SimTrainer.CommandUuid} \"0\"", $"Write {SimTrainer.FrictionUuid} \"0\"", "Disconnect"],
             trainer.log.Where(r => r.kind is SimRecordKind.Write or SimRecordKind.Disconnect).Select(r => r.ToString()));
         Assert.Equal((0, false, false), (trainer.friction, trainer.vibration, ble.connectedOn));
+    }
+
+    [Fact]
+    public void Esc_asks_before_quitting_pausing_a_run_and_keep_riding_resumes_it()
+    {
+        using var host = new HeadlessHost();
+        GameScenesTests.IntoARun(host);
+        var keys = ScriptedInput.Install();
+        Trainer.SetCruise(true);
+        Assert.True(host.RunUntil(() => Game.trackManager!.isMoving, 600));
+
+        keys.PressKey(Key.Escape);
+        host.Step(2);
+        Assert.False(host.hasQuit);
+        Assert.True(UiTestDriver.ShowsText(QuitConfirm.Question));
+        Assert.True(Game.paused);
+        Assert.Equal(0f, Time.timeScale);
+        // The pause menu's keys lie under the question: Enter is the question's, not Resume's.
+        Assert.True(UiTestDriver.Press("KeepRidingButton"), UiTestDriver.lastProblem);
+        host.Step();
+        Assert.False(UiTestDriver.IsShown("QuitConfirm"));
+        Assert.Equal((false, 1f), (Game.paused, Time.timeScale));
+
+        // A run the rider paused stays paused behind the question; Esc again is keep riding.
+        Game.Pause();
+        keys.PressKey(Key.Escape).NextFrame().NextFrame().PressKey(Key.Escape);
+        host.Step(2);
+        Assert.True(UiTestDriver.IsShown("QuitConfirm"));
+        host.Step(2);
+        Assert.False(UiTestDriver.IsShown("QuitConfirm"));
+        Assert.True(Game.paused);
+        Assert.True(UiTestDriver.IsShown("PauseMenu"));
+        Assert.False(host.hasQuit);
+    }
+
+    [Theory]
+    [InlineData("Esc, then Enter on the question")]
+    [InlineData("the window closed (the host's quit)")]
+    public void Quitting_in_the_middle_of_a_run_lets_go_of_the_trainer_and_keeps_what_the_run_earned(string way)
+    {
+        using var host = new HeadlessHost();
+        GameScenesTests.IntoARun(host);
+        var keys = ScriptedInput.Install();
+        Trainer.SetCruise(true);
+        Assert.True(host.RunUntil(() => Game.trackManager!.isMoving, 600));
+        var data = PlayerData.instance!;
+        // As the pickups do: straight into the player data, which saves nothing until the run ends.
+        data.coins += 25;
+        data.premium += 2;
+        int coins = data.coins, premium = data.premium;
+        Assert.NotEqual(coins, SavedFile().coins);
+
+        if (way.StartsWith("Esc", StringComparison.Ordinal))
+        {
+            keys.PressKey(Key.Escape).NextFrame().NextFrame().PressKey(Key.Enter);
+            host.Step(3);
+        }
+        else
+        {
+            App.Quit();
+            host.Step();
+        }
+
+        Assert.True(host.hasQuit);
+        var saved = SavedFile();
+        Assert.Equal((coins, premium), (saved.coins, saved.premium));
+        Assert.Empty(saved.highscores);
+        Assert.False(BLEServices.Instance.connectedOn);
+        Assert.Contains($"Write {SimTrainer.FrictionUuid} \"0\"", Trainer.log.Select(r => r.ToString()));
+    }
+
+    [Fact]
+    public void Esc_over_the_start_screen_asks_too_and_Quit_quits()
+    {
+        using var host = new HeadlessHost();
+        GameScenes.RegisterAll();
+        Scenes.Load(GameScenes.Start);
+        var keys = ScriptedInput.Install();
+        host.Step(2);
+        keys.PressKey(Key.Escape);
+        host.Step(2);
+        Assert.True(UiTestDriver.IsShown("QuitConfirm"));
+        Assert.False(host.hasQuit);
+        Assert.True(UiTestDriver.Press("QuitAppButton"), UiTestDriver.lastProblem);
+        host.Step();
+        Assert.True(host.hasQuit);
     }
 }

@@ -4,13 +4,11 @@ using System.Text;
 
 namespace Wheelaway.Tests;
 
-using Wheelaway.Flow;
 using Wheelaway.Platform.Bluetooth;
 using Wheelaway.Platform.Core;
 using Wheelaway.Platform.Host;
 using Wheelaway.Platform.Input;
-using Wheelaway.Platform.Ui;
-using Wheelaway.Scenes;
+using Wheelaway.Track;
 
 /// <summary>
 /// A fingerprint of one seeded run of the real game scene: the trainer pedalled, the runner steered
@@ -25,19 +23,14 @@ public class SeededRunDigestTests
     internal static string Digest(int frames)
     {
         using var host = new HeadlessHost();
-        GameScenes.RegisterAll();
-        Scenes.Load(GameScenes.Start);
-        host.Step(2);
-        Assert.True(UiTestDriver.Press("AcceptTerms"), UiTestDriver.lastProblem);
-        Assert.True(host.RunUntil(() => UiTestDriver.IsShown("StartButton"), 300));
-        Assert.True(UiTestDriver.Press("StartButton"), UiTestDriver.lastProblem);
-        host.Step(2);
-        Assert.True(host.RunUntil(() => UiTestDriver.Find<Button>("RunButton") is { interactable: true }, 1200));
-        var game = (GameState)GameManager.instance!.FindState("Game")!;
-        var track = game.trackManager!;
-        track.trackSeed = 424242;
-        track.invincible = true;
-        Assert.True(UiTestDriver.Press("RunButton"), UiTestDriver.lastProblem);
+        TrackManager? track = null;
+        GameScenesTests.IntoARun(host, game =>
+        {
+            track = game.trackManager!;
+            track.trackSeed = 424242;
+            track.invincible = true;
+        });
+        Assert.NotNull(track);
         Bluetooth.simulated!.trainer!.SetCruise(true);
 
         var input = ScriptedInput.Install();

@@ -58,7 +58,7 @@ public class StartSceneTests
         trainer.Drop();
         host.Step(2);
         Assert.Equal((false, true, true, false), Display());
-        Assert.Equal("Connecting", UiTestDriver.TextOf("LinkStatus"));   // asked again at once
+        Assert.Equal("Connecting to the trainer", UiTestDriver.TextOf("LinkStatus"));   // asked again at once
         Assert.True(host.RunUntil(() => ble.connectedOn, 300));
         host.Step();
 
@@ -70,7 +70,7 @@ public class StartSceneTests
     }
 
     [Fact]
-    public void The_start_key_does_not_pass_the_terms_notice()
+    public void Enter_accepts_the_terms_notice_and_only_a_later_press_starts()
     {
         using var host = new HeadlessHost();
         var input = ScriptedInput.Install();
@@ -82,11 +82,19 @@ public class StartSceneTests
         host.Step();
         Assert.True(UiTestDriver.IsShown("TermsNotice"));
 
-        input.PressKey(Key.Enter).NextFrame().PressKey(Key.Space);
-        host.Step(4);
+        // Space starts, but not through the notice.
+        input.PressKey(Key.Space);
+        host.Step(3);
+        Assert.False(gameLoaded);
+        Assert.True(UiTestDriver.IsShown("TermsNotice"));
+
+        // Enter accepts it, and that one press does not start the game as well.
+        input.PressKey(Key.Enter);
+        host.Step(3);
+        Assert.False(UiTestDriver.IsShown("TermsNotice"));
+        Assert.True(PlayerData.instance!.licenceAccepted);
         Assert.False(gameLoaded);
 
-        Assert.True(UiTestDriver.Press("AcceptTerms"), UiTestDriver.lastProblem);
         input.PressKey(Key.Enter);
         host.Step(3);
         Assert.True(gameLoaded);
@@ -102,7 +110,7 @@ public class StartSceneTests
         host.RunSeconds(2);
         Assert.True(UiTestDriver.Press("AcceptTerms"), UiTestDriver.lastProblem);
         Assert.Equal((false, true, true, false), Display());
-        Assert.Equal("Bluetooth is off try again", UiTestDriver.TextOf("LinkStatus"));
+        Assert.Equal("Bluetooth is off; trying again", UiTestDriver.TextOf("LinkStatus"));
         Assert.True(Log.Lines.Count < 10, string.Join("\n", Log.Lines));   // asking every frame does not flood the log
         Assert.True(UiTestDriver.Press("ConnectButton"));
 

@@ -86,7 +86,7 @@ public sealed partial class DeviceHandle : IDisposable
         lock (s_Lock) return s_ById.TryGetValue(id, out var h) ? h : null;
     }
 
-    /// <summary>The device the next <see cref="Connect"/> targets.</summary>
+    /// <summary>The device the next <see cref="Connect"/> targets: its name, or its address.</summary>
     public string deviceName
     {
         get => m_DeviceName;
@@ -166,7 +166,7 @@ public sealed partial class DeviceHandle : IDisposable
         get
         {
             if (m_DeviceName.Length == 0) return false;
-            if (isBle) return m_LastScan.Any(d => d.name == m_DeviceName);
+            if (isBle) return m_LastScan.Any(d => d.Answers(m_DeviceName));
             try { return Bluetooth.transport.PairedDevices().Any(d => d.name == m_DeviceName); }
             catch (BluetoothException) { return false; }
         }

@@ -31,9 +31,25 @@ public sealed class GattService
     public override string ToString() => name;
 }
 
-/// <summary>A device seen by a scan or known as paired.</summary>
+/// <summary>A device seen by a scan or known as paired, with the services it advertises (UUID texts)
+/// and the data it advertises for them (by service UUID), where the stack tells them.</summary>
 public sealed record DeviceRecord(string name, string address, int signalStrength)
 {
+    public IReadOnlyList<string> services { get; init; } = [];
+    public IReadOnlyDictionary<string, byte[]> serviceData { get; init; } = new Dictionary<string, byte[]>();
+
+    // Two sightings are the same when they name the same device heard as strongly; what it
+    // advertised is not part of that.
+    public bool Equals(DeviceRecord? other) => other is not null && name == other.name && address == other.address
+        && signalStrength == other.signalStrength;
+
+    public override int GetHashCode() => HashCode.Combine(name, address, signalStrength);
+
+    /// <summary>Whether this is the device a connect to <paramref name="nameOrAddress"/> means: its
+    /// name, or its address in any case.</summary>
+    public bool Answers(string nameOrAddress) =>
+        nameOrAddress.Length > 0 && (name == nameOrAddress || string.Equals(address, nameOrAddress, StringComparison.OrdinalIgnoreCase));
+
     public override string ToString() => $"{name} ({address}, {signalStrength} dBm)";
 }
 

@@ -57,12 +57,12 @@ public static class App
 }
 
 /// <summary>Runtime permissions. A desktop grants them at once; the record of requests is kept for tests.</summary>
-public static class Permissions
+public static partial class Permissions
 {
     static readonly List<string> s_Requested = new();
     public static IReadOnlyList<string> requested => s_Requested;
 
-    public static bool HasUserAuthorizedPermission(string permission) => true;
+    public static bool HasUserAuthorizedPermission(string permission) => s_GrantedByRider.Contains(permission) || isGranted(permission);
 
     public static void RequestUserPermission(string permission) => s_Requested.Add(permission);
 

@@ -14,6 +14,7 @@ public static class Log
     const int k_MaxCaptured = 4096;
     static readonly List<LogLine> s_Lines = new();
     static readonly object s_Lock = new();
+    static long s_Written;
 
     /// <summary>When false (tests by default) lines are only captured, not printed.</summary>
     public static bool echo = true;
@@ -28,6 +29,7 @@ public static class Log
         {
             if (s_Lines.Count == k_MaxCaptured) s_Lines.RemoveAt(0);
             s_Lines.Add(new LogLine(level, text));
+            s_Written++;
         }
         if (echo) Console.Error.WriteLine(level == LogLevel.Info ? text : $"[{level}] {text}");
     }
@@ -35,6 +37,23 @@ public static class Log
     public static IReadOnlyList<LogLine> Lines
     {
         get { lock (s_Lock) return s_Lines.ToArray(); }
+    }
+
+    /// <summary>How many lines were ever written (not reset by <see cref="Clear"/>); with
+    /// <see cref="Since"/> a view can show only what came after a point.</summary>
+    public static long written
+    {
+        get { lock (s_Lock) return s_Written; }
+    }
+
+    /// <summary>The captured lines written after <paramref name="mark"/> (an earlier <see cref="written"/>), at most the last <paramref name="max"/>.</summary>
+    public static LogLine[] Since(long mark, int max)
+    {
+        lock (s_Lock)
+        {
+            int n = (int)Math.Min(Math.Min(s_Written - mark, s_Lines.Count), max);
+            return n <= 0 ? [] : s_Lines.GetRange(s_Lines.Count - n, n).ToArray();
+        }
     }
 
     public static IReadOnlyList<string> Errors

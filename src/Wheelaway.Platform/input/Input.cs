@@ -14,7 +14,7 @@ using Wheelaway.Platform.Core;
 public static partial class Input
 {
     const int k_MaxTouches = 10;
-    const int k_KeyCount = (int)Key.Break + 1;
+    const int k_KeyCount = (int)Key.KeypadMinus + 1;
 
     struct TouchState
     {

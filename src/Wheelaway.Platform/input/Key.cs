@@ -12,4 +12,6 @@ public enum Key
     F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
     /// <summary>The Pause/Break key.</summary>
     Break,
+    /// <summary>+ and − on the numeric keypad (its Enter is <see cref="Enter"/>).</summary>
+    KeypadPlus, KeypadMinus,
 }

@@ -110,7 +110,7 @@ public static class UiBuild
         return s;
     }
 
-    /// <summary>A one-line text field with a text child and a greyed placeholder.</summary>
+    /// <summary>A one-line text field with a text child, a greyed placeholder and a caret, set in from its edges.</summary>
     public static InputField InputField(Transform parent, string name, Vector2 anchor, Vector2 position, Vector2 size,
         string placeholder = "", int fontSize = 24, int characterLimit = 0)
     {
@@ -121,11 +121,21 @@ public static class UiBuild
         var field = rt.sceneObject.AddComponent<InputField>();
         field.targetGraphic = bg;
         field.characterLimit = characterLimit;
-        var text = Fill(rt.transform, "Text").sceneObject.AddComponent<Text>();
+        var text = Padded(rt.transform, "Text").sceneObject.AddComponent<Text>();
         text.fontSize = fontSize;
         text.alignment = TextAnchor.MiddleLeft;
         text.wrap = false;
-        var hint = Fill(rt.transform, "Placeholder").sceneObject.AddComponent<Text>();
+        // Drawn over the text in its colour, so the copy of the text disappears into it and only the bar shows.
+        var caret = Padded(rt.transform, "Caret").sceneObject.AddComponent<Text>();
+        caret.fontSize = fontSize;
+        caret.alignment = TextAnchor.MiddleLeft;
+        caret.wrap = false;
+        caret.color = text.color;
+        caret.raycastTarget = false;
+        caret.enabled = false;
+        var blink = rt.sceneObject.AddComponent<FieldCaret>();
+        blink.caret = caret;
+        var hint = Padded(rt.transform, "Placeholder").sceneObject.AddComponent<Text>();
         hint.text = placeholder;
         hint.fontSize = fontSize;
         hint.alignment = TextAnchor.MiddleLeft;
@@ -133,7 +143,18 @@ public static class UiBuild
         field.textComponent = text;
         field.placeholder = hint;
         field.UpdateVisuals();
+        blink.field = field;
         return field;
+    }
+
+    const float k_FieldPadding = 10f;
+
+    // Fills the field less a margin on the left and right, so the text does not touch its edges.
+    static RectTransform Padded(Transform parent, string name)
+    {
+        var rt = Fill(parent, name);
+        rt.sizeDelta = new Vector2(-2 * k_FieldPadding, 0);
+        return rt;
     }
 
     /// <summary>An element whose children stack from the top down.</summary>

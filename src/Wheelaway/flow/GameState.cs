@@ -89,6 +89,8 @@ public class GameState : AState
     /// <summary>The run has ended (last life lost) and not been restarted.</summary>
     public bool finished => m_Finished;
     public bool gameoverSelectionDone => m_GameoverSelectionDone;
+    /// <summary>The run is paused by <see cref="Pause"/> and not resumed yet.</summary>
+    public bool paused => m_PausedHere;
 
     public override string GetName() => "Game";
 
@@ -338,10 +340,14 @@ public class GameState : AState
         if (!focusStatus && IsCurrent()) Pause();
     }
 
-    // Quitting in the middle of a run keeps the ride ridden so far.
+    // Quitting the app in the middle of a run keeps what the run already added to the player data
+    // (coins, premium, mission progress, rank) and the ride ridden so far. The run did not end:
+    // no highscore entry.
     protected override void OnApplicationQuit()
     {
-        if (IsCurrent()) rides?.End(trackManager?.score ?? 0);
+        if (!IsCurrent()) return;
+        PlayerData.instance?.Save();
+        rides?.End(trackManager?.score ?? 0);
     }
 
     // Time and sound are the whole app's: a game scene left while paused must not leave the next

@@ -267,6 +267,8 @@ public partial class LoadoutState : AState, IRefreshable
         if (themeIcon != null) themeIcon.sprite = t.themeIcon;
         if (skyMeshFilter != null) skyMeshFilter.mesh = t.skyMesh;
         if (UIGroundFilter != null) UIGroundFilter.mesh = t.UIGroundMesh;
+        // Below the stand's sky the game camera's backdrop shows: it takes the theme's colour too.
+        if (Camera.main is { } backdrop) backdrop.clearColor = t.fogColor;
     }
 
     public IEnumerator PopulateCharacters()

@@ -24,6 +24,17 @@ public sealed class GameSettings
     /// <summary>The chosen heart-rate strap's address; empty: none.</summary>
     public string heartRateAddress { get; set; } = "";
 
+    /// <summary>How the chosen trainer was listed when it was chosen (name and kind), to show before it answers.</summary>
+    public string trainerLabel { get; set; } = "";
+
+    /// <summary>A standard machine's speed is multiplied by this after its mapping onto the trainer's
+    /// unit: above 1 the run goes faster for the same pace. Taken within 0.25 to 4.</summary>
+    public float speedScale { get; set; } = 1f;
+
+    /// <summary>The circumference of the wheel a speed sensor counts, in metres (2.105: a 700x25C road
+    /// wheel); outside 0.5 to 5 the road wheel's is used.</summary>
+    public float wheelCircumference { get; set; } = 2.105f;
+
     static readonly JsonSerializerOptions s_Json = new()
     {
         WriteIndented = true,

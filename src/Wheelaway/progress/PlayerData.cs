@@ -191,10 +191,22 @@ public partial class PlayerData
         string path = saveFile;
         BackgroundWrites.Enqueue(path, () =>
         {
-            if (!AtomicFile.TryWrite(path, bytes, out string problem))
-                Log.Error($"Could not save the player data to {path} ({problem}); the previous save is kept");
+            bool written = AtomicFile.TryWrite(path, bytes, out string problem);
+            if (!written) Log.Error($"Could not save the player data to {path} ({problem}); the previous save is kept");
+            // The player hears of it on the main thread, at the next frame.
+            MainThread.Post(written ? s_SaveWorked : s_SaveFailed);
         });
     }
+
+    [ResetWithWorld] static bool s_SaveFailing;
+    static readonly Action s_SaveWorked = static () => s_SaveFailing = false;
+    static readonly Action s_SaveFailed = static () =>
+    {
+        // Told once, not at every later save that fails the same way; a save that works again re-arms it.
+        if (s_SaveFailing) return;
+        s_SaveFailing = true;
+        ProgressNotices.Post("Your progress could not be saved (is the disk full or read-only?)");
+    };
 
     /// <summary>Waits until every save asked for so far is on the disk (or has failed).</summary>
     public static void WaitForSaves() => BackgroundWrites.WaitAll();
@@ -337,12 +349,14 @@ public partial class PlayerData
         if (aside != null)
         {
             Log.Error($"The save file {saveFile} could not be read ({problem}); it was kept as {aside} and a new save was started");
+            ProgressNotices.Post($"Your progress file could not be read; it was kept as {Path.GetFileName(aside)}");
             NewSave();
         }
         else
         {
             // Without a copy aside, writing a new save now would destroy the only one.
             Log.Error($"The save file {saveFile} could not be read ({problem}) nor moved aside ({moveError}); playing on from new progress that replaces it at the next save");
+            ProgressNotices.Post("Your progress file could not be read; new progress replaces it at the next save");
             ResetProgress();
         }
     }

@@ -108,8 +108,12 @@ public class CharacterCollider : Component, ITriggerListener
         }
     }
 
-    /// <summary>Invincible, blinking, for <paramref name="timer"/> seconds.</summary>
-    public void SetInvincible(float timer = k_DefaultInvinsibleTime) => StartRoutine(InvincibleTimer(timer));
+    /// <summary>
+    /// Invincible for <paramref name="timer"/> seconds: after a hit the runner flickers hard; with
+    /// <paramref name="glow"/> (the invincibility power-up) it glows in a slow, soft pulse instead,
+    /// so the rider can tell the safety bought from the grace after a hit.
+    /// </summary>
+    public void SetInvincible(float timer = k_DefaultInvinsibleTime, bool glow = false) => StartRoutine(InvincibleTimer(timer, glow));
 
     public void SetInvincibleExplicit(bool invincible) => m_Invincible = invincible;
 
@@ -213,11 +217,14 @@ public class CharacterCollider : Component, ITriggerListener
         }
     }
 
+    const float k_GlowPulsesPerSecond = 1.5f;
+
     /// <summary>
     /// Invincible for <paramref name="timer"/> seconds while the global blinking value alternates
-    /// between 1 and 0 about every 0.1 s; clearing the invincibility from outside ends it early.
+    /// between 1 and 0 about every 0.1 s (with <paramref name="glow"/>: pulses softly between
+    /// 0.2 and 0.6, never off); clearing the invincibility from outside ends it early.
     /// </summary>
-    public IEnumerator InvincibleTimer(float timer)
+    public IEnumerator InvincibleTimer(float timer, bool glow = false)
     {
         m_Invincible = true;
 
@@ -228,7 +235,8 @@ public class CharacterCollider : Component, ITriggerListener
 
         while (time < timer && m_Invincible)
         {
-            ShaderGlobals.SetFloat(s_BlinkingValueHash, currentBlink);
+            float value = glow ? 0.4f + 0.2f * MathF.Sin(time * MathF.Tau * k_GlowPulsesPerSecond) : currentBlink;
+            ShaderGlobals.SetFloat(s_BlinkingValueHash, value);
 
             yield return null;
             time += Time.deltaTime;

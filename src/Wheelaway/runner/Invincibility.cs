@@ -2,7 +2,7 @@ namespace Wheelaway.Runner;
 
 using Wheelaway.Progress;
 
-/// <summary>The runner blinks and passes through obstacles while in effect.</summary>
+/// <summary>The runner glows and passes through obstacles while in effect.</summary>
 public class Invincibility : Consumable
 {
     public override ConsumableType GetConsumableType() => ConsumableType.INVINCIBILITY;
@@ -13,7 +13,7 @@ public class Invincibility : Consumable
     public override void Started(CharacterInputController c)
     {
         base.Started(c);
-        c.characterCollider?.SetInvincible(duration);
+        c.characterCollider?.SetInvincible(duration, glow: true);
     }
 
     public override void Tick(CharacterInputController c)

@@ -39,7 +39,7 @@ public static class GameOverScreen
         float width = hasShop ? 190 : 270, left = hasShop ? -200 : -145, middle = hasShop ? 0 : 145;
         MenuWidgets.SmallButton(panel.transform, "FullLeaderboardButton", UiBuild.Bottom, new Vector2(left, 24), "Leaderboard",
             state.OpenLeaderboard, width);
-        var toggle = MenuWidgets.SmallButton(panel.transform, "RideSummaryButton", UiBuild.Bottom, new Vector2(middle, 24), "Show ride (Tab)",
+        var toggle = MenuWidgets.SmallButton(panel.transform, "RideSummaryButton", UiBuild.Bottom, new Vector2(middle, 24), "Ride (Tab)",
             () => { }, width);
         var toggleLabel = toggle.GetComponentInChildren<Text>()!;
         toggle.onClick.AddListener(() =>
@@ -48,7 +48,7 @@ public static class GameOverScreen
             summary.SetActive(showSummary);
             area.sceneObject.SetActive(!showSummary);
             hint.sceneObject.SetActive(!showSummary);
-            toggleLabel.text = showSummary ? "Show scores (Tab)" : "Show ride (Tab)";
+            toggleLabel.text = showSummary ? "Scores (Tab)" : "Ride (Tab)";
         });
         var shop = MenuWidgets.SmallButton(panel.transform, "GameOverShopButton", UiBuild.Bottom, new Vector2(200, 24), "Shop",
             state.GoToStore, width);

@@ -1,5 +1,6 @@
 namespace Wheelaway.Scenes;
 
+using Wheelaway.Examples;
 using Wheelaway.Platform.Core;
 
 /// <summary>The game's scenes by name; the executable registers them all before the first frame.</summary>
@@ -21,5 +22,6 @@ public static class GameScenes
         Scenes.Register(Start, StartScene.Build);
         Scenes.Register(Main, MainScene.Build);
         Scenes.Register(Shop, ShopScene.Build);
+        ExampleScenes.RegisterAll();
     }
 }

@@ -27,18 +27,20 @@ public static class LoadoutScreen
         var root = canvas.transform;
         state.inventoryCanvas = canvas;
 
-        // ---- top: title and the player's money
+        // ---- top: title (on a plate: light words on the day sky would not read) and the player's money
+        UiBuild.Image(root, "TitlePlate", UiBuild.Top, new Vector2(0, -20), new Vector2(440, 70), MenuWidgets.SideColor).raycastTarget = false;
         state.charNameDisplay = UiBuild.Label(root, "Title", UiBuild.Top, new Vector2(0, -20), new Vector2(700, 70), "Wheelaway", 56,
             color: MenuWidgets.Light);
-        var money = UiBuild.Image(root, "Currency", UiBuild.TopLeft, new Vector2(20, -20), new Vector2(300, 50), MenuWidgets.SideColor);
+        // One row each, with room for nine digits, so the two counters never run into each other.
+        var money = UiBuild.Image(root, "Currency", UiBuild.TopLeft, new Vector2(20, -20), new Vector2(270, 84), MenuWidgets.SideColor);
         var currency = money.sceneObject.AddComponent<CurrencyDisplay>();
-        UiBuild.Label(money.transform, "CoinsLabel", UiBuild.Left, new Vector2(12, 0), new Vector2(80, 50), "Coins", 22,
+        UiBuild.Label(money.transform, "CoinsLabel", UiBuild.TopLeft, new Vector2(12, -4), new Vector2(80, 38), "Coins", 22,
             TextAnchor.MiddleLeft, SceneStyle.Soft);
-        currency.coins = UiBuild.Label(money.transform, "Coins", UiBuild.Left, new Vector2(88, 0), new Vector2(70, 50), "0", 26,
+        currency.coins = UiBuild.Label(money.transform, "Coins", UiBuild.TopLeft, new Vector2(92, -4), new Vector2(170, 38), "0", 26,
             TextAnchor.MiddleLeft, SceneStyle.Accent);
-        UiBuild.Label(money.transform, "PremiumLabel", UiBuild.Left, new Vector2(160, 0), new Vector2(80, 50), "Gems", 22,
+        UiBuild.Label(money.transform, "PremiumLabel", UiBuild.TopLeft, new Vector2(12, -42), new Vector2(80, 38), "Gems", 22,
             TextAnchor.MiddleLeft, SceneStyle.Soft);
-        currency.premium = UiBuild.Label(money.transform, "Premium", UiBuild.Left, new Vector2(232, 0), new Vector2(60, 50), "0", 26,
+        currency.premium = UiBuild.Label(money.transform, "Premium", UiBuild.TopLeft, new Vector2(92, -42), new Vector2(170, 38), "0", 26,
             TextAnchor.MiddleLeft, SceneStyle.Accent);
 
         // ---- middle: character arrows around the stand, the accessory below it

@@ -99,6 +99,8 @@ public static class MainScene
         // recovered now rather than at the first game over.
         _ = RideHistory.current;
 
+        QuitConfirm.Ensure();
+        NoticeBanner.Ensure();
         gm.states = new AState[] { loadout, game, gameOver };
         managerObject.SetActive(true);
     }

@@ -4,6 +4,7 @@ namespace Wheelaway.Scenes;
 
 using Wheelaway.Flow;
 using Wheelaway.Platform.Core;
+using Wheelaway.Platform.Input;
 using Wheelaway.Platform.Ui;
 using Wheelaway.Ui;
 
@@ -32,10 +33,9 @@ public static class MissionUIBuilder
         e.background = t.AddComponent<Image>();
         e.descText = UiBuild.Label(t.transform, "Description", UiBuild.Left, new Vector2(20, 14), new Vector2(440, 44), "", 26,
             TextAnchor.MiddleLeft);
-        UiBuild.Label(t.transform, "RewardLabel", UiBuild.Left, new Vector2(20, -24), new Vector2(100, 32), "Reward:", 20,
-            TextAnchor.MiddleLeft, new Color(0.1f, 0.1f, 0.14f, 1));   // dark enough to read on the green of a done mission too
-        e.rewardText = UiBuild.Label(t.transform, "Reward", UiBuild.Left, new Vector2(110, -24), new Vector2(200, 32), "", 22,
-            TextAnchor.MiddleLeft, new Color(0.25f, 0.25f, 0.3f, 1));
+        // Dark enough to read on the grey of an open mission; a done one turns it white on green.
+        e.rewardText = UiBuild.Label(t.transform, "Reward", UiBuild.Left, new Vector2(20, -24), new Vector2(300, 32), "", 22,
+            TextAnchor.MiddleLeft, new Color(0.15f, 0.15f, 0.2f, 1));
         e.progressText = UiBuild.Label(t.transform, "Progress", UiBuild.Right, new Vector2(-20, 0), new Vector2(200, 60), "", 28,
             TextAnchor.MiddleRight);
         e.claimButton = UiBuild.Button(t.transform, "ClaimButton", UiBuild.Right, new Vector2(-20, 0), new Vector2(160, 60), "Claim",
@@ -44,12 +44,12 @@ public static class MissionUIBuilder
     }
 }
 
-/// <summary>The settings popup: three volume sliders, the highscore deletion with its confirmation, and close.</summary>
+/// <summary>The settings popup: three volume sliders, the frame rate, the highscore deletion with its confirmation, and close.</summary>
 public static class SettingPopupBuilder
 {
     public static SettingPopup Build(Transform parent, LoadoutState? loadout)
     {
-        var panel = MenuWidgets.Popup(parent, "SettingsPopup", new Vector2(640, 460), "Settings");
+        var panel = MenuWidgets.Popup(parent, "SettingsPopup", new Vector2(640, 530), "Settings");
         var popupObject = panel.transform.parent!.sceneObject;
         var popup = popupObject.AddComponent<SettingPopup>();
         popup.mixer = GameAudio.mixer;
@@ -58,6 +58,10 @@ public static class SettingPopupBuilder
         popup.masterSlider = SliderRow(panel.transform, "MasterSlider", "Master", 0, popup.MasterVolumeChangeValue);
         popup.musicSlider = SliderRow(panel.transform, "MusicSlider", "Music", 1, popup.MusicVolumeChangeValue);
         popup.masterSFXSlider = SliderRow(panel.transform, "SFXSlider", "Effects", 2, popup.MasterSFXVolumeChangeValue);
+        UiBuild.Label(panel.transform, "FrameRateLabel", UiBuild.Top, new Vector2(-200, -340), new Vector2(160, 50), "Frame rate", 28,
+            TextAnchor.MiddleLeft, MenuWidgets.Light);
+        var rate = MenuWidgets.SmallButton(panel.transform, "FrameRateButton", UiBuild.Top, new Vector2(90, -337), "", popup.NextFrameRate, 360);
+        popup.frameRateText = rate.sceneObject.GetComponentInChildren<Text>();
 
         MenuWidgets.SmallButton(panel.transform, "DeleteDataButton", UiBuild.Bottom, new Vector2(-150, 24), "Delete highscores",
             popup.DeleteData, 260, MenuWidgets.Danger);
@@ -108,9 +112,10 @@ public static class LicenceDisplayerBuilder
         var notice = noticeObject.AddComponent<LicenceDisplayer>();
         UiBuild.Label(panel.transform, "Terms", UiBuild.Center, new Vector2(0, 20), new Vector2(740, 220), Text, 26,
             TextAnchor.UpperLeft, MenuWidgets.Light);
-        MenuWidgets.SmallButton(panel.transform, "AcceptTerms", UiBuild.Bottom, new Vector2(140, 28), "Accept", notice.Accepted, 220,
+        var accept = MenuWidgets.SmallButton(panel.transform, "AcceptTerms", UiBuild.Bottom, new Vector2(140, 28), "Accept", notice.Accepted, 220,
             SceneStyle.Accent);
         MenuWidgets.SmallButton(panel.transform, "RefuseTerms", UiBuild.Bottom, new Vector2(-140, 28), "Refuse", notice.Refuse, 220);
+        noticeObject.AddComponent<ButtonKeys>().Bind(Key.Enter, accept);
         return notice;
     }
 }

@@ -16,6 +16,8 @@ using Wheelaway.Runner;
 public static class RunScreen
 {
     static readonly Color k_Shade = new(0.05f, 0.07f, 0.12f, 0.55f);
+    // The counters' panels are solid: clouds and the sky do not show through behind the numbers.
+    static readonly Color k_Plate = new(0.05f, 0.07f, 0.12f, 1f);
 
     // Templates live outside the scenes: one serves every load of the game scene.
     [ResetWithWorld] static SceneObject? s_PowerupIcon;
@@ -31,7 +33,7 @@ public static class RunScreen
         var h = hud.transform;
 
         // Top left: lives, coins and premium.
-        UiBuild.Image(h, "LeftShade", UiBuild.TopLeft, new Vector2(16, -16), new Vector2(250, 150), k_Shade);
+        UiBuild.Image(h, "LeftShade", UiBuild.TopLeft, new Vector2(16, -16), new Vector2(250, 150), k_Plate);
         var lives = UiBuild.Element(h, "Lives", UiBuild.TopLeft, new Vector2(30, -26), new Vector2(180, 48));
         for (int i = 0; i < 3; i++)
             UiBuild.Image(lives.transform, "Heart" + i, UiBuild.Left, new Vector2(i * 56, 0), new Vector2(48, 48), Color.white, HudSprites.Heart);
@@ -41,8 +43,10 @@ public static class RunScreen
         UiBuild.Image(h, "PremiumIcon", UiBuild.TopLeft, new Vector2(30, -124), new Vector2(34, 34), Color.white, HudSprites.Gem);
         game.premiumText = UiBuild.Label(h, "PremiumText", UiBuild.TopLeft, new Vector2(74, -120), new Vector2(170, 40), "0", 30, TextAnchor.MiddleLeft, Color.white);
 
+        RideReadout.Build(h);
+
         // Top centre: score, multiplier and distance.
-        UiBuild.Image(h, "ScoreShade", UiBuild.Top, new Vector2(0, -16), new Vector2(360, 112), k_Shade);
+        UiBuild.Image(h, "ScoreShade", UiBuild.Top, new Vector2(0, -16), new Vector2(360, 112), k_Plate);
         game.scoreText = UiBuild.Label(h, "ScoreText", UiBuild.Top, new Vector2(-30, -20), new Vector2(260, 60), "0", 48, color: Color.white);
         game.multiplierText = UiBuild.Label(h, "MultiplierText", UiBuild.Top, new Vector2(130, -28), new Vector2(90, 44), "x 1", 30, color: SceneStyle.Accent);
         game.distanceText = UiBuild.Label(h, "DistanceText", UiBuild.Top, new Vector2(0, -80), new Vector2(300, 38), "0m", 28, color: SceneStyle.Soft);
@@ -107,10 +111,10 @@ public static class RunScreen
         var p = popup.transform;
         UiBuild.Image(p, "Panel", UiBuild.Center, new Vector2(0, 0), new Vector2(640, 420), SceneStyle.Panel);
         UiBuild.Label(p, "Title", UiBuild.Center, new Vector2(0, 150), new Vector2(620, 70), "Second chance?", 54, color: Color.white);
-        UiBuild.Label(p, "Offer", UiBuild.Center, new Vector2(0, 90), new Vector2(620, 40), "Carry on with one life for 3 premium.", 26, color: SceneStyle.Soft);
+        UiBuild.Label(p, "Offer", UiBuild.Center, new Vector2(0, 90), new Vector2(620, 40), "Carry on with one life for 3 gems.", 26, color: SceneStyle.Soft);
         UiBuild.Image(p, "OwnedIcon", UiBuild.Center, new Vector2(-60, 40), new Vector2(36, 36), Color.white, HudSprites.Gem);
         game.premiumCurrencyOwned = UiBuild.Label(p, "PremiumOwned", UiBuild.Center, new Vector2(20, 40), new Vector2(120, 40), "0", 32, TextAnchor.MiddleLeft, Color.white);
-        game.premiumForLifeButton = UiBuild.Button(p, "PremiumForLifeButton", UiBuild.Center, new Vector2(0, -35), new Vector2(340, 70), "Continue (3 premium)", game.PremiumForLife, 30, SceneStyle.Accent);
+        game.premiumForLifeButton = UiBuild.Button(p, "PremiumForLifeButton", UiBuild.Center, new Vector2(0, -35), new Vector2(340, 70), "Continue (3 gems)", game.PremiumForLife, 30, SceneStyle.Accent);
         var ads = UiBuild.Button(p, "AdsForLifeButton", UiBuild.Center, new Vector2(0, -35), new Vector2(340, 70), "Watch a video", game.ShowRewardedAd, 30);
         game.adsForLifeButton = ads.sceneObject;
         ads.sceneObject.SetActive(false);

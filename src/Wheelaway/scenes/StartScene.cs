@@ -73,6 +73,9 @@ public static class StartScene
         keys.Bind(Key.Enter, start);
         keys.Bind(Key.Space, start);
         keys.BlockWhileShown(terms.sceneObject);
+        TrainerPickerPanel.AddTo(root, keys);
+        QuitConfirm.Ensure();
+        NoticeBanner.Ensure();
     }
 }
 

@@ -37,13 +37,18 @@ public static class TrainerScreen
         notConnected.sceneObject.SetActive(false);
         var connect = UiBuild.Button(root, "ConnectButton", UiBuild.TopRight, new Vector2(-20, -140), new Vector2(150, 44), "Connect", bike.Connect, 22, SceneStyle.ButtonColor);
         connect.sceneObject.SetActive(false);
-        var status = UiBuild.Label(root, "LinkStatus", UiBuild.TopRight, new Vector2(-20, -190), new Vector2(420, 30), "", 18,
+        // On a plate of its own, wide enough for the longest status sentence.
+        // Left of the Link info button, clear of the loadout's side panels; two lines' room, for a
+        // machine's own status sentence can be long.
+        var statusPlate = UiBuild.Image(root, "LinkStatusPlate", UiBuild.TopRight, new Vector2(-330, -137), new Vector2(520, 50), SceneStyle.Panel with { a = 1f });
+        statusPlate.raycastTarget = false;
+        var status = UiBuild.Label(statusPlate.transform, "LinkStatus", UiBuild.Center, Vector2.Zero, new Vector2(504, 50), "", 17,
             TextAnchor.MiddleRight, SceneStyle.Soft);
         status.sceneObject.AddComponent<LinkStatusText>().label = status;
         var settings = UiBuild.Button(root, "SettingMenuButton", UiBuild.TopRight, new Vector2(-180, -140), new Vector2(140, 44), "Link info", null, 22, SceneStyle.ButtonColor);
-        settings.onClick.AddListener(() => status.sceneObject.SetActive(!status.sceneObject.activeSelf));
+        settings.onClick.AddListener(() => statusPlate.sceneObject.SetActive(!statusPlate.sceneObject.activeSelf));
         settings.sceneObject.SetActive(false);
-        status.sceneObject.SetActive(false);
+        statusPlate.sceneObject.SetActive(false);
         bike.ConnectedObject = connected.sceneObject;
         bike.NotConnectedObject = notConnected.sceneObject;
         bike.ConnectButtonObject = connect.sceneObject;
@@ -56,7 +61,7 @@ public static class TrainerScreen
         pauseBack.raycastTarget = false;
         UiBuild.Label(pause.transform, "Title", UiBuild.Top, new Vector2(0, -8), new Vector2(700, 60), "Keep pedalling!", 46, color: Color.white);
         UiBuild.Label(pause.transform, "Why", UiBuild.Bottom, new Vector2(0, 10), new Vector2(700, 40),
-            "You stopped for more than five seconds: pedal to get the run going.", 22, color: Color.white);
+            "The run waits while you rest: pedal to get it going again.", 22, color: Color.white);
         pause.sceneObject.SetActive(false);
         bike.pauseObject = pause.sceneObject;
 
@@ -71,11 +76,7 @@ public static class TrainerScreen
         help.sceneObject.SetActive(false);
         bike.instractionObject = help.sceneObject;
 
-        var resistance = UiBuild.Label(root, "Resistance", UiBuild.TopRight, new Vector2(-210, -40), new Vector2(200, 40), "", 20,
-            TextAnchor.MiddleRight, SceneStyle.Soft);
-        var knob = o.AddComponent<ResistanceKeys>();
-        knob.bike = bike;
-        knob.label = resistance;
+        o.AddComponent<ResistanceKeys>().bike = bike;
 
         foreach (var bat in new[] { bike.BatLowObject, bike.BatMedObJect, bike.BatHighObject, bike.Bat3Level }) bat!.SetActive(false);
         o.SetActive(true);
@@ -111,14 +112,13 @@ public static class TrainerScreen
 
 /// <summary>
 /// [ and ] lower and raise the trainer's resistance (0 to 10) through the trainer controller; the
-/// label shows the level once it has been changed.
+/// run screen's ride plate shows the level the trainer was given.
 /// </summary>
 public sealed class ResistanceKeys : Component
 {
     public const int k_MaxLevel = 10;
 
     [Required] public BikeManager bike = null!;
-    [Required] public Text label = null!;
     int m_Level;
 
     protected override void Update()
@@ -130,6 +130,5 @@ public sealed class ResistanceKeys : Component
         if (level == m_Level) return;
         m_Level = level;
         bike.SetFriction(level);
-        label.text = "Resistance " + level.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 }

@@ -59,6 +59,10 @@ public static class MenuWidgets
         board.entriesRoot = listRt;
         board.entriesCount = entries;
         board.playerEntry = Row(list.transform, "PlayerEntry", nameField, PlayerRowColor);
+        var empty = UiBuild.Label(area.transform, "NoScores", UiBuild.Top, new Vector2(0, -20), new Vector2(400, 40), "No scores yet", 26,
+            color: SceneStyle.Soft);
+        empty.sceneObject.SetActive(false);
+        board.emptyNotice = empty.sceneObject;
         return board;
     }
 
@@ -143,7 +147,10 @@ public static class SceneShapes
     }
 }
 
-/// <summary>Shows the trainer link's status text and its latest speed.</summary>
+/// <summary>
+/// Shows the trainer link's status as a short sentence a rider reads (never a raw system error),
+/// with the latest speed while connected.
+/// </summary>
 public sealed class LinkStatusText : Component
 {
     [Required] public Text label = null!;
@@ -159,7 +166,47 @@ public sealed class LinkStatusText : Component
         m_Comments = ble.comments;
         m_Speed = ble.speed;
         m_Connected = ble.connectedOn;
-        label.text = m_Connected ? $"{m_Comments} · speed {m_Speed}" : m_Comments;
+        string sentence = Sentence(m_Comments);
+        label.text = m_Connected ? $"{sentence} · speed {m_Speed}" : sentence;
+    }
+
+    const string k_TryAgain = " try again";
+    const string k_NotFound = " Not found";
+
+    /// <summary>The link's status text as a sentence: a failure's own words without the system's detail after them.</summary>
+    public static string Sentence(string comments)
+    {
+        switch (comments)
+        {
+            case "Wait for connection": return "Looking for the trainer";
+            case "Connecting": return "Connecting to the trainer";
+            case "Connected": return "Connected";
+            case "Connection failed": return "The trainer could not be reached; looking again";
+            case "DisConnected": return "Trainer disconnected";
+        }
+        if (comments.EndsWith(k_NotFound, StringComparison.Ordinal))
+            return "This trainer does not offer what the game needs";
+        if (comments.EndsWith(k_TryAgain, StringComparison.Ordinal))
+        {
+            string why = comments[..^k_TryAgain.Length];
+            // A bus or service that is not there means, to a rider, no Bluetooth to use.
+            if (why.StartsWith("No system bus", StringComparison.Ordinal) || why.StartsWith("No Bluetooth service", StringComparison.Ordinal))
+                return "No Bluetooth adapter found";
+            return PlainWords(why) + "; trying again";
+        }
+        // The machines' and the strap's own status lines are sentences already.
+        return comments;
+    }
+
+    // Our messages put the plain words first and the system's detail after ": " or in brackets.
+    static string PlainWords(string message)
+    {
+        int cut = message.Length;
+        int colon = message.IndexOf(": ", StringComparison.Ordinal);
+        if (colon > 0) cut = colon;
+        int bracket = message.IndexOf(" (", StringComparison.Ordinal);
+        if (bracket > 0 && bracket < cut) cut = bracket;
+        return message[..cut].Trim();
     }
 }
 
@@ -173,6 +220,12 @@ public sealed class ButtonKeys : Component
     // that the press opens (the pause menu, whose P resumes) must not take the same press too.
     [ResetWithWorld] static HashSet<Key>? s_Used;
     [ResetWithWorld] static int s_UsedFrame;
+    // Modal key sets that show: while one does, every other set is quiet (a question over the
+    // whole app holds back the keys of the screens beneath it, as its dimmer holds back presses).
+    [ResetWithWorld] static List<ButtonKeys>? s_OpenModals;
+
+    /// <summary>Keys of a question over everything: while they are enabled, the other sets do nothing.</summary>
+    public bool modal;
 
     public void Bind(Key key, Button button) => m_Bindings.Add((key, button));
 
@@ -182,9 +235,17 @@ public sealed class ButtonKeys : Component
     /// </summary>
     public void BlockWhileShown(SceneObject popup) => m_Blockers.Add(popup);
 
+    protected override void OnEnable()
+    {
+        if (modal) (s_OpenModals ??= new List<ButtonKeys>()).Add(this);
+    }
+
+    protected override void OnDisable() => s_OpenModals?.Remove(this);
+
     protected override void Update()
     {
         if (Ui.keyboardCaptured) return;
+        if (s_OpenModals is { Count: > 0 } open && !open.Contains(this)) return;
         for (int i = 0; i < m_Blockers.Count; i++)
             if (m_Blockers[i].IsAlive && m_Blockers[i].activeInHierarchy) return;
         s_Used ??= new HashSet<Key>();

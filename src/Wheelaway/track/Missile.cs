@@ -6,7 +6,8 @@ using Wheelaway.Platform.Core;
 
 /// <summary>
 /// Comes flying at the runner along one lane once the runner is on the segment just before the
-/// missile's; it freezes with the track and never stops flying once started.
+/// missile's; it freezes with the track (stopped, or standing at speed 0 while the rider rests)
+/// and never stops flying once started.
 /// </summary>
 public class Missile : Obstacle
 {
@@ -49,7 +50,7 @@ public class Missile : Obstacle
     protected override void Update()
     {
         var manager = m_OwnSegement?.manager;
-        if (manager == null || !manager.isMoving) return;
+        if (manager == null || !manager.isMoving || manager.mspeed <= 0f) return;
 
         if (m_IsMoving)
         {

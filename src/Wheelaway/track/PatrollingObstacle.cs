@@ -7,8 +7,9 @@ using Wheelaway.Platform.Audio;
 using Wheelaway.Platform.Core;
 
 /// <summary>
-/// Sweeps from the right lane to the left and back, endlessly, whether or not the track moves
-/// (it stands still only while game time does); a hit stops it where it is.
+/// Sweeps from the right lane to the left and back, endlessly, whether or not the track moves;
+/// it stands still while game time does and while the moving track stands at speed 0 (the rider
+/// stopped); a hit stops it where it is.
 /// </summary>
 public class PatrollingObstacle : Obstacle
 {
@@ -65,6 +66,7 @@ public class PatrollingObstacle : Obstacle
     protected override void Update()
     {
         if (!m_Moving) return;
+        if (m_Segement?.manager is { isMoving: true, mspeed: <= 0f }) return;
         m_CurrentPos += Time.deltaTime * m_MaxSpeed;
         float width = LaneOffsetOf(m_Segement) * k_LaneOffsetToFullWidth;
         transform.localPosition = m_OriginalPosition - LocalRight * PingPong(m_CurrentPos, width);

@@ -13,7 +13,7 @@ using Wheelaway.Platform.Input;
 /// notifications and smooths them every frame, reads its battery on request, writes friction and
 /// mode commands as ASCII text, and lets go of it cleanly (vibration off, friction 0, disconnect).
 /// </summary>
-public class BLEServices : Component
+public partial class BLEServices : Component
 {
     float smoothSpeed = 0f;
     int speedGet = 0;
@@ -54,6 +54,9 @@ public class BLEServices : Component
     GattCharacteristic SpeedRef => m_SpeedRef is { } r && r.name == uuidSpeed && r.serviceName == serviceUUID ? r : m_SpeedRef = new GattCharacteristic(uuidSpeed, serviceUUID);
     static readonly string[] s_LevelTexts = Enumerable.Range(0, 256).Select(i => i.ToString(CultureInfo.InvariantCulture)).ToArray();
 
+    // Until the player lets go of the trainer (DisConnect), a lost link is taken up again by itself.
+    bool m_WantLink;
+
     /// <summary>Raised with each battery level of 1 or more.</summary>
     public event Action<int>? OnGetBatteryLevel;
 
@@ -61,6 +64,12 @@ public class BLEServices : Component
     internal int batteryListenerCount => OnGetBatteryLevel?.GetInvocationList().Length ?? 0;
 
     DeviceHandle? helper;
+
+    /// <summary>
+    /// When set, the quit keys call this instead of <see cref="Quit"/>: a desktop asks the rider
+    /// first, since there Esc is the key pressed to pause. The answer calls <see cref="Quit"/>.
+    /// </summary>
+    [ResetWithWorld] public static Action? askBeforeQuit;
 
     /// <summary>The service, created with its kept-alive object on first use.</summary>
     public static BLEServices Instance
@@ -91,6 +100,7 @@ public class BLEServices : Component
     protected override void Start()
     {
         Bluetooth.bleMode = true;
+        StartStandard();
         helper = DeviceHandle.GetShared(dvname);
         helper.ScanEnded += OnScanEnded;
         helper.Connected += OnConnected;
@@ -98,20 +108,29 @@ public class BLEServices : Component
         helper.CharacteristicChanged += OnCharacteristicChanged;
         helper.CharacteristicNotFound += OnCharacteristicNotFound;
         helper.ServiceNotFound += OnServiceNotFound;
-        // Without Bluetooth the scan cannot start; the rest of start-up still has to happen so that
-        // a later Connect can report why in the status text.
-        try { helper.Scan(); }
-        catch (BluetoothException e) { Log.Error("Trainer scan not started: " + e.Message); }
+        // Without Bluetooth (or before the stack has answered) the scan cannot start: a status line,
+        // and the rest of start-up still happens; the reconnect check asks again.
+        m_WantLink = true;
+        Rescan(helper);
         Permissions.RequestUserPermission("android.permission.ACCESS_COARSE_LOCATION");
         ch1 = SpeedRef;
     }
 
-    protected override void Update() => FrameUpdate();
+    protected override void Update()
+    {
+        FrameUpdate();
+        if (m_WantLink && !connectedOn) CheckIfConnected();
+    }
 
     /// <summary>The per-frame work: the quit keys, then the smoothing. Allocates nothing.</summary>
     internal void FrameUpdate()
     {
-        if (QuitKeyDown()) Quit();
+        if (QuitKeyDown())
+        {
+            if (askBeforeQuit != null) askBeforeQuit();
+            else Quit();
+        }
+        TickStandard();
 
         float target = speedGet;
         float step = 10f * Time.deltaTime;
@@ -127,28 +146,44 @@ public class BLEServices : Component
 
     void OnScanEnded(DeviceHandle h, IReadOnlyList<DeviceRecord> devices)
     {
-        if (h.isPaired) h.Connect();
-        else h.Scan();
+        try
+        {
+            if (h.isPaired) h.Connect();
+            else h.Scan();
+        }
+        catch (BluetoothException e) { comments = e.Message + " try again"; }
     }
 
     void OnConnected(DeviceHandle h)
     {
         connectedOn = true;
         comments = "Connected";
+        if (AttachStandard(h)) return;
         h.Subscribe(ch1 ?? SpeedRef);
     }
 
     void OnConnectionFailed(DeviceHandle h)
     {
+        DetachStandard();
         connectedOn = false;
         comments = "Connection failed";
-        h.Scan();
+        // The scan below looks for the trainer; the reconnect check leaves it a full period first.
+        nextTimeCheckConnection = Time.realtimeSinceStartup + rateCheckConnection;
+        Rescan(h);
+    }
+
+    // Bluetooth switched off (or gone) is a status line; the reconnect check tries again later.
+    void Rescan(DeviceHandle h)
+    {
+        try { h.Scan(); }
+        catch (BluetoothException e) { comments = e.Message + " try again"; }
     }
 
     // Decoded by the characteristic that sent the data, not by the one last asked for: a trainer
     // whose battery never answers must not have its speed notifications taken for battery levels.
     void OnCharacteristicChanged(DeviceHandle h, byte[] value, GattCharacteristic characteristic)
     {
+        if (TakeStandard(value, characteristic)) return;
         if (GattUuid.Same(characteristic.name, uuidBT))
         {
             if (value.Length == 0) return;
@@ -171,17 +206,25 @@ public class BLEServices : Component
         }
     }
 
-    void OnServiceNotFound(DeviceHandle h, string service) => comments = service + " Not found";
+    void OnServiceNotFound(DeviceHandle h, string service)
+    {
+        if (!OtherDevicesAsking(service)) comments = service + " Not found";
+    }
 
     void OnCharacteristicNotFound(DeviceHandle h, string service, string characteristic)
     {
-        if (ch != null) comments = ch + " Not found";
+        if (ch != null && !OtherDevicesAsking(service)) comments = ch + " Not found";
     }
 
     // ---------------------------------------------------------------- operations
 
     public void ReadBattery()
     {
+        if (standard)
+        {
+            machine!.ReadBattery();
+            return;
+        }
         batteryLavelI = 0;
         batteryLavel = "0";
         ch1 = BatteryRef;
@@ -200,6 +243,7 @@ public class BLEServices : Component
 
     public void Connect()
     {
+        m_WantLink = true;
         try
         {
             if (helper == null) throw new BluetoothException(BluetoothFailure.NotReady, "Bluetooth is not ready");
@@ -218,24 +262,36 @@ public class BLEServices : Component
 
     public void DisConnect()
     {
+        m_WantLink = false;
         if (helper == null || !helper.isConnected) return;
-        if (vibrationOn) sendVBoff();
-        frictionNO = 0;
-        sendFriction();
+        if (standard) machine!.LetGo();
+        else
+        {
+            if (vibrationOn) sendVBoff();
+            frictionNO = 0;
+            sendFriction();
+        }
+        DetachStandard();
         helper.Disconnect();
         connectedOn = false;
         comments = "DisConnected";
     }
 
-    /// <summary>Reconnects when the link is down, at most once per <c>rateCheckConnection</c> seconds of real time.</summary>
+    /// <summary>Asks for the link again when it is down, at most once per <c>rateCheckConnection</c>
+    /// seconds of real time (a connect that fails rescans for the trainer). Called every frame while
+    /// the link is wanted and down, so a trainer lost mid-run comes back without the player.</summary>
     public void CheckIfConnected()
     {
         if (Time.realtimeSinceStartup < nextTimeCheckConnection) return;
         nextTimeCheckConnection = Time.realtimeSinceStartup + rateCheckConnection;
-        if (helper != null && !helper.isConnected) Connect();
+        if (helper != null && !helper.isConnected && !helper.isConnecting) Connect();
     }
 
-    public void sendFriction() => Send(uuidFR, frictionNO.ToString(CultureInfo.InvariantCulture));
+    public void sendFriction()
+    {
+        if (standard) machine!.SetResistance(frictionNO, Wheelaway.Trainer.StandardMachine.k_GameLevels);
+        else Send(uuidFR, frictionNO.ToString(CultureInfo.InvariantCulture));
+    }
 
     public void sendVBon()
     {
@@ -270,6 +326,11 @@ public class BLEServices : Component
     // A command to a trainer that is not there is one error line, not a failure out of a button.
     void Send(string uuid, string text)
     {
+        if (standard)
+        {
+            Log.Info($"Trainer command \"{text}\" not sent: the machine in use does not take the trainer's commands");
+            return;
+        }
         ch = new GattCharacteristic(uuid, serviceUUID);
         if (helper == null)
         {
@@ -304,6 +365,7 @@ public class BLEServices : Component
     protected override void OnDestroy()
     {
         if (instance == this) instance = null;
+        StopStandard();
         if (helper == null) return;
         helper.ScanEnded -= OnScanEnded;
         helper.Connected -= OnConnected;

@@ -98,9 +98,9 @@ public class BikeManager : Component
     /// <summary>
     /// One frame of the speed mapping for the smoothed trainer speed <paramref name="s"/> at game
     /// time <paramref name="t"/>. A stop rides on a quarter of the last speed above 3 for five
-    /// seconds; past that the pause object shows and the track gets the real speed for a frame,
-    /// and the next slow frame starts a new hold. Speeds from 1 to 3 drive the track but neither
-    /// hide the pause object nor become the held speed.
+    /// seconds; past that the pause object shows, and while it shows the track stands (speed 0:
+    /// no distance, no obstacles arriving), so a rider who stopped loses nothing. Only a speed
+    /// above 3 hides it and becomes the held speed; speeds from 1 to 3 drive the track otherwise.
     /// </summary>
     internal void MapSpeed(float s, float t)
     {
@@ -128,6 +128,9 @@ public class BikeManager : Component
             OldSpeed = s;
             if (pauseObject != null && pauseObject.IsAlive && pauseObject.activeSelf) pauseObject.SetActive(false);
         }
+
+        // The notice says the run waits for the rider: it must, or obstacles keep coming and take lives.
+        if (pauseObject != null && pauseObject.IsAlive && pauseObject.activeSelf) deviceSpeed = 0f;
 
         if (track != null && track.IsAlive) track.mspeed = deviceSpeed * k_SpeedToTrack;
     }

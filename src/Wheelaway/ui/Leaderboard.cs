@@ -30,6 +30,8 @@ public class Leaderboard : Component
     public bool forcePlayerDisplay;
     /// <summary>Place the player's row at its rank.</summary>
     public bool displayPlayer = true;
+    /// <summary>Shown instead of an empty table ("No scores yet"); may be absent.</summary>
+    public SceneObject? emptyNotice;
 
     public void Open()
     {
@@ -92,6 +94,8 @@ public class Leaderboard : Component
 
         if (forcePlayerDisplay) playerEntry.sceneObject.SetActive(true);
         if (playerEntry.number != null) playerEntry.number.text = Num(place + 1);
+        if (emptyNotice != null && emptyNotice.IsAlive)
+            emptyNotice.SetActive(data.highscores.Count == 0 && !playerEntry.sceneObject.activeSelf);
     }
 
     static string Num(int n) => n.ToString(CultureInfo.InvariantCulture);

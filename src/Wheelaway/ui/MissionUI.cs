@@ -68,7 +68,7 @@ public class MissionEntry : Component
     public void FillWithMission(MissionBase m, MissionUI owner)
     {
         if (descText != null) descText.text = m.GetMissionDesc();
-        if (rewardText != null) rewardText.text = m.reward.ToString(CultureInfo.InvariantCulture);
+        if (rewardText != null) rewardText.text = RewardText(m.reward);
 
         if (m.isComplete)
         {
@@ -96,6 +96,10 @@ public class MissionEntry : Component
             if (descText != null) descText.color = completedColor;
         }
     }
+
+    /// <summary>"Reward: 2 gems" (one gem: "Reward: 1 gem").</summary>
+    public static string RewardText(int gems) =>
+        "Reward: " + gems.ToString(CultureInfo.InvariantCulture) + (gems == 1 ? " gem" : " gems");
 
     static string Whole(float v) => ((int)v).ToString(CultureInfo.InvariantCulture);
 }

@@ -8,6 +8,8 @@ using Wheelaway.Progress;
 /// <summary>
 /// The settings popup: three volume sliders from 0 (−80 dB, silent) to 1 (0 dB) and the highscore
 /// deletion. Slider moves go to the mixer and the player data at once; the save happens on close.
+/// The frame rate (the display's, 60 or 30) is the desktop's own setting, kept in the settings
+/// file as soon as it is chosen.
 /// </summary>
 public class SettingPopup : Component
 {
@@ -17,6 +19,11 @@ public class SettingPopup : Component
     public Slider? masterSFXSlider;
     public IRefreshable? loadoutState;
     public DataDeleteConfirmation? confirmationPopup;
+    /// <summary>The label of the frame rate choice.</summary>
+    public Text? frameRateText;
+
+    /// <summary>The frame rates offered, in the order a press steps through them; 0 is the display's own.</summary>
+    public static readonly int[] k_FrameRates = { 0, 60, 30 };
 
     protected float m_MasterVolume;
     protected float m_MusicVolume;
@@ -41,6 +48,7 @@ public class SettingPopup : Component
 
     void UpdateUI()
     {
+        ShowFrameRate();
         if (mixer == null) return;
         mixer.GetFloat(k_MasterVolumeFloatName, out m_MasterVolume);
         mixer.GetFloat(k_MusicVolumeFloatName, out m_MusicVolume);
@@ -49,6 +57,23 @@ public class SettingPopup : Component
         masterSlider?.SetValueWithoutNotify(ToSlider(m_MasterVolume));
         musicSlider?.SetValueWithoutNotify(ToSlider(m_MusicVolume));
         masterSFXSlider?.SetValueWithoutNotify(ToSlider(m_MasterSFXVolume));
+    }
+
+    /// <summary>Steps to the next frame rate and keeps it in the settings file.</summary>
+    public void NextFrameRate()
+    {
+        var settings = GameSettings.current;
+        int at = Array.IndexOf(k_FrameRates, settings.frameRate);
+        settings.frameRate = k_FrameRates[(at + 1) % k_FrameRates.Length];
+        settings.Save();
+        ShowFrameRate();
+    }
+
+    void ShowFrameRate()
+    {
+        if (frameRateText == null) return;
+        int rate = GameSettings.current.frameRate;
+        frameRateText.text = rate > 0 ? rate.ToString(System.Globalization.CultureInfo.InvariantCulture) + " a second" : "Display's rate";
     }
 
     static float ToSlider(float level) => 1.0f + level / -k_MinVolume;

@@ -42,7 +42,14 @@ public abstract class SimDevice
         this.isBle = isBle;
     }
 
-    public DeviceRecord record => new(name, address, signalStrength);
+    public DeviceRecord record => new(name, address, signalStrength)
+    {
+        services = services.Select(s => s.name).ToArray(),
+        serviceData = advertisedData,
+    };
+
+    /// <summary>What the device advertises beside its services, by service UUID.</summary>
+    protected virtual IReadOnlyDictionary<string, byte[]> advertisedData => new Dictionary<string, byte[]>();
     public bool isConnected => link != null;
     public IReadOnlyList<SimRecord> log
     {

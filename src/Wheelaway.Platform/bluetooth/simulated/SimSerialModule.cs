@@ -41,8 +41,8 @@ public sealed class SimSerialModule : SimDevice
 }
 
 /// <summary>A heart-rate sensor: service "180D", the measurement "2A37" notified once a second
-/// (flags byte 0, then beats per minute), the body location "2A38" read (1: chest), the control
-/// point "2A39" written.</summary>
+/// (flags, beats per minute, one RR interval), the body location "2A38" read (1: chest), the control
+/// point "2A39" written. The rate rises while the rider pedals a connected simulated machine.</summary>
 public sealed class SimHeartRateSensor : SimDevice
 {
     public const string Service = "0000180d-0000-1000-8000-00805f9b34fb";
@@ -51,9 +51,12 @@ public sealed class SimHeartRateSensor : SimDevice
     public const string ControlPoint = "00002a39-0000-1000-8000-00805f9b34fb";
 
     float m_Next;
-    public int beatsPerMinute = 72;
+    float m_Rate = -1f;
+    /// <summary>The rate of a rider at rest; pedalling a simulated machine raises it.</summary>
+    public int restingRate = 72;
+    public int beatsPerMinute { get; private set; } = 72;
 
-    public SimHeartRateSensor(string name = "Heart Rate") : base(name, "C8:FD:19:3A:2D:0D", isBle: true)
+    public SimHeartRateSensor(string name = "Heart Rate", string address = "C8:FD:19:3A:2D:0D") : base(name, address, isBle: true)
     {
         services.Add(new GattService(Service, [Measurement, BodyLocation, ControlPoint]));
         signalStrength = -70;
@@ -65,7 +68,27 @@ public sealed class SimHeartRateSensor : SimDevice
         m_Next -= seconds;
         if (m_Next > 0) return;
         m_Next = 1f;
-        Notify(Service, Measurement, [0, (byte)Math.Clamp(beatsPerMinute, 0, 255)]);
+        Follow(1f);
+        Notify(Service, Measurement, Measurement8WithRr());
+    }
+
+    // The heart follows the effort of whatever the rider pedals, over some ten seconds.
+    void Follow(float seconds)
+    {
+        float cadence = 0f;
+        foreach (var d in transport?.devices ?? [])
+            if (d is IPedalled p && d.isConnected) cadence = MathF.Max(cadence, p.pedalCadence);
+        float target = restingRate + 0.8f * cadence;
+        m_Rate = m_Rate < 0 ? restingRate : m_Rate + (target - m_Rate) * (1f - MathF.Exp(-seconds / 10f));
+        beatsPerMinute = (int)MathF.Round(m_Rate);
+    }
+
+    // Flags 0x10: an 8-bit rate followed by one RR interval (1/1024 s), as chest straps send it.
+    byte[] Measurement8WithRr()
+    {
+        int bpm = Math.Clamp(beatsPerMinute, 0, 255);
+        int rr = bpm == 0 ? 0 : 60 * 1024 / bpm;
+        return [0x10, (byte)bpm, (byte)rr, (byte)(rr >> 8)];
     }
 
     protected override byte[]? OnRead(string service, string characteristic) =>

@@ -17,7 +17,7 @@ using Wheelaway.Platform.Bluetooth;
 /// <see cref="StopPedalling"/> and <see cref="ToggleCruise"/>; tests can set <see cref="cadence"/>
 /// or call <see cref="HoldSpeed"/> for an exact figure.
 /// </summary>
-public sealed class SimTrainer : SimDevice
+public sealed class SimTrainer : SimDevice, IPedalled
 {
     // Lower case, as a Linux Bluetooth stack reports them.
     public const string ServiceUuid = "4fafc201-1fb5-459e-8fcc-c5c9c331914b";
@@ -89,6 +89,8 @@ public sealed class SimTrainer : SimDevice
     }
 
     public void ToggleCruise() => SetCruise(!cruise);
+
+    public float pedalCadence => cruise ? cruiseSpeed / k_SpeedPerRpm : cadence;
 
     public void SetCruise(bool on)
     {

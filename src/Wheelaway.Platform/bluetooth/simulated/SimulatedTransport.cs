@@ -7,7 +7,9 @@ using Wheelaway.Platform.Bluetooth;
 /// connects the device's <see cref="SimDevice.connectDelay"/>, reads <see cref="answerSeconds"/>;
 /// everything happens inside <see cref="Tick"/>, on the main thread, so a headless run is the same
 /// run every time. By default it holds the trainer "Elliptical", the classic serial module "HC-05",
-/// the Bluetooth LE serial module "HC-08" and the heart-rate sensor "Heart Rate".
+/// the Bluetooth LE serial module "HC-08", the heart-rate sensor "Heart Rate", and standard machines
+/// the rider may own instead: the cross trainer "Cross Trainer", the indoor bike "Indoor Bike" and the
+/// speed and cadence sensor "Speed Cadence".
 /// </summary>
 public sealed class SimulatedTransport : IBluetoothTransport, IFrameDrivenTransport
 {
@@ -32,6 +34,9 @@ public sealed class SimulatedTransport : IBluetoothTransport, IFrameDrivenTransp
         Add(SimSerialModule.Classic("HC-05", "98:D3:31:F5:1A:05"));
         Add(SimSerialModule.LowEnergy("HC-08", "A4:C1:38:5E:0C:08"));
         Add(new SimHeartRateSensor());
+        Add(new SimFitnessMachine(SimMachineKind.CrossTrainer, "Cross Trainer", "E4:5F:01:C7:3A:10"));
+        Add(new SimFitnessMachine(SimMachineKind.IndoorBike, "Indoor Bike", "D0:3E:7C:11:52:B2"));
+        Add(new SimCscSensor());
     }
 
     public string name => "simulated";
@@ -146,7 +151,7 @@ public sealed class SimulatedTransport : IBluetoothTransport, IFrameDrivenTransp
     public ITransportLink Connect(string deviceName, bool ble, ILinkListener listener)
     {
         if (!isEnabled) throw new BluetoothOffException();
-        var device = devices.FirstOrDefault(d => d.name == deviceName && d.isBle == ble);
+        var device = devices.FirstOrDefault(d => d.record.Answers(deviceName) && d.isBle == ble);
         var link = new SimLink(this, device, listener);
         After(device?.connectDelay ?? 0.2f, () =>
         {

@@ -1,0 +1,181 @@
+using Microsoft.Win32.SafeHandles;
+using Tmds.DBus.Protocol;
+
+namespace Wheelaway.Platform.BlueZ;
+
+using Wheelaway.Platform.Bluetooth;
+using Wheelaway.Platform.Core;
+
+/// <summary>
+/// A classic serial link (RFCOMM, the serial port profile) to a paired module. The daemon connects
+/// the device's serial port and hands over the socket (see <see cref="SerialProfile"/>); from then
+/// on the bytes go straight through that socket: a thread of the link reads, and sends go out one
+/// after another in the order asked. A module that is not paired, refuses, or goes away is reported
+/// once as connection failed, as the Bluetooth LE link does.
+/// </summary>
+internal sealed class RfcommLink : ITransportLink
+{
+    readonly BlueZTransport m_Transport;
+    readonly string m_Name;
+    readonly ILinkListener m_Listener;
+    readonly object m_Lock = new();
+    Task m_Sends = Task.CompletedTask;
+    DBusConnection? m_Bus;
+    SafeFileHandle? m_Socket;
+    string m_DevicePath = "";
+    volatile bool m_Over;
+
+    public RfcommLink(BlueZTransport transport, string deviceName, ILinkListener listener)
+    {
+        m_Transport = transport;
+        m_Name = deviceName;
+        m_Listener = listener;
+        _ = Task.Run(Open);
+    }
+
+    public IReadOnlyList<GattService> services => [];
+
+    async Task Open()
+    {
+        var profile = SerialProfile.Of(m_Transport);
+        try
+        {
+            var bus = m_Bus = await m_Transport.BusAsync().ConfigureAwait(false);
+            var (adapter, _, objects) = await m_Transport.AdapterAsync().ConfigureAwait(false);
+            var device = objects.FirstOrDefault(o => o.path.StartsWith(adapter + "/", StringComparison.Ordinal) && o.Of(Bus.DeviceIface) is { } d
+                && (Bus.Str(d, "Name") == m_Name || Bus.Str(d, "Alias") == m_Name));
+            if (device == null)
+            {
+                Fail($"No device named \"{m_Name}\" is known; pair it first");
+                return;
+            }
+            if (!Bus.Bool(device.Of(Bus.DeviceIface), "Paired"))
+            {
+                Fail($"\"{m_Name}\" is not paired; pair it first");
+                return;
+            }
+            m_DevicePath = device.path;
+            await profile.EnsureRegistered(bus, m_Transport.callTimeout, m_Transport.session.owner).ConfigureAwait(false);
+            var handed = profile.Expect(m_DevicePath, () => Fail($"\"{m_Name}\" ended the connection"));
+            try { await Bus.Timed(ConnectProfile(bus, m_DevicePath), m_Transport.connectTimeout, "connecting").ConfigureAwait(false); }
+            catch (DBusErrorReplyException e) when (e.ErrorName is "org.bluez.Error.InProgress" or "org.bluez.Error.AlreadyConnected") { }
+            catch (DBusErrorReplyException e)
+            {
+                Fail($"\"{m_Name}\" refused the connection: {e.ErrorMessage}");
+                return;
+            }
+            var socket = await Bus.Timed(handed, m_Transport.callTimeout, "waiting for the serial port").ConfigureAwait(false);
+            lock (m_Lock)
+            {
+                if (m_Over)
+                {
+                    socket.Dispose();
+                    return;
+                }
+                m_Socket = socket;
+            }
+            new Thread(ReadLoop) { IsBackground = true, Name = "RFCOMM " + m_Name }.Start();
+            m_Listener.OnConnected();
+        }
+        catch (Exception e) { Fail(Bus.Explain(e, $"connect to \"{m_Name}\"").Message); }
+    }
+
+    static Task ConnectProfile(DBusConnection bus, string devicePath)
+    {
+        var w = bus.GetMessageWriter();
+        try
+        {
+            w.WriteMethodCallHeader(Bus.Service, devicePath, Bus.DeviceIface, "ConnectProfile", "s", MessageFlags.NoAutoStart);
+            w.WriteString(SerialProfile.Uuid);
+            return bus.CallMethodAsync(w.CreateMessage());
+        }
+        finally { w.Dispose(); }
+    }
+
+    void ReadLoop()
+    {
+        var socket = m_Socket!;
+        var buffer = new byte[1024];
+        try
+        {
+            while (!m_Over)
+            {
+                int n = SocketIo.Read(socket, buffer);
+                if (n <= 0) break;
+                if (!m_Over) m_Listener.OnStreamData(buffer.AsSpan(0, n).ToArray());
+            }
+        }
+        catch (Exception e) when (e is IOException or ObjectDisposedException) { }
+        catch (Exception e) { Log.Warning($"Bluetooth: reading from \"{m_Name}\": {e.Message}"); }
+        Fail($"The link to \"{m_Name}\" was lost");
+    }
+
+    public void Send(byte[] data)
+    {
+        if (m_Over) return;
+        var copy = (byte[])data.Clone();
+        lock (m_Lock)
+        {
+            m_Sends = m_Sends.ContinueWith(_ =>
+            {
+                var s = m_Socket;
+                if (m_Over || s == null) return;
+                try { SocketIo.Write(s, copy); }
+                catch (Exception e) when (e is IOException or ObjectDisposedException) { Fail($"\"{m_Name}\" went away while sending"); }
+            }, TaskScheduler.Default);
+        }
+    }
+
+    // A classic serial link has no GATT: every reference names a service the module lacks.
+    public void Subscribe(string service, string characteristic) => m_Listener.OnServiceNotFound(service);
+    public void Read(string service, string characteristic) => m_Listener.OnServiceNotFound(service);
+    public void Write(string service, string characteristic, byte[] value) => m_Listener.OnServiceNotFound(service);
+
+    void Fail(string reason)
+    {
+        if (!End()) return;
+        m_Listener.OnConnectionFailed(reason);
+    }
+
+    // Ends the link once: true for the call that ended it.
+    bool End()
+    {
+        SafeFileHandle? socket;
+        lock (m_Lock)
+        {
+            if (m_Over) return false;
+            m_Over = true;
+            socket = m_Socket;
+        }
+        if (m_DevicePath.Length > 0) SerialProfile.Of(m_Transport).Forget(m_DevicePath);
+        // Shutting the socket down wakes the reading thread, which a close alone may not.
+        if (socket != null) SocketIo.Shutdown(socket);
+        socket?.Dispose();
+        return true;
+    }
+
+    public void Close()
+    {
+        if (!End()) return;
+        var bus = m_Bus;
+        var path = m_DevicePath;
+        if (bus == null || path.Length == 0) return;
+        _ = Task.Run(async () =>
+        {
+            try { await Bus.Timed(DisconnectProfile(bus, path), m_Transport.callTimeout, "disconnecting").ConfigureAwait(false); }
+            catch (Exception e) { Log.Warning($"Bluetooth: {Bus.Explain(e, "disconnect").Message}"); }
+        });
+    }
+
+    static Task DisconnectProfile(DBusConnection bus, string devicePath)
+    {
+        var w = bus.GetMessageWriter();
+        try
+        {
+            w.WriteMethodCallHeader(Bus.Service, devicePath, Bus.DeviceIface, "DisconnectProfile", "s", MessageFlags.NoAutoStart);
+            w.WriteString(SerialProfile.Uuid);
+            return bus.CallMethodAsync(w.CreateMessage());
+        }
+        finally { w.Dispose(); }
+    }
+}

@@ -1,0 +1,117 @@
+using System.Numerics;
+
+namespace Wheelaway.Examples;
+
+using Wheelaway.Platform.Bluetooth.Simulated;
+using Wheelaway.Platform.Bluetooth;
+using Wheelaway.Platform.Core;
+using Wheelaway.Platform.Input;
+using Wheelaway.Platform.Rendering;
+using Wheelaway.Platform.Ui;
+
+/// <summary>What every example scene stands on: a camera, a title, the way back to the list,
+/// shapes to colour and the boards of the simulated transport.</summary>
+static class ExampleStage
+{
+    public static readonly Color Backdrop = new(0.12f, 0.13f, 0.16f, 1);
+
+    /// <summary>A camera looking at the origin from in front, the back key, the scene's title and,
+    /// on the simulated transport, the boards the examples talk to.</summary>
+    public static void Build(string? title)
+    {
+        if (Bluetooth.simulated is { } sim) SimExampleBoards.AddTo(sim);
+        var cam = new SceneObject("Main Camera") { tag = Camera.MainTag };
+        var camera = cam.AddComponent<Camera>();
+        camera.clearColor = Backdrop;
+        cam.transform.localPosition = new Vector3(0, 1, -7);
+        Fog.enabled = false;
+        if (title == null) return;
+        var back = new SceneObject("Back").AddComponent<BackToExamples>();
+        back.title = title;
+    }
+
+    /// <summary>A sphere (the LED, a pin, a status light) of that colour.</summary>
+    public static SceneObject Sphere(string name, Vector3 position, float size, Color color)
+    {
+        var o = Rendering.CreatePrimitive(PrimitiveShape.Sphere, name);
+        o.transform.localPosition = position;
+        o.transform.localScale = new Vector3(size);
+        o.GetComponent<MeshRenderer>()!.material = Lit(name, color);
+        return o;
+    }
+
+    public static Material Lit(string name, Color color) => new(name, color) { curved = false, fogged = false };
+
+    /// <summary>Recolours a shape made by <see cref="Sphere"/>.</summary>
+    public static void Paint(SceneObject? shape, Color color)
+    {
+        if (shape?.GetComponent<MeshRenderer>() is { material: { } m }) m.color = color;
+    }
+
+    public static Color ColorOf(SceneObject shape) => shape.GetComponent<MeshRenderer>()!.material!.color;
+
+    /// <summary>A label on a canvas of its own, across the lower middle of the screen.</summary>
+    public static Text Label(string name, string text)
+    {
+        var canvas = UiBuild.Canvas(name + "Canvas", new Vector2(Screen.DefaultWidth, Screen.DefaultHeight));
+        return UiBuild.Label(canvas.transform, name, UiBuild.Bottom, new Vector2(0, 200), new Vector2(900, 60), text, 34, color: Color.white);
+    }
+}
+
+/// <summary>Esc goes back to the list of examples; the scene's name sits in the top right corner.</summary>
+sealed class BackToExamples : Component
+{
+    public string title = "";
+
+    protected override void Update()
+    {
+        if (Input.GetKeyDown(Key.Escape)) Scenes.Load(ExampleScenes.List);
+    }
+
+    protected override void OnGUI()
+    {
+        int w = Screen.width;
+        Gui.Label(new Rect(w - w / 4, 5, w / 4 - 5, 90), title + "\nEsc: back to the examples");
+    }
+}
+
+/// <summary>The log lines written since the scene began, newest last, in a box.</summary>
+sealed class LogConsole : Component
+{
+    long m_Mark;
+    /// <summary>Where the box goes, from the screen size in pixels.</summary>
+    public Func<int, int, Rect> place = static (w, h) => new Rect(w / 4, h / 5, w / 2, 7 * h / 10);
+
+    protected override void Awake() => m_Mark = Log.written;
+
+    protected override void OnGUI()
+    {
+        var r = place(Screen.width, Screen.height);
+        int fit = Math.Max(1, (int)((r.height - 34) / 22));
+        var lines = Log.Since(m_Mark, fit);
+        Gui.Box(r, "Log");
+        int old = Gui.fontSize;
+        Gui.fontSize = 17;
+        // One row per line, cut to the width: a wrapped line would push the newest out of the box.
+        int chars = Math.Max(8, (int)((r.width - 16) / 9.5f));
+        Gui.Label(new Rect(r.x + 8, r.y + 28, r.width - 16, r.height - 32), string.Join("\n", lines.Select(l => Fit(l.Text.Replace('\n', ' '), chars))));
+        Gui.fontSize = old;
+    }
+
+    static string Fit(string line, int chars) => line.Length <= chars ? line : line[..(chars - 3)] + "...";
+}
+
+/// <summary>Keys that press the scene's buttons, while the button shows.</summary>
+sealed class ExampleKeys : Component
+{
+    readonly List<(Key key, Button button)> m_Bindings = new();
+
+    public void Bind(Key key, Button button) => m_Bindings.Add((key, button));
+
+    protected override void Update()
+    {
+        if (Ui.keyboardCaptured) return;
+        foreach (var (key, button) in m_Bindings)
+            if (Input.GetKeyDown(key) && button.IsAlive && button.sceneObject.activeInHierarchy) button.Press();
+    }
+}

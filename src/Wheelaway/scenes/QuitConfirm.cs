@@ -1,0 +1,100 @@
+using System.Numerics;
+
+namespace Wheelaway.Scenes;
+
+using Veltrix;
+using Wheelaway.Flow;
+using Wheelaway.Platform.Core;
+using Wheelaway.Platform.Input;
+using Wheelaway.Platform.Ui;
+
+/// <summary>
+/// "Quit Wheelaway?" over every screen: the quit keys (Esc, Break) ask here instead of quitting at
+/// once, since on a desktop they are the keys a player presses to pause. In a run the question
+/// pauses it first; Keep riding resumes what it paused. Quit goes the trainer link's own way out
+/// (the trainer let go of, then the app quits), the one every other quit takes too.
+/// One per app, on a kept-alive object of its own, over everything else.
+/// </summary>
+public sealed class QuitConfirm : Component
+{
+    public const string Question = "Quit Wheelaway?";
+
+    [ResetWithWorld] static QuitConfirm? s_Instance;
+
+    public SceneObject? popup;
+    GameState? m_PausedRun;
+
+    public static QuitConfirm? instance => s_Instance;
+
+    public bool isOpen => popup != null && popup.IsAlive && popup.activeSelf;
+
+    /// <summary>Makes the question once for the app; later scenes find it there.</summary>
+    public static void Ensure()
+    {
+        if (s_Instance != null && s_Instance.IsAlive) return;
+        var canvas = UiBuild.Canvas("QuitCanvas", SceneStyle.Reference, sortingOrder: 200);
+        SceneObject.KeepAlive(canvas.sceneObject);
+        var confirm = s_Instance = canvas.sceneObject.AddComponent<QuitConfirm>();
+
+        var panel = MenuWidgets.Popup(canvas.transform, "QuitConfirm", new Vector2(560, 250), Question);
+        var popupObject = panel.transform.parent!.sceneObject;
+        UiBuild.Label(panel.transform, "Note", UiBuild.Center, new Vector2(0, 10), new Vector2(520, 40),
+            "Enter quits · Esc keeps riding", 22, color: SceneStyle.Soft);
+        var quit = MenuWidgets.SmallButton(panel.transform, "QuitAppButton", UiBuild.Bottom, new Vector2(-130, 24), "Quit",
+            confirm.Quit, 220, MenuWidgets.Danger);
+        var stay = MenuWidgets.SmallButton(panel.transform, "KeepRidingButton", UiBuild.Bottom, new Vector2(130, 24), "Keep riding",
+            confirm.KeepRiding, 220, SceneStyle.Accent);
+        var keys = popupObject.AddComponent<ButtonKeys>();
+        keys.modal = true;
+        keys.Bind(Key.Enter, quit);
+        keys.Bind(Key.Q, quit);
+        keys.Bind(Key.K, stay);
+        confirm.popup = popupObject;
+        popupObject.SetActive(false);
+
+        BLEServices.askBeforeQuit = confirm.Toggle;
+    }
+
+    /// <summary>The quit keys: ask, or when already asking, take that as keep riding.</summary>
+    public void Toggle()
+    {
+        if (isOpen) KeepRiding();
+        else Open();
+    }
+
+    public void Open()
+    {
+        if (popup == null || !popup.IsAlive) return;
+        m_PausedRun = null;
+        // The question takes the keys: a name being typed lets go of them.
+        Ui.focusedField?.DeactivateInputField();
+        if (GameManager.instance is { IsAlive: true, topState: GameState run } && !run.finished && !run.paused)
+        {
+            run.Pause();
+            if (run.paused) m_PausedRun = run;
+        }
+        popup.SetActive(true);
+    }
+
+    public void KeepRiding()
+    {
+        if (popup != null && popup.IsAlive) popup.SetActive(false);
+        var run = m_PausedRun;
+        m_PausedRun = null;
+        if (run != null && run.IsAlive && run.paused) run.Resume();
+    }
+
+    public void Quit()
+    {
+        if (popup != null && popup.IsAlive) popup.SetActive(false);
+        m_PausedRun = null;
+        BLEServices.Instance.Quit();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (s_Instance != this) return;
+        s_Instance = null;
+        BLEServices.askBeforeQuit = null;
+    }
+}

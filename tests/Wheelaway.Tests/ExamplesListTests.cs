@@ -1,0 +1,53 @@
+namespace Wheelaway.Tests;
+
+using Wheelaway.Examples;
+using Wheelaway.Platform.Bluetooth;
+using Wheelaway.Platform.Core;
+using Wheelaway.Platform.Host;
+using Wheelaway.Platform.Input;
+using Wheelaway.Platform.Ui;
+using Wheelaway.Scenes;
+
+public class ExamplesListTests
+{
+    public static TheoryData<string> Names => new(ExampleScenes.All.Select(e => e.name));
+
+    [Theory, MemberData(nameof(Names))]
+    public void Every_example_opens_from_the_list_runs_without_errors_and_Esc_comes_back(string name)
+    {
+        using var host = new HeadlessHost();
+        GameScenes.RegisterAll();
+        Assert.True(Scenes.IsRegistered(name));
+        Scenes.Load(ExampleScenes.List);
+        host.Step(2);
+        Assert.True(UiTestDriver.Press(name), UiTestDriver.lastProblem);
+        host.Step(2);
+        Assert.Equal(name, Scenes.active.name);
+        host.RunSeconds(6);
+        Assert.Empty(Log.Errors);
+        ScriptedInput.Install().PressKey(Key.Escape);
+        host.Step(3);
+        Assert.Equal(ExampleScenes.List, Scenes.active.name);
+        // Whatever the example left connected is let go: the simulated boards are all free again.
+        host.Step();
+        Assert.DoesNotContain(Bluetooth.simulated!.devices, d => d.isConnected);
+        Assert.False(Bluetooth.immediateDelivery);
+    }
+
+    [Fact]
+    public void The_list_is_worked_by_keys_and_Esc_there_quits()
+    {
+        using var host = new HeadlessHost();
+        ExampleScenes.RegisterAll();
+        Scenes.Load(ExampleScenes.List);
+        host.Step(2);
+        var keys = ScriptedInput.Install();
+        keys.PressKey(Key.Down).NextFrame().NextFrame().PressKey(Key.Right).NextFrame().NextFrame().PressKey(Key.Enter);
+        host.Step(keys.pendingFrames + 2);
+        Assert.Equal(ExampleScenes.All[1 + (ExampleScenes.All.Count + 1) / 2].name, Scenes.active.name);
+        Assert.False(App.quitRequested);
+        ScriptedInput.Install().PressKey(Key.Escape).NextFrame().NextFrame().PressKey(Key.Escape);
+        host.Step(6);
+        Assert.True(App.quitRequested);
+    }
+}
