@@ -59,6 +59,28 @@ public class UiTests
     }
 
     [Fact]
+    public void A_number_label_shows_its_text_and_a_copy_of_it_changes_on_its_own()
+    {
+        using var host = new HeadlessHost();
+        var template = SceneObject.CreateTemplate("Score");
+        var label = template.AddComponent<Text>();
+        label.SetNumber(-1234567890123L, prefix: "x ", suffix: "m");
+        Assert.Equal("x -1234567890123m", label.text);
+        label.SetNumber(42);
+        var copy = SceneObject.Instantiate(template)!.GetComponent<Text>()!;
+        Assert.Equal("42", copy.text);
+        copy.SetNumber(7, suffix: "m");
+        Assert.Equal(("42", "7m"), (label.text, copy.text));
+        // A text set as a string replaces the number; an empty one reads as empty.
+        copy.text = "";
+        Assert.True(copy.isEmpty);
+        // Affixes too long for the label's characters still show whole.
+        var long_ = new string('a', 30);
+        label.SetNumber(5, prefix: long_);
+        Assert.Equal(long_ + "5", label.text);
+    }
+
+    [Fact]
     public void The_test_driver_presses_only_what_a_player_could()
     {
         var (host, _) = Setup();

@@ -26,7 +26,8 @@ public sealed class Text : Graphic
     string? m_Text = "";
     // A number set by SetNumber, as characters: its string is made only when someone reads it
     // (the draw list does, once per change), so a counter that runs every frame costs nothing headless.
-    readonly char[] m_Chars = new char[40];
+    // Not read-only, so that a copy of the label gets characters of its own.
+    char[] m_Chars = new char[40];
     int m_Length;
 
     public string text
