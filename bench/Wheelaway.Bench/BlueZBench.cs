@@ -1,13 +1,13 @@
 using System.Diagnostics;
-using Veltrix;
-using Wheelaway.Track;
-using Wheelaway.Platform.BlueZ;
 using Wheelaway.Platform.BlueZ.Tests;
-using Wheelaway.Platform.Bluetooth;
-using Wheelaway.Platform.Core;
+using Wheelaway.Platform.BlueZ;
 using Wheelaway.Platform.Host;
+using Wheelaway.Platform.Core;
 using Wheelaway.Platform.Ui;
+using Wheelaway.Platform.Bluetooth;
 using Wheelaway.Scenes;
+using Wheelaway.Track;
+using Veltrix;
 
 static partial class Benchmarks
 {

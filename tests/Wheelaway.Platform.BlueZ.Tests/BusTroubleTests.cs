@@ -5,8 +5,8 @@ using Tmds.DBus.Protocol;
 namespace Wheelaway.Platform.BlueZ.Tests;
 
 using Veltrix;
-using Wheelaway.Platform.Bluetooth;
 using Wheelaway.Flow;
+using Wheelaway.Platform.Bluetooth;
 using Wheelaway.Platform.Core;
 using Wheelaway.Platform.Host;
 using Wheelaway.Platform.Ui;
