@@ -1,7 +1,7 @@
-using Wheelaway.Platform.Bluetooth;
-using Wheelaway.Platform.Core;
 using Wheelaway.Platform.Host;
+using Wheelaway.Platform.Core;
 using Wheelaway.Platform.Ui;
+using Wheelaway.Platform.Bluetooth;
 using Wheelaway.Progress;
 using Wheelaway.Scenes;
 using Wheelaway.Track;

@@ -1,7 +1,7 @@
 using System.Diagnostics;
-using Wheelaway.Platform.Core;
-using Wheelaway.Platform.Host;
 using Wheelaway.Platform.Raylib;
+using Wheelaway.Platform.Host;
+using Wheelaway.Platform.Core;
 
 static partial class Benchmarks
 {
