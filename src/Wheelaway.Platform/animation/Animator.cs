@@ -63,6 +63,8 @@ public sealed class Animator : Component
     [NonSerialized] readonly HashSet<string> m_Reported = new();
     [NonSerialized] int m_HookDepth, m_PendingServed;
     [NonSerialized] (LayerRun run, StateRun state, float normalizedTime)? m_PendingPlay;
+    // Set on a copy handed out again: its next use starts from the defaults, as a fresh copy's first use binds.
+    [NonSerialized] bool m_StartOver;
 
     static readonly ConcurrentDictionary<int, string> s_NamesById = new();
     [ResetWithWorld] static HashSet<AnimationController>? s_Checked;
@@ -250,8 +252,27 @@ public sealed class Animator : Component
         EnsureBound();
     }
 
+    protected internal override void OnReuse(Component original)
+    {
+        if (original is not Animator o) return;
+        speed = o.speed;
+        if (!ReferenceEquals(controller, o.controller))
+        {
+            controller = o.controller;
+            m_Bound = null;
+        }
+        m_StartOver = true;
+    }
+
     bool EnsureBound()
     {
+        if (m_StartOver && ReferenceEquals(m_Bound, controller) && m_Bound != null)
+        {
+            m_StartOver = false;
+            StartOver(m_Bound);
+            return true;
+        }
+        m_StartOver = false;
         if (ReferenceEquals(m_Bound, controller)) return m_Bound != null;
         m_Bound = controller;
         m_Values = [];
@@ -284,6 +305,33 @@ public sealed class Animator : Component
         for (int i = 0; i < m_Layers.Length && ReferenceEquals(m_Bound, bound); i++)
             if (controller.layers[i].Default is { } first) Enter(m_Layers[i], i, m_Layers[i].states[first.id], 0f);
         return true;
+    }
+
+    /// <summary>What binding sets up, on what it built before: the parameters' defaults, each layer's default state.</summary>
+    void StartOver(AnimationController bound)
+    {
+        // The values were made from the first parameter of each id, in order.
+        int k = 0;
+        foreach (var p in bound.parameters)
+        {
+            if (k >= m_Values.Length || !m_ValueIndex.TryGetValue(p.id, out int vi) || vi != k) continue;
+            m_Values[k] = new Value
+            {
+                type = p.type,
+                b = p.type == AnimationParameterType.Bool && p.defaultBool,
+                f = p.defaultFloat,
+                i = p.defaultInt,
+            };
+            k++;
+        }
+        m_PendingPlay = null;
+        for (int i = 0; i < m_Layers.Length; i++)
+        {
+            m_Layers[i].current = null;
+            m_Layers[i].normalized = m_Layers[i].previous = 0f;
+        }
+        for (int i = 0; i < m_Layers.Length && ReferenceEquals(m_Bound, bound); i++)
+            if (bound.layers[i].Default is { } first) Enter(m_Layers[i], i, m_Layers[i].states[first.id], 0f);
     }
 
     LayerRun Compile(AnimationLayer layer)

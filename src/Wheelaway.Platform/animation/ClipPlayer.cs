@@ -36,6 +36,14 @@ public sealed class ClipPlayer : Component
 
     protected internal override void OnDisable() => m_Playing = false;
 
+    protected internal override void OnReuse(Component original)
+    {
+        m_Current = null;
+        m_Time = 0;
+        m_Playing = false;
+        if (original is ClipPlayer o) speed = o.speed;
+    }
+
     protected internal override void Update() => Step(Time.deltaTime);
 
     internal void Step(float deltaTime)

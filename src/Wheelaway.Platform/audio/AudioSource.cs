@@ -78,6 +78,19 @@ public sealed class AudioSource : Component
 
     protected internal override void OnDisable() => Stop();
 
+    // The output group stays: it was given to this copy when it woke, and waking is not repeated.
+    protected internal override void OnReuse(Component original)
+    {
+        Stop();
+        if (original is not AudioSource o) return;
+        clip = o.clip;
+        volume = o.volume;
+        pitch = o.pitch;
+        loop = o.loop;
+        mute = o.mute;
+        playOnAwake = o.playOnAwake;
+    }
+
     protected internal override void Update() => Step(Time.unscaledDeltaTime);
 
     /// <summary>Plays <see cref="clip"/> from its start, replacing the main play.</summary>

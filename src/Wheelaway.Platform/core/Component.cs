@@ -46,6 +46,12 @@ public abstract class Component
     protected internal virtual void OnApplicationPause(bool paused) { }
     protected internal virtual void OnApplicationFocus(bool focused) { }
     protected internal virtual void OnApplicationQuit() { }
+    /// <summary>
+    /// Called on a pooled copy, while it is inactive, before it is handed out again, with the
+    /// matching component of the template it was copied from: put back what play changes (authored
+    /// fields and runtime state) to how a fresh copy of the template starts.
+    /// </summary>
+    protected internal virtual void OnReuse(Component original) { }
     /// <summary>The immediate-mode GUI callback, once per frame in the UI phase.</summary>
     protected internal virtual void OnGUI() { }
 

@@ -194,6 +194,13 @@ public sealed class SceneObject
 
     public static SceneObject? Find(string name) => Scenes.FindObject(name);
 
+    /// <summary>
+    /// Makes this inactive copy of <paramref name="template"/> start over as a fresh copy would (see
+    /// <see cref="Renewal"/>), for a pool to hand it out again; activate it once it is placed. False,
+    /// with nothing changed, when it is active, dead, or no longer has the template's shape.
+    /// </summary>
+    public bool RenewFrom(SceneObject template) => Renewal.Renew(this, template);
+
     public static SceneObject? Instantiate(SceneObject? original) => Instantiation.Copy(original, null, false, null);
 
     public static SceneObject? Instantiate(SceneObject? original, Transform? parent, bool worldPositionStays = false) =>

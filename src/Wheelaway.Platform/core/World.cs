@@ -13,6 +13,7 @@ internal static class World
     // Kept sorted by update rank, then by order of addition (see UpdateOrder).
     static readonly List<Component> s_Updatables = new();
     static readonly List<Component> s_AddedWhileUpdating = new();
+    static readonly List<Component> s_MovedWhileUpdating = new();
     static bool s_Updating;
     static readonly List<Component> s_Guis = new();
     static readonly List<Component> s_StartQueue = new();
@@ -28,6 +29,7 @@ internal static class World
     {
         s_Updatables.Clear();
         s_AddedWhileUpdating.Clear();
+        s_MovedWhileUpdating.Clear();
         s_Updating = false;
         UpdateOrder.Reset();
         s_Guis.Clear();
@@ -175,6 +177,26 @@ internal static class World
         s_Updatables.Insert(at, c);
     }
 
+    /// <summary>
+    /// A component handed out again (see <see cref="Renewal"/>) starts over: Start runs again before
+    /// its next update, and it updates after everything made before it, where a fresh copy would.
+    /// </summary>
+    internal static void Restart(Component c)
+    {
+        c.m_Started = false;
+        if (!OverridesOf(c.GetType()).update) return;
+        // Moving it while the update loop walks the list would shift what the loop walks; until
+        // the loop ends it is skipped anyway, as it has not started.
+        if (s_Updating) s_MovedWhileUpdating.Add(c);
+        else MoveToEnd(c);
+    }
+
+    static void MoveToEnd(Component c)
+    {
+        if (c.m_Destroyed || !s_Updatables.Remove(c)) return;
+        InsertUpdatable(c);
+    }
+
     internal static void ReorderUpdatables()
     {
         var all = s_Updatables.ToArray();
@@ -202,6 +224,8 @@ internal static class World
             s_Updating = false;
             foreach (var c in s_AddedWhileUpdating) InsertUpdatable(c);
             s_AddedWhileUpdating.Clear();
+            foreach (var c in s_MovedWhileUpdating) MoveToEnd(c);
+            s_MovedWhileUpdating.Clear();
         }
     }
 

@@ -26,6 +26,15 @@ public class Missile : Obstacle
 
     protected override void Awake() => m_Audio = GetComponent<AudioSource>();
 
+    // The animator, sounds and audio source are this copy's own and stay.
+    protected override void OnReuse(Component original)
+    {
+        base.OnReuse(original);
+        if (original is not Missile o) return;
+        m_OwnSegement = null;
+        m_IsMoving = o.m_IsMoving;
+    }
+
     public override void Spawn(TrackSegment segment, float t)
     {
         int lane = Rng.Range(k_LeftMostLaneIndex, k_RightMostLaneIndex + 1);

@@ -31,10 +31,22 @@ public abstract class Obstacle : Component, IRunnerObstacle
         }
     }
 
+    /// <summary>A copy of this template at that world placement: a reused one from the run's pools, or a new one.</summary>
+    protected SceneObject? NewCopy(TrackSegment segment, Vector3 position, Quaternion rotation)
+    {
+        var pools = segment.manager?.pools;
+        return pools != null ? pools.Get(sceneObject, position, rotation) : SceneObject.Instantiate(sceneObject, position, rotation);
+    }
+
+    protected override void OnReuse(Component original)
+    {
+        if (original is Obstacle o) impactedSound = o.impactedSound;
+    }
+
     /// <summary>A copy of this template at the path point, under the segment's obstacle root, not mirrored with it.</summary>
     protected SceneObject? PlaceCopy(TrackSegment segment, Vector3 position, Quaternion rotation)
     {
-        var copy = SceneObject.Instantiate(sceneObject, position, rotation);
+        var copy = NewCopy(segment, position, rotation);
         copy?.transform.SetParent(segment.objectRoot, true);
         return copy;
     }

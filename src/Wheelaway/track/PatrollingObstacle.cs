@@ -37,6 +37,20 @@ public class PatrollingObstacle : Obstacle
         if (patrol != null) patrol.m_Segement = segment;
     }
 
+    // The animator and sounds are this copy's own and stay; the rest starts as the template's.
+    protected override void OnReuse(Component original)
+    {
+        base.OnReuse(original);
+        if (original is not PatrollingObstacle o) return;
+        minTime = o.minTime;
+        maxTime = o.maxTime;
+        m_Segement = null;
+        m_OriginalPosition = o.m_OriginalPosition;
+        m_MaxSpeed = o.m_MaxSpeed;
+        m_CurrentPos = o.m_CurrentPos;
+        m_Moving = o.m_Moving;
+    }
+
     // The sweep runs in the copy's parent space (the segment's obstacle root), so it follows the
     // lanes of that segment even where the track has turned.
     Vector3 LocalRight => Vector3.Transform(Vector3.UnitX, transform.localRotation);

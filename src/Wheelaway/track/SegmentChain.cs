@@ -96,7 +96,7 @@ public sealed class SegmentChain
         current.GetPointAt(t, out position, out rotation);
     }
 
-    /// <summary>Removes the passed segments that lie far enough behind <paramref name="runnerZ"/>.</summary>
+    /// <summary>Removes the passed segments that lie far enough behind <paramref name="runnerZ"/>; their copies are reused.</summary>
     public void RemovePassed(float runnerZ)
     {
         for (int i = 0; i < pastSegments.Count; i++)
@@ -158,7 +158,7 @@ public sealed class SegmentChain
             return;
         }
 
-        var newSegment = SceneObject.Instantiate(template, Vector3.Zero, Quaternion.Identity);
+        var newSegment = m_Track.pools.Get(template, Vector3.Zero, Quaternion.Identity);
         if (newSegment == null)
         {
             Failed("a segment could not be created");

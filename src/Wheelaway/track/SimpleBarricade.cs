@@ -24,7 +24,7 @@ public class SimpleBarricade : Obstacle
             // A second barricade past the right lane wraps round to the left one.
             lane = lane > k_RightMostLaneIndex ? k_LeftMostLaneIndex : lane;
 
-            var copy = SceneObject.Instantiate(sceneObject, position, rotation);
+            var copy = NewCopy(segment, position, rotation);
             if (copy == null) return;
             copy.transform.position += copy.transform.right * (lane * laneOffset);
             copy.transform.SetParent(segment.objectRoot, true);

@@ -74,6 +74,7 @@ public partial class TrackManager : Component, IMissionRun, IRunnerTrack
     readonly SegmentChain m_Chain;
     readonly CloudLayer m_Clouds;
     readonly RunScoring m_Scoring = new();
+    readonly TrackPools m_Pools = new();
 
     public TrackManager()
     {
@@ -94,6 +95,8 @@ public partial class TrackManager : Component, IMissionRun, IRunnerTrack
     public List<TrackSegment> pastSegments => m_Chain.pastSegments;
     public SegmentChain chain => m_Chain;
     public RunScoring scoring => m_Scoring;
+    /// <summary>The run's reusable segment and obstacle copies.</summary>
+    public TrackPools pools => m_Pools;
     public ThemeData? currentTheme => m_CurrentThemeData;
     string IRunnerTrack.themeName => m_CurrentThemeData?.themeName ?? "";
 
@@ -198,6 +201,7 @@ public partial class TrackManager : Component, IMissionRun, IRunnerTrack
             controller.m_IsInvincible = invincible;
 
             m_CurrentThemeData = theme;
+            m_Pools.Clear();
             m_Chain.Reset(k_StartingSegmentDistance, k_StartingSafeSegments);
 
             ApplyLook(theme!);
@@ -313,6 +317,7 @@ public partial class TrackManager : Component, IMissionRun, IRunnerTrack
     public void End()
     {
         m_Chain.Clear();
+        m_Pools.Clear();
 
         var controller = characterController;
         controller?.End();

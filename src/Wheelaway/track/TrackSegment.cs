@@ -95,7 +95,14 @@ public class TrackSegment : Component
             m_WorldLength += Vector3.Distance(path.GetChild(i - 1).position, path.GetChild(i).position);
     }
 
-    /// <summary>Gives the segment's coins back to the pool and destroys the segment.</summary>
+    // The path, the obstacle roots and the lists are this copy's own and stay; it is placed anew.
+    protected override void OnReuse(Component original) => manager = null;
+
+    /// <summary>
+    /// Gives the segment's coins back to the coin pool, and the segment and its obstacles back to the
+    /// run's pools (or destroys them when there are none); power-ups and premium collectibles left
+    /// on it are destroyed.
+    /// </summary>
     public void Cleanup()
     {
         var coins = collectibleTransform;
@@ -111,6 +118,26 @@ public class TrackSegment : Component
                 SceneObject.Destroy(coin);
             }
         }
-        SceneObject.Destroy(sceneObject);
+
+        var pools = manager?.pools;
+        if (pools == null)
+        {
+            SceneObject.Destroy(sceneObject);
+            return;
+        }
+        var root = objectRoot;
+        for (int i = (root?.childCount ?? 0) - 1; i >= 0; i--)
+        {
+            var child = root!.GetChild(i);
+            if (child != collectibleTransform) pools.Free(child.sceneObject);
+        }
+        for (int i = transform.childCount - 1; i >= 0; i--)
+        {
+            var child = transform.GetChild(i).sceneObject;
+            if (child.GetComponent<Coin>() == null && child.GetComponent<Consumable>() == null) continue;
+            child.transform.SetParent(null, true);
+            SceneObject.Destroy(child);
+        }
+        pools.Free(sceneObject);
     }
 }

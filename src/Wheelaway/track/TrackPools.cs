@@ -1,0 +1,82 @@
+using System.Numerics;
+
+namespace Wheelaway.Track;
+
+using Wheelaway.Platform.Core;
+
+/// <summary>
+/// The run's reusable copies of segment and obstacle templates, a stack per template. A copy given
+/// back waits inactive; handed out again it is renewed from its template first, so it looks and
+/// behaves as a fresh copy would (placement, mirroring, children, state, colliders, animation).
+/// A copy that can no longer be renewed, or whose template is gone, is destroyed and made anew.
+/// </summary>
+public sealed class TrackPools
+{
+    readonly Dictionary<SceneObject, Stack<SceneObject>> m_Free = new(ReferenceEqualityComparer.Instance);
+    // Which template each copy handed out was made from.
+    readonly Dictionary<SceneObject, SceneObject> m_TemplateOf = new(ReferenceEqualityComparer.Instance);
+    int m_Made, m_Reused;
+
+    /// <summary>Copies made anew since the pools were created.</summary>
+    public int madeCount => m_Made;
+    /// <summary>Copies handed out again.</summary>
+    public int reusedCount => m_Reused;
+
+    /// <summary>An active copy of <paramref name="template"/> at that world placement, at the scene's top level.</summary>
+    public SceneObject? Get(SceneObject template, Vector3 position, Quaternion rotation)
+    {
+        if (m_Free.TryGetValue(template, out var free))
+        {
+            while (free.Count > 0)
+            {
+                var copy = free.Pop();
+                if (!copy.IsAlive) continue;
+                if (!copy.RenewFrom(template))
+                {
+                    SceneObject.Destroy(copy);
+                    continue;
+                }
+                copy.transform.position = position;
+                copy.transform.rotation = rotation;
+                copy.SetActive(true);
+                m_TemplateOf[copy] = template;
+                m_Reused++;
+                return copy;
+            }
+        }
+
+        var made = SceneObject.Instantiate(template, position, rotation);
+        if (made == null) return null;
+        m_TemplateOf[made] = template;
+        m_Made++;
+        return made;
+    }
+
+    /// <summary>The copy of a component's template, as <see cref="Get(SceneObject, Vector3, Quaternion)"/>.</summary>
+    public T? Get<T>(T template, Vector3 position, Quaternion rotation) where T : Component =>
+        Get(template.sceneObject, position, rotation)?.GetComponent<T>();
+
+    /// <summary>Takes a copy back, detached and inactive; a copy no pool made is destroyed instead.</summary>
+    public void Free(SceneObject? copy)
+    {
+        if (copy == null || !copy.IsAlive) return;
+        copy.transform.SetParent(null, true);
+        if (!m_TemplateOf.Remove(copy, out var template) || !template.IsAlive)
+        {
+            SceneObject.Destroy(copy);
+            return;
+        }
+        copy.SetActive(false);
+        if (!m_Free.TryGetValue(template, out var free)) m_Free[template] = free = new Stack<SceneObject>();
+        free.Push(copy);
+    }
+
+    /// <summary>Destroys the copies waiting and forgets the ones out (they go with what they are on).</summary>
+    public void Clear()
+    {
+        foreach (var free in m_Free.Values)
+            while (free.Count > 0) SceneObject.Destroy(free.Pop());
+        m_Free.Clear();
+        m_TemplateOf.Clear();
+    }
+}
