@@ -34,7 +34,10 @@ static partial class Benchmarks
         for (int k = 0; k < kinds.Length; k++)
             for (int p = 0; p <= FramePhases.Count; p++) samples[k, p] = new List<double>(frames);
 
+        var segmentBytes = new List<long>();
+        int made = track.pools.madeCount, reused = track.pools.reusedCount;
         var phases = new FramePhases();
+       
         host.phases = phases;
         for (int i = 0; i < frames; i++)
         {
@@ -53,11 +56,16 @@ static partial class Benchmarks
             samples[kind, FramePhases.Count].Add(phases.TotalMicroseconds);
             bytes[kind, FramePhases.Count] += phases.TotalBytes;
             maxBytes[kind] = Math.Max(maxBytes[kind], phases.TotalBytes);
+            if (kind == 1) segmentBytes.Add(phases.TotalBytes);
         }
         host.phases = null;
         Require(track.isMoving, "a run that lasted");
 
         Console.WriteLine($"game scene: {frames} frames of a run, {track.worldDistance:F0} units");
+        segmentBytes.Sort();
+        if (segmentBytes.Count > 0)
+            Console.WriteLine($"  segment and obstacle copies: {track.pools.reusedCount - reused} reused, {track.pools.madeCount - made} made; " +
+                $"new-segment frame bytes median {segmentBytes[segmentBytes.Count / 2]}, p90 {segmentBytes[segmentBytes.Count * 9 / 10]}");
         for (int k = 0; k < kinds.Length; k++)
         {
             if (counts[k] == 0) continue;

@@ -129,12 +129,14 @@ public class TrackManagerTests
             new ThemeZone { length = 0, prefabList = new[] { c } },
         };
         var names = new List<string>();
-        var seen = new HashSet<TrackSegment>();
+        TrackSegment? last = null;
         rig.StartRunning(20);
         rig.host.RunUntil(() =>
         {
-            foreach (var s in rig.track.segments)
-                if (seen.Add(s)) names.Add(s.name);
+            // Copies are reused, so what is new is what lies past the last one seen.
+            var chain = rig.track.segments;
+            for (int i = last == null ? 0 : chain.IndexOf(last) + 1; i < chain.Count; i++) names.Add(chain[i].name);
+            last = chain[^1];
             return names.Count >= 40;
         }, 10_000);
 
@@ -224,10 +226,11 @@ public class TrackManagerTests
         rig.host.Step();
         // The farthest cloud stays for the whole stretch.
         var cloud = rig.track.parallaxRoot.GetChild(2);
-        var segment = rig.track.segments[^1];
         int shifts = 0;
         for (int i = 0; i < 60; i++)
         {
+            // The last segment stays on the track through the step (a passed one is reused elsewhere).
+            var segment = rig.track.segments[^1];
             var runnerBefore = rig.runner.transform.position;
             var offsetBefore = cloud.position - segment.transform.position;
             rig.host.Step();

@@ -98,7 +98,9 @@ public sealed class SceneObject
     static void SetSceneRecursive(SceneObject o, Scene? scene)
     {
         o.m_Scene = scene;
-        foreach (var c in o.transform.children) SetSceneRecursive(c.sceneObject, scene);
+        // By index: a loop over the read-only view would box its enumerator on every reparenting.
+        var children = o.transform.children;
+        for (int i = 0; i < children.Count; i++) SetSceneRecursive(children[i].sceneObject, scene);
     }
 
     internal int RootIndex() => m_Scene?.IndexOfRoot(this) ?? 0;
@@ -151,9 +153,10 @@ public sealed class SceneObject
         if (m_Destroyed || (!includeInactive && !m_ActiveInHierarchy && !isTemplate)) return null;
         var own = GetComponent<T>();
         if (own != null) return own;
-        foreach (var child in transform.children)
+        var children = transform.children;
+        for (int i = 0; i < children.Count; i++)
         {
-            var found = child.sceneObject.GetComponentInChildren<T>(includeInactive);
+            var found = children[i].sceneObject.GetComponentInChildren<T>(includeInactive);
             if (found != null) return found;
         }
         return null;
@@ -164,7 +167,8 @@ public sealed class SceneObject
         into ??= new List<T>();
         if (m_Destroyed || (!includeInactive && !m_ActiveInHierarchy && !isTemplate)) return into;
         GetComponents(into);
-        foreach (var child in transform.children) child.sceneObject.GetComponentsInChildren(includeInactive, into);
+        var children = transform.children;
+        for (int i = 0; i < children.Count; i++) children[i].sceneObject.GetComponentsInChildren(includeInactive, into);
         return into;
     }
 

@@ -31,6 +31,9 @@ public partial class TrackManager : Component, IMissionRun, IRunnerTrack
     const int k_StartingSafeSegments = 2;
     const int k_StartingCoinPoolSize = 256;
     const float k_Acceleration = 0.2f;
+    // Enough that a run seldom makes a copy while running (about twelve segments are out at once).
+    const int k_PreparedSegmentCopies = 5;
+    const int k_PreparedObstacleCopies = 16;
 
     /// <summary>Applied in the order they were added, every moving frame, to the multiplier the speed gives.</summary>
     public List<MultiplierModifier> modifyMultiply = new();
@@ -202,6 +205,7 @@ public partial class TrackManager : Component, IMissionRun, IRunnerTrack
 
             m_CurrentThemeData = theme;
             m_Pools.Clear();
+            m_Pools.Prepare(theme!, k_PreparedSegmentCopies, k_PreparedObstacleCopies);
             m_Chain.Reset(k_StartingSegmentDistance, k_StartingSafeSegments);
 
             ApplyLook(theme!);

@@ -71,6 +71,39 @@ public sealed class TrackPools
         free.Push(copy);
     }
 
+    /// <summary>
+    /// Makes inactive copies ahead, before the run starts, so that running rarely makes one: a few
+    /// of every segment template of the theme and more of every obstacle they may carry.
+    /// </summary>
+    public void Prepare(ThemeData theme, int perSegment, int perObstacle)
+    {
+        if (theme.zones == null) return;
+        foreach (var zone in theme.zones)
+        {
+            if (zone.prefabList == null) continue;
+            foreach (var segment in zone.prefabList)
+            {
+                if (segment == null || !segment.IsAlive) continue;
+                Fill(segment.sceneObject, perSegment);
+                foreach (var obstacle in segment.possibleObstacles)
+                    if (obstacle != null && obstacle.IsAlive) Fill(obstacle.sceneObject, perObstacle);
+            }
+        }
+    }
+
+    void Fill(SceneObject template, int count)
+    {
+        if (!m_Free.TryGetValue(template, out var free)) m_Free[template] = free = new Stack<SceneObject>();
+        while (free.Count < count)
+        {
+            var copy = SceneObject.Instantiate(template, Vector3.Zero, Quaternion.Identity);
+            if (copy == null) return;
+            copy.SetActive(false);
+            free.Push(copy);
+            m_Made++;
+        }
+    }
+
     /// <summary>Destroys the copies waiting and forgets the ones out (they go with what they are on).</summary>
     public void Clear()
     {
