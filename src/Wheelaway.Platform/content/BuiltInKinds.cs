@@ -146,7 +146,9 @@ internal static class BuiltInKinds
 /// Meshes built from shapes: <c>{ "type": "mesh", "parts": [ PART, ... ] }</c>, merged into one
 /// mesh whose vertex colours carry each part's colour (a white material shows them as they are).
 /// A part is a primitive, <c>{ "shape": "Cube" | "Sphere" | "Cylinder" | "Capsule" | "Plane" | "Quad",
-/// "position": [x, y, z], "rotation": [x, y, z], "scale": [x, y, z] or a number, "color": "#RRGGBB" }</c>,
+/// "position": [x, y, z], "rotation": [x, y, z], "scale": [x, y, z] or a number, "color": "#RRGGBB",
+/// "sides": 24 }</c> (sides: how many round a Sphere, Capsule or Cylinder, 6 to 64; fewer for shapes
+/// drawn small, as they cost fewer triangles),
 /// or a flat ribbon along a line of points, <c>{ "shape": "strip", "points": [[x, y, z], ...],
 /// "width": 3, "offset": 0, "overlap": 0.25, "color": ... }</c> (offset moves it sideways, to the
 /// right of the line; overlap runs it on past both ends, so pieces laid end to end never show a
@@ -154,7 +156,7 @@ internal static class BuiltInKinds
 /// </summary>
 internal static class MeshKind
 {
-    static readonly string[] k_PartKeys = { "shape", "position", "rotation", "scale", "color", "points", "width", "offset", "overlap" };
+    static readonly string[] k_PartKeys = { "shape", "position", "rotation", "scale", "color", "sides", "points", "width", "offset", "overlap" };
 
     // Merged geometry by description, for the life of the process. Each load gets a mesh of its
     // own over the same arrays: content meshes are read, never written in place (SetData replaces them).
@@ -206,7 +208,16 @@ internal static class MeshKind
                 if (part.TryGetProperty("scale", out var sc))
                     scale = sc.ValueKind == JsonValueKind.Number ? new Vector3(ctx.Convert<float>(sc, where + " scale")) : ctx.Convert<Vector3>(sc, where + " scale");
                 if (scale.X <= 0 || scale.Y <= 0 || scale.Z <= 0) throw new BundleException($"{where}: scale must be positive");
-                var m = Mesh.Create(shape);
+                int sides = Primitives.k_DefaultSides;
+                if (part.TryGetProperty("sides", out var sd))
+                {
+                    if (shape is not (PrimitiveShape.Sphere or PrimitiveShape.Capsule or PrimitiveShape.Cylinder))
+                        throw new BundleException($"{where}: only a Sphere, Capsule or Cylinder has sides");
+                    sides = ctx.Convert<int>(sd, where + " sides");
+                    if (sides < Primitives.k_MinSides || sides > Primitives.k_MaxSides)
+                        throw new BundleException($"{where}: sides must be {Primitives.k_MinSides} to {Primitives.k_MaxSides}, not {sides}");
+                }
+                var m = Mesh.Create(shape, sides);
                 var inverseScale = new Vector3(1 / scale.X, 1 / scale.Y, 1 / scale.Z);
                 foreach (var x in m.vertices) v.Add(pos + Vector3.Transform(x * scale, rot));
                 foreach (var x in m.normals) n.Add(Vector3.Normalize(Vector3.Transform(x * inverseScale, rot)));

@@ -129,9 +129,15 @@ public sealed class Mesh : Asset
     }
 
     /// <summary>A new mesh of a primitive shape (sizes on <see cref="PrimitiveShape"/>).</summary>
-    public static Mesh Create(PrimitiveShape shape)
+    public static Mesh Create(PrimitiveShape shape) => Create(shape, Primitives.k_DefaultSides);
+
+    /// <summary>
+    /// A new mesh of a primitive shape with <paramref name="sides"/> sides round a round one (6 to
+    /// 64; 24 by default): fewer where it is drawn small, so it costs fewer triangles.
+    /// </summary>
+    public static Mesh Create(PrimitiveShape shape, int sides)
     {
-        var m = Primitives.Build(shape);
+        var m = Primitives.Build(shape, sides);
         m.shape = shape;
         return m;
     }

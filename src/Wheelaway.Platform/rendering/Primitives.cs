@@ -7,15 +7,26 @@ using Wheelaway.Platform.Core;
 /// <summary>The geometry of the primitive shapes, with outward normals and texture coordinates.</summary>
 internal static class Primitives
 {
-    internal static Mesh Build(PrimitiveShape shape)
+    /// <summary>Sides round a round shape unless asked otherwise.</summary>
+    internal const int k_DefaultSides = 24;
+    internal const int k_MinSides = 6, k_MaxSides = 64;
+
+    /// <summary>
+    /// A primitive; round shapes get <paramref name="sides"/> sides round their axis (clamped to
+    /// 6–64) and, spheres and capsules, two rings for every three sides from pole to pole.
+    /// </summary>
+    internal static Mesh Build(PrimitiveShape shape, int sides = k_DefaultSides)
     {
         var b = new Builder();
+        sides = Math.Clamp(sides, k_MinSides, k_MaxSides);
+        // An even count, so a capsule's halves part at a ring.
+        int rings = Math.Max(4, (sides * 2 / 3 + 1) / 2 * 2);
         switch (shape)
         {
             case PrimitiveShape.Cube: Cube(b); break;
-            case PrimitiveShape.Sphere: Lathe(b, 24, 16, 0.5f, 0f); break;
-            case PrimitiveShape.Capsule: Lathe(b, 24, 16, 0.5f, 0.5f); break;
-            case PrimitiveShape.Cylinder: Cylinder(b, 24); break;
+            case PrimitiveShape.Sphere: Lathe(b, sides, rings, 0.5f, 0f); break;
+            case PrimitiveShape.Capsule: Lathe(b, sides, rings, 0.5f, 0.5f); break;
+            case PrimitiveShape.Cylinder: Cylinder(b, sides); break;
             case PrimitiveShape.Plane: Grid(b, 10, 10f); break;
             case PrimitiveShape.Quad: Quad(b); break;
         }
@@ -41,6 +52,11 @@ internal static class Primitives
         {
             t.Add(a); t.Add(b); t.Add(c);
             t.Add(a); t.Add(c); t.Add(d);
+        }
+
+        public void Tri(int a, int b, int c)
+        {
+            t.Add(a); t.Add(b); t.Add(c);
         }
 
         public Mesh Finish(string name)
@@ -137,8 +153,11 @@ internal static class Primitives
             {
                 int a = i * row + s;
                 // Going round with theta turns from +z towards +x; seen from outside, upper-left,
-                // upper-right, lower-right, lower-left runs clockwise.
-                b.Quad(a + 1, a, a + row, a + row + 1);
+                // upper-right, lower-right, lower-left runs clockwise. At a pole the quad's top or
+                // bottom edge is a point: only its other triangle has an area.
+                if (i == 0) b.Tri(a + 1, a + row, a + row + 1);
+                else if (i + 2 == heights.Count) b.Tri(a + 1, a, a + row);
+                else b.Quad(a + 1, a, a + row, a + row + 1);
             }
     }
 
