@@ -1,9 +1,11 @@
 using System.Collections;
+using System.Numerics;
 
 namespace Wheelaway.Platform.Tests;
 
 using Wheelaway.Platform.Core;
 using Wheelaway.Platform.Host;
+using Wheelaway.Platform.Physics;
 
 public class LifecycleTests
 {
@@ -277,5 +279,55 @@ public class LifecycleTests
         Assert.False(parent!.IsAlive);
         Assert.Equal(0, Ticker.updates);
         Assert.Null(SceneObject.Find("leftover"));
+    }
+    class Reusable : Component
+    {
+        public int authored = 3;
+        protected internal override void Start() => s_Calls.Add(name + ".Start");
+        protected internal override void Update() => s_Calls.Add(name + ".Update");
+        protected internal override void OnReuse(Component original) => authored = ((Reusable)original).authored;
+    }
+
+    [Fact]
+    public void A_renewed_copy_starts_over_as_a_fresh_copy_after_older_objects_and_a_reshaped_or_active_one_is_refused()
+    {
+        using var host = new HeadlessHost();
+        var template = SceneObject.CreateTemplate("t");
+        template.AddComponent<Reusable>();
+        var part = SceneObject.CreateChild("part", template.transform);
+        part.transform.localPosition = new Vector3(1, 2, 3);
+        part.AddComponent<BoxCollider>();
+
+        var copy = SceneObject.Instantiate(template)!;
+        copy.name = "reused";
+        new SceneObject("other").AddComponent<Reusable>();
+        host.Step();
+
+        // Play changes the copy: a field, a part moved, hidden and its collider off; then it is put away.
+        copy.GetComponent<Reusable>()!.authored = 9;
+        var copyPart = copy.transform.GetChild(0);
+        copyPart.localPosition = Vector3.Zero;
+        copyPart.sceneObject.GetComponent<BoxCollider>()!.enabled = false;
+        copyPart.sceneObject.SetActive(false);
+        copy.SetActive(false);
+
+        Assert.True(copy.RenewFrom(template));
+        Assert.False(copy.activeSelf);
+        copy.SetActive(true);
+        s_Calls.Clear();
+        host.Step();
+        // It starts again and, like a copy made now, updates after what was made before it.
+        Assert.Equal(new[] { "reused.Start", "other.Update", "reused.Update" }, s_Calls);
+        Assert.Equal(3, copy.GetComponent<Reusable>()!.authored);
+        Assert.Equal(new Vector3(1, 2, 3), copyPart.localPosition);
+        Assert.True(copyPart.sceneObject.activeInHierarchy);
+        Assert.True(copyPart.sceneObject.GetComponent<BoxCollider>()!.isActiveAndEnabled);
+
+        Assert.False(copy.RenewFrom(template));
+        copy.SetActive(false);
+        SceneObject.Destroy(copyPart.sceneObject);
+        host.Step();
+        Assert.False(copy.RenewFrom(template));
+        Assert.Empty(Log.Errors);
     }
 }

@@ -33,7 +33,8 @@ public class RenderingTests
         {
             Vector3 a = m.vertices[t[i]], b = m.vertices[t[i + 1]], c = m.vertices[t[i + 2]];
             var front = Vector3.Cross(b - a, c - a);
-            if (front.LengthSquared() < 1e-12f) continue; // a pole's sliver
+            // A zero-area triangle costs drawing and shows nothing (a pole's quads are triangles).
+            Assert.True(front.LengthSquared() > 1e-12f, $"{shape} triangle {i / 3} has no area");
             // Clockwise seen from the front: the front agrees with the vertex normals...
             Assert.True(Vector3.Dot(front, m.normals[t[i]]) > 0, $"{shape} triangle {i / 3} faces in against its normals");
             // ...and, on a closed shape around the origin, points away from it.
@@ -41,6 +42,25 @@ public class RenderingTests
         }
         var expected = shape switch { PrimitiveShape.Plane => MathX.Up, PrimitiveShape.Quad => -Vector3.UnitZ, _ => (Vector3?)null };
         if (expected is Vector3 n) Assert.All(m.normals, v => Assert.Equal(n, v));
+    }
+
+    // Spheres and capsules get two rings for every three sides (an even count); poles are fans.
+    [Theory]
+    [InlineData(PrimitiveShape.Sphere, 24, 24 * 16 * 2 - 2 * 24)]
+    [InlineData(PrimitiveShape.Sphere, 12, 12 * 8 * 2 - 2 * 12)]
+    [InlineData(PrimitiveShape.Sphere, 2, 6 * 4 * 2 - 2 * 6)]
+    [InlineData(PrimitiveShape.Capsule, 24, 24 * 17 * 2 - 2 * 24)]
+    [InlineData(PrimitiveShape.Capsule, 10, 10 * 7 * 2 - 2 * 10)]
+    [InlineData(PrimitiveShape.Cylinder, 10, 10 * 4)]
+    [InlineData(PrimitiveShape.Cylinder, 99, 64 * 4)]
+    public void Round_shapes_take_their_sides_clamped_and_keep_their_size(PrimitiveShape shape, int sides, int triangles)
+    {
+        var m = Mesh.Create(shape, sides);
+        Assert.Equal(triangles, m.triangles.Length / 3);
+        Assert.Equal(Mesh.Create(shape).bounds.size.Y, m.bounds.size.Y, 4);
+        // The widest point stays on the shape's diameter whatever the sides (a vertex at theta 0).
+        Assert.Equal(0.5f, m.vertices.Max(v => v.Z), 4);
+        foreach (var n in m.normals) Assert.Equal(1f, n.Length(), 3);
     }
 
     [Fact]
