@@ -87,7 +87,8 @@ public class TrackPoolTests
         Assert.Equal(Look(fresh), Look(again));
         rig.host.Step(7);
         Assert.Equal(Look(fresh), Look(again));
-        Assert.Equal((2, 2), (pools.madeCount, pools.reusedCount));
+        // Made: the first segment and obstacle, and the fresh segment's obstacle (none was free).
+        Assert.Equal((3, 2), (pools.madeCount, pools.reusedCount));
         Assert.Empty(Log.Errors);
     }
 }
