@@ -92,6 +92,13 @@ public sealed class ParticleEffect : Renderer
 
     private protected override void Disabled() => m_Playing = false;
 
+    protected internal override void OnReuse(Component original)
+    {
+        m_Time = 0f;
+        m_EmitUntil = float.PositiveInfinity;
+        m_Playing = false;
+    }
+
     protected internal override void Update()
     {
         if (!m_Playing) return;
