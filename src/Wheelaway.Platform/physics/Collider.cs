@@ -26,6 +26,9 @@ public abstract class Collider : Component
     /// <summary>The world box of this collider.</summary>
     internal abstract OrientedBox WorldBox();
 
+    /// <summary>False only when the collider surely lies farther than <paramref name="reach"/> from <paramref name="point"/>.</summary>
+    internal abstract bool MayReach(Vector3 point, float reach);
+
     /// <summary>The axis-aligned world box around the collider, as it is placed now.</summary>
     public Bounds bounds => WorldBox().bounds;
 
@@ -62,6 +65,19 @@ public sealed class BoxCollider : Collider
     {
         var t = transform;
         return OrientedBox.FromMatrix(t.localToWorldMatrix, center, size, t.rotation);
+    }
+
+    internal override bool MayReach(Vector3 point, float reach)
+    {
+        if (!(reach >= 0f)) return true;
+        var m = transform.localToWorldMatrix;
+        // No corner lies farther from the box's centre than half its diagonal stretched by the
+        // matrix, and the sum of the squares of the matrix's terms bounds that stretch.
+        float stretch = m.M11 * m.M11 + m.M12 * m.M12 + m.M13 * m.M13 + m.M21 * m.M21 + m.M22 * m.M22 +
+                        m.M23 * m.M23 + m.M31 * m.M31 + m.M32 * m.M32 + m.M33 * m.M33;
+        float r = (reach + 0.5f * size.Length() * MathF.Sqrt(stretch)) * 1.001f + 1e-4f;
+        float d = Vector3.DistanceSquared(Vector3.Transform(center, m), point);
+        return !(d > r * r);
     }
 }
 

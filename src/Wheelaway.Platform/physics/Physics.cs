@@ -210,16 +210,23 @@ public static partial class Physics
 
     interface IShape
     {
+        /// <summary>A sphere the query lies within, for a cheap first test.</summary>
+        Vector3 centre { get; }
+        float reach { get; }
         bool Touches(in OrientedBox box);
     }
 
     readonly struct SphereShape(Vector3 center, float radius) : IShape
     {
+        public Vector3 centre => center;
+        public float reach => radius;
         public bool Touches(in OrientedBox box) => radius >= 0f && box.OverlapsSphere(center, radius);
     }
 
     readonly struct BoxShape(OrientedBox query) : IShape
     {
+        public Vector3 centre => query.center;
+        public float reach => query.half.Length();
         public bool Touches(in OrientedBox box) => query.Overlaps(box);
     }
 
@@ -230,7 +237,8 @@ public static partial class Physics
         {
             var c = s_Live[i];
             if (!Layers.InMask(c.sceneObject.layer, layerMask)) continue;
-            if (!shape.Touches(c.WorldBox())) continue;
+            // Most colliders are far from a query: a distance test leaves them out before the exact one.
+            if (!c.MayReach(shape.centre, shape.reach) || !shape.Touches(c.WorldBox())) continue;
             if (results != null) results[found] = c;
             found++;
             if (stopAtFirst || (results != null && found == results.Length)) break;
@@ -244,7 +252,7 @@ public static partial class Physics
         for (int i = 0; i < s_Live.Count; i++)
         {
             var c = s_Live[i];
-            if (Layers.InMask(c.sceneObject.layer, layerMask) && shape.Touches(c.WorldBox())) list.Add(c);
+            if (Layers.InMask(c.sceneObject.layer, layerMask) && c.MayReach(shape.centre, shape.reach) && shape.Touches(c.WorldBox())) list.Add(c);
         }
         return list.ToArray();
     }
