@@ -69,6 +69,25 @@ public class PhysicsTests
         Assert.Equal(2f * MathF.Sqrt(2f), box.bounds.size.X, 4);
     }
 
+    // A box offset from its object and stretched by its parent reaches far from the object's origin:
+    // its world box spans x 5..7 (centre 3 times the parent's 2, size 1 times 2).
+    [Theory]
+    [InlineData(7.9f, 1f, true)]
+    [InlineData(8.1f, 1f, false)]
+    [InlineData(4.2f, 0.3f, false)]
+    public void Queries_find_a_box_offset_and_scaled_far_from_its_object_where_it_reaches(float x, float radius, bool found)
+    {
+        using var host = new HeadlessHost();
+        var parent = new SceneObject("parent");
+        parent.transform.localScale = new Vector3(2, 2, 2);
+        var box = Box("box", Vector3.Zero, Vector3.One);
+        box.center = new Vector3(3, 0, 0);
+        box.transform.SetParent(parent.transform, false);
+        var p = new Vector3(x, 0, 0);
+        Assert.Equal(found, Physics.CheckSphere(p, radius));
+        Assert.Equal(found, Physics.CheckBox(p, new Vector3(radius), Quaternion.Identity));
+    }
+
     [Fact]
     public void Oriented_box_queries_separate_on_edge_axes()
     {
