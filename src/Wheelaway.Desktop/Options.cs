@@ -1,4 +1,5 @@
 namespace Wheelaway.Desktop;
+
 /// <summary>Where the trainer's speed comes from.</summary>
 public enum TrainerMode
 {

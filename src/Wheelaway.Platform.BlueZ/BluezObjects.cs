@@ -1,6 +1,7 @@
 using Tmds.DBus.Protocol;
 
 namespace Wheelaway.Platform.BlueZ;
+
 /// <summary>
 /// What the transport knows of the daemon's objects, kept from the object list and the signals
 /// that follow it, so that the frame's questions are answered without asking the bus. Every

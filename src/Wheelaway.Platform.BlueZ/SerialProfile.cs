@@ -3,6 +3,7 @@ using System.Runtime.CompilerServices;
 using Tmds.DBus.Protocol;
 
 namespace Wheelaway.Platform.BlueZ;
+
 /// <summary>
 /// The serial port profile, registered once per transport with the Bluetooth daemon: when a
 /// classic link asks the daemon to connect a device's serial port, the daemon hands the connected

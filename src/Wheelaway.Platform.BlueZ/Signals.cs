@@ -1,6 +1,7 @@
 using Tmds.DBus.Protocol;
 
 namespace Wheelaway.Platform.BlueZ;
+
 /// <summary>A signal as read off the bus: who sent it, on which path, and its checked body.</summary>
 internal abstract record BusSignal(string sender, string path);
 

@@ -2,6 +2,7 @@ using Microsoft.Win32.SafeHandles;
 using System.Runtime.InteropServices;
 
 namespace Wheelaway.Platform.BlueZ;
+
 /// <summary>
 /// Blocking reads and writes on a socket handed over by the daemon, whatever its address family
 /// (the runtime's socket type does not know the Bluetooth ones). A socket left in non-blocking

@@ -1,6 +1,7 @@
 using System.Numerics;
 
 namespace Wheelaway.Platform.Raylib;
+
 /// <summary>
 /// The one place where the game's coordinates (x right, y up, z forward: left-handed) become the
 /// graphics API's (x right, y up, z towards the viewer: right-handed). The change is a mirror of

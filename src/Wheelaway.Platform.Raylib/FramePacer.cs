@@ -1,4 +1,5 @@
 namespace Wheelaway.Platform.Raylib;
+
 /// <summary>
 /// When the next frame starts: a steady cadence at the chosen rate. The desktop draws at the
 /// display's refresh (as a desktop does with vertical sync on), whatever target a component asks

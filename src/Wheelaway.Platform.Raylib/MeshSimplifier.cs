@@ -1,6 +1,7 @@
 using System.Numerics;
 
 namespace Wheelaway.Platform.Raylib;
+
 /// <summary>
 /// A coarser copy of a mesh for drawing far away: vertices that fall in the same cube of a grid
 /// (and have the same colour, so painted parts keep their edges) become one, and the triangles

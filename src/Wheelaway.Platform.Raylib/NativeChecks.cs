@@ -1,6 +1,7 @@
 using System.Runtime.InteropServices;
 
 namespace Wheelaway.Platform.Raylib;
+
 /// <summary>
 /// Questions asked before raylib is touched: raylib carries on after a failed window or sound
 /// start-up and then crashes or floods the terminal, so the host asks first.

@@ -1,4 +1,5 @@
 namespace Wheelaway.Platform.Raylib;
+
 /// <summary>One clip being played: its samples, where it is, how loud, whether it loops.</summary>
 sealed class Voice
 {

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 
 namespace Wheelaway.Desktop.Tests;
+
 /// <summary>Runs the built executable as a player would start it, and a virtual X server when the test needs one.</summary>
 static class DesktopProcess
 {

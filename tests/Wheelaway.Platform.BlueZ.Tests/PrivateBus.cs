@@ -1,6 +1,7 @@
 using System.Diagnostics;
 
 namespace Wheelaway.Platform.BlueZ.Tests;
+
 /// <summary>A dbus-daemon of the test's own on a socket in a fresh folder; killed on dispose, or
 /// killed and started again on the same socket to try a bus that goes away and comes back.</summary>
 public sealed class PrivateBus : IDisposable

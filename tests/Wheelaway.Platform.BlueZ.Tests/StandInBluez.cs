@@ -1,6 +1,7 @@
 using Tmds.DBus.Protocol;
 
 namespace Wheelaway.Platform.BlueZ.Tests;
+
 /// <summary>
 /// A small stand-in for the Bluetooth daemon on a private bus: the name org.bluez, an adapter
 /// (unless told not to), and one Bluetooth LE trainer that a scan finds, with its GATT objects

@@ -2,6 +2,7 @@ using System.Net.Sockets;
 using Tmds.DBus.Protocol;
 
 namespace Wheelaway.Platform.BlueZ.Tests;
+
 /// <summary>
 /// A stand-in for the Bluetooth daemon's classic side on a private bus: an adapter with three
 /// classic modules ("HC-05" paired, "HC-06" not paired, "HC-07" paired but refusing), the profile

@@ -1,6 +1,7 @@
 using System.Text.RegularExpressions;
 
 namespace Wheelaway.Tests;
+
 /// <summary>
 /// The folders lean one way: a file names only its own folder's namespace and those of the folders
 /// below it, as the README's layers say. A new `using` that points up fails here, with the file.

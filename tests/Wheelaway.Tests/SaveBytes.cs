@@ -1,6 +1,7 @@
 using System.Text;
 
 namespace Wheelaway.Tests;
+
 /// <summary>
 /// Builds a save file byte by byte, independently of the game's writer, and remembers the length
 /// after every value so a test can cut the file at each boundary.

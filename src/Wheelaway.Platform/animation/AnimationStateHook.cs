@@ -1,4 +1,5 @@
 namespace Wheelaway.Platform.Animation;
+
 /// <summary>
 /// Game code that runs when an animation state is entered, left, or evaluated. Hooks are part of
 /// the controller asset and shared by every animator that uses it, so a hook keeps authored

@@ -1,4 +1,5 @@
 namespace Wheelaway.Platform.Bluetooth;
+
 /// <summary>
 /// Cuts the bytes of a serial stream into messages and prepares outgoing data. Received bytes may
 /// arrive in any pieces; a framing keeps what it cannot cut yet for the next piece.

@@ -1,4 +1,5 @@
 namespace Wheelaway.Platform.Bluetooth;
+
 /// <summary>A reference to one GATT characteristic: its UUID text and the UUID text of its service,
 /// kept as given. Comparisons go through <see cref="GattUuid.Same"/>.</summary>
 public sealed class GattCharacteristic

@@ -1,4 +1,5 @@
 namespace Wheelaway.Platform.Bluetooth;
+
 /// <summary>
 /// What the Bluetooth client needs from a Bluetooth stack. Calls come from the main thread; the
 /// answers (scan results, listener calls) may come on any thread, and the client moves them to the

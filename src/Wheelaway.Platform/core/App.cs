@@ -1,4 +1,5 @@
 namespace Wheelaway.Platform.Core;
+
 /// <summary>The application around the game: its folders, quitting, URLs and permissions.</summary>
 public static class App
 {

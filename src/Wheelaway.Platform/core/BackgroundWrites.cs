@@ -1,4 +1,5 @@
 namespace Wheelaway.Platform.Core;
+
 /// <summary>
 /// Writes files off the frame: a frame hands over a write (its bytes already made) and goes on, and
 /// one background thread carries the writes out in the order they were asked. A write asked for a

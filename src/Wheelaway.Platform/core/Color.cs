@@ -1,4 +1,5 @@
 namespace Wheelaway.Platform.Core;
+
 /// <summary>A colour as red, green, blue and alpha in 0..1 (widgets, materials, fog).</summary>
 public struct Color : IEquatable<Color>
 {

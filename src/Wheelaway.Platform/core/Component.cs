@@ -1,6 +1,7 @@
 using System.Collections;
 
 namespace Wheelaway.Platform.Core;
+
 /// <summary>
 /// Behaviour attached to a scene object. The world calls, in this order over a component's life:
 /// <see cref="Awake"/> when its object is first active; <see cref="OnEnable"/> each time it becomes

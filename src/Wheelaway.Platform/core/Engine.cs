@@ -1,6 +1,7 @@
 using System.Reflection;
 
 namespace Wheelaway.Platform.Core;
+
 /// <summary>
 /// The one reset point. A new host calls <see cref="Reset"/>: the old world is dropped without
 /// callbacks, the clock, generator, log and scenes start over, every static field marked

@@ -4,6 +4,7 @@ using System.Reflection;
 using System.Runtime.CompilerServices;
 
 namespace Wheelaway.Platform.Core;
+
 /// <summary>
 /// Copies an object tree. Every component is created anew and its fields copied: references to
 /// objects, transforms or components inside the copied tree point to their copies; references to

@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 
 namespace Wheelaway.Platform.Core;
+
 /// <summary>
 /// Work handed to the main thread from other threads (Bluetooth events, finished loads). All that
 /// is pending when a frame reaches its delivery phase runs then, in the order it was posted.

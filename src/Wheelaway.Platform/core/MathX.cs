@@ -1,6 +1,7 @@
 using System.Numerics;
 
 namespace Wheelaway.Platform.Core;
+
 /// <summary>Small numeric helpers in the game's coordinates (x right, y up, z forward).</summary>
 public static class MathX
 {

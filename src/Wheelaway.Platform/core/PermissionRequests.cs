@@ -1,4 +1,5 @@
 namespace Wheelaway.Platform.Core;
+
 /// <summary>How the rider answered a permission request.</summary>
 public enum PermissionAnswer { Granted, Denied, DeniedAndDontAskAgain }
 

@@ -1,4 +1,5 @@
 namespace Wheelaway.Platform.Core;
+
 /// <summary>
 /// Turns a used copy of a template back into what a fresh copy of it is, without copying anything:
 /// the transforms, active and enabled flags, layers and tags of the template's part of the tree

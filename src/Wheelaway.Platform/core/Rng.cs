@@ -1,4 +1,5 @@
 namespace Wheelaway.Platform.Core;
+
 /// <summary>
 /// The one process-wide random generator. Everything that must replay (track, obstacles,
 /// collectables, missions) draws from it, so a seed fixes a run. The algorithm is our own

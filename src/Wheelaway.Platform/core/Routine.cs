@@ -1,6 +1,7 @@
 using System.Collections;
 
 namespace Wheelaway.Platform.Core;
+
 /// <summary>What a routine can yield besides <c>null</c> (the next frame), another
 /// <see cref="Routine"/>, a nested <see cref="IEnumerator"/>, or an <see cref="AsyncOp"/>.</summary>
 public sealed class Wait

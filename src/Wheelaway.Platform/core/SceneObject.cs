@@ -1,6 +1,7 @@
 using System.Numerics;
 
 namespace Wheelaway.Platform.Core;
+
 /// <summary>
 /// A node of a scene: a name, a layer, a transform and an ordered list of components. An object
 /// made with <c>new SceneObject(...)</c> joins the scene being built or the active scene; one made

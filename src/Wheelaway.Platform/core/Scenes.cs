@@ -1,4 +1,5 @@
 namespace Wheelaway.Platform.Core;
+
 /// <summary>An open scene: the root objects that were built into it or created while it was active.</summary>
 public sealed class Scene
 {

@@ -1,4 +1,5 @@
 namespace Wheelaway.Platform.Core;
+
 /// <summary>Frame clock. The host advances it once per frame; everything reads it.</summary>
 public static class Time
 {

@@ -1,6 +1,7 @@
 using System.Numerics;
 
 namespace Wheelaway.Platform.Core;
+
 /// <summary>
 /// Placement of a scene object: local position, rotation and scale under an optional parent,
 /// and the ordered list of children. World values (matrix, rotation, scale) are cached and

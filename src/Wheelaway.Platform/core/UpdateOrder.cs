@@ -1,4 +1,5 @@
 namespace Wheelaway.Platform.Core;
+
 /// <summary>
 /// The order of the update phase. The game declares it once, as a list of component types in the
 /// order the data flows through them; a type stands for its subclasses too. Components of a declared

@@ -1,6 +1,7 @@
 using System.Reflection;
 
 namespace Wheelaway.Platform.Core;
+
 /// <summary>
 /// Marks a field that the builder of a scene must set: the component cannot do its job without it.
 /// Per-frame code may then use the field without asking whether it is there.

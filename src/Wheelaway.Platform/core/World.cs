@@ -1,6 +1,7 @@
 using System.Reflection;
 
 namespace Wheelaway.Platform.Core;
+
 /// <summary>
 /// The lifecycle bookkeeping behind scene objects and components: who has been awoken, enabled
 /// and started, the update and GUI lists in the order components were added, and the queue of

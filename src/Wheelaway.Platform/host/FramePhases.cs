@@ -1,6 +1,7 @@
 using System.Diagnostics;
 
 namespace Wheelaway.Platform.Host;
+
 /// <summary>The steps of one frame, as <see cref="GameHost.RunFrame"/> runs them.</summary>
 public enum FramePhase
 {

@@ -1,6 +1,7 @@
 using System.Numerics;
 
 namespace Wheelaway.Platform.Input;
+
 /// <summary>
 /// Where input comes from: the desktop window, or a script in tests. The host sets one on
 /// <see cref="Input.source"/>; once per frame, at the start, the input asks it to report what

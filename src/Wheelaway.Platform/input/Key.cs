@@ -1,4 +1,5 @@
 namespace Wheelaway.Platform.Input;
+
 /// <summary>Keyboard keys by what they are, independent of any backend's key codes.</summary>
 public enum Key
 {

@@ -1,4 +1,5 @@
 namespace Wheelaway.Platform.Input;
+
 /// <summary>The size of the screen (the window's drawing area) in pixels, as sampled this frame.</summary>
 public static class Screen
 {

@@ -1,6 +1,7 @@
 using System.Numerics;
 
 namespace Wheelaway.Platform.Input;
+
 /// <summary>
 /// Input that a test writes ahead of time, frame by frame. Calls queue events for the frame being
 /// written; <see cref="NextFrame"/> starts the next one. Each frame of the host takes one written

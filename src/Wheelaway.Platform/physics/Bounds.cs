@@ -1,6 +1,7 @@
 using System.Numerics;
 
 namespace Wheelaway.Platform.Physics;
+
 /// <summary>An axis-aligned box in world units, given by its centre and half size.</summary>
 public struct Bounds : IEquatable<Bounds>
 {

@@ -1,6 +1,7 @@
 using System.Globalization;
 
 namespace Wheelaway.Platform.Ui;
+
 /// <summary>
 /// An axis with round ticks: every tick is a multiple of a step of 1, 2 or 5 times a power of ten,
 /// and the axis runs from a tick at or below the lowest value to one at or above the highest.

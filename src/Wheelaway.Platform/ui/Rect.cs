@@ -1,6 +1,7 @@
 using System.Numerics;
 
 namespace Wheelaway.Platform.Ui;
+
 /// <summary>
 /// An axis-aligned rectangle: a corner (<see cref="x"/>, <see cref="y"/>) and a size. The
 /// immediate-mode GUI and the draw list read it as pixels from the top-left corner of the

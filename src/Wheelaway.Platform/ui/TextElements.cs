@@ -1,6 +1,7 @@
 using System.Globalization;
 
 namespace Wheelaway.Platform.Ui;
+
 /// <summary>
 /// Text edited as the reader sees it: by text elements (a letter with its combining accents, an
 /// emoji with its modifiers and joiners), never by UTF-16 units, so an edit or a length limit

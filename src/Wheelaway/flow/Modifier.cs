@@ -1,4 +1,5 @@
 namespace Wheelaway.Flow;
+
 /// <summary>
 /// A rule of a run: the run state calls it when a run (or a second chance) starts, at the end of
 /// every tick, and two seconds after death. The plain modifier changes nothing.

@@ -1,6 +1,7 @@
 using System.Runtime.InteropServices;
 
 namespace Wheelaway.Progress;
+
 /// <summary>
 /// Writes a whole file so that a crash, a killed process or a full disk leaves either the old file
 /// or the new one, never half of one: the bytes go to a temporary file beside it, are flushed to the

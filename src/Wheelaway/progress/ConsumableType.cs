@@ -1,4 +1,5 @@
 namespace Wheelaway.Progress;
+
 /// <summary>The power-up kinds. The numbers are stored in the save file, so they never change.</summary>
 public enum ConsumableType
 {

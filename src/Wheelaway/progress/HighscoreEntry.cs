@@ -1,4 +1,5 @@
 namespace Wheelaway.Progress;
+
 /// <summary>One line of the local highscore table. Ordered best score first; the name plays no part.</summary>
 [Serializable]
 public struct HighscoreEntry : IComparable<HighscoreEntry>

@@ -1,6 +1,7 @@
 using System.Numerics;
 
 namespace Wheelaway.Progress;
+
 /// <summary>
 /// What a mission reads from the run in progress. The track manager provides it; the values are
 /// its own (distance, multiplier) and its runner's (coins, jump and slide, position, collision box).

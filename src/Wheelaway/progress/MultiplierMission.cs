@@ -1,4 +1,5 @@
 namespace Wheelaway.Progress;
+
 /// <summary>Reach a multiplier within one run: starts again from 0 at every new run.</summary>
 public class MultiplierMission : MissionBase
 {

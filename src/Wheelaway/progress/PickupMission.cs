@@ -1,4 +1,5 @@
 namespace Wheelaway.Progress;
+
 /// <summary>Collect coins over as many runs as it takes: whatever raises the run's coin counter counts.</summary>
 public class PickupMission : MissionBase
 {

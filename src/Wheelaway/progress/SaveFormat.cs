@@ -1,6 +1,7 @@
 using System.Text;
 
 namespace Wheelaway.Progress;
+
 /// <summary>A save file that cannot be read: it ends early, holds a value no save writes, or is not a save.</summary>
 public sealed class SaveFormatException : Exception
 {

@@ -1,4 +1,5 @@
 namespace Wheelaway.Progress;
+
 /// <summary>
 /// Brings the values of a parsed save that no game writes, but that still leave the rest of the
 /// file readable, back to ones the game can play with: a selection past the owned lists, a

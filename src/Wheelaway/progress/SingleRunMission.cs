@@ -1,4 +1,5 @@
 namespace Wheelaway.Progress;
+
 /// <summary>Run a distance in one run: starts again from 0 at every new run.</summary>
 public class SingleRunMission : MissionBase
 {

@@ -1,4 +1,5 @@
 namespace Wheelaway.Progress;
+
 /// <summary>Slide a distance, summed over runs.</summary>
 public class SlidingMission : MissionBase
 {

@@ -1,6 +1,7 @@
 using System.Text;
 
 namespace Wheelaway.Rides;
+
 /// <summary>A history file that cannot be read: it ends early, holds a value no history writes, or is not a history.</summary>
 public sealed class RideHistoryFormatException : Exception
 {

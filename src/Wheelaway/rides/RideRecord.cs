@@ -1,4 +1,5 @@
 namespace Wheelaway.Rides;
+
 /// <summary>
 /// A finished ride: when it started, how long it was ridden and paused, how far it went in world
 /// units (the game's metres) and in the trainer's own units (speed × seconds), its best speeds,

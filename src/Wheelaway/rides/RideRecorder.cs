@@ -1,4 +1,5 @@
 namespace Wheelaway.Rides;
+
 /// <summary>
 /// Records a ride frame by frame. The ride starts at its first moving frame; from then on a
 /// frame that moves adds riding time and distance, any other frame (the pause menu, the wait

@@ -1,4 +1,5 @@
 namespace Wheelaway.Rides;
+
 /// <summary>
 /// One second of riding. <see cref="elapsed"/> counts from the ride's first moving frame and
 /// includes the paused time before it, so that a training log shows the pauses as gaps. Distances

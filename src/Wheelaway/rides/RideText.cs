@@ -1,6 +1,7 @@
 using System.Globalization;
 
 namespace Wheelaway.Rides;
+
 /// <summary>A ride's numbers as the screens show them: times as h:mm:ss, the game's metres, km/h.</summary>
 public static class RideText
 {

@@ -1,6 +1,7 @@
 using System.Globalization;
 
 namespace Wheelaway.Rides;
+
 /// <summary>Riding time by calendar week (Monday to Sunday, in the player's time zone).</summary>
 public static class RideWeeks
 {

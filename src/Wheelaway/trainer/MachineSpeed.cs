@@ -1,4 +1,5 @@
 namespace Wheelaway.Trainer;
+
 /// <summary>
 /// How a standard machine's speed becomes the trainer's speed unit, the unit the track is driven
 /// in (a quarter of it is world units a second). The simulated trainer cruises at 40 units; each

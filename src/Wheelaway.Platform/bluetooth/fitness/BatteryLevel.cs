@@ -1,4 +1,5 @@
 namespace Wheelaway.Platform.Bluetooth.Fitness;
+
 /// <summary>Battery Level: one byte, percent.</summary>
 public static class BatteryLevel
 {

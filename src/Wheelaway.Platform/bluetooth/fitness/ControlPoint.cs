@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 
 namespace Wheelaway.Platform.Bluetooth.Fitness;
+
 /// <summary>Fitness Machine Control Point: the requests the game writes and the indications that answer them.</summary>
 public static class ControlPoint
 {

@@ -1,4 +1,5 @@
 namespace Wheelaway.Platform.Bluetooth.Fitness;
+
 /// <summary>One CSC Measurement: cumulative wheel and crank revolutions with the time of their last event (1/1024 s).</summary>
 public struct CscRecord
 {

@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 
 namespace Wheelaway.Platform.Bluetooth.Fitness;
+
 /// <summary>
 /// Reads little-endian fields one after another from a notification. A field that does not fit
 /// in what is left marks the reader short; callers then drop the whole record, so a record whose

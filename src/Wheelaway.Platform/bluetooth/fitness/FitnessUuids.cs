@@ -1,4 +1,5 @@
 namespace Wheelaway.Platform.Bluetooth.Fitness;
+
 /// <summary>The standard services and characteristics of fitness equipment, in their 128-bit lower-case form.</summary>
 public static class FitnessUuids
 {

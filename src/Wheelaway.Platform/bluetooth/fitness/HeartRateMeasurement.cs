@@ -1,4 +1,5 @@
 namespace Wheelaway.Platform.Bluetooth.Fitness;
+
 /// <summary>Heart Rate Measurement: a flags byte, the rate as 8 or 16 bits, then energy and RR intervals that are skipped.</summary>
 public static class HeartRateMeasurement
 {

@@ -1,4 +1,5 @@
 namespace Wheelaway.Platform.Bluetooth.Fitness;
+
 /// <summary>
 /// What one data notification of a fitness machine told; a field is null when the record did not
 /// carry it or carried the "not available" value. A machine may split one record over two

@@ -1,4 +1,5 @@
 namespace Wheelaway.Platform.Bluetooth.Fitness;
+
 /// <summary>Supported Resistance Level Range: minimum, maximum and increment, in tenths of a level.</summary>
 public readonly record struct ResistanceRange(int minimum, int maximum, int increment)
 {

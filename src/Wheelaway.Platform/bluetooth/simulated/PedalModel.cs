@@ -1,4 +1,5 @@
 namespace Wheelaway.Platform.Bluetooth.Simulated;
+
 /// <summary>A simulated machine that the rider's pedal keys drive.</summary>
 public interface IPedalled
 {
