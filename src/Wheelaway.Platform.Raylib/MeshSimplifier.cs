@@ -2,6 +2,8 @@ using System.Numerics;
 
 namespace Wheelaway.Platform.Raylib;
 
+using Wheelaway.Platform.Core;
+
 /// <summary>
 /// A coarser copy of a mesh for drawing far away: vertices that fall in the same cube of a grid
 /// (and have the same colour, so painted parts keep their edges) become one, and the triangles
@@ -45,7 +47,7 @@ static class MeshSimplifier
         for (int k = 0; k < pos.Count; k++)
         {
             pos[k] = sums[k].sum / sums[k].n;
-            nrm[k] = nrm[k].LengthSquared() > 1e-12f ? Vector3.Normalize(nrm[k]) : Vector3.UnitY;
+            nrm[k] = nrm[k].LengthSquared() > 1e-12f ? Vector3.Normalize(nrm[k]) : MathX.Up;
         }
 
         var tris = new List<int>(d.triangles.Length / 2);

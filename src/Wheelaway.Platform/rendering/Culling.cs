@@ -26,7 +26,7 @@ public readonly struct CameraCulling
         var f = t.forward;
         var flat = new Vector2(f.X, f.Z);
         float len = flat.Length();
-        m_Forward = len > 1e-4f ? flat / len : Vector2.UnitY;
+        m_Forward = len > 1e-4f ? flat / len : new Vector2(0f, 1f);   // straight down: take +z as ahead
         m_Right = new Vector2(m_Forward.Y, -m_Forward.X);
         // The widest half-angle of the view on the ground plan: the screen's corners, tilted by the
         // camera's pitch, open wider than the level view does. Looking nearly straight up or down
