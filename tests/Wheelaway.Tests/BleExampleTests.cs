@@ -1,6 +1,5 @@
 namespace Wheelaway.Tests;
 
-using Veltrix;
 using Wheelaway.Examples;
 using Wheelaway.Platform.Bluetooth.Simulated;
 using Wheelaway.Platform.Bluetooth;

@@ -1,4 +1,4 @@
-namespace Veltrix;
+namespace Wheelaway.Examples;
 
 using Wheelaway.Platform.Bluetooth;
 using Wheelaway.Platform.Core;

@@ -2,7 +2,6 @@ using System.Numerics;
 
 namespace Wheelaway.Examples;
 
-using Veltrix;
 using Wheelaway.Platform.Core;
 using Wheelaway.Platform.Input;
 using Wheelaway.Platform.Rendering;
