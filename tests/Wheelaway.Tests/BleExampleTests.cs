@@ -234,4 +234,20 @@ public class BleExampleTests
         // 88 beats a minute, after the flags byte.
         rig.Until(() => rig.log.Any(l => l.StartsWith("00002a37-0000-1000-8000-00805f9b34fb ") && l.Contains('X')));
     }
+
+    [Fact]
+    public void ScanScene2_without_the_phone_in_sight_its_second_handle_scans_again()
+    {
+        using var rig = new ExampleRig(nameof(ScanScene2), sim =>
+        {
+            sim.Find("HC-08")!.visible = false;
+            sim.Find(SimExampleBoards.PhoneName)!.visible = false;
+        });
+        var m = UiTestDriver.Find<ScanScene2>(nameof(ScanScene2))!;
+        rig.host.RunSeconds(1);
+        m.first!.deviceName = SimExampleBoards.BoardComputerName;
+        rig.Press("Connect");
+        rig.Until(() => rig.log.Count(l => l.StartsWith("2 ended ")) >= 2, 10);
+        Assert.False(m.second!.isConnected);
+    }
 }

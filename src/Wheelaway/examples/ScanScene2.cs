@@ -91,12 +91,16 @@ public sealed class ScanScene2 : Component
             return;
         }
         foreach (var d in found) Log.Info(d.name);
+        bool seen = false;
         foreach (var d in found.Where(d => d.name == PhoneName))
         {
             Log.Info("FOUND!!");
             device.deviceName = PhoneName;
             Try(device.Connect);
+            seen = true;
         }
+        // As with the first handle: without the phone in sight, look again rather than stall.
+        if (!seen) Try(() => device.Scan());
     }
 
     void OnConnected(DeviceHandle device)
