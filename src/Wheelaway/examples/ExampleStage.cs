@@ -92,13 +92,26 @@ sealed class LogConsole : Component
         Gui.Box(r, "Log");
         int old = Gui.fontSize;
         Gui.fontSize = 17;
-        // One row per line, cut to the width: a wrapped line would push the newest out of the box.
+        // Long lines are broken here into rows of the box's width, so that every row is counted and
+        // the newest always shows; none is cut short (a failure's reason sits at its end).
         int chars = Math.Max(8, (int)((r.width - 16) / 9.5f));
-        Gui.Label(new Rect(r.x + 8, r.y + 28, r.width - 16, r.height - 32), string.Join("\n", lines.Select(l => Fit(l.Text.Replace('\n', ' '), chars))));
+        var rows = lines.SelectMany(l => Rows(l.Text.Replace('\n', ' '), chars)).TakeLast(fit);
+        Gui.Label(new Rect(r.x + 8, r.y + 28, r.width - 16, r.height - 32), string.Join("\n", rows));
         Gui.fontSize = old;
     }
 
-    static string Fit(string line, int chars) => line.Length <= chars ? line : line[..(chars - 3)] + "...";
+    // Breaks at the last space that fits, or mid-word when a word is longer than a row.
+    static IEnumerable<string> Rows(string line, int chars)
+    {
+        while (line.Length > chars)
+        {
+            int cut = line.LastIndexOf(' ', chars);
+            if (cut <= 0) cut = chars;
+            yield return line[..cut];
+            line = line[cut..].TrimStart(' ');
+        }
+        yield return line;
+    }
 }
 
 /// <summary>Keys that press the scene's buttons, while the button shows.</summary>
