@@ -50,6 +50,34 @@ static class ExampleStage
 
     public static Color ColorOf(SceneObject shape) => shape.GetComponent<MeshRenderer>()!.material!.color;
 
+    /// <summary>The button place at the top centre of a screen of w by h pixels.</summary>
+    public static Rect TopCentre(int w, int h) => new(w / 2 - w / 10, h / 10, w / 5, h / 10);
+
+    /// <summary>The button place at the bottom centre of a screen of w by h pixels.</summary>
+    public static Rect BottomCentre(int w, int h) => new(w / 2 - w / 10, h - h / 5, w / 5, h / 10);
+
+    /// <summary>
+    /// The buttons of a status-sphere scene while its link is up: "Disconnect" (D) at the bottom
+    /// centre turns the sphere blue, "Send text" (S) at the top centre sends what
+    /// <paramref name="send"/> sends. A failed send is logged.
+    /// </summary>
+    public static void LinkButtons(DeviceHandle device, SceneObject? sphere, Action<DeviceHandle> send)
+    {
+        int w = Screen.width, h = Screen.height;
+        bool disconnect = Gui.Button(BottomCentre(w, h), "Disconnect") || Input.GetKeyDown(Key.D);
+        bool sendText = Gui.Button(TopCentre(w, h), "Send text") || Input.GetKeyDown(Key.S);
+        if (disconnect)
+        {
+            device.Disconnect();
+            Paint(sphere, manager.Blue);
+        }
+        else if (sendText)
+        {
+            try { send(device); }
+            catch (BluetoothException e) { Log.Error(e.Message); }
+        }
+    }
+
     /// <summary>A label on a canvas of its own, across the lower middle of the screen.</summary>
     public static Text Label(string name, string text)
     {

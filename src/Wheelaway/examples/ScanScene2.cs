@@ -142,16 +142,7 @@ public sealed class ScanScene2 : Component
 
     void Controls(DeviceHandle first)
     {
-        if (!first.isConnected) return;
-        int w = Screen.width, h = Screen.height;
-        bool disconnect = Gui.Button(new Rect(w / 2 - w / 10, h - h / 5, w / 5, h / 10), "Disconnect") || Input.GetKeyDown(Key.D);
-        bool send = Gui.Button(new Rect(w / 2 - w / 10, h / 10, w / 5, h / 10), "Send text") || Input.GetKeyDown(Key.S);
-        if (disconnect)
-        {
-            first.Disconnect();
-            ExampleStage.Paint(sphere, manager.Blue);
-        }
-        else if (send) Try(() => first.SendData(Greeting));
+        if (first.isConnected) ExampleStage.LinkButtons(first, sphere, static d => d.SendData(Greeting));
     }
 
     protected override void OnDestroy()

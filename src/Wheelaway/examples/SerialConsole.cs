@@ -140,7 +140,7 @@ public abstract class SerialConsole : Component
         if (m_Device == null) return;
         int w = Screen.width, h = Screen.height;
         var s = state;
-        var top = new Rect(w / 2 - w / 10, h / 10, w / 5, h / 10);
+        var top = ExampleStage.TopCentre(w, h);
         bool connected = m_Device.isConnected;
         if (!connected && !s.isScanning && !s.isConnecting)
         {
