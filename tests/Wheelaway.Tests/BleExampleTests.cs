@@ -38,6 +38,8 @@ public class BleExampleTests
         Assert.Equal(demo.devices[26].name, demo.device!.deviceName);
         rig.Until(() => !demo.isConnecting);
         Assert.Contains("Connection lost", rig.log);   // a beacon takes no connections
+        Assert.NotEqual("", demo.device.lastFailure);
+        Assert.Contains(demo.device.lastFailure, rig.log);
 
         rig.Press("HC-08 - -60");
         Assert.True(demo.isConnecting);
@@ -46,6 +48,9 @@ public class BleExampleTests
         rig.Press("Send");
         Assert.Equal("", demo.tmp);
         rig.Until(() => demo.data == "\n>hello\n<hello");
+        demo.tmp = "café";
+        rig.Press("Send");
+        Assert.Contains("\"café\" went out as \"caf?\": '?' stands for each character ASCII lacks", rig.log);
         rig.Press("Disconnect");
         Assert.False(demo.device.isConnected);
         rig.host.Step();

@@ -78,6 +78,13 @@ static class ExampleStage
         }
     }
 
+    /// <summary>Texts go out as ASCII: a character it lacks is sent as '?', and this says so.</summary>
+    public static void WarnIfNotAscii(string text)
+    {
+        if (text.All(char.IsAscii)) return;
+        Log.Warning("\"" + text + "\" went out as \"" + Bluetooth.AsciiText(Bluetooth.Ascii(text)) + "\": '?' stands for each character ASCII lacks");
+    }
+
     /// <summary>A label on a canvas of its own, across the lower middle of the screen.</summary>
     public static Text Label(string name, string text)
     {

@@ -84,6 +84,8 @@ public abstract class SerialConsole : Component
     {
         lock (m_Gate) m_Connecting = false;
         Log.Info("Connection lost");
+        // The reason, when the link gave one ("Connection lost" alone says nothing about a refusal).
+        if (device.lastFailure.Length > 0) Log.Info(device.lastFailure);
     }
 
     void OnDataReceived(DeviceHandle device)
@@ -124,6 +126,7 @@ public abstract class SerialConsole : Component
             Log.Error(e.Message);
             return;
         }
+        ExampleStage.WarnIfNotAscii(tmp);
         lock (m_Gate) m_Data += "\n>" + tmp;
         tmp = "";
     }
