@@ -33,6 +33,9 @@ public class BleExampleTests
         var keys = ScriptedInput.Install();
         for (int i = 0; i < 12; i++) keys.PressKey(Key.Down).NextFrame().NextFrame();
         for (int i = 0; i < 4; i++) keys.PressKey(Key.Right).NextFrame().NextFrame();
+        rig.host.Step(keys.pendingFrames + 1);
+        Assert.True(UiTestDriver.ShowsText("Below the screen:\n" + demo.devices[26].name + " - "), "the chosen button off the screen is named on it");
+        keys = ScriptedInput.Install();
         keys.PressKey(Key.Enter);
         rig.host.Step(keys.pendingFrames + 1);
         Assert.Equal(demo.devices[26].name, demo.device!.deviceName);

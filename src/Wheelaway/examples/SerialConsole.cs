@@ -170,10 +170,15 @@ public abstract class SerialConsole : Component
         {
             var cell = GridCell(i, w, h);
             if (i == m_Selected) Gui.Box(new Rect(cell.x - 3, cell.y - 3, cell.width + 6, cell.height + 6), "");
-            if (Gui.Button(cell, found[i].name + " - " + found[i].signalStrength)) chosen = found[i];
+            if (Gui.Button(cell, CellLabel(found[i]))) chosen = found[i];
         }
+        // The last row lies below the screen: name the chosen button where it can be read.
+        var at = GridCell(m_Selected, w, h);
+        if (at.y + at.height > h) Gui.Label(new Rect(5, h / 10, w / 5 - 10, h / 10), "Below the screen:\n" + CellLabel(found[m_Selected]) + "\nEnter connects");
         if (chosen != null) ConnectTo(chosen);
     }
+
+    static string CellLabel(DeviceRecord d) => d.name + " - " + d.signalStrength;
 
     void Console(State s, int w, int h)
     {
