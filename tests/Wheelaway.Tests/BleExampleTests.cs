@@ -32,11 +32,16 @@ public class BleExampleTests
         var keys = ScriptedInput.Install();
         for (int i = 0; i < 12; i++) keys.PressKey(Key.Down).NextFrame().NextFrame();
         for (int i = 0; i < 4; i++) keys.PressKey(Key.Right).NextFrame().NextFrame();
+        rig.host.Step(keys.pendingFrames + 1);
+        Assert.True(UiTestDriver.ShowsText("Below the screen:\n" + demo.devices[26].name + " - "), "the chosen button off the screen is named on it");
+        keys = ScriptedInput.Install();
         keys.PressKey(Key.Enter);
         rig.host.Step(keys.pendingFrames + 1);
         Assert.Equal(demo.devices[26].name, demo.device!.deviceName);
         rig.Until(() => !demo.isConnecting);
         Assert.Contains("Connection lost", rig.log);   // a beacon takes no connections
+        Assert.NotEqual("", demo.device.lastFailure);
+        Assert.Contains(demo.device.lastFailure, rig.log);
 
         rig.Press("HC-08 - -60");
         Assert.True(demo.isConnecting);
@@ -45,6 +50,9 @@ public class BleExampleTests
         rig.Press("Send");
         Assert.Equal("", demo.tmp);
         rig.Until(() => demo.data == "\n>hello\n<hello");
+        demo.tmp = "café";
+        rig.Press("Send");
+        Assert.Contains("\"café\" went out as \"caf?\": '?' stands for each character ASCII lacks", rig.log);
         rig.Press("Disconnect");
         Assert.False(demo.device.isConnected);
         rig.host.Step();
@@ -232,5 +240,21 @@ public class BleExampleTests
         Assert.Contains(rig.log, l => l.StartsWith("2 ended "));
         // 88 beats a minute, after the flags byte.
         rig.Until(() => rig.log.Any(l => l.StartsWith("00002a37-0000-1000-8000-00805f9b34fb ") && l.Contains('X')));
+    }
+
+    [Fact]
+    public void ScanScene2_without_the_phone_in_sight_its_second_handle_scans_again()
+    {
+        using var rig = new ExampleRig(nameof(ScanScene2), sim =>
+        {
+            sim.Find("HC-08")!.visible = false;
+            sim.Find(SimExampleBoards.PhoneName)!.visible = false;
+        });
+        var m = UiTestDriver.Find<ScanScene2>(nameof(ScanScene2))!;
+        rig.host.RunSeconds(1);
+        m.first!.deviceName = SimExampleBoards.BoardComputerName;
+        rig.Press("Connect");
+        rig.Until(() => rig.log.Count(l => l.StartsWith("2 ended ")) >= 2, 10);
+        Assert.False(m.second!.isConnected);
     }
 }

@@ -144,6 +144,11 @@ public class ClassicExampleTests
         rig.host.Step(60);
         Assert.Empty(Log.Errors);
         Assert.True(UiTestDriver.ShowsText("Connect"));
+
+        // Not paired: the press connects nothing and says why.
+        Hc05(rig).paired = false;
+        rig.Press("Connect");
+        rig.UntilLogged("Not connecting: HC-05 is not paired");
     }
 
     [Fact]

@@ -90,7 +90,12 @@ public sealed class BLE : Component
     /// <summary>Writes the text as ASCII to "FFA1".</summary>
     public void Write(string text)
     {
-        try { m_Device?.WriteCharacteristic(m_Characteristic!, text); }
+        try
+        {
+            if (m_Device == null) return;
+            m_Device.WriteCharacteristic(m_Characteristic!, text);
+            ExampleStage.WarnIfNotAscii(text);
+        }
         catch (BluetoothException e) { Log.Error(e.Message); }
     }
 

@@ -92,13 +92,17 @@ public sealed class BTManager : Component
         int w = Screen.width, h = Screen.height;
         if (!device.isConnected)
         {
-            if ((Gui.Button(new Rect(w / 2 - w / 10, h / 10, w / 5, h / 10), "Connect") || Input.GetKeyDown(Key.C)) && device.isPaired)
+            if (!Gui.Button(ExampleStage.TopCentre(w, h), "Connect") && !Input.GetKeyDown(Key.C)) return;
+            // Only a paired module is connected to; a press that does nothing says why.
+            if (!device.isPaired)
             {
-                try { device.Connect(); }
-                catch (BluetoothException e) { Log.Error(e.Message); }
+                Log.Info("Not connecting: " + device.deviceName + " is not paired");
+                return;
             }
+            try { device.Connect(); }
+            catch (BluetoothException e) { Log.Error(e.Message); }
         }
-        else if (Gui.Button(new Rect(w / 2 - w / 10, h - h / 5, w / 5, h / 10), "Disconnect") || Input.GetKeyDown(Key.D)) device.Disconnect();
+        else if (Gui.Button(ExampleStage.BottomCentre(w, h), "Disconnect") || Input.GetKeyDown(Key.D)) device.Disconnect();
     }
 
     protected override void OnDestroy()

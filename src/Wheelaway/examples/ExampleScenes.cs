@@ -134,7 +134,11 @@ public static class ExampleScenes
     static void BuildConsole<T>(string name) where T : SerialConsole, new()
     {
         ExampleStage.Build(name + " - S scans, arrows and Enter pick, F2 disconnects");
-        new SceneObject(name).AddComponent<T>();
+        var o = new SceneObject(name);
+        o.AddComponent<T>();
+        // A refused connect or a failed send is only logged: the log goes in the left column,
+        // which neither the device grid nor the console uses.
+        o.AddComponent<LogConsole>().place = static (w, h) => new Rect(5, h / 5, w / 5 - 10, 7 * h / 10);
     }
 
     static void BuildSphereContRot()

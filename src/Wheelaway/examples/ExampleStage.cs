@@ -50,6 +50,41 @@ static class ExampleStage
 
     public static Color ColorOf(SceneObject shape) => shape.GetComponent<MeshRenderer>()!.material!.color;
 
+    /// <summary>The button place at the top centre of a screen of w by h pixels.</summary>
+    public static Rect TopCentre(int w, int h) => new(w / 2 - w / 10, h / 10, w / 5, h / 10);
+
+    /// <summary>The button place at the bottom centre of a screen of w by h pixels.</summary>
+    public static Rect BottomCentre(int w, int h) => new(w / 2 - w / 10, h - h / 5, w / 5, h / 10);
+
+    /// <summary>
+    /// The buttons of a status-sphere scene while its link is up: "Disconnect" (D) at the bottom
+    /// centre turns the sphere blue, "Send text" (S) at the top centre sends what
+    /// <paramref name="send"/> sends. A failed send is logged.
+    /// </summary>
+    public static void LinkButtons(DeviceHandle device, SceneObject? sphere, Action<DeviceHandle> send)
+    {
+        int w = Screen.width, h = Screen.height;
+        bool disconnect = Gui.Button(BottomCentre(w, h), "Disconnect") || Input.GetKeyDown(Key.D);
+        bool sendText = Gui.Button(TopCentre(w, h), "Send text") || Input.GetKeyDown(Key.S);
+        if (disconnect)
+        {
+            device.Disconnect();
+            Paint(sphere, manager.Blue);
+        }
+        else if (sendText)
+        {
+            try { send(device); }
+            catch (BluetoothException e) { Log.Error(e.Message); }
+        }
+    }
+
+    /// <summary>Texts go out as ASCII: a character it lacks is sent as '?', and this says so.</summary>
+    public static void WarnIfNotAscii(string text)
+    {
+        if (text.All(char.IsAscii)) return;
+        Log.Warning("\"" + text + "\" went out as \"" + Bluetooth.AsciiText(Bluetooth.Ascii(text)) + "\": '?' stands for each character ASCII lacks");
+    }
+
     /// <summary>A label on a canvas of its own, across the lower middle of the screen.</summary>
     public static Text Label(string name, string text)
     {
@@ -92,13 +127,26 @@ sealed class LogConsole : Component
         Gui.Box(r, "Log");
         int old = Gui.fontSize;
         Gui.fontSize = 17;
-        // One row per line, cut to the width: a wrapped line would push the newest out of the box.
+        // Long lines are broken here into rows of the box's width, so that every row is counted and
+        // the newest always shows; none is cut short (a failure's reason sits at its end).
         int chars = Math.Max(8, (int)((r.width - 16) / 9.5f));
-        Gui.Label(new Rect(r.x + 8, r.y + 28, r.width - 16, r.height - 32), string.Join("\n", lines.Select(l => Fit(l.Text.Replace('\n', ' '), chars))));
+        var rows = lines.SelectMany(l => Rows(l.Text.Replace('\n', ' '), chars)).TakeLast(fit);
+        Gui.Label(new Rect(r.x + 8, r.y + 28, r.width - 16, r.height - 32), string.Join("\n", rows));
         Gui.fontSize = old;
     }
 
-    static string Fit(string line, int chars) => line.Length <= chars ? line : line[..(chars - 3)] + "...";
+    // Breaks at the last space that fits, or mid-word when a word is longer than a row.
+    static IEnumerable<string> Rows(string line, int chars)
+    {
+        while (line.Length > chars)
+        {
+            int cut = line.LastIndexOf(' ', chars);
+            if (cut <= 0) cut = chars;
+            yield return line[..cut];
+            line = line[cut..].TrimStart(' ');
+        }
+        yield return line;
+    }
 }
 
 /// <summary>Keys that press the scene's buttons, while the button shows.</summary>

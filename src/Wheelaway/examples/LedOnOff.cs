@@ -93,8 +93,7 @@ public sealed class LedOnOff : Component
 
     void Controls(DeviceHandle device, int w, int h)
     {
-        var top = new Rect(w / 2 - w / 10, h / 10, w / 5, h / 10);
-        var bottom = new Rect(w / 2 - w / 10, h - h / 5, w / 5, h / 10);
+        Rect top = ExampleStage.TopCentre(w, h), bottom = ExampleStage.BottomCentre(w, h);
         if (!device.isConnected)
         {
             if (Gui.Button(bottom, "Connect") || Input.GetKeyDown(Key.C))

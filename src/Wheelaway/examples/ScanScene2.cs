@@ -91,12 +91,16 @@ public sealed class ScanScene2 : Component
             return;
         }
         foreach (var d in found) Log.Info(d.name);
+        bool seen = false;
         foreach (var d in found.Where(d => d.name == PhoneName))
         {
             Log.Info("FOUND!!");
             device.deviceName = PhoneName;
             Try(device.Connect);
+            seen = true;
         }
+        // As with the first handle: without the phone in sight, look again rather than stall.
+        if (!seen) Try(() => device.Scan());
     }
 
     void OnConnected(DeviceHandle device)
@@ -138,16 +142,7 @@ public sealed class ScanScene2 : Component
 
     void Controls(DeviceHandle first)
     {
-        if (!first.isConnected) return;
-        int w = Screen.width, h = Screen.height;
-        bool disconnect = Gui.Button(new Rect(w / 2 - w / 10, h - h / 5, w / 5, h / 10), "Disconnect") || Input.GetKeyDown(Key.D);
-        bool send = Gui.Button(new Rect(w / 2 - w / 10, h / 10, w / 5, h / 10), "Send text") || Input.GetKeyDown(Key.S);
-        if (disconnect)
-        {
-            first.Disconnect();
-            ExampleStage.Paint(sphere, manager.Blue);
-        }
-        else if (send) Try(() => first.SendData(Greeting));
+        if (first.isConnected) ExampleStage.LinkButtons(first, sphere, static d => d.SendData(Greeting));
     }
 
     protected override void OnDestroy()

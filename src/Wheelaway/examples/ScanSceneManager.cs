@@ -114,20 +114,7 @@ public sealed class ScanSceneManager : Component
 
     void Controls(DeviceHandle device)
     {
-        if (!device.isConnected) return;
-        int w = Screen.width, h = Screen.height;
-        bool disconnect = Gui.Button(new Rect(w / 2 - w / 10, h - h / 5, w / 5, h / 10), "Disconnect") || Input.GetKeyDown(Key.D);
-        bool send = Gui.Button(new Rect(w / 2 - w / 10, h / 10, w / 5, h / 10), "Send text") || Input.GetKeyDown(Key.S);
-        try
-        {
-            if (disconnect)
-            {
-                device.Disconnect();
-                ExampleStage.Paint(sphere, manager.Blue);
-            }
-            else if (send) device.SendData(s_Text);
-        }
-        catch (BluetoothException e) { Log.Error(e.Message); }
+        if (device.isConnected) ExampleStage.LinkButtons(device, sphere, static d => d.SendData(s_Text));
     }
 
     protected override void OnDestroy()

@@ -84,6 +84,8 @@ public abstract class SerialConsole : Component
     {
         lock (m_Gate) m_Connecting = false;
         Log.Info("Connection lost");
+        // The reason, when the link gave one ("Connection lost" alone says nothing about a refusal).
+        if (device.lastFailure.Length > 0) Log.Info(device.lastFailure);
     }
 
     void OnDataReceived(DeviceHandle device)
@@ -124,6 +126,7 @@ public abstract class SerialConsole : Component
             Log.Error(e.Message);
             return;
         }
+        ExampleStage.WarnIfNotAscii(tmp);
         lock (m_Gate) m_Data += "\n>" + tmp;
         tmp = "";
     }
@@ -140,7 +143,7 @@ public abstract class SerialConsole : Component
         if (m_Device == null) return;
         int w = Screen.width, h = Screen.height;
         var s = state;
-        var top = new Rect(w / 2 - w / 10, h / 10, w / 5, h / 10);
+        var top = ExampleStage.TopCentre(w, h);
         bool connected = m_Device.isConnected;
         if (!connected && !s.isScanning && !s.isConnecting)
         {
@@ -167,10 +170,15 @@ public abstract class SerialConsole : Component
         {
             var cell = GridCell(i, w, h);
             if (i == m_Selected) Gui.Box(new Rect(cell.x - 3, cell.y - 3, cell.width + 6, cell.height + 6), "");
-            if (Gui.Button(cell, found[i].name + " - " + found[i].signalStrength)) chosen = found[i];
+            if (Gui.Button(cell, CellLabel(found[i]))) chosen = found[i];
         }
+        // The last row lies below the screen: name the chosen button where it can be read.
+        var at = GridCell(m_Selected, w, h);
+        if (at.y + at.height > h) Gui.Label(new Rect(5, h / 10, w / 5 - 10, h / 10), "Below the screen:\n" + CellLabel(found[m_Selected]) + "\nEnter connects");
         if (chosen != null) ConnectTo(chosen);
     }
+
+    static string CellLabel(DeviceRecord d) => d.name + " - " + d.signalStrength;
 
     void Console(State s, int w, int h)
     {

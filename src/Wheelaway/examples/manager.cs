@@ -72,29 +72,18 @@ public sealed class manager : Component
 
     void Controls(DeviceHandle device)
     {
-        int w = Screen.width, h = Screen.height;
-        var top = new Rect(w / 2 - w / 10, h / 10, w / 5, h / 10);
-        var bottom = new Rect(w / 2 - w / 10, h - h / 5, w / 5, h / 10);
-        try
+        if (device.isConnected)
         {
-            if (!device.isConnected)
-            {
-                if (Gui.Button(top, "Connect") || Input.GetKeyDown(Key.C))
-                {
-                    if (device.isPaired) device.Connect();
-                    else ExampleStage.Paint(sphere, Magenta);
-                }
-                return;
-            }
-            bool disconnect = Gui.Button(bottom, "Disconnect") || Input.GetKeyDown(Key.D);
-            bool send = Gui.Button(top, "Send text") || Input.GetKeyDown(Key.S);
-            if (disconnect)
-            {
-                device.Disconnect();
-                ExampleStage.Paint(sphere, Blue);
-            }
-            else if (send) device.SendData(s_Text);
+            ExampleStage.LinkButtons(device, sphere, static d => d.SendData(s_Text));
+            return;
         }
+        if (!Gui.Button(ExampleStage.TopCentre(Screen.width, Screen.height), "Connect") && !Input.GetKeyDown(Key.C)) return;
+        if (!device.isPaired)
+        {
+            ExampleStage.Paint(sphere, Magenta);
+            return;
+        }
+        try { device.Connect(); }
         catch (BluetoothException e) { Log.Error(e.Message); }
     }
 
