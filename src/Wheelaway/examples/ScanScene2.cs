@@ -3,7 +3,6 @@ namespace Wheelaway.Examples;
 using Wheelaway.Platform.Bluetooth.Simulated;
 using Wheelaway.Platform.Bluetooth;
 using Wheelaway.Platform.Core;
-using Wheelaway.Platform.Input;
 using Wheelaway.Platform.Ui;
 
 /// <summary>
