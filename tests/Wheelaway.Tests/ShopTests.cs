@@ -1,5 +1,6 @@
 namespace Wheelaway.Tests;
 
+using Veltrix;
 using Wheelaway.Content;
 using Wheelaway.Flow;
 using Wheelaway.Platform.Bluetooth;
@@ -156,6 +157,29 @@ public class ShopTests
         Assert.Equal("Ada", UiTestDriver.Find<InputField>("NameField")!.text);
         Assert.Empty(rig.player.highscores);
         Assert.Equal(1, rig.player.consumables[ConsumableType.COIN_MAG]);
+        Assert.Empty(Log.Errors);
+    }
+
+    [Theory]
+    [InlineData(Key.Enter, true)]
+    [InlineData(Key.Escape, false)]
+    public void Break_over_the_shop_asks_and_the_answer_is_the_questions_not_the_shops(Key answer, bool quits)
+    {
+        using var rig = new ShopRig(coins: 1500, premium: 0);
+        _ = BLEServices.Instance;   // the quit keys are read there
+        QuitConfirm.Ensure();
+        rig.Open();
+        rig.input.PressKey(Key.Down).NextFrame().PressKey(Key.Break);
+        rig.host.Step(3);
+        Assert.True(UiTestDriver.ShowsText(QuitConfirm.Question));
+
+        // Enter quits and buys nothing; Esc keeps riding and leaves the shop open.
+        rig.input.PressKey(answer);
+        rig.host.Step(3);
+        Assert.Equal(quits, rig.host.hasQuit);
+        Assert.False(QuitConfirm.instance!.isOpen);
+        Assert.NotNull(rig.shop);
+        Assert.Equal(1500, rig.player.coins);
         Assert.Empty(Log.Errors);
     }
 
