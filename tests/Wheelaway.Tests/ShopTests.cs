@@ -239,6 +239,8 @@ public class ShopTests
         Assert.Equal(bought ? 3000 : 6000, rig.player.coins);
         Assert.Equal(bought, rig.Saved().characters.Contains("Pip"));
         if (fault == "gone from the catalogue") Assert.Null(UiTestDriver.Find<Button>("Buy Pip"));
+        // A purchase the save lost is told to the player too, not only to the log.
+        Assert.Equal(fault == "save fails", ProgressNotices.TryTake(out _));
 
         if (fault == "save fails") Directory.Delete(temp);
         rig.Press("ThemesTab");
