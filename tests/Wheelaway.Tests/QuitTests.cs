@@ -130,6 +130,26 @@ public class QuitTests
     }
 
     [Fact]
+    public void Quitting_from_game_over_records_the_score_under_the_typed_name()
+    {
+        using var host = new HeadlessHost();
+        GameScenesTests.IntoARun(host);
+        var keys = ScriptedInput.Install();
+        Trainer.SetCruise(true);
+        Assert.True(host.RunUntil(() => Game.trackManager!.score > 0, 900));
+        int score = Game.trackManager!.score;
+        GameManager.instance!.SwitchState("GameOver");
+        host.Step();
+        Assert.True(UiTestDriver.Type("NameField", new string('\b', 12) + "Ada"));
+
+        keys.PressKey(Key.Break).NextFrame().NextFrame().PressKey(Key.Enter);
+        host.Step(3);
+
+        Assert.True(host.hasQuit);
+        Assert.Equal(new[] { ("Ada", score) }, SavedFile().highscores.Select(h => (h.name, h.score)));
+    }
+
+    [Fact]
     public void Esc_over_the_start_screen_asks_too_and_Quit_quits()
     {
         using var host = new HeadlessHost();

@@ -1,5 +1,6 @@
 namespace Wheelaway.Tests;
 
+using Veltrix;
 using Wheelaway.Content;
 using Wheelaway.Flow;
 using Wheelaway.Platform.Bluetooth;
@@ -159,6 +160,29 @@ public class ShopTests
         Assert.Empty(Log.Errors);
     }
 
+    [Theory]
+    [InlineData(Key.Enter, true)]
+    [InlineData(Key.Escape, false)]
+    public void Break_over_the_shop_asks_and_the_answer_is_the_questions_not_the_shops(Key answer, bool quits)
+    {
+        using var rig = new ShopRig(coins: 1500, premium: 0);
+        _ = BLEServices.Instance;   // the quit keys are read there
+        QuitConfirm.Ensure();
+        rig.Open();
+        rig.input.PressKey(Key.Down).NextFrame().PressKey(Key.Break);
+        rig.host.Step(3);
+        Assert.True(UiTestDriver.ShowsText(QuitConfirm.Question));
+
+        // Enter quits and buys nothing; Esc keeps riding and leaves the shop open.
+        rig.input.PressKey(answer);
+        rig.host.Step(3);
+        Assert.Equal(quits, rig.host.hasQuit);
+        Assert.False(QuitConfirm.instance!.isOpen);
+        Assert.NotNull(rig.shop);
+        Assert.Equal(1500, rig.player.coins);
+        Assert.Empty(Log.Errors);
+    }
+
     [Fact]
     public void Loadout_choices_not_yet_saved_give_way_to_the_saved_ones_and_a_purchase_shows_in_the_loadout()
     {
@@ -215,6 +239,8 @@ public class ShopTests
         Assert.Equal(bought ? 3000 : 6000, rig.player.coins);
         Assert.Equal(bought, rig.Saved().characters.Contains("Pip"));
         if (fault == "gone from the catalogue") Assert.Null(UiTestDriver.Find<Button>("Buy Pip"));
+        // A purchase the save lost is told to the player too, not only to the log.
+        Assert.Equal(fault == "save fails", ProgressNotices.TryTake(out _));
 
         if (fault == "save fails") Directory.Delete(temp);
         rig.Press("ThemesTab");

@@ -27,8 +27,27 @@ public static partial class Ui
     /// <summary>The input field that has the keyboard, if any.</summary>
     public static InputField? focusedField => s_Focused is { IsAlive: true } f ? f : null;
 
-    /// <summary>True while a text field (a widget or an immediate-mode one) takes the typed keys.</summary>
-    public static bool keyboardCaptured => focusedField != null || Gui.hasKeyboard;
+    [ResetWithWorld] static object? s_Question;
+    [ResetWithWorld] static int s_QuestionHeldUntilFrame;
+
+    /// <summary>
+    /// A question over the whole app that holds the keys while it shows; null when none does. It
+    /// holds them to the end of the frame it goes away in: the key that answered it is not also
+    /// a key of the screen beneath.
+    /// </summary>
+    public static object? keyboardQuestion
+    {
+        get => s_Question;
+        set
+        {
+            if (s_Question != null && value == null) s_QuestionHeldUntilFrame = Time.frameCount + 1;
+            s_Question = value;
+        }
+    }
+
+    /// <summary>True while a text field (a widget or an immediate-mode one), or a question over everything, takes the keys.</summary>
+    public static bool keyboardCaptured =>
+        focusedField != null || Gui.hasKeyboard || s_Question != null || Time.frameCount < s_QuestionHeldUntilFrame;
 
     internal static Vector2 screenSize => UiInput.screenSize;
 

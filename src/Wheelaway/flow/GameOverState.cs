@@ -14,7 +14,7 @@ using Wheelaway.Ui;
 /// The screen after a run lost for good. The run's world stays in place underneath; the small
 /// leaderboard shows where the score would rank, with a field for the player's name. The score is
 /// recorded, under that name, when the state is left (to the loadout or a new run), and the run
-/// is then torn down.
+/// is then torn down; a quit from here records it too.
 /// </summary>
 public class GameOverState : AState
 {
@@ -64,6 +64,12 @@ public class GameOverState : AState
 
     public override void Tick() { }
 
+    /// <summary>A quit from here (the question, the window closed) records the score as leaving would.</summary>
+    protected override void OnApplicationQuit()
+    {
+        if (manager != null && manager.IsAlive && ReferenceEquals(manager.topState, this)) RecordScore();
+    }
+
     public void OpenLeaderboard()
     {
         if (fullLeaderboard == null) return;
@@ -96,8 +102,15 @@ public class GameOverState : AState
     /// <summary>Coins and premium were stored as they were picked up; this only saves them.</summary>
     protected void CreditCoins() => PlayerData.instance?.Save();
 
-    /// <summary>Records the score under the typed name (the default one for an empty field), saves, and ends the run.</summary>
+    /// <summary>Records the score, saves, and ends the run.</summary>
     protected void FinishRun()
+    {
+        RecordScore();
+        trackManager?.End();
+    }
+
+    /// <summary>Records the score under the typed name (the default one for an empty field) and saves.</summary>
+    void RecordScore()
     {
         var data = PlayerData.instance;
         var field = miniLeaderboard?.playerEntry?.inputName;
@@ -120,8 +133,6 @@ public class GameOverState : AState
             data.InsertScore(runScore, name);
             data.Save();
         }
-
-        trackManager?.End();
     }
 
     static string Num(int n) => n.ToString(CultureInfo.InvariantCulture);

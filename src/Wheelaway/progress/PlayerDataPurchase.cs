@@ -5,7 +5,7 @@ using Wheelaway.Platform.Core;
 /// <summary>
 /// Purchases: both prices come off the stored amounts, the thing goes in, and one save writes them
 /// together. When that save fails, memory goes back to what the file holds, so a purchase is either
-/// on disk with its price or not made at all.
+/// on disk with its price or not made at all, and the player is told so.
 /// </summary>
 public partial class PlayerData
 {
@@ -46,6 +46,7 @@ public partial class PlayerData
         characterAccessories.RemoveRange(oldAccessories, characterAccessories.Count - oldAccessories);
         themes.RemoveRange(oldThemes, themes.Count - oldThemes);
         Log.Error($"The purchase of {what} could not be saved to {saveFile} ({problem}), so it was not made; the coins and gems are as they were");
+        ProgressNotices.Post($"{what} was not bought: your progress could not be saved (is the disk full or read-only?)");
         return false;
     }
 }

@@ -220,11 +220,11 @@ public sealed class ButtonKeys : Component
     // that the press opens (the pause menu, whose P resumes) must not take the same press too.
     [ResetWithWorld] static HashSet<Key>? s_Used;
     [ResetWithWorld] static int s_UsedFrame;
-    // Modal key sets that show: while one does, every other set is quiet (a question over the
-    // whole app holds back the keys of the screens beneath it, as its dimmer holds back presses).
+    // Modal key sets that show. The last one holds the keyboard (Ui.keyboardQuestion): every other
+    // set, and every screen that reads keys, is quiet beneath it, as its dimmer holds back presses.
     [ResetWithWorld] static List<ButtonKeys>? s_OpenModals;
 
-    /// <summary>Keys of a question over everything: while they are enabled, the other sets do nothing.</summary>
+    /// <summary>Keys of a question over everything: while they are enabled, nothing else takes keys.</summary>
     public bool modal;
 
     public void Bind(Key key, Button button) => m_Bindings.Add((key, button));
@@ -237,15 +237,22 @@ public sealed class ButtonKeys : Component
 
     protected override void OnEnable()
     {
-        if (modal) (s_OpenModals ??= new List<ButtonKeys>()).Add(this);
+        if (!modal) return;
+        (s_OpenModals ??= new List<ButtonKeys>()).Add(this);
+        Ui.keyboardQuestion = this;
     }
 
-    protected override void OnDisable() => s_OpenModals?.Remove(this);
+    protected override void OnDisable()
+    {
+        if (s_OpenModals == null || !s_OpenModals.Remove(this)) return;
+        Ui.keyboardQuestion = s_OpenModals.Count > 0 ? s_OpenModals[^1] : null;
+    }
 
     protected override void Update()
     {
-        if (Ui.keyboardCaptured) return;
-        if (s_OpenModals is { Count: > 0 } open && !open.Contains(this)) return;
+        // The question's own keys are not held back by itself, nor by claims of the screens beneath.
+        bool question = ReferenceEquals(Ui.keyboardQuestion, this);
+        if (Ui.keyboardCaptured && !question) return;
         for (int i = 0; i < m_Blockers.Count; i++)
             if (m_Blockers[i].IsAlive && m_Blockers[i].activeInHierarchy) return;
         s_Used ??= new HashSet<Key>();
@@ -259,7 +266,7 @@ public sealed class ButtonKeys : Component
             var (key, button) = m_Bindings[i];
             // A hidden or disabled button is not there for the key either.
             // A key that a screen above took for itself (the shop) is not this screen's.
-            if (Input.GetKeyDown(key) && !s_Used.Contains(key) && !Input.IsKeyClaimed(key) && button.IsAlive && button.sceneObject.activeInHierarchy && button.Press())
+            if (Input.GetKeyDown(key) && !s_Used.Contains(key) && (question || !Input.IsKeyClaimed(key)) && button.IsAlive && button.sceneObject.activeInHierarchy && button.Press())
             {
                 s_Used.Add(key);
                 return;

@@ -6,6 +6,7 @@ namespace Veltrix;
 using Wheelaway.Platform.Bluetooth;
 using Wheelaway.Platform.Core;
 using Wheelaway.Platform.Input;
+using Wheelaway.Platform.Ui;
 
 /// <summary>
 /// The game's one link to the elliptical trainer, on a scene object of its own that survives scene
@@ -140,7 +141,7 @@ public partial class BLEServices : Component
     }
 
     /// <summary>Esc quits unless a screen took it for itself (the shop closes on it).</summary>
-    static bool QuitKeyDown() => (Input.GetKeyDown(Key.Escape) && !Input.IsKeyClaimed(Key.Escape)) || Input.GetKeyDown(Key.Break);
+    static bool QuitKeyDown() => (Input.GetKeyDown(Key.Escape) && (!Input.IsKeyClaimed(Key.Escape) || Ui.keyboardQuestion != null)) || Input.GetKeyDown(Key.Break);
 
     // ---------------------------------------------------------------- events of the handle
 
