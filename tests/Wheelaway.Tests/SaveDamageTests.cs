@@ -216,4 +216,24 @@ public class SaveDamageTests
         Assert.Empty(Log.Errors);
         Assert.Equal(new[] { 1, 2, 3, 4 }, Data.consumables.Keys.Select(k => (int)k).Order());
     }
+
+    /// <summary>A settings file no game wrote is kept aside with one line, and every setting has its default, never a missing one.</summary>
+    [Theory]
+    [InlineData("not json at all")]
+    [InlineData("{\"frameRate\": \"fast\"}")]
+    [InlineData("{\"trainerAddress\": null}")]
+    [InlineData("null")]
+    public void A_damaged_settings_file_is_kept_aside_and_the_defaults_apply(string text)
+    {
+        using var dir = new TempDir();
+        string path = Path.Combine(dir.path, GameSettings.k_FileName);
+        File.WriteAllText(path, text);
+        Log.Clear();
+
+        var s = GameSettings.Load(path);
+
+        Assert.Equal(("", "", "", 0), (s.trainerAddress, s.heartRateAddress, s.trainerLabel, s.frameRate));
+        Assert.Equal(text, File.ReadAllText(path + ".unreadable"));
+        Assert.Contains("settings file could not be read", Assert.Single(Log.Errors));
+    }
 }

@@ -41,6 +41,8 @@ public sealed class GameSettings
         ReadCommentHandling = JsonCommentHandling.Skip,
         AllowTrailingCommas = true,
         NumberHandling = JsonNumberHandling.Strict,
+        // A null where a text belongs would reach the trainer picker as a crash; it is damage.
+        RespectNullableAnnotations = true,
     };
 
     [ResetWithWorld] static GameSettings? s_Current;
@@ -53,7 +55,8 @@ public sealed class GameSettings
         if (!File.Exists(path)) return new GameSettings();
         try
         {
-            return JsonSerializer.Deserialize<GameSettings>(File.ReadAllBytes(path), s_Json) ?? new GameSettings();
+            return JsonSerializer.Deserialize<GameSettings>(File.ReadAllBytes(path), s_Json)
+                ?? throw new JsonException("it holds null, not settings");
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
         {
