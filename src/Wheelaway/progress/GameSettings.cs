@@ -52,6 +52,8 @@ public sealed class GameSettings
 
     public static GameSettings Load(string path)
     {
+        // A save of the settings still writing is the file's newest content.
+        BackgroundWrites.WaitAll();
         if (!File.Exists(path)) return new GameSettings();
         try
         {
@@ -68,12 +70,22 @@ public sealed class GameSettings
         }
     }
 
-    /// <summary>Writes the settings beside the save; a failure is one line and the old file stays.</summary>
+    /// <summary>
+    /// Writes the settings beside the save, off the frame as the save is (the app waits for it when
+    /// it quits). A failure is one line and a notice to the player, and the old file stays.
+    /// </summary>
     public void Save()
     {
         string path = Path.Combine(App.persistentDataPath, k_FileName);
         byte[] bytes = Encoding.UTF8.GetBytes(JsonSerializer.Serialize(this, s_Json));
-        if (!AtomicFile.TryWrite(path, bytes, out string problem))
+        BackgroundWrites.Enqueue(path, () =>
+        {
+            if (AtomicFile.TryWrite(path, bytes, out string problem)) return;
             Log.Error($"Could not save the settings to {path} ({problem})");
+            MainThread.Post(s_SaveFailed);
+        });
     }
+
+    static readonly Action s_SaveFailed = static () =>
+        ProgressNotices.Post("Your settings could not be saved (is the disk full or read-only?)");
 }
