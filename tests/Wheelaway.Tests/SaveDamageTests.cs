@@ -217,7 +217,7 @@ public class SaveDamageTests
         Assert.Equal(new[] { 1, 2, 3, 4 }, Data.consumables.Keys.Select(k => (int)k).Order());
     }
 
-    /// <summary>A settings file no game wrote is kept aside with one line, and every setting has its default, never a missing one.</summary>
+    /// <summary>A settings file no game wrote is kept aside with one line, beside any kept before, and every setting has its default, never a missing one.</summary>
     [Theory]
     [InlineData("not json at all")]
     [InlineData("{\"frameRate\": \"fast\"}")]
@@ -228,12 +228,13 @@ public class SaveDamageTests
         using var dir = new TempDir();
         string path = Path.Combine(dir.path, GameSettings.k_FileName);
         File.WriteAllText(path, text);
+        File.WriteAllText(path + ".unreadable", "kept before");
         Log.Clear();
 
         var s = GameSettings.Load(path);
 
         Assert.Equal(("", "", "", 0), (s.trainerAddress, s.heartRateAddress, s.trainerLabel, s.frameRate));
-        Assert.Equal(text, File.ReadAllText(path + ".unreadable"));
+        Assert.Equal(("kept before", text), (File.ReadAllText(path + ".unreadable"), File.ReadAllText(path + ".unreadable.2")));
         Assert.Contains("settings file could not be read", Assert.Single(Log.Errors));
     }
 }

@@ -62,8 +62,8 @@ public sealed class GameSettings
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
         {
-            string aside = path + ".unreadable";
-            try { File.Move(path, aside, overwrite: true); }
+            string aside = AtomicFile.FreeAsideName(path, ".unreadable");
+            try { File.Move(path, aside); }
             catch (Exception e2) when (e2 is IOException or UnauthorizedAccessException) { aside = path; }
             Log.Error($"The settings file could not be read ({e.Message}); it was kept as {Path.GetFileName(aside)} and the defaults apply");
             return new GameSettings();
