@@ -43,6 +43,14 @@ public class PlayerNoticeTests
         PlayerData.WaitForSaves();
         host.Step(2);
         Assert.True(UiTestDriver.ShowsText("Your progress could not be saved"));
+        host.RunSeconds(7);
+
+        // The settings are written off the frame too, and their failure is told as well.
+        Directory.CreateDirectory(Path.Combine(App.persistentDataPath, GameSettings.k_FileName + ".tmp"));
+        GameSettings.current.Save();
+        PlayerData.WaitForSaves();
+        host.Step(2);
+        Assert.True(UiTestDriver.ShowsText("Your settings could not be saved"), string.Join(" | ", UiTestDriver.VisibleTexts()));
     }
 
     [Theory]

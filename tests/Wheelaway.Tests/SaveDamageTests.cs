@@ -216,4 +216,25 @@ public class SaveDamageTests
         Assert.Empty(Log.Errors);
         Assert.Equal(new[] { 1, 2, 3, 4 }, Data.consumables.Keys.Select(k => (int)k).Order());
     }
+
+    /// <summary>A settings file no game wrote is kept aside with one line, beside any kept before, and every setting has its default, never a missing one.</summary>
+    [Theory]
+    [InlineData("not json at all")]
+    [InlineData("{\"frameRate\": \"fast\"}")]
+    [InlineData("{\"trainerAddress\": null}")]
+    [InlineData("null")]
+    public void A_damaged_settings_file_is_kept_aside_and_the_defaults_apply(string text)
+    {
+        using var dir = new TempDir();
+        string path = Path.Combine(dir.path, GameSettings.k_FileName);
+        File.WriteAllText(path, text);
+        File.WriteAllText(path + ".unreadable", "kept before");
+        Log.Clear();
+
+        var s = GameSettings.Load(path);
+
+        Assert.Equal(("", "", "", 0), (s.trainerAddress, s.heartRateAddress, s.trainerLabel, s.frameRate));
+        Assert.Equal(("kept before", text), (File.ReadAllText(path + ".unreadable"), File.ReadAllText(path + ".unreadable.2")));
+        Assert.Contains("settings file could not be read", Assert.Single(Log.Errors));
+    }
 }

@@ -30,14 +30,17 @@ public abstract class GameHost : IDisposable
     ///  2. start components that were enabled since then (Start before their first Update);
     ///  3. sample input (touches, keys, screen size);
     ///  4. deliver events queued from other threads (Bluetooth), all pending, in order;
-    ///  5. Update on every started, enabled component, in the order they were added;
+    ///  5. Update on every started, enabled component: the types declared in UpdateOrder first, in
+    ///     that order, then the rest; within one place in the order they were added (a pooled copy
+    ///     handed out again counts as added anew);
     ///  6. resume timed routines;
     ///  7. physics: new trigger contacts;
     ///  8. UI widget events, then the immediate-mode GUI callbacks;
     ///  9. render (a fault while drawing is logged once per kind and the frame goes on);
     /// 10. resume routines that wait for the end of the frame;
     /// 11. carry out the destructions requested during the frame.
-    /// A quit requested during the frame is sent to the components after it.
+    /// With the frame timer set, each of these phases is timed into it. A quit requested during the
+    /// frame is sent to the components after it, and the saves they ask for are waited for.
     /// </summary>
     public void RunFrame(float realElapsed)
     {

@@ -42,6 +42,17 @@ public static class AtomicFile
     }
 
     /// <summary>
+    /// A name beside <paramref name="file"/> under which nothing lies yet, to keep the file aside
+    /// without covering one kept before: the file's name with the suffix, then with ".2", ".3", ….
+    /// </summary>
+    public static string FreeAsideName(string file, string suffix)
+    {
+        string name = file + suffix;
+        for (int i = 2; File.Exists(name) || Directory.Exists(name); i++) name = $"{file}{suffix}.{i}";
+        return name;
+    }
+
+    /// <summary>
     /// Flushes a folder's entries to the disk where the system allows it (Linux and macOS). The new
     /// file is already in place when this runs, so a folder that cannot be flushed is no failure.
     /// </summary>

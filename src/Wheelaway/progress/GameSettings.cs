@@ -41,6 +41,8 @@ public sealed class GameSettings
         ReadCommentHandling = JsonCommentHandling.Skip,
         AllowTrailingCommas = true,
         NumberHandling = JsonNumberHandling.Strict,
+        // A null where a text belongs would reach the trainer picker as a crash; it is damage.
+        RespectNullableAnnotations = true,
     };
 
     [ResetWithWorld] static GameSettings? s_Current;
@@ -50,27 +52,40 @@ public sealed class GameSettings
 
     public static GameSettings Load(string path)
     {
+        // A save of the settings still writing is the file's newest content.
+        BackgroundWrites.WaitAll();
         if (!File.Exists(path)) return new GameSettings();
         try
         {
-            return JsonSerializer.Deserialize<GameSettings>(File.ReadAllBytes(path), s_Json) ?? new GameSettings();
+            return JsonSerializer.Deserialize<GameSettings>(File.ReadAllBytes(path), s_Json)
+                ?? throw new JsonException("it holds null, not settings");
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
         {
-            string aside = path + ".unreadable";
-            try { File.Move(path, aside, overwrite: true); }
+            string aside = AtomicFile.FreeAsideName(path, ".unreadable");
+            try { File.Move(path, aside); }
             catch (Exception e2) when (e2 is IOException or UnauthorizedAccessException) { aside = path; }
             Log.Error($"The settings file could not be read ({e.Message}); it was kept as {Path.GetFileName(aside)} and the defaults apply");
             return new GameSettings();
         }
     }
 
-    /// <summary>Writes the settings beside the save; a failure is one line and the old file stays.</summary>
+    /// <summary>
+    /// Writes the settings beside the save, off the frame as the save is (the app waits for it when
+    /// it quits). A failure is one line and a notice to the player, and the old file stays.
+    /// </summary>
     public void Save()
     {
         string path = Path.Combine(App.persistentDataPath, k_FileName);
         byte[] bytes = Encoding.UTF8.GetBytes(JsonSerializer.Serialize(this, s_Json));
-        if (!AtomicFile.TryWrite(path, bytes, out string problem))
+        BackgroundWrites.Enqueue(path, () =>
+        {
+            if (AtomicFile.TryWrite(path, bytes, out string problem)) return;
             Log.Error($"Could not save the settings to {path} ({problem})");
+            MainThread.Post(s_SaveFailed);
+        });
     }
+
+    static readonly Action s_SaveFailed = static () =>
+        ProgressNotices.Post("Your settings could not be saved (is the disk full or read-only?)");
 }

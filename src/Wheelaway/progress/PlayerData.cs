@@ -361,12 +361,7 @@ public partial class PlayerData
         }
     }
 
-    string FreeAsideName(string suffix)
-    {
-        string name = saveFile + suffix;
-        for (int i = 2; File.Exists(name) || Directory.Exists(name); i++) name = $"{saveFile}{suffix}.{i}";
-        return name;
-    }
+    string FreeAsideName(string suffix) => AtomicFile.FreeAsideName(saveFile, suffix);
 
     // ---- choices the content can play
 

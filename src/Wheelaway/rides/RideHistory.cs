@@ -108,8 +108,7 @@ public sealed class RideHistory
 
     void SetAside(string file, string problem)
     {
-        string aside = file + ".unreadable";
-        for (int i = 2; File.Exists(aside) || Directory.Exists(aside); i++) aside = $"{file}.unreadable.{i}";
+        string aside = AtomicFile.FreeAsideName(file, ".unreadable");
         bool history = file == m_Path;
         try
         {

@@ -85,7 +85,8 @@ public sealed class TrackPools
             {
                 if (segment == null || !segment.IsAlive) continue;
                 Fill(segment.sceneObject, perSegment);
-                foreach (var obstacle in segment.possibleObstacles)
+                // Content may leave the list out as null, as the spawning allows.
+                foreach (var obstacle in segment.possibleObstacles ?? [])
                     if (obstacle != null && obstacle.IsAlive) Fill(obstacle.sceneObject, perObstacle);
             }
         }
