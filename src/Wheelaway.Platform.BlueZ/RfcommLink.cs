@@ -13,7 +13,7 @@ using Wheelaway.Platform.Core;
 /// after another in the order asked. A module that is not paired, refuses, or goes away is reported
 /// once as connection failed, as the Bluetooth LE link does.
 /// </summary>
-internal sealed class RfcommLink : ITransportLink
+internal sealed class RfcommLink : IQueuedLink
 {
     readonly BlueZTransport m_Transport;
     readonly string m_Name;
@@ -23,7 +23,7 @@ internal sealed class RfcommLink : ITransportLink
     DBusConnection? m_Bus;
     SafeFileHandle? m_Socket;
     string m_DevicePath = "";
-    volatile bool m_Over;
+    volatile bool m_Over, m_Closing;
 
     public RfcommLink(BlueZTransport transport, string deviceName, ILinkListener listener)
     {
@@ -34,6 +34,14 @@ internal sealed class RfcommLink : ITransportLink
     }
 
     public IReadOnlyList<GattService> services => [];
+
+    /// <summary>Done once every send asked for so far (and the close, when asked) has gone out or failed.</summary>
+    public Task pending
+    {
+        get { lock (m_Lock) return m_Sends; }
+    }
+
+    public bool isOver => m_Over;
 
     async Task Open()
     {
@@ -57,7 +65,7 @@ internal sealed class RfcommLink : ITransportLink
             m_DevicePath = device.path;
             await profile.EnsureRegistered(bus, m_Transport.callTimeout, m_Transport.session.owner).ConfigureAwait(false);
             var handed = profile.Expect(m_DevicePath, () => Fail($"\"{m_Name}\" ended the connection"));
-            try { await Bus.Timed(ConnectProfile(bus, m_DevicePath), m_Transport.connectTimeout, "connecting").ConfigureAwait(false); }
+            try { await Bus.Timed(CallProfile(bus, m_DevicePath, "ConnectProfile"), m_Transport.connectTimeout, "connecting").ConfigureAwait(false); }
             catch (DBusErrorReplyException e) when (e.ErrorName is "org.bluez.Error.InProgress" or "org.bluez.Error.AlreadyConnected") { }
             catch (DBusErrorReplyException e)
             {
@@ -75,17 +83,18 @@ internal sealed class RfcommLink : ITransportLink
                 m_Socket = socket;
             }
             new Thread(ReadLoop) { IsBackground = true, Name = "RFCOMM " + m_Name }.Start();
-            m_Listener.OnConnected();
+            if (!m_Closing) m_Listener.OnConnected();
         }
         catch (Exception e) { Fail(Bus.Explain(e, $"connect to \"{m_Name}\"").Message); }
     }
 
-    static Task ConnectProfile(DBusConnection bus, string devicePath)
+    // ConnectProfile or DisconnectProfile of the serial port profile on the device.
+    static Task CallProfile(DBusConnection bus, string devicePath, string method)
     {
         var w = bus.GetMessageWriter();
         try
         {
-            w.WriteMethodCallHeader(Bus.Service, devicePath, Bus.DeviceIface, "ConnectProfile", "s", MessageFlags.NoAutoStart);
+            w.WriteMethodCallHeader(Bus.Service, devicePath, Bus.DeviceIface, method, "s", MessageFlags.NoAutoStart);
             w.WriteString(SerialProfile.Uuid);
             return bus.CallMethodAsync(w.CreateMessage());
         }
@@ -102,7 +111,7 @@ internal sealed class RfcommLink : ITransportLink
             {
                 int n = SocketIo.Read(socket, buffer);
                 if (n <= 0) break;
-                if (!m_Over) m_Listener.OnStreamData(buffer.AsSpan(0, n).ToArray());
+                if (!m_Over && !m_Closing) m_Listener.OnStreamData(buffer.AsSpan(0, n).ToArray());
             }
         }
         catch (Exception e) when (e is IOException or ObjectDisposedException) { }
@@ -112,7 +121,7 @@ internal sealed class RfcommLink : ITransportLink
 
     public void Send(byte[] data)
     {
-        if (m_Over) return;
+        if (m_Over || m_Closing) return;
         var copy = (byte[])data.Clone();
         lock (m_Lock)
         {
@@ -133,7 +142,8 @@ internal sealed class RfcommLink : ITransportLink
 
     void Fail(string reason)
     {
-        if (!End()) return;
+        // Once the game has let go of the link, its end is no failure to report.
+        if (!End() || m_Closing) return;
         m_Listener.OnConnectionFailed(reason);
     }
 
@@ -154,28 +164,22 @@ internal sealed class RfcommLink : ITransportLink
         return true;
     }
 
+    /// <summary>Ends the link after the sends asked for before, so a module's last commands reach it.</summary>
     public void Close()
     {
-        if (!End()) return;
-        var bus = m_Bus;
-        var path = m_DevicePath;
-        if (bus == null || path.Length == 0) return;
-        _ = Task.Run(async () =>
+        lock (m_Lock)
         {
-            try { await Bus.Timed(DisconnectProfile(bus, path), m_Transport.callTimeout, "disconnecting").ConfigureAwait(false); }
-            catch (Exception e) { Log.Warning($"Bluetooth: {Bus.Explain(e, "disconnect").Message}"); }
-        });
-    }
-
-    static Task DisconnectProfile(DBusConnection bus, string devicePath)
-    {
-        var w = bus.GetMessageWriter();
-        try
-        {
-            w.WriteMethodCallHeader(Bus.Service, devicePath, Bus.DeviceIface, "DisconnectProfile", "s", MessageFlags.NoAutoStart);
-            w.WriteString(SerialProfile.Uuid);
-            return bus.CallMethodAsync(w.CreateMessage());
+            if (m_Over || m_Closing) return;
+            m_Closing = true;
+            m_Sends = m_Sends.ContinueWith(async _ =>
+            {
+                if (!End()) return;
+                var bus = m_Bus;
+                var path = m_DevicePath;
+                if (bus == null || path.Length == 0) return;
+                try { await Bus.Timed(CallProfile(bus, path, "DisconnectProfile"), m_Transport.callTimeout, "disconnecting").ConfigureAwait(false); }
+                catch (Exception e) { Log.Warning($"Bluetooth: {Bus.Explain(e, "disconnect").Message}"); }
+            }, TaskScheduler.Default).Unwrap();
         }
-        finally { w.Dispose(); }
     }
 }

@@ -123,6 +123,26 @@ public class RfcommLinkTests
         Assert.DoesNotContain(rec.events, x => x.StartsWith("failed"));
     }
 
+    [Fact]
+    public async Task Closing_the_transport_at_the_end_lets_the_last_serial_sends_and_the_disconnect_go_out_first()
+    {
+        using var bus = new PrivateBus();
+        using var bluez = await StandInSerialBluez.StartAsync(bus.address);
+        var t = Transport(bus);
+        var rec = new Recorder();
+        var link = t.Connect("HC-05", false, rec);
+        rec.WaitFor(e => e == "connected");
+        var lines = Enumerable.Range(0, 40).Select(i => $"stop {i}\n").ToArray();
+        foreach (var line in lines) link.Send(System.Text.Encoding.ASCII.GetBytes(line));
+        var sent = string.Concat(lines);
+        link.Close();
+        t.Dispose();
+        Assert.Equal(sent, ReadPeer(bluez.peer!, sent.Length));
+        Assert.Equal(0, bluez.peer!.Receive(new byte[8]));
+        Assert.Contains(bluez.calls, c => c == StandInSerialBluez.PathOf("HC-05") + " org.bluez.Device1.DisconnectProfile");
+        Assert.DoesNotContain(rec.events, e => e.StartsWith("failed"));
+    }
+
     [Theory, InlineData("daemon restarted"), InlineData("bus dropped and back")]
     public async Task A_serial_module_is_reached_again_after_the_bus_or_the_daemon_comes_back(string outage)
     {
