@@ -19,6 +19,7 @@ internal sealed class RfcommLink : IQueuedLink
     readonly string m_Name;
     readonly ILinkListener m_Listener;
     readonly object m_Lock = new();
+    readonly Action m_Ended;
     Task m_Sends = Task.CompletedTask;
     DBusConnection? m_Bus;
     SafeFileHandle? m_Socket;
@@ -30,6 +31,7 @@ internal sealed class RfcommLink : IQueuedLink
         m_Transport = transport;
         m_Name = deviceName;
         m_Listener = listener;
+        m_Ended = () => Fail($"\"{m_Name}\" ended the connection");
         _ = Task.Run(Open);
     }
 
@@ -64,7 +66,7 @@ internal sealed class RfcommLink : IQueuedLink
             }
             m_DevicePath = device.path;
             await profile.EnsureRegistered(bus, m_Transport.callTimeout, m_Transport.session.owner).ConfigureAwait(false);
-            var handed = profile.Expect(m_DevicePath, () => Fail($"\"{m_Name}\" ended the connection"));
+            var handed = profile.Expect(m_DevicePath, m_Ended);
             try { await Bus.Timed(CallProfile(bus, m_DevicePath, "ConnectProfile"), m_Transport.connectTimeout, "connecting").ConfigureAwait(false); }
             catch (DBusErrorReplyException e) when (e.ErrorName is "org.bluez.Error.InProgress" or "org.bluez.Error.AlreadyConnected") { }
             catch (DBusErrorReplyException e)
@@ -157,7 +159,7 @@ internal sealed class RfcommLink : IQueuedLink
             m_Over = true;
             socket = m_Socket;
         }
-        if (m_DevicePath.Length > 0) SerialProfile.Of(m_Transport).Forget(m_DevicePath);
+        if (m_DevicePath.Length > 0) SerialProfile.Of(m_Transport).Forget(m_DevicePath, m_Ended);
         // Shutting the socket down wakes the reading thread, which a close alone may not.
         if (socket != null) SocketIo.Shutdown(socket);
         socket?.Dispose();
