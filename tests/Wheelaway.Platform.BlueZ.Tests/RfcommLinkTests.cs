@@ -77,6 +77,8 @@ public class RfcommLinkTests
         Assert.Contains("lost", h.lastFailure);
         host.Step(3);
         Assert.Equal(1, failed);
+        // The rider's status line is short; the log keeps the reason.
+        Assert.Single(Log.Lines, l => l.Text == "Bluetooth: \"HC-05\" failed: The link to \"HC-05\" was lost");
         Assert.Empty(Log.Errors);
     }
 
