@@ -189,14 +189,20 @@ public sealed class LinkStatusText : Component
         if (comments.EndsWith(k_TryAgain, StringComparison.Ordinal))
         {
             string why = comments[..^k_TryAgain.Length];
-            // A bus or service that is not there means, to a rider, no Bluetooth to use.
-            if (why.StartsWith("No system bus", StringComparison.Ordinal) || why.StartsWith("No Bluetooth service", StringComparison.Ordinal))
-                return "No Bluetooth adapter found";
-            return PlainWords(why) + "; trying again";
+            return NoBluetooth(why) ? k_NoAdapter : PlainWords(why) + "; trying again";
         }
         // The machines' and the strap's own status lines are sentences already.
         return comments;
     }
+
+    const string k_NoAdapter = "No Bluetooth adapter found";
+
+    // A bus or service that is not there means, to a rider, no Bluetooth to use.
+    static bool NoBluetooth(string why) =>
+        why.StartsWith("No system bus", StringComparison.Ordinal) || why.StartsWith("No Bluetooth service", StringComparison.Ordinal);
+
+    /// <summary>A Bluetooth failure's message in the rider's words, without the system's detail.</summary>
+    public static string Plain(string message) => NoBluetooth(message) ? k_NoAdapter : PlainWords(message);
 
     // Our messages put the plain words first and the system's detail after ": " or in brackets.
     static string PlainWords(string message)

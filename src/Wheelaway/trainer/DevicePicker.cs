@@ -2,7 +2,9 @@ namespace Wheelaway.Trainer;
 
 using Veltrix;
 using Wheelaway.Platform.Bluetooth;
+using Wheelaway.Platform.Core;
 using Wheelaway.Progress;
+using Wheelaway.Scenes;
 
 /// <summary>One device the picker found: what it is and how strongly it is heard.</summary>
 public sealed record PickerEntry(string name, string address, DeviceKind kind, int signalStrength)
@@ -39,7 +41,11 @@ public sealed class DevicePicker : IDisposable
             }
             status = m_Handle.Scan() ? "Looking for devices..." : "No scan could be started";
         }
-        catch (BluetoothException e) { status = e.Message; }
+        catch (BluetoothException e)
+        {
+            status = LinkStatusText.Plain(e.Message);
+            Log.Warning("Device picker: " + e.Message);
+        }
     }
 
     void OnScanEnded(DeviceHandle h, IReadOnlyList<DeviceRecord> seen)
