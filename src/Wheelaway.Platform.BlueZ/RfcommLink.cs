@@ -166,16 +166,18 @@ internal sealed class RfcommLink : IQueuedLink
         return true;
     }
 
-    /// <summary>Ends the link after the sends asked for before, so a module's last commands reach it.</summary>
+    /// <summary>Ends the link after the sends asked for before, so a module's last commands reach it.
+    /// A module that stops taking bytes holds the close up for at most the transport's drain time.</summary>
     public void Close()
     {
+        Task closed;
         lock (m_Lock)
         {
             if (m_Over || m_Closing) return;
             m_Closing = true;
-            m_Sends = m_Sends.ContinueWith(async _ =>
+            closed = m_Sends = m_Sends.ContinueWith(async _ =>
             {
-                if (!End()) return;
+                End();
                 var bus = m_Bus;
                 var path = m_DevicePath;
                 if (bus == null || path.Length == 0) return;
@@ -183,5 +185,7 @@ internal sealed class RfcommLink : IQueuedLink
                 catch (Exception e) { Log.Warning($"Bluetooth: {Bus.Explain(e, "disconnect").Message}"); }
             }, TaskScheduler.Default).Unwrap();
         }
+        // Ending the link shuts the socket down, which wakes a send blocked on a full buffer.
+        _ = Task.Delay(m_Transport.drainTimeout).ContinueWith(_ => { if (!closed.IsCompleted) End(); }, TaskScheduler.Default);
     }
 }

@@ -145,6 +145,23 @@ public class RfcommLinkTests
         Assert.DoesNotContain(rec.events, e => e.StartsWith("failed"));
     }
 
+    [Fact]
+    public async Task A_module_that_stops_taking_bytes_holds_the_close_up_only_for_the_drain_time()
+    {
+        using var bus = new PrivateBus();
+        using var bluez = await StandInSerialBluez.StartAsync(bus.address);
+        using var t = Transport(bus);
+        var rec = new Recorder();
+        var link = t.Connect("HC-05", false, rec);
+        rec.WaitFor(e => e == "connected");
+        link.Send(new byte[8 << 20]);   // far more than the socket holds; the peer never reads
+        await Task.Delay(300);
+        link.Close();
+        await Task.Delay(t.drainTimeout + TimeSpan.FromSeconds(1.5));
+        Assert.Contains(bluez.calls, c => c == StandInSerialBluez.PathOf("HC-05") + " org.bluez.Device1.DisconnectProfile");
+        Assert.DoesNotContain(rec.events, e => e.StartsWith("failed"));
+    }
+
     [Theory, InlineData("daemon restarted"), InlineData("bus dropped and back")]
     public async Task A_serial_module_is_reached_again_after_the_bus_or_the_daemon_comes_back(string outage)
     {
