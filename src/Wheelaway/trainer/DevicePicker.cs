@@ -4,7 +4,6 @@ using Veltrix;
 using Wheelaway.Platform.Bluetooth;
 using Wheelaway.Platform.Core;
 using Wheelaway.Progress;
-using Wheelaway.Scenes;
 
 /// <summary>One device the picker found: what it is and how strongly it is heard.</summary>
 public sealed record PickerEntry(string name, string address, DeviceKind kind, int signalStrength)
@@ -43,7 +42,7 @@ public sealed class DevicePicker : IDisposable
         }
         catch (BluetoothException e)
         {
-            status = LinkStatusText.Plain(e.Message);
+            status = RiderWords.Plain(e.Message);
             Log.Warning("Device picker: " + e.Message);
         }
     }
