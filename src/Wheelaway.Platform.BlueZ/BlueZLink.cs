@@ -12,7 +12,7 @@ using Wheelaway.Platform.Bluetooth;
 /// may ask every time, the daemon hears once. A link that drops, a device that vanishes under a
 /// request, a daemon that restarts or stops answering is reported once as connection failed.
 /// </summary>
-internal sealed class BlueZLink : ITransportLink
+internal sealed class BlueZLink : IQueuedLink
 {
     readonly BlueZTransport m_Transport;
     readonly BusSession m_Session;
@@ -49,12 +49,12 @@ internal sealed class BlueZLink : ITransportLink
     public IReadOnlyList<GattService> services => m_Services;
 
     /// <summary>Done once every request asked for so far (the close among them) has gone out or failed.</summary>
-    internal Task pending
+    public Task pending
     {
         get { lock (m_Lock) return m_Queue; }
     }
 
-    internal bool isOver => m_Over;
+    public bool isOver => m_Over;
 
     static string Key(string service, string characteristic) => GattUuid.Normalize(service) + "|" + GattUuid.Normalize(characteristic);
 

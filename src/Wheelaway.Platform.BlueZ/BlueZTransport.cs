@@ -17,7 +17,7 @@ public sealed class BlueZTransport : IBluetoothTransport
     readonly object m_Lock = new();
     Task? m_Scan;
     readonly List<Action<IReadOnlyList<DeviceRecord>>> m_ScanWaiters = new();
-    readonly List<BlueZLink> m_Links = new();
+    readonly List<IQueuedLink> m_Links = new();
 
     public TimeSpan connectTimeout = TimeSpan.FromSeconds(20);
     public TimeSpan scanDuration = TimeSpan.FromSeconds(4);
@@ -192,8 +192,7 @@ public sealed class BlueZTransport : IBluetoothTransport
     public ITransportLink Connect(string deviceName, bool ble, ILinkListener listener)
     {
         CheckOn();
-        if (!ble) return new RfcommLink(this, deviceName, listener);
-        var link = new BlueZLink(this, deviceName, listener);
+        IQueuedLink link = ble ? new BlueZLink(this, deviceName, listener) : new RfcommLink(this, deviceName, listener);
         lock (m_Lock)
         {
             m_Links.RemoveAll(static l => l.isOver);
@@ -221,4 +220,12 @@ public sealed class BlueZTransport : IBluetoothTransport
         catch (AggregateException) { }
         m_Session.Dispose();
     }
+}
+
+/// <summary>A link whose requests go out one after another; closing the transport waits for them.</summary>
+internal interface IQueuedLink : ITransportLink
+{
+    /// <summary>Done once every request asked for so far has gone out or failed.</summary>
+    Task pending { get; }
+    bool isOver { get; }
 }

@@ -13,27 +13,37 @@ using Wheelaway.Platform.Core;
 /// after another in the order asked. A module that is not paired, refuses, or goes away is reported
 /// once as connection failed, as the Bluetooth LE link does.
 /// </summary>
-internal sealed class RfcommLink : ITransportLink
+internal sealed class RfcommLink : IQueuedLink
 {
     readonly BlueZTransport m_Transport;
     readonly string m_Name;
     readonly ILinkListener m_Listener;
     readonly object m_Lock = new();
+    readonly Action m_Ended;
     Task m_Sends = Task.CompletedTask;
     DBusConnection? m_Bus;
     SafeFileHandle? m_Socket;
     string m_DevicePath = "";
-    volatile bool m_Over;
+    volatile bool m_Over, m_Closing;
 
     public RfcommLink(BlueZTransport transport, string deviceName, ILinkListener listener)
     {
         m_Transport = transport;
         m_Name = deviceName;
         m_Listener = listener;
+        m_Ended = () => Fail($"\"{m_Name}\" ended the connection");
         _ = Task.Run(Open);
     }
 
     public IReadOnlyList<GattService> services => [];
+
+    /// <summary>Done once every send asked for so far (and the close, when asked) has gone out or failed.</summary>
+    public Task pending
+    {
+        get { lock (m_Lock) return m_Sends; }
+    }
+
+    public bool isOver => m_Over;
 
     async Task Open()
     {
@@ -56,8 +66,8 @@ internal sealed class RfcommLink : ITransportLink
             }
             m_DevicePath = device.path;
             await profile.EnsureRegistered(bus, m_Transport.callTimeout, m_Transport.session.owner).ConfigureAwait(false);
-            var handed = profile.Expect(m_DevicePath, () => Fail($"\"{m_Name}\" ended the connection"));
-            try { await Bus.Timed(ConnectProfile(bus, m_DevicePath), m_Transport.connectTimeout, "connecting").ConfigureAwait(false); }
+            var handed = profile.Expect(m_DevicePath, m_Ended);
+            try { await Bus.Timed(CallProfile(bus, m_DevicePath, "ConnectProfile"), m_Transport.connectTimeout, "connecting").ConfigureAwait(false); }
             catch (DBusErrorReplyException e) when (e.ErrorName is "org.bluez.Error.InProgress" or "org.bluez.Error.AlreadyConnected") { }
             catch (DBusErrorReplyException e)
             {
@@ -75,17 +85,18 @@ internal sealed class RfcommLink : ITransportLink
                 m_Socket = socket;
             }
             new Thread(ReadLoop) { IsBackground = true, Name = "RFCOMM " + m_Name }.Start();
-            m_Listener.OnConnected();
+            if (!m_Closing) m_Listener.OnConnected();
         }
         catch (Exception e) { Fail(Bus.Explain(e, $"connect to \"{m_Name}\"").Message); }
     }
 
-    static Task ConnectProfile(DBusConnection bus, string devicePath)
+    // ConnectProfile or DisconnectProfile of the serial port profile on the device.
+    static Task CallProfile(DBusConnection bus, string devicePath, string method)
     {
         var w = bus.GetMessageWriter();
         try
         {
-            w.WriteMethodCallHeader(Bus.Service, devicePath, Bus.DeviceIface, "ConnectProfile", "s", MessageFlags.NoAutoStart);
+            w.WriteMethodCallHeader(Bus.Service, devicePath, Bus.DeviceIface, method, "s", MessageFlags.NoAutoStart);
             w.WriteString(SerialProfile.Uuid);
             return bus.CallMethodAsync(w.CreateMessage());
         }
@@ -102,7 +113,7 @@ internal sealed class RfcommLink : ITransportLink
             {
                 int n = SocketIo.Read(socket, buffer);
                 if (n <= 0) break;
-                if (!m_Over) m_Listener.OnStreamData(buffer.AsSpan(0, n).ToArray());
+                if (!m_Over && !m_Closing) m_Listener.OnStreamData(buffer.AsSpan(0, n).ToArray());
             }
         }
         catch (Exception e) when (e is IOException or ObjectDisposedException) { }
@@ -112,7 +123,7 @@ internal sealed class RfcommLink : ITransportLink
 
     public void Send(byte[] data)
     {
-        if (m_Over) return;
+        if (m_Over || m_Closing) return;
         var copy = (byte[])data.Clone();
         lock (m_Lock)
         {
@@ -133,7 +144,8 @@ internal sealed class RfcommLink : ITransportLink
 
     void Fail(string reason)
     {
-        if (!End()) return;
+        // Once the game has let go of the link, its end is no failure to report.
+        if (!End() || m_Closing) return;
         m_Listener.OnConnectionFailed(reason);
     }
 
@@ -147,35 +159,33 @@ internal sealed class RfcommLink : ITransportLink
             m_Over = true;
             socket = m_Socket;
         }
-        if (m_DevicePath.Length > 0) SerialProfile.Of(m_Transport).Forget(m_DevicePath);
+        if (m_DevicePath.Length > 0) SerialProfile.Of(m_Transport).Forget(m_DevicePath, m_Ended);
         // Shutting the socket down wakes the reading thread, which a close alone may not.
         if (socket != null) SocketIo.Shutdown(socket);
         socket?.Dispose();
         return true;
     }
 
+    /// <summary>Ends the link after the sends asked for before, so a module's last commands reach it.
+    /// A module that stops taking bytes holds the close up for at most the transport's drain time.</summary>
     public void Close()
     {
-        if (!End()) return;
-        var bus = m_Bus;
-        var path = m_DevicePath;
-        if (bus == null || path.Length == 0) return;
-        _ = Task.Run(async () =>
+        Task closed;
+        lock (m_Lock)
         {
-            try { await Bus.Timed(DisconnectProfile(bus, path), m_Transport.callTimeout, "disconnecting").ConfigureAwait(false); }
-            catch (Exception e) { Log.Warning($"Bluetooth: {Bus.Explain(e, "disconnect").Message}"); }
-        });
-    }
-
-    static Task DisconnectProfile(DBusConnection bus, string devicePath)
-    {
-        var w = bus.GetMessageWriter();
-        try
-        {
-            w.WriteMethodCallHeader(Bus.Service, devicePath, Bus.DeviceIface, "DisconnectProfile", "s", MessageFlags.NoAutoStart);
-            w.WriteString(SerialProfile.Uuid);
-            return bus.CallMethodAsync(w.CreateMessage());
+            if (m_Over || m_Closing) return;
+            m_Closing = true;
+            closed = m_Sends = m_Sends.ContinueWith(async _ =>
+            {
+                End();
+                var bus = m_Bus;
+                var path = m_DevicePath;
+                if (bus == null || path.Length == 0) return;
+                try { await Bus.Timed(CallProfile(bus, path, "DisconnectProfile"), m_Transport.callTimeout, "disconnecting").ConfigureAwait(false); }
+                catch (Exception e) { Log.Warning($"Bluetooth: {Bus.Explain(e, "disconnect").Message}"); }
+            }, TaskScheduler.Default).Unwrap();
         }
-        finally { w.Dispose(); }
+        // Ending the link shuts the socket down, which wakes a send blocked on a full buffer.
+        _ = Task.Delay(m_Transport.drainTimeout).ContinueWith(_ => { if (!closed.IsCompleted) End(); }, TaskScheduler.Default);
     }
 }

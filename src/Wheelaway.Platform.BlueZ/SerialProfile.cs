@@ -107,10 +107,13 @@ internal sealed class SerialProfile : IPathMethodHandler
         return tcs.Task;
     }
 
-    public void Forget(string devicePath)
+    /// <summary>Lets go of what <see cref="Expect"/> asked with <paramref name="ended"/>; a newer link's
+    /// wait for the same device, asked while this one was closing, stays.</summary>
+    public void Forget(string devicePath, Action ended)
     {
         lock (m_Lock)
         {
+            if (!m_Ended.TryGetValue(devicePath, out var e) || e != ended) return;
             m_Waiting.Remove(devicePath);
             m_Ended.Remove(devicePath);
         }

@@ -77,6 +77,8 @@ public class RfcommLinkTests
         Assert.Contains("lost", h.lastFailure);
         host.Step(3);
         Assert.Equal(1, failed);
+        // The rider's status line is short; the log keeps the reason.
+        Assert.Single(Log.Lines, l => l.Text == "Bluetooth: \"HC-05\" failed: The link to \"HC-05\" was lost");
         Assert.Empty(Log.Errors);
     }
 
@@ -121,6 +123,43 @@ public class RfcommLinkTests
         link.Close();
         Assert.Equal(0, bluez.peer!.Receive(new byte[8]));   // the game's end is closed
         Assert.DoesNotContain(rec.events, x => x.StartsWith("failed"));
+    }
+
+    [Fact]
+    public async Task Closing_the_transport_at_the_end_lets_the_last_serial_sends_and_the_disconnect_go_out_first()
+    {
+        using var bus = new PrivateBus();
+        using var bluez = await StandInSerialBluez.StartAsync(bus.address);
+        var t = Transport(bus);
+        var rec = new Recorder();
+        var link = t.Connect("HC-05", false, rec);
+        rec.WaitFor(e => e == "connected");
+        var lines = Enumerable.Range(0, 40).Select(i => $"stop {i}\n").ToArray();
+        foreach (var line in lines) link.Send(System.Text.Encoding.ASCII.GetBytes(line));
+        var sent = string.Concat(lines);
+        link.Close();
+        t.Dispose();
+        Assert.Equal(sent, ReadPeer(bluez.peer!, sent.Length));
+        Assert.Equal(0, bluez.peer!.Receive(new byte[8]));
+        Assert.Contains(bluez.calls, c => c == StandInSerialBluez.PathOf("HC-05") + " org.bluez.Device1.DisconnectProfile");
+        Assert.DoesNotContain(rec.events, e => e.StartsWith("failed"));
+    }
+
+    [Fact]
+    public async Task A_module_that_stops_taking_bytes_holds_the_close_up_only_for_the_drain_time()
+    {
+        using var bus = new PrivateBus();
+        using var bluez = await StandInSerialBluez.StartAsync(bus.address);
+        using var t = Transport(bus);
+        var rec = new Recorder();
+        var link = t.Connect("HC-05", false, rec);
+        rec.WaitFor(e => e == "connected");
+        link.Send(new byte[8 << 20]);   // far more than the socket holds; the peer never reads
+        await Task.Delay(300);
+        link.Close();
+        await Task.Delay(t.drainTimeout + TimeSpan.FromSeconds(1.5));
+        Assert.Contains(bluez.calls, c => c == StandInSerialBluez.PathOf("HC-05") + " org.bluez.Device1.DisconnectProfile");
+        Assert.DoesNotContain(rec.events, e => e.StartsWith("failed"));
     }
 
     [Theory, InlineData("daemon restarted"), InlineData("bus dropped and back")]

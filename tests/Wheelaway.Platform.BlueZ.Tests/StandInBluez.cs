@@ -314,7 +314,7 @@ public sealed class StandInBluez : IPathMethodHandler, IDisposable
         lock (m_Lock) foreach (var k in m_Objects.Keys.Where(k => k.StartsWith(DevicePath + "/")).ToArray()) m_Objects.Remove(k);
     }
 
-    void ReplyEmpty(MethodContext context)
+    internal static void ReplyEmpty(MethodContext context)
     {
         if (context.NoReplyExpected) return;
         var w = context.CreateReplyWriter(null!);
@@ -352,7 +352,7 @@ public sealed class StandInBluez : IPathMethodHandler, IDisposable
         w.WriteDictionaryEnd(d);
     }
 
-    static void WriteProps(ref MessageWriter w, Dictionary<string, VariantValue> props)
+    internal static void WriteProps(ref MessageWriter w, Dictionary<string, VariantValue> props)
     {
         var d = w.WriteDictionaryStart();
         foreach (var (k, v) in props)

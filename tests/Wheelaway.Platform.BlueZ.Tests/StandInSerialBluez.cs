@@ -68,7 +68,7 @@ public sealed class StandInSerialBluez : IPathMethodHandler, IDisposable
                 var uuid = r.ReadString();
                 if (uuid != "00001101-0000-1000-8000-00805f9b34fb") { context.ReplyError("org.bluez.Error.InvalidArguments", "not the serial port"); return ValueTask.CompletedTask; }
                 m_Profile = (m.SenderAsString ?? "", at);
-                ReplyEmpty(context);
+                StandInBluez.ReplyEmpty(context);
                 return ValueTask.CompletedTask;
             }
             case "org.bluez.Device1.ConnectProfile":
@@ -82,14 +82,14 @@ public sealed class StandInSerialBluez : IPathMethodHandler, IDisposable
                     try
                     {
                         await HandOver(p, path);
-                        ReplyEmpty(context);
+                        StandInBluez.ReplyEmpty(context);
                     }
                     catch (Exception e) { context.ReplyError("org.bluez.Error.Failed", e.Message); }
                     finally { context.Dispose(); }
                 });
                 return ValueTask.CompletedTask;
             case "org.bluez.Device1.DisconnectProfile":
-                ReplyEmpty(context);
+                StandInBluez.ReplyEmpty(context);
                 return ValueTask.CompletedTask;
             default:
                 context.ReplyError("org.freedesktop.DBus.Error.UnknownMethod", $"{member} is not served here");
@@ -125,14 +125,6 @@ public sealed class StandInSerialBluez : IPathMethodHandler, IDisposable
         return bus.CallMethodAsync(msg);
     }
 
-    static void ReplyEmpty(MethodContext context)
-    {
-        if (context.NoReplyExpected) return;
-        var w = context.CreateReplyWriter(null!);
-        context.Reply(w.CreateMessage());
-        w.Dispose();
-    }
-
     static void ReplyObjects(MethodContext context)
     {
         var w = context.CreateReplyWriter("a{oa{sa{sv}}}");
@@ -161,14 +153,7 @@ public sealed class StandInSerialBluez : IPathMethodHandler, IDisposable
         var ifaces = w.WriteDictionaryStart();
         w.WriteDictionaryEntryStart();
         w.WriteString(iface);
-        var d = w.WriteDictionaryStart();
-        foreach (var (k, v) in props)
-        {
-            w.WriteDictionaryEntryStart();
-            w.WriteString(k);
-            w.WriteVariant(v);
-        }
-        w.WriteDictionaryEnd(d);
+        StandInBluez.WriteProps(ref w, props);
         w.WriteDictionaryEnd(ifaces);
     }
 

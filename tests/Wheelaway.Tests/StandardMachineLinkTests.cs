@@ -85,6 +85,23 @@ public class StandardMachineLinkTests
         Assert.Empty(Log.Errors);
     }
 
+    [Fact]
+    public void A_strap_looked_for_while_Bluetooth_is_off_tells_the_log_once_not_at_every_try()
+    {
+        using var host = new HeadlessHost();
+        host.Step();
+        Bluetooth.simulated!.SetEnabled(false);
+        long mark = Log.written;
+        using var strap = new HeartRateStrap(Bluetooth.simulated.Find("Heart Rate")!.address);
+        for (int second = 0; second <= 30; second++)
+        {
+            host.Step();
+            strap.Tick(second);
+        }
+        Assert.Single(Log.Since(mark, 100), l => l.Text == "Heart-rate strap: Bluetooth is off");
+        Assert.False(strap.isConnected);
+    }
+
     [Theory]
     [InlineData(10f, DeviceKind.CrossTrainer, 1f, 40)]
     [InlineData(25f, DeviceKind.IndoorBike, 1f, 40)]

@@ -34,6 +34,7 @@ public sealed partial class DeviceHandle : IDisposable
     public bool isBle { get; }
     /// <summary>Why the last connection failed, for the debug panel.</summary>
     public string lastFailure { get; private set; } = "";
+    string m_LoggedFailure = "";
 
     public event Action<DeviceHandle>? Connected;
     public event Action<DeviceHandle>? ConnectionFailed;
@@ -415,6 +416,9 @@ public sealed partial class DeviceHandle : IDisposable
 
         public void OnConnectionFailed(string reason) => h.Deliver(generation, () =>
         {
+            // The rider reads a short sentence; the log keeps the whole reason, once while it repeats.
+            if (reason != h.m_LoggedFailure) Log.Warning($"Bluetooth: {h.Describe()} failed: {reason}");
+            h.m_LoggedFailure = reason;
             h.lastFailure = reason;
             h.Disconnect();
             h.ConnectionFailed?.Invoke(h);

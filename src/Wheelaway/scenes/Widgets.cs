@@ -11,6 +11,7 @@ using Wheelaway.Platform.Input;
 using Wheelaway.Platform.Rendering;
 using Wheelaway.Platform.Ui;
 using Wheelaway.Progress;
+using Wheelaway.Trainer;
 using Wheelaway.Ui;
 
 /// <summary>The widgets and the look the screens share: the menus' colours and popups, the palette (<see cref="SceneStyle"/>), scenery shapes, key bindings and the link status.</summary>
@@ -189,24 +190,10 @@ public sealed class LinkStatusText : Component
         if (comments.EndsWith(k_TryAgain, StringComparison.Ordinal))
         {
             string why = comments[..^k_TryAgain.Length];
-            // A bus or service that is not there means, to a rider, no Bluetooth to use.
-            if (why.StartsWith("No system bus", StringComparison.Ordinal) || why.StartsWith("No Bluetooth service", StringComparison.Ordinal))
-                return "No Bluetooth adapter found";
-            return PlainWords(why) + "; trying again";
+            return RiderWords.NoBluetooth(why) ? RiderWords.NoAdapter : RiderWords.Plain(why) + "; trying again";
         }
         // The machines' and the strap's own status lines are sentences already.
         return comments;
-    }
-
-    // Our messages put the plain words first and the system's detail after ": " or in brackets.
-    static string PlainWords(string message)
-    {
-        int cut = message.Length;
-        int colon = message.IndexOf(": ", StringComparison.Ordinal);
-        if (colon > 0) cut = colon;
-        int bracket = message.IndexOf(" (", StringComparison.Ordinal);
-        if (bracket > 0 && bracket < cut) cut = bracket;
-        return message[..cut].Trim();
     }
 }
 

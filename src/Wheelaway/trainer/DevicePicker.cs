@@ -2,6 +2,7 @@ namespace Wheelaway.Trainer;
 
 using Veltrix;
 using Wheelaway.Platform.Bluetooth;
+using Wheelaway.Platform.Core;
 using Wheelaway.Progress;
 
 /// <summary>One device the picker found: what it is and how strongly it is heard.</summary>
@@ -39,7 +40,11 @@ public sealed class DevicePicker : IDisposable
             }
             status = m_Handle.Scan() ? "Looking for devices..." : "No scan could be started";
         }
-        catch (BluetoothException e) { status = e.Message; }
+        catch (BluetoothException e)
+        {
+            status = RiderWords.Plain(e.Message);
+            Log.Warning("Device picker: " + e.Message);
+        }
     }
 
     void OnScanEnded(DeviceHandle h, IReadOnlyList<DeviceRecord> seen)

@@ -17,6 +17,7 @@ public sealed class HeartRateStrap : IDisposable
     readonly DeviceHandle m_Handle;
     double m_Now, m_RateAt = double.NegativeInfinity, m_RetryAt;
     bool m_WasConnected;
+    string m_LastWarning = "";
 
     public string address { get; }
     /// <summary>Beats per minute, null while the strap is not telling.</summary>
@@ -41,7 +42,7 @@ public sealed class HeartRateStrap : IDisposable
     void Look()
     {
         try { m_Handle.Scan(); }
-        catch (BluetoothException e) { Log.Warning("Heart-rate strap: " + e.Message); m_RetryAt = m_Now + k_RetrySeconds; }
+        catch (BluetoothException e) { Retry(e); }
     }
 
     void OnScanEnded(DeviceHandle h, IReadOnlyList<DeviceRecord> seen)
@@ -52,11 +53,20 @@ public sealed class HeartRateStrap : IDisposable
             return;
         }
         try { h.Connect(); }
-        catch (BluetoothException e) { Log.Warning("Heart-rate strap: " + e.Message); m_RetryAt = m_Now + k_RetrySeconds; }
+        catch (BluetoothException e) { Retry(e); }
+    }
+
+    // Looked for again every few seconds: the log hears a reason once while it repeats.
+    void Retry(BluetoothException e)
+    {
+        if (e.Message != m_LastWarning) Log.Warning("Heart-rate strap: " + e.Message);
+        m_LastWarning = e.Message;
+        m_RetryAt = m_Now + k_RetrySeconds;
     }
 
     void OnConnected(DeviceHandle h)
     {
+        m_LastWarning = "";
         m_WasConnected = true;
         Status?.Invoke("Heart-rate strap connected");
     }

@@ -1,0 +1,24 @@
+namespace Wheelaway.Trainer;
+
+/// <summary>Bluetooth failures in the rider's words: the log keeps the whole message.</summary>
+public static class RiderWords
+{
+    public const string NoAdapter = "No Bluetooth adapter found";
+
+    /// <summary>A bus or service that is not there means, to a rider, no Bluetooth to use.</summary>
+    public static bool NoBluetooth(string message) =>
+        message.StartsWith("No system bus", StringComparison.Ordinal) || message.StartsWith("No Bluetooth service", StringComparison.Ordinal);
+
+    /// <summary>The message's plain words, without the system's detail.</summary>
+    public static string Plain(string message)
+    {
+        if (NoBluetooth(message)) return NoAdapter;
+        // Our messages put the plain words first and the system's detail after ": " or in brackets.
+        int cut = message.Length;
+        int colon = message.IndexOf(": ", StringComparison.Ordinal);
+        if (colon > 0) cut = colon;
+        int bracket = message.IndexOf(" (", StringComparison.Ordinal);
+        if (bracket > 0 && bracket < cut) cut = bracket;
+        return message[..cut].Trim();
+    }
+}
