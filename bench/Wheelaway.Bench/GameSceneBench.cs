@@ -21,8 +21,9 @@ static partial class Benchmarks
         var track = IntoARun(host);
         var player = PlayerData.instance!;
 
-        // Countdown and half a minute of running: the pools and lists have reached their size.
-        Frames(host, 60 * 35);
+        // Two minutes of running: the pools and lists have reached their size, and the runtime has
+        // compiled the code a frame runs in its final form (see WarmUp).
+        WarmUp(host, 60 * 120);
         Require(track.isMoving, "a moving run");
 
         const int frames = 60 * 300;
@@ -102,6 +103,23 @@ static partial class Benchmarks
         Require(UiTestDriver.Press("RunButton"), "the run button");
         Bluetooth.simulated!.trainer!.SetCruise(true);
         return track;
+    }
+
+    /// <summary>
+    /// Plays <paramref name="frames"/> frames in short bursts with pauses between. The runtime
+    /// compiles a method first quickly, then, once it has been called often enough and after a
+    /// pause in new compilation measured in wall time, again in its optimised form in the
+    /// background. A game at sixty frames a second is there within a minute or two; a benchmark
+    /// that plays frames as fast as it can would otherwise time the quick first forms.
+    /// </summary>
+    static void WarmUp(GameHost host, int frames)
+    {
+        for (int done = 0; done < frames && !host.hasQuit; done += 300)
+        {
+            Frames(host, Math.Min(300, frames - done));
+            Thread.Sleep(100);
+        }
+        Thread.Sleep(500);
     }
 
     static void Frames(GameHost host, int n)

@@ -20,6 +20,7 @@ static partial class Benchmarks
         ("bluez-frames", BlueZFrames),
         ("save-load", SaveLoad),
         ("game-scene", GameScene),
+        ("segment-spawn", SegmentSpawn),
         ("render", Render),
     };
 

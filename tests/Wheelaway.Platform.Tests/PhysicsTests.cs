@@ -125,6 +125,66 @@ public class PhysicsTests
     }
 
     [Fact]
+    public void A_collider_whose_object_changes_layer_is_found_on_its_new_layer_only()
+    {
+        using var host = new HeadlessHost();
+        var box = Box("box", Vector3.Zero, Vector3.One, Layers.Collectable);
+        var other = Box("other", new Vector3(5, 0, 0), Vector3.One, Layers.Collectable);
+        int coins = Layers.MaskOf(Layers.Collectable), obstacles = Layers.MaskOf(Layers.Obstacle);
+
+        box.sceneObject.layer = Layers.Obstacle;
+        Assert.False(Physics.CheckSphere(Vector3.Zero, 0.1f, coins));
+        Assert.True(Physics.CheckSphere(Vector3.Zero, 0.1f, obstacles));
+        Assert.True(Physics.CheckSphere(new Vector3(5, 0, 0), 0.1f, coins), "the collider left behind on the old layer");
+
+        // Changed while switched off, it counts on the new layer once it is back.
+        box.enabled = false;
+        box.sceneObject.layer = Layers.Collectable;
+        box.enabled = true;
+        Assert.True(Physics.CheckSphere(Vector3.Zero, 0.1f, coins));
+        Assert.False(Physics.CheckSphere(Vector3.Zero, 0.1f, obstacles));
+
+        // A layer outside the 32 is on no mask, and going back to a real one is found again.
+        box.sceneObject.layer = 40;
+        Assert.False(Physics.CheckSphere(Vector3.Zero, 0.1f));
+        Assert.False(Physics.Raycast(new Vector3(0, 0, -5), Vector3.UnitZ, 10f));
+        box.sceneObject.layer = Layers.Obstacle;
+        Assert.True(Physics.Raycast(new Vector3(0, 0, -5), Vector3.UnitZ, 10f, obstacles));
+        SceneObject.Destroy(other.sceneObject);
+        host.Step();
+        Assert.True(Physics.CheckSphere(Vector3.Zero, 0.1f, obstacles));
+    }
+
+    [Fact]
+    public void A_box_is_found_where_it_is_after_its_parent_its_size_or_its_centre_changes()
+    {
+        using var host = new HeadlessHost();
+        var parent = new SceneObject("parent");
+        var box = Box("box", Vector3.Zero, Vector3.One);
+        box.transform.SetParent(parent.transform, true);
+        Assert.True(Physics.CheckSphere(Vector3.Zero, 0.1f));
+
+        parent.transform.position = new Vector3(10, 0, 0);
+        Assert.False(Physics.CheckSphere(Vector3.Zero, 0.1f));
+        Assert.True(Physics.CheckSphere(new Vector3(10, 0, 0), 0.1f));
+
+        parent.transform.localScale = new Vector3(4, 1, 1);
+        Assert.True(Physics.CheckSphere(new Vector3(11.9f, 0, 0), 0.01f));
+
+        box.size = new Vector3(0.1f, 1, 1);
+        Assert.False(Physics.CheckSphere(new Vector3(11.9f, 0, 0), 0.01f));
+        box.center = new Vector3(0.45f, 0, 0);
+        Assert.True(Physics.CheckSphere(new Vector3(11.9f, 0, 0), 0.01f));
+        Assert.Equal(new Vector3(11.8f, 0, 0), box.bounds.center, new Vector3Comparer(1e-4f));
+    }
+
+    sealed class Vector3Comparer(float tolerance) : IEqualityComparer<Vector3>
+    {
+        public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) <= tolerance;
+        public int GetHashCode(Vector3 v) => 0;
+    }
+
+    [Fact]
     public void A_callers_buffer_is_filled_to_its_size_and_no_further()
     {
         using var host = new HeadlessHost();

@@ -130,6 +130,29 @@ public class WorldTests
     static Quaternion Round(Quaternion q) => new(MathF.Round(q.X, 4), MathF.Round(q.Y, 4), MathF.Round(q.Z, 4), MathF.Round(q.W, 4));
 
     [Fact]
+    public void Roots_keep_the_order_they_became_roots_in_through_many_reparentings()
+    {
+        using var host = new HeadlessHost();
+        var holder = new SceneObject("holder");
+        var objects = Enumerable.Range(0, 200).Select(i => new SceneObject("o" + i)).ToList();
+        var scene = holder.scene!;
+        // Most go under the holder and some come back: a pool's copies do this all the time.
+        for (int i = 0; i < objects.Count; i++) objects[i].transform.SetParent(holder.transform, true);
+        var back = new[] { 150, 3, 77, 199 };
+        foreach (int i in back) objects[i].transform.SetParent(null, true);
+        var expected = new[] { "holder" }.Concat(back.Select(i => "o" + i)).ToArray();
+        Assert.Equal(expected, scene.rootObjects.Select(o => o.name).ToArray());
+        Assert.Equal(2, objects[3].transform.GetSiblingIndex());
+
+        // A root destroyed leaves the others in order; one made after goes last.
+        SceneObject.Destroy(objects[3]);
+        host.Step();
+        new SceneObject("late");
+        Assert.Equal(new[] { "holder", "o150", "o77", "o199", "late" }, scene.rootObjects.Select(o => o.name).ToArray());
+        Assert.Equal(3, objects[199].transform.GetSiblingIndex());
+    }
+
+    [Fact]
     public void A_scene_load_replaces_open_scenes_and_keeps_kept_alive_objects()
     {
         using var host = new HeadlessHost();

@@ -17,6 +17,9 @@ public abstract class Component
     internal int m_RoutineCount;
     internal SceneObject? m_Owner;
     internal readonly int m_Order = World.NextOrder();
+    // Its place on the update list: the rank of its type, then when it was put there (see World).
+    internal int m_UpdateRank;
+    internal long m_UpdateSeq;
 
     public SceneObject sceneObject => m_Owner ?? throw new InvalidOperationException("Component not attached");
     public Transform transform => sceneObject.transform;
@@ -55,6 +58,9 @@ public abstract class Component
     protected internal virtual void OnReuse(Component original) { }
     /// <summary>The immediate-mode GUI callback, once per frame in the UI phase.</summary>
     protected internal virtual void OnGUI() { }
+
+    /// <summary>Told when the object's layer changes, so what files components by layer can move them.</summary>
+    internal virtual void LayerChanged() { }
 
     public T? GetComponent<T>() where T : class => m_Owner?.GetComponent<T>();
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class =>

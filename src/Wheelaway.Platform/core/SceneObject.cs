@@ -14,10 +14,24 @@ public sealed class SceneObject
     internal bool m_ActiveInHierarchy;
     internal bool m_Destroyed, m_DestroyQueued;
     internal Scene? m_Scene;
+    // The scene whose root list holds it, and where (see Scene).
+    internal Scene? m_RootOf;
+    internal int m_RootSlot = -1;
+
+    int m_Layer;
 
     public string name;
     /// <summary>Physics and render layer, 0 to 31.</summary>
-    public int layer;
+    public int layer
+    {
+        get => m_Layer;
+        set
+        {
+            if (m_Layer == value) return;
+            m_Layer = value;
+            for (int i = 0; i < m_Components.Count; i++) m_Components[i].LayerChanged();
+        }
+    }
     public string tag = "Untagged";
     public Transform transform { get; }
 

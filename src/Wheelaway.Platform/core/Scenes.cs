@@ -3,20 +3,64 @@ namespace Wheelaway.Platform.Core;
 /// <summary>An open scene: the root objects that were built into it or created while it was active.</summary>
 public sealed class Scene
 {
+    // In the order they became roots. Pooled copies go in and out of the root list many times a
+    // second, so each root knows its slot and a removal leaves a hole, closed up (order kept) when
+    // the list is read or the holes grow many.
     readonly List<SceneObject> m_Roots = new();
+    int m_Holes;
     public string name { get; }
     public bool isLoaded { get; internal set; } = true;
-    public IReadOnlyList<SceneObject> rootObjects => m_Roots;
+
+    public IReadOnlyList<SceneObject> rootObjects
+    {
+        get
+        {
+            if (m_Holes > 0) CloseHoles();
+            return m_Roots;
+        }
+    }
 
     internal Scene(string name) => this.name = name;
 
     internal void AddRoot(SceneObject o)
     {
-        if (!m_Roots.Contains(o)) m_Roots.Add(o);
+        if (o.m_RootOf == this) return;
+        o.m_RootOf?.RemoveRoot(o);
+        o.m_RootOf = this;
+        o.m_RootSlot = m_Roots.Count;
+        m_Roots.Add(o);
     }
 
-    internal void RemoveRoot(SceneObject o) => m_Roots.Remove(o);
-    internal int IndexOfRoot(SceneObject o) => m_Roots.IndexOf(o);
+    internal void RemoveRoot(SceneObject o)
+    {
+        if (o.m_RootOf != this) return;
+        m_Roots[o.m_RootSlot] = null!;
+        o.m_RootOf = null;
+        o.m_RootSlot = -1;
+        if (++m_Holes > 64 && m_Holes > m_Roots.Count / 2) CloseHoles();
+    }
+
+    internal int IndexOfRoot(SceneObject o)
+    {
+        if (o.m_RootOf != this) return -1;
+        if (m_Holes > 0) CloseHoles();
+        return o.m_RootSlot;
+    }
+
+    void CloseHoles()
+    {
+        int kept = 0;
+        for (int i = 0; i < m_Roots.Count; i++)
+        {
+            var o = m_Roots[i];
+            if (o == null) continue;
+            o.m_RootSlot = kept;
+            m_Roots[kept++] = o;
+        }
+        m_Roots.RemoveRange(kept, m_Roots.Count - kept);
+        m_Holes = 0;
+    }
+
     public override string ToString() => $"Scene '{name}'";
 }
 

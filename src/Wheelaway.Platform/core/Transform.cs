@@ -21,6 +21,10 @@ public sealed class Transform
     Vector3 m_LocalScale = Vector3.One;
 
     bool m_WorldValid;
+    // A fresh number each time the world values are made again, so a cache of something derived
+    // from them (a collider's world box) knows whether it is still good.
+    ulong m_WorldVersion;
+    static ulong s_WorldVersions;
     Matrix4x4 m_World;
     Quaternion m_WorldRotation;
     Vector3 m_WorldScale;
@@ -69,6 +73,17 @@ public sealed class Transform
             m_WorldScale = m_LocalScale * m_Parent.m_WorldScale;
         }
         m_WorldValid = true;
+        m_WorldVersion = ++s_WorldVersions;
+    }
+
+    /// <summary>Changes whenever the world matrix may have changed (see <see cref="m_WorldVersion"/>).</summary>
+    internal ulong worldVersion
+    {
+        get
+        {
+            EnsureWorld();
+            return m_WorldVersion;
+        }
     }
 
     public SceneObject sceneObject { get; }

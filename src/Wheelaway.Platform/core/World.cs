@@ -11,8 +11,10 @@ namespace Wheelaway.Platform.Core;
 internal static class World
 {
     static int s_Order;
-    // Kept sorted by update rank, then by order of addition (see UpdateOrder).
+    // Kept sorted by update rank, then by order of addition (see UpdateOrder): by each component's
+    // (m_UpdateRank, m_UpdateSeq), so a place on it is found by halving rather than by a walk.
     static readonly List<Component> s_Updatables = new();
+    static long s_UpdateSeq;
     static readonly List<Component> s_AddedWhileUpdating = new();
     static readonly List<Component> s_MovedWhileUpdating = new();
     static bool s_Updating;
@@ -29,6 +31,7 @@ internal static class World
     internal static void Reset()
     {
         s_Updatables.Clear();
+        s_UpdateSeq = 0;
         s_AddedWhileUpdating.Clear();
         s_MovedWhileUpdating.Clear();
         s_Updating = false;
@@ -172,10 +175,31 @@ internal static class World
     /// <summary>After the last component of its rank or a lower one: components of one rank keep the order they were added in.</summary>
     static void InsertUpdatable(Component c)
     {
-        int rank = UpdateOrder.RankOf(c.GetType());
-        int at = s_Updatables.Count;
-        while (at > 0 && UpdateOrder.RankOf(s_Updatables[at - 1].GetType()) > rank) at--;
-        s_Updatables.Insert(at, c);
+        int rank = c.m_UpdateRank = UpdateOrder.RankOf(c.GetType());
+        c.m_UpdateSeq = ++s_UpdateSeq;
+        // The first place whose rank is higher: after everything of its rank or a lower one.
+        int lo = 0, hi = s_Updatables.Count;
+        while (lo < hi)
+        {
+            int mid = (lo + hi) >>> 1;
+            if (s_Updatables[mid].m_UpdateRank <= rank) lo = mid + 1;
+            else hi = mid;
+        }
+        s_Updatables.Insert(lo, c);
+    }
+
+    /// <summary>Where the component is on the update list, or -1.</summary>
+    static int IndexOfUpdatable(Component c)
+    {
+        int lo = 0, hi = s_Updatables.Count;
+        while (lo < hi)
+        {
+            int mid = (lo + hi) >>> 1;
+            var m = s_Updatables[mid];
+            if (m.m_UpdateRank < c.m_UpdateRank || (m.m_UpdateRank == c.m_UpdateRank && m.m_UpdateSeq < c.m_UpdateSeq)) lo = mid + 1;
+            else hi = mid;
+        }
+        return lo < s_Updatables.Count && s_Updatables[lo] == c ? lo : -1;
     }
 
     /// <summary>
@@ -194,7 +218,10 @@ internal static class World
 
     static void MoveToEnd(Component c)
     {
-        if (c.m_Destroyed || !s_Updatables.Remove(c)) return;
+        if (c.m_Destroyed) return;
+        int at = IndexOfUpdatable(c);
+        if (at < 0) return;
+        s_Updatables.RemoveAt(at);
         InsertUpdatable(c);
     }
 

@@ -22,6 +22,8 @@ public abstract class Collider : Component
 
     // Position in the physics' list of live colliders; -1 while not live.
     [NonSerialized] internal int m_Slot = -1;
+    // The layer list it is filed in and its place there; -1 while not filed.
+    [NonSerialized] internal int m_Layer = -1, m_LayerSlot = -1;
 
     /// <summary>The world box of this collider.</summary>
     internal abstract OrientedBox WorldBox();
@@ -50,6 +52,7 @@ public abstract class Collider : Component
 
     protected internal sealed override void OnEnable() => Physics.Register(this);
     protected internal sealed override void OnDisable() => Physics.Unregister(this);
+    internal sealed override void LayerChanged() => Physics.LayerChanged(this);
 }
 
 /// <summary>
@@ -61,23 +64,43 @@ public sealed class BoxCollider : Collider
     public Vector3 center = Vector3.Zero;
     public Vector3 size = Vector3.One;
 
+    // The world box and the radius around its centre, as last made, and what they were made from:
+    // most colliders stand still, and queries and contacts read their boxes many times a frame.
+    [NonSerialized] ulong m_MadeAt;
+    [NonSerialized] Vector3 m_MadeCenter, m_MadeSize;
+    [NonSerialized] OrientedBox m_Box;
+    [NonSerialized] float m_Extent;
+
     internal override OrientedBox WorldBox()
     {
-        var t = transform;
-        return OrientedBox.FromMatrix(t.localToWorldMatrix, center, size, t.rotation);
+        Place();
+        return m_Box;
     }
 
     internal override bool MayReach(Vector3 point, float reach)
     {
         if (!(reach >= 0f)) return true;
-        var m = transform.localToWorldMatrix;
+        Place();
+        float r = (reach + m_Extent) * 1.001f + 1e-4f;
+        float d = Vector3.DistanceSquared(m_Box.center, point);
+        return !(d > r * r);
+    }
+
+    void Place()
+    {
+        var t = transform;
+        ulong at = t.worldVersion;
+        if (at == m_MadeAt && center == m_MadeCenter && size == m_MadeSize) return;
+        var m = t.localToWorldMatrix;
+        m_Box = OrientedBox.FromMatrix(m, center, size, t.rotation);
         // No corner lies farther from the box's centre than half its diagonal stretched by the
         // matrix, and the sum of the squares of the matrix's terms bounds that stretch.
         float stretch = m.M11 * m.M11 + m.M12 * m.M12 + m.M13 * m.M13 + m.M21 * m.M21 + m.M22 * m.M22 +
                         m.M23 * m.M23 + m.M31 * m.M31 + m.M32 * m.M32 + m.M33 * m.M33;
-        float r = (reach + 0.5f * size.Length() * MathF.Sqrt(stretch)) * 1.001f + 1e-4f;
-        float d = Vector3.DistanceSquared(Vector3.Transform(center, m), point);
-        return !(d > r * r);
+        m_Extent = 0.5f * size.Length() * MathF.Sqrt(stretch);
+        m_MadeAt = at;
+        m_MadeCenter = center;
+        m_MadeSize = size;
     }
 }
 

@@ -21,24 +21,30 @@ public struct RayHit
 /// A collider counts from the moment it is enabled, so a query sees colliders created earlier in
 /// the same frame. Everything is a brute-force scan with exact box tests: the track holds a few
 /// hundred colliders at most, and a scan of them costs less than keeping a spatial index coherent
-/// while segments, coins and obstacles come and go every second.
+/// while segments, coins and obstacles come and go every second. Live colliders are also filed by
+/// layer, so a query on a few layers (the obstacles, say) scans only those and not every coin.
 /// </summary>
 public static partial class Physics
 {
     public const int AllLayers = Layers.All;
 
     static readonly List<Collider> s_Live = new();
+    static readonly List<Collider>[] s_ByLayer = NewLayerLists();
     // Pairs in contact at the last step, as (lower order, higher order) of the two colliders.
     // A runner touches a handful of things at once, so a list beats a set here.
     static readonly List<long> s_Contacts = new();
     static readonly List<long> s_Still = new();
     static readonly List<(Collider a, Collider b)> s_Began = new();
     static OrientedBox[] s_Boxes = new OrientedBox[256];
+    // The step each box of s_Boxes was made in.
+    static int[] s_BoxStep = new int[256];
+    static int s_Step;
 
     [OnWorldReset]
     static void Reset()
     {
         s_Live.Clear();
+        foreach (var list in s_ByLayer) list.Clear();
         s_Contacts.Clear();
         s_Still.Clear();
         s_Began.Clear();
@@ -52,6 +58,46 @@ public static partial class Physics
         if (c.m_Slot >= 0 && c.m_Slot < s_Live.Count && s_Live[c.m_Slot] == c) return;
         c.m_Slot = s_Live.Count;
         s_Live.Add(c);
+        File(c);
+    }
+
+    static List<Collider>[] NewLayerLists()
+    {
+        var lists = new List<Collider>[32];
+        for (int i = 0; i < lists.Length; i++) lists[i] = new List<Collider>();
+        return lists;
+    }
+
+    // A layer outside 0 to 31 is on no mask, so such a collider is filed nowhere.
+    static void File(Collider c)
+    {
+        int layer = c.sceneObject.layer;
+        if (layer is < 0 or >= 32) return;
+        var list = s_ByLayer[layer];
+        c.m_Layer = layer;
+        c.m_LayerSlot = list.Count;
+        list.Add(c);
+    }
+
+    static void Unfile(Collider c)
+    {
+        int layer = c.m_Layer, i = c.m_LayerSlot;
+        c.m_Layer = c.m_LayerSlot = -1;
+        if (layer < 0) return;
+        var list = s_ByLayer[layer];
+        int last = list.Count - 1;
+        var moved = list[last];
+        list[i] = moved;
+        moved.m_LayerSlot = i;
+        list.RemoveAt(last);
+    }
+
+    /// <summary>A live collider whose object changed layer moves to its new layer's list.</summary>
+    internal static void LayerChanged(Collider c)
+    {
+        if (!IsLive(c)) return;
+        Unfile(c);
+        File(c);
     }
 
     internal static void Unregister(Collider c)
@@ -64,6 +110,7 @@ public static partial class Physics
         s_Live[i] = moved;
         moved.m_Slot = i;
         s_Live.RemoveAt(last);
+        Unfile(c);
         // A collider that stops counting ends its contacts; enabled again, it touches anew.
         for (int k = s_Contacts.Count - 1; k >= 0; k--)
         {
@@ -98,14 +145,20 @@ public static partial class Physics
             s_Contacts.Clear();
             return;
         }
-        if (s_Boxes.Length < n) s_Boxes = new OrientedBox[Math.Max(n, s_Boxes.Length * 2)];
-        for (int i = 0; i < n; i++) s_Boxes[i] = s_Live[i].WorldBox();
+        // World boxes are made only for colliders that may reach an asker, once a step each.
+        if (s_Boxes.Length < n)
+        {
+            s_Boxes = new OrientedBox[Math.Max(n, s_Boxes.Length * 2)];
+            s_BoxStep = new int[s_Boxes.Length];
+        }
+        if (++s_Step == 0) Array.Clear(s_BoxStep);
 
         for (int i = 0; i < n; i++)
         {
             var a = s_Live[i];
             if (!a.detectContacts) continue;
-            var boxA = s_Boxes[i];
+            var boxA = BoxOf(i);
+            float reachA = boxA.half.Length();
             var objA = a.sceneObject;
             for (int j = 0; j < n; j++)
             {
@@ -115,7 +168,7 @@ public static partial class Physics
                 if (b.detectContacts && b.m_Order < a.m_Order) continue;
                 if (!a.isTrigger && !b.isTrigger) continue;
                 if (b.sceneObject == objA) continue;
-                if (!boxA.Overlaps(s_Boxes[j])) continue;
+                if (!b.MayReach(boxA.center, reachA) || !boxA.Overlaps(BoxOf(j))) continue;
                 long key = PairKey(a, b);
                 s_Still.Add(key);
                 if (!s_Contacts.Contains(key)) s_Began.Add((a, b));
@@ -134,6 +187,16 @@ public static partial class Physics
             Report(b.sceneObject, a);
         }
         s_Began.Clear();
+    }
+
+    static ref readonly OrientedBox BoxOf(int i)
+    {
+        if (s_BoxStep[i] != s_Step)
+        {
+            s_Boxes[i] = s_Live[i].WorldBox();
+            s_BoxStep[i] = s_Step;
+        }
+        return ref s_Boxes[i];
     }
 
     static void Report(SceneObject to, Collider other)
@@ -162,13 +225,16 @@ public static partial class Physics
         if (!(len > 0f) || !(maxDistance >= 0f)) return false;
         var dir = direction / len;
         float best = float.PositiveInfinity;
-        for (int i = 0; i < s_Live.Count; i++)
+        for (uint bits = (uint)layerMask; bits != 0; bits &= bits - 1)
         {
-            var c = s_Live[i];
-            if (!Layers.InMask(c.sceneObject.layer, layerMask)) continue;
-            if (!c.WorldBox().Raycast(origin, dir, maxDistance, out float d, out var normal) || d >= best) continue;
-            best = d;
-            hit = new RayHit { point = origin + dir * d, distance = d, normal = normal, collider = c };
+            var list = s_ByLayer[BitOperations.TrailingZeroCount(bits)];
+            for (int i = 0; i < list.Count; i++)
+            {
+                var c = list[i];
+                if (!c.WorldBox().Raycast(origin, dir, maxDistance, out float d, out var normal) || d >= best) continue;
+                best = d;
+                hit = new RayHit { point = origin + dir * d, distance = d, normal = normal, collider = c };
+            }
         }
         return hit.collider != null;
     }
@@ -233,27 +299,30 @@ public static partial class Physics
     static int Overlap<TShape>(TShape shape, Collider[]? results, int layerMask, bool stopAtFirst) where TShape : IShape
     {
         int found = 0;
-        for (int i = 0; i < s_Live.Count; i++)
+        for (uint bits = (uint)layerMask; bits != 0; bits &= bits - 1)
         {
-            var c = s_Live[i];
-            if (!Layers.InMask(c.sceneObject.layer, layerMask)) continue;
-            // Most colliders are far from a query: a distance test leaves them out before the exact one.
-            if (!c.MayReach(shape.centre, shape.reach) || !shape.Touches(c.WorldBox())) continue;
-            if (results != null) results[found] = c;
-            found++;
-            if (stopAtFirst || (results != null && found == results.Length)) break;
+            var list = s_ByLayer[BitOperations.TrailingZeroCount(bits)];
+            for (int i = 0; i < list.Count; i++)
+            {
+                var c = list[i];
+                // Most colliders are far from a query: a distance test leaves them out before the exact one.
+                if (!c.MayReach(shape.centre, shape.reach) || !shape.Touches(c.WorldBox())) continue;
+                if (results != null) results[found] = c;
+                found++;
+                if (stopAtFirst || (results != null && found == results.Length)) return found;
+            }
         }
         return found;
     }
 
     static Collider[] Collect<TShape>(TShape shape, int layerMask) where TShape : IShape
     {
-        var list = new List<Collider>();
-        for (int i = 0; i < s_Live.Count; i++)
+        var found = new List<Collider>();
+        for (uint bits = (uint)layerMask; bits != 0; bits &= bits - 1)
         {
-            var c = s_Live[i];
-            if (Layers.InMask(c.sceneObject.layer, layerMask) && c.MayReach(shape.centre, shape.reach) && shape.Touches(c.WorldBox())) list.Add(c);
+            foreach (var c in s_ByLayer[BitOperations.TrailingZeroCount(bits)])
+                if (c.MayReach(shape.centre, shape.reach) && shape.Touches(c.WorldBox())) found.Add(c);
         }
-        return list.ToArray();
+        return found.ToArray();
     }
 }
