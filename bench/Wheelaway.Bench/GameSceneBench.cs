@@ -5,6 +5,7 @@ using Wheelaway.Platform.Bluetooth;
 using Wheelaway.Progress;
 using Wheelaway.Scenes;
 using Wheelaway.Track;
+using Wheelaway.Flow;
 
 static partial class Benchmarks
 {
@@ -12,8 +13,9 @@ static partial class Benchmarks
     /// The real game scene on the headless host, as a rider plays it: the start screen, the terms,
     /// the simulated trainer connected, the loadout, then a long run at a steady cruise with the
     /// runner invincible. Every frame's phases are timed and their allocations counted; frames are
-    /// split into ones that made a segment, ones that rose a rank (and saved), ones that picked up a
-    /// coin, removed a segment behind the runner or made a cloud, and the steady rest.
+    /// split into ones that made a segment, ones that saved (a rank rose, or the ride so far was
+    /// kept), ones that picked up a coin, removed a segment behind the runner or made a cloud, and
+    /// the steady rest.
     /// </summary>
     static void GameScene()
     {
@@ -27,7 +29,8 @@ static partial class Benchmarks
         Require(track.isMoving, "a moving run");
 
         const int frames = 60 * 300;
-        var kinds = new[] { "steady", "new segment", "save (rank up)", "pickup, removal or cloud" };
+        var kinds = new[] { "steady", "new segment", "save (rank up or ride checkpoint)", "pickup, removal or cloud" };
+        var ride = ((GameState)GameManager.instance!.FindState("Game")!).rides!;
         var samples = new List<double>[kinds.Length, FramePhases.Count + 1];
         var bytes = new long[kinds.Length, FramePhases.Count + 1];
         var maxBytes = new long[kinds.Length];
@@ -45,8 +48,10 @@ static partial class Benchmarks
             var last = track.segments[^1];
             var first = track.segments[0];
             int rank = player.rank, coins = player.coins, clouds = track.parallaxRoot!.childCount;
+            int checkpoints = ride.checkpoints;
             host.Step();
-            int kind = player.rank != rank ? 2 : track.segments[^1] != last ? 1
+            bool saved = player.rank != rank || ride.checkpoints != checkpoints;
+            int kind = saved ? 2 : track.segments[^1] != last ? 1
                 : player.coins != coins || track.segments[0] != first || track.parallaxRoot.childCount != clouds ? 3 : 0;
             counts[kind]++;
             for (int p = 0; p < FramePhases.Count; p++)

@@ -192,4 +192,39 @@ public class AnimationTests
         Assert.False(player.isPlaying);
         Assert.Equal(1f, player.normalizedTime);
     }
+
+    sealed class EnterCounter : AnimationStateHook
+    {
+        public int entered;
+        public override void OnStateEnter(Animator animator, AnimationStateInfo state, int layerIndex) => entered++;
+    }
+
+    [Fact]
+    public void A_copy_made_ahead_enters_its_default_state_on_its_first_frame_without_garbage()
+    {
+        using var host = new HeadlessHost();
+        var hook = new EnterCounter();
+        var c = new AnimationController("patrol").AddBool("go");
+        c.AddState("wait", new AnimationClip("wait", 1f, loop: true)).AddHook(hook).AddTransition("walk").WhenTrue("go");
+        c.AddState("walk", new AnimationClip("walk", 1f, loop: true));
+        var template = SceneObject.CreateTemplate("patroller");
+        template.AddComponent<Animator>().controller = c;
+        host.Step();
+
+        // Made while the run gets ready and put away until it is placed on the track.
+        var copy = SceneObject.Instantiate(template)!;
+        copy.SetActive(false);
+        Assert.Equal(0, hook.entered);
+
+        copy.SetActive(true);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        host.Step();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(1, hook.entered);
+
+        var animator = copy.GetComponent<Animator>()!;
+        animator.SetBool("go", true);
+        host.Step();
+        Assert.Equal("walk", StateOf(animator));
+    }
 }

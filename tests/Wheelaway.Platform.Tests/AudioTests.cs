@@ -82,6 +82,37 @@ public class AudioTests
         Assert.False(stem.isPlaying);
     }
 
+    [Fact]
+    public void A_replayed_sound_starts_over_as_a_new_voice_and_plays_after_the_first_make_no_garbage()
+    {
+        using var host = new HeadlessHost { frameTime = 0.1f };
+        var source = NewSource(new AudioClip("siren", 1f));
+        var shot = new AudioClip("coin", 0.05f);
+        host.Step();
+        source.PlayDelayed(0.1f);
+        source.PlayOneShot(shot, 0.5f);
+        host.Step(4);
+        var first = Assert.Single(Playing());
+        Assert.Equal(0.3f, first.time, 3);
+
+        // Played again while playing: from the start, louder shots not carried over, a new voice.
+        source.Play();
+        var again = Assert.Single(Playing());
+        Assert.NotEqual(first.voice, again.voice);
+        Assert.Equal(0f, again.time);
+        Assert.Equal(1f, again.gain, 3);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 10; i++)
+        {
+            source.Play();
+            source.PlayOneShot(shot);
+            host.Step();
+            source.Stop();
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
     [Theory]
     [InlineData(0f, 0f, 1f, 1f)]
     [InlineData(-6.0206f, 0f, 1f, 0.5f)]

@@ -87,7 +87,8 @@ public class LongRunTests
         rig.track.invincible = true;
         rig.StartRunning(25f);
         int framesPerMinute = (int)(60 / frame);
-        int poolAtTenMinutes = 0, maxObjects = 0, maxColliders = 0, maxPast = 0;
+        var clouds = new HashSet<SceneObject>();
+        int poolAtTenMinutes = 0, copiesAtTenMinutes = 0, cloudsAtTenMinutes = 0, maxObjects = 0, maxColliders = 0, maxPast = 0;
         float farthestRunner = 0, farthestThing = 0;
 
         for (int minute = 1; minute <= 60; minute++)
@@ -97,6 +98,7 @@ public class LongRunTests
                 rig.host.Step();
                 farthestRunner = MathF.Max(farthestRunner, rig.runner.transform.position.Length());
                 maxPast = Math.Max(maxPast, rig.track.pastSegments.Count);
+                foreach (var c in rig.track.parallaxRoot.children) clouds.Add(c.sceneObject);
             }
             int objects = Scenes.active.rootObjects.Sum(o => CountObjects(o.transform));
             maxObjects = Math.Max(maxObjects, objects);
@@ -105,7 +107,12 @@ public class LongRunTests
                 farthestThing = MathF.Max(farthestThing, s.transform.position.Length());
             foreach (var c in rig.track.parallaxRoot.children)
                 farthestThing = MathF.Max(farthestThing, c.position.Length());
-            if (minute == 10) poolAtTenMinutes = Coin.coinPool!.createdCount;
+            if (minute == 10)
+            {
+                poolAtTenMinutes = Coin.coinPool!.createdCount;
+                copiesAtTenMinutes = rig.track.pools.madeCount;
+                cloudsAtTenMinutes = clouds.Count;
+            }
         }
 
         Assert.InRange(rig.track.worldDistance, 25f * 3590f, 25f * 3610f);
@@ -119,6 +126,9 @@ public class LongRunTests
         Assert.True(maxObjects < 600, $"{maxObjects} objects");
         Assert.True(maxColliders < 400, $"{maxColliders} colliders");
         Assert.Equal(poolAtTenMinutes, Coin.coinPool!.createdCount);
+        // Segments, obstacles and clouds passed are reused, not copied anew.
+        Assert.Equal(copiesAtTenMinutes, rig.track.pools.madeCount);
+        Assert.Equal(cloudsAtTenMinutes, clouds.Count);
         Assert.Empty(Log.Errors);
     }
 }

@@ -274,6 +274,28 @@ public sealed class Animator : Component
         }
         m_StartOver = false;
         if (ReferenceEquals(m_Bound, controller)) return m_Bound != null;
+        var bound = controller;
+        if (bound == null || !Build(bound)) return false;
+        for (int i = 0; i < m_Layers.Length && ReferenceEquals(m_Bound, bound); i++)
+            if (bound.layers[i].Default is { } first) Enter(m_Layers[i], i, m_Layers[i].states[first.id], 0f);
+        return true;
+    }
+
+    /// <summary>
+    /// Builds what playing the controller needs ahead, when the animator first wakes, so that its
+    /// first frame (often in the middle of a run, for a copy made while the run got ready) makes no
+    /// garbage; the default states are entered then, as a fresh binding would.
+    /// </summary>
+    protected internal override void Awake()
+    {
+        if (m_Bound != null || controller == null) return;
+        Build(controller);
+        m_StartOver = true;
+    }
+
+    /// <summary>Takes the controller's parameters and layers as this animator's own, entering no state yet.</summary>
+    bool Build(AnimationController? controller)
+    {
         m_Bound = controller;
         m_Values = [];
         m_ValueIndex.Clear();
@@ -301,9 +323,6 @@ public sealed class Animator : Component
         m_Values = values.ToArray();
         m_Layers = new LayerRun[controller.layers.Count];
         for (int i = 0; i < m_Layers.Length; i++) m_Layers[i] = Compile(controller.layers[i]);
-        var bound = controller;
-        for (int i = 0; i < m_Layers.Length && ReferenceEquals(m_Bound, bound); i++)
-            if (controller.layers[i].Default is { } first) Enter(m_Layers[i], i, m_Layers[i].states[first.id], 0f);
         return true;
     }
 

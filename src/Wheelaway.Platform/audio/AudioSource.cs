@@ -32,7 +32,6 @@ public sealed class AudioSource : Component
 
     [NonSerialized] Voice? m_Main;
     [NonSerialized] readonly List<Voice> m_OneShots = new();
-    // One-shots that played out, kept for the next ones: a coin's chime every few frames makes no garbage.
     [NonSerialized] readonly Stack<Voice> m_SpareVoices = new();
     [NonSerialized] bool m_Paused;
     [NonSerialized] internal bool m_Listed;
@@ -45,7 +44,7 @@ public sealed class AudioSource : Component
         {
             if (ReferenceEquals(m_Clip, value)) return;
             m_Clip = value;
-            m_Main = null;
+            EndMain();
         }
     }
 
@@ -101,7 +100,13 @@ public sealed class AudioSource : Component
     {
         m_Paused = false;
         if (m_Clip == null || !CanPlay) return;
-        m_Main = new Voice { id = Audio.NextVoice(), clip = m_Clip, delay = MathF.Max(0f, delay) };
+        var v = m_Main ?? NewVoice();
+        v.id = Audio.NextVoice();
+        v.clip = m_Clip;
+        v.time = v.seeks = 0;
+        v.delay = MathF.Max(0f, delay);
+        v.volumeScale = 1f;
+        m_Main = v;
         Audio.MarkActive(this);
     }
 
@@ -109,7 +114,7 @@ public sealed class AudioSource : Component
     public void PlayOneShot(AudioClip? oneShot, float volumeScale = 1f)
     {
         if (oneShot == null || !CanPlay) return;
-        var v = m_SpareVoices.TryPop(out var spare) ? spare : new Voice();
+        var v = NewVoice();
         v.id = Audio.NextVoice();
         v.clip = oneShot;
         v.time = v.delay = 0;
@@ -122,9 +127,25 @@ public sealed class AudioSource : Component
     /// <summary>Stops the main play and every one-shot.</summary>
     public void Stop()
     {
-        m_Main = null;
+        EndMain();
+        foreach (var v in m_OneShots) Spare(v);
         m_OneShots.Clear();
         m_Paused = false;
+    }
+
+    // Voices that played out are kept for the next plays: a coin's chime every few frames, or an
+    // obstacle's sound each time it starts, makes no garbage.
+    Voice NewVoice() => m_SpareVoices.TryPop(out var spare) ? spare : new Voice();
+
+    void Spare(Voice v)
+    {
+        if (m_SpareVoices.Count < 16) m_SpareVoices.Push(v);
+    }
+
+    void EndMain()
+    {
+        if (m_Main != null) Spare(m_Main);
+        m_Main = null;
     }
 
     public void Pause() => m_Paused = true;
@@ -135,11 +156,11 @@ public sealed class AudioSource : Component
     {
         if (Audio.paused || m_Paused || deltaTime <= 0) return;
         float rate = MathF.Max(0f, pitch);
-        if (m_Main != null && !Advance(m_Main, deltaTime, rate, loop)) m_Main = null;
+        if (m_Main != null && !Advance(m_Main, deltaTime, rate, loop)) EndMain();
         for (int i = m_OneShots.Count - 1; i >= 0; i--)
             if (!Advance(m_OneShots[i], deltaTime, rate, false))
             {
-                if (m_SpareVoices.Count < 16) m_SpareVoices.Push(m_OneShots[i]);
+                Spare(m_OneShots[i]);
                 m_OneShots.RemoveAt(i);
             }
     }

@@ -28,12 +28,16 @@ public sealed class RideLog
 
     float m_NextCheckpoint;
 
+    /// <summary>How many copies of the ride under way were kept since it began.</summary>
+    public int checkpoints { get; private set; }
+
     RideHistory History() => history ?? RideHistory.current;
 
     public void Begin()
     {
         recorder.Begin();
         m_NextCheckpoint = k_CheckpointSeconds;
+        checkpoints = 0;
     }
 
     /// <summary>
@@ -53,6 +57,7 @@ public sealed class RideLog
         recorder.Step(moving ? Time.deltaTime : Time.unscaledDeltaTime, moving, reading);
         if (recorder.ridingSeconds < m_NextCheckpoint) return;
         m_NextCheckpoint = recorder.ridingSeconds + k_CheckpointSeconds;
+        checkpoints++;
         if (recorder.Snapshot(score) is { } sofar) History().SaveUnfinished(sofar);
     }
 

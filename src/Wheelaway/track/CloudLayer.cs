@@ -6,7 +6,7 @@ using Wheelaway.Platform.Core;
 
 /// <summary>
 /// The theme's clouds under a parallax root: kept at the theme's number, drifting with a part of the
-/// runner's movement so they seem far away, and removed once far behind.
+/// runner's movement so they seem far away, and given back to the run's pools once far behind.
 /// </summary>
 public sealed class CloudLayer
 {
@@ -44,14 +44,14 @@ public sealed class CloudLayer
         }
     }
 
-    /// <summary>Removes the clouds far behind <paramref name="runnerZ"/>.</summary>
+    /// <summary>Removes the clouds far behind <paramref name="runnerZ"/>; their copies are reused.</summary>
     public void RemoveBehind(float runnerZ)
     {
-        // Destruction takes effect after the frame, so every cloud is looked at once.
-        for (int i = 0; i < m_Root!.childCount; i++)
+        // From the last: a cloud given back leaves the root at once.
+        for (int i = m_Root!.childCount - 1; i >= 0; i--)
         {
             var child = m_Root.GetChild(i);
-            if (child.localPosition.Z - runnerZ < k_CloudRemovalDistance) SceneObject.Destroy(child.sceneObject);
+            if (child.localPosition.Z - runnerZ < k_CloudRemovalDistance) m_Track.pools.Free(child.sceneObject);
         }
     }
 
@@ -71,8 +71,10 @@ public sealed class CloudLayer
         int pick = Rng.Range(0, theme.cloudPrefabs.Length);
         var template = theme.cloudPrefabs[pick];
         if (template == null || !template.IsAlive) return false;
-        var cloud = SceneObject.Instantiate(template, root, false);
+        // As a copy made under the root would be: at the template's own local placement.
+        var cloud = m_Track.pools.Get(template, template.transform.localPosition, template.transform.localRotation);
         if (cloud == null) return false;
+        cloud.transform.SetParent(root, false);
 
         float r1 = Rng.value, r2 = Rng.value, r3 = Rng.value;
         var min = theme.cloudMinimumDistance;

@@ -5,7 +5,7 @@ namespace Wheelaway.Track;
 using Wheelaway.Platform.Core;
 
 /// <summary>
-/// The run's reusable copies of segment and obstacle templates, a stack per template. A copy given
+/// The run's reusable copies of segment, obstacle and cloud templates, a stack per template. A copy given
 /// back waits inactive; handed out again it is renewed from its template first, so it looks and
 /// behaves as a fresh copy would (placement, mirroring, children, state, colliders, animation).
 /// A copy that can no longer be renewed, or whose template is gone, is destroyed and made anew.
