@@ -164,6 +164,31 @@ public class RideHistoryTests
         Assert.Empty(Log.Errors);
     }
 
+    [Fact]
+    public void A_copy_of_the_ride_under_way_still_waiting_to_be_written_keeps_its_seconds_when_a_new_ride_begins()
+    {
+        using var host = new HeadlessHost();
+        string unfinished = Path.Combine(App.persistentDataPath, RideHistory.k_UnfinishedFileName);
+        var log = new RideLog(history: RideHistory.Load(Path.Combine(App.persistentDataPath, RideHistory.k_FileName)));
+        using var gate = new ManualResetEventSlim();
+        // The writer is held up, so the copy below waits its turn.
+        BackgroundWrites.Enqueue("held", () => gate.Wait());
+        log.Begin();
+        host.Step();
+        for (int i = 0; i < 31 * 60; i++) log.Step(true, 10, i / 6f, 1);
+        new Thread(() =>
+        {
+            Thread.Sleep(200);
+            gate.Set();
+        }).Start();
+
+        log.Begin();
+        for (int i = 0; i < 10 * 60; i++) log.Step(true, 20, i / 3f, 2);
+        var kept = Assert.Single(RideHistory.TryRead(unfinished, out _)!);
+        Assert.Equal(30, kept.samples.Length);
+        Assert.All(kept.samples, s => Assert.Equal(10f, s.trackSpeed));
+    }
+
     public static TheoryData<string, Func<byte[], byte[]>, bool> Damage => new()
     {
         { "it is not a ride history", _ => "{ \"rides\": [] }"u8.ToArray(), false },

@@ -59,14 +59,22 @@ public sealed class RideHistory
     }
 
     /// <summary>Keeps the ride under way beside the history; a failure is one line and costs only this copy.</summary>
-    public void SaveUnfinished(RideRecord ride)
+    public void SaveUnfinished(RideRecord ride) => SaveUnfinished(ride, ride.samples, ride.samples.Length);
+
+    /// <summary>
+    /// Keeps the ride under way, its seconds being the first <paramref name="count"/> of
+    /// <paramref name="samples"/>, which must not change until the write is done (see
+    /// <see cref="BackgroundWrites.WaitAll"/>).
+    /// </summary>
+    public void SaveUnfinished(RideRecord ride, RideSample[] samples, int count)
     {
         if (!m_Writable) return;
-        // Written off the frame: the ride under way is kept every half minute of a run.
-        var bytes = RideHistoryFormat.Write(new[] { ride });
+        // Made and written off the frame: the ride under way is kept every half minute of a run,
+        // and an hour's ride is a few hundred kilobytes.
         string path = unfinishedPath;
         BackgroundWrites.Enqueue(path, () =>
         {
+            var bytes = RideHistoryFormat.Write(ride, samples.AsSpan(0, count));
             if (!AtomicFile.TryWrite(path, bytes, out string problem))
                 Log.Error($"Could not keep the ride under way in {path} ({problem})");
         });

@@ -25,35 +25,54 @@ internal static class RideHistoryFormat
         using var ms = new MemoryStream();
         using (var w = new BinaryWriter(ms, Encoding.UTF8, leaveOpen: true))
         {
-            w.Write(k_Magic);
-            w.Write(k_Version);
-            w.Write(rides.Count);
-            foreach (var r in rides)
-            {
-                w.Write(r.start.ToUniversalTime().Ticks);
-                w.Write(r.ridingSeconds);
-                w.Write(r.pausedSeconds);
-                w.Write(r.worldDistance);
-                w.Write(r.trainerDistance);
-                w.Write(r.bestTrackSpeed);
-                w.Write(r.bestTrainerSpeed);
-                w.Write(r.score);
-                w.Write(r.samples.Length);
-                foreach (var s in r.samples)
-                {
-                    w.Write(s.elapsed);
-                    w.Write(s.trainerSpeed);
-                    w.Write(s.trackSpeed);
-                    w.Write(s.worldDistance);
-                    w.Write(s.trainerDistance);
-                    w.Write(s.cadence);
-                    w.Write(s.power);
-                    w.Write(s.heartRate);
-                    w.Write(s.resistance);
-                }
-            }
+            Head(w, rides.Count);
+            foreach (var r in rides) Ride(w, r, r.samples);
         }
         return ms.ToArray();
+    }
+
+    /// <summary>A history of one ride whose seconds are given apart from it.</summary>
+    public static byte[] Write(RideRecord ride, ReadOnlySpan<RideSample> samples)
+    {
+        using var ms = new MemoryStream(12 + k_RideBytes + samples.Length * k_SampleBytes);
+        using (var w = new BinaryWriter(ms, Encoding.UTF8, leaveOpen: true))
+        {
+            Head(w, 1);
+            Ride(w, ride, samples);
+        }
+        return ms.ToArray();
+    }
+
+    static void Head(BinaryWriter w, int rides)
+    {
+        w.Write(k_Magic);
+        w.Write(k_Version);
+        w.Write(rides);
+    }
+
+    static void Ride(BinaryWriter w, RideRecord r, ReadOnlySpan<RideSample> samples)
+    {
+        w.Write(r.start.ToUniversalTime().Ticks);
+        w.Write(r.ridingSeconds);
+        w.Write(r.pausedSeconds);
+        w.Write(r.worldDistance);
+        w.Write(r.trainerDistance);
+        w.Write(r.bestTrackSpeed);
+        w.Write(r.bestTrainerSpeed);
+        w.Write(r.score);
+        w.Write(samples.Length);
+        foreach (var s in samples)
+        {
+            w.Write(s.elapsed);
+            w.Write(s.trainerSpeed);
+            w.Write(s.trackSpeed);
+            w.Write(s.worldDistance);
+            w.Write(s.trainerDistance);
+            w.Write(s.cadence);
+            w.Write(s.power);
+            w.Write(s.heartRate);
+            w.Write(s.resistance);
+        }
     }
 
     public static List<RideRecord> Read(byte[] bytes)

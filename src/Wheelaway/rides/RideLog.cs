@@ -35,6 +35,8 @@ public sealed class RideLog
 
     public void Begin()
     {
+        // The last ride's copy may still be read from the buffer this ride is about to fill.
+        if (checkpoints > 0) BackgroundWrites.WaitAll();
         recorder.Begin();
         m_NextCheckpoint = k_CheckpointSeconds;
         checkpoints = 0;
@@ -58,7 +60,7 @@ public sealed class RideLog
         if (recorder.ridingSeconds < m_NextCheckpoint) return;
         m_NextCheckpoint = recorder.ridingSeconds + k_CheckpointSeconds;
         checkpoints++;
-        if (recorder.Snapshot(score) is { } sofar) History().SaveUnfinished(sofar);
+        if (recorder.Checkpoint(score, out var samples, out int count) is { } sofar) History().SaveUnfinished(sofar, samples, count);
     }
 
     /// <summary>Ends the ride and keeps it; nothing when no ride is being recorded.</summary>

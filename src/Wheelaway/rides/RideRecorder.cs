@@ -82,6 +82,21 @@ public sealed class RideRecorder
     /// <summary>The ride so far, recording on; null when it has not moved yet.</summary>
     public RideRecord? Snapshot(int score)
     {
+        var ride = Checkpoint(score, out var buffer, out int count);
+        if (ride != null) ride.samples = buffer.AsSpan(0, count).ToArray();
+        return ride;
+    }
+
+    /// <summary>
+    /// The ride so far without copying its seconds: the record comes without them, and they are the
+    /// first <paramref name="count"/> of <paramref name="buffer"/>. Those never change while this
+    /// ride goes on (later seconds go after them, and a bigger buffer is a new one), so another
+    /// thread may read them until the next <see cref="Begin"/>. Null when the ride has not moved yet.
+    /// </summary>
+    public RideRecord? Checkpoint(int score, out RideSample[] buffer, out int count)
+    {
+        buffer = m_Samples;
+        count = m_Count;
         if (!m_Active || !m_Started) return null;
         return new RideRecord
         {
@@ -93,7 +108,6 @@ public sealed class RideRecorder
             bestTrackSpeed = m_BestTrack,
             bestTrainerSpeed = m_BestTrainer,
             score = score,
-            samples = m_Samples.AsSpan(0, m_Count).ToArray(),
         };
     }
 
