@@ -13,15 +13,18 @@ static partial class Benchmarks
     /// The real game scene on the headless host, as a rider plays it: the start screen, the terms,
     /// the simulated trainer connected, the loadout, then a long run at a steady cruise with the
     /// runner invincible. Every frame's phases are timed and their allocations counted; frames are
-    /// split into ones that made a segment, ones that saved (a rank rose, or the ride so far was
-    /// kept), ones that picked up a coin, removed a segment behind the runner or made a cloud, and
-    /// the steady rest.
+    /// split into ones that made a segment, ones that saved (a rank rose, a mission was done, or
+    /// the ride so far was kept), ones that picked up a coin, began or ended a power-up, removed a
+    /// segment behind the runner or made a cloud, and the steady rest.
     /// </summary>
     static void GameScene()
     {
         using var host = new HeadlessHost();
         var track = IntoARun(host);
         var player = PlayerData.instance!;
+        var runner = track.characterController!;
+        // A power-up's icon appears on the run screen the frame after it is picked up.
+        var iconZone = ((GameState)GameManager.instance!.FindState("Game")!).powerupZone?.transform;
 
         // Two minutes of running: the pools and lists have reached their size, and the runtime has
         // compiled the code a frame runs in its final form (see WarmUp).
@@ -29,8 +32,7 @@ static partial class Benchmarks
         Require(track.isMoving, "a moving run");
 
         const int frames = 60 * 300;
-        var kinds = new[] { "steady", "new segment", "save (rank up or ride checkpoint)", "pickup, removal or cloud" };
-        var ride = ((GameState)GameManager.instance!.FindState("Game")!).rides!;
+        var kinds = new[] { "steady", "new segment", "save (rank, mission or ride so far)", "pickup, power-up, removal or cloud" };
         var samples = new List<double>[kinds.Length, FramePhases.Count + 1];
         var bytes = new long[kinds.Length, FramePhases.Count + 1];
         var maxBytes = new long[kinds.Length];
@@ -47,12 +49,14 @@ static partial class Benchmarks
         {
             var last = track.segments[^1];
             var first = track.segments[0];
-            int rank = player.rank, coins = player.coins, clouds = track.parallaxRoot!.childCount;
-            int checkpoints = ride.checkpoints;
+            int coins = player.coins, clouds = track.parallaxRoot!.childCount, powerups = runner.consumables.Count;
+            int icons = iconZone?.childCount ?? 0;
+            long writes = BackgroundWrites.asked;
             host.Step();
-            bool saved = player.rank != rank || ride.checkpoints != checkpoints;
-            int kind = saved ? 2 : track.segments[^1] != last ? 1
-                : player.coins != coins || track.segments[0] != first || track.parallaxRoot.childCount != clouds ? 3 : 0;
+            int kind = BackgroundWrites.asked != writes ? 2 : track.segments[^1] != last ? 1
+                : player.coins != coins || runner.consumables.Count != powerups || (iconZone?.childCount ?? 0) != icons ||
+                  track.segments[0] != first ||
+                  track.parallaxRoot.childCount != clouds ? 3 : 0;
             counts[kind]++;
             for (int p = 0; p < FramePhases.Count; p++)
             {

@@ -16,6 +16,8 @@ public static class BackgroundWrites
 
     /// <summary>Writes handed over so far; a merged one counts once.</summary>
     public static long queued { get; private set; }
+    /// <summary>Writes asked for so far, merged ones included.</summary>
+    public static long asked { get; private set; }
 
     /// <summary>
     /// Queues <paramref name="write"/> for the file <paramref name="key"/>. The write runs on the
@@ -25,6 +27,7 @@ public static class BackgroundWrites
     {
         lock (s_Lock)
         {
+            asked++;
             int i = s_Pending.FindIndex(p => p.key == key);
             if (i >= 0) s_Pending[i] = (key, write);
             else

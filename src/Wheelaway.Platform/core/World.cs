@@ -337,10 +337,17 @@ internal static class World
         }
         var children = o.transform.children;
         if (children.Count == 0) return;
-        foreach (var child in children.ToArray()) MarkDestroyed(child.sceneObject);
+        // The copy comes from a few kept lists, one per depth, so a frame that destroys makes no garbage.
+        var copy = s_ChildLists.TryPop(out var kept) ? kept : new List<Transform>();
+        copy.AddRange(children);
+        foreach (var child in copy) MarkDestroyed(child.sceneObject);
+        copy.Clear();
+        s_ChildLists.Push(copy);
         for (int i = 0; i < children.Count; i++)
             if (!children[i].sceneObject.m_Destroyed) MarkDestroyed(children[i].sceneObject);
     }
+
+    static readonly Stack<List<Transform>> s_ChildLists = new();
 
     static void DestroyNow(Component c)
     {
