@@ -91,4 +91,34 @@ public class TrackPoolTests
         Assert.Equal((3, 2), (pools.madeCount, pools.reusedCount));
         Assert.Empty(Log.Errors);
     }
+
+    [Fact]
+    public void A_pickup_left_on_a_passed_segment_is_placed_again_and_one_taken_is_made_anew()
+    {
+        using var rig = new TrackRig(0.05f);
+        var pools = rig.track.pools;
+        var magnet = SceneObject.CreateTemplate("Magnet");
+        magnet.AddComponent<CoinMagnet>();
+        pools.PreparePickups(new[] { magnet }, 1);
+        int made = pools.madeCount;
+        var segment = pools.Get(TrackRig.Segment("S", 10), Vector3.Zero, Quaternion.Identity)!;
+        segment.manager = rig.track;
+
+        var left = pools.Get(magnet, new Vector3(0, 0, 5), Quaternion.Identity)!;
+        Assert.True(left.activeInHierarchy);
+        left.transform.SetParent(segment.transform, true);
+        segment.Cleanup();
+        Assert.False(left.activeSelf);
+        Assert.Same(left, pools.Get(magnet, new Vector3(1, 0, 2), Quaternion.Identity));
+        Assert.Equal(new Vector3(1, 0, 2), left.transform.position);
+        Assert.Equal(made + 1, pools.madeCount); // the segment
+
+        // The runner took it: it is gone, and the next one is a new copy.
+        SceneObject.Destroy(left);
+        rig.host.Step();
+        var next = pools.Get(magnet, Vector3.Zero, Quaternion.Identity)!;
+        Assert.NotSame(left, next);
+        Assert.Equal(made + 2, pools.madeCount);
+        Assert.Empty(Log.Errors);
+    }
 }

@@ -85,7 +85,7 @@ public partial class TrackManager
 
                 m_TimeSincePowerup = 0f;
                 powerupChance = 0f;
-                var obj = SceneObject.Instantiate(powerup.sceneObject, at, rot);
+                var obj = m_Pools.Get(powerup.sceneObject, at, rot);
                 obj?.transform.SetParent(segment.transform, true);
             }
             else if (Rng.value < premiumChance)
@@ -95,7 +95,7 @@ public partial class TrackManager
 
                 m_TimeSinceLastPremium = 0f;
                 premiumChance = 0f;
-                var obj = SceneObject.Instantiate(premium, at, rot);
+                var obj = m_Pools.Get(premium, at, rot);
                 obj?.transform.SetParent(segment.transform, true);
             }
             else

@@ -34,6 +34,7 @@ public partial class TrackManager : Component, IMissionRun, IRunnerTrack
     // Enough that a run seldom makes a copy while running (about twelve segments are out at once).
     const int k_PreparedSegmentCopies = 5;
     const int k_PreparedObstacleCopies = 16;
+    const int k_PreparedPickupCopies = 2;
 
     /// <summary>Applied in the order they were added, every moving frame, to the multiplier the speed gives.</summary>
     public List<MultiplierModifier> modifyMultiply = new();
@@ -206,6 +207,7 @@ public partial class TrackManager : Component, IMissionRun, IRunnerTrack
             m_CurrentThemeData = theme;
             m_Pools.Clear();
             m_Pools.Prepare(theme!, k_PreparedSegmentCopies, k_PreparedObstacleCopies);
+            m_Pools.PreparePickups(PickupTemplates(theme!), k_PreparedPickupCopies);
             m_Chain.Reset(k_StartingSegmentDistance, k_StartingSafeSegments);
 
             ApplyLook(theme!);
@@ -345,6 +347,14 @@ public partial class TrackManager : Component, IMissionRun, IRunnerTrack
             PlayerData.instance?.Add(controller.inventory.GetConsumableType());
             controller.inventory = null;
         }
+    }
+
+    /// <summary>What the track may place as a rare pickup: the power-ups it may spawn and the theme's premium collectible.</summary>
+    IEnumerable<SceneObject> PickupTemplates(ThemeData theme)
+    {
+        foreach (var powerup in consumableDatabase?.consumbales ?? [])
+            if (powerup != null && powerup.IsAlive && powerup.canBeSpawned) yield return powerup.sceneObject;
+        if (theme.premiumCollectible is { IsAlive: true } premium) yield return premium;
     }
 
     /// <summary>The main camera follows the runner during a run.</summary>

@@ -5,7 +5,7 @@ namespace Wheelaway.Track;
 using Wheelaway.Platform.Core;
 
 /// <summary>
-/// The run's reusable copies of segment, obstacle and cloud templates, a stack per template. A copy given
+/// The run's reusable copies of segment, obstacle, cloud and pickup templates, a stack per template. A copy given
 /// back waits inactive; handed out again it is renewed from its template first, so it looks and
 /// behaves as a fresh copy would (placement, mirroring, children, state, colliders, animation).
 /// A copy that can no longer be renewed, or whose template is gone, is destroyed and made anew.
@@ -47,6 +47,10 @@ public sealed class TrackPools
 
         var made = SceneObject.Instantiate(template, position, rotation);
         if (made == null) return null;
+        // Copies handed out that were destroyed where they went (a pickup taken) are forgotten
+        // here, when a copy has to be made anyway.
+        foreach (var handedOut in m_TemplateOf.Keys)
+            if (!handedOut.IsAlive) m_TemplateOf.Remove(handedOut);
         m_TemplateOf[made] = template;
         m_Made++;
         return made;
@@ -90,6 +94,15 @@ public sealed class TrackPools
                     if (obstacle != null && obstacle.IsAlive) Fill(obstacle.sceneObject, perObstacle);
             }
         }
+    }
+
+    /// <summary>
+    /// Makes inactive copies of the rare pickups ahead: one placed on the track then comes from
+    /// here, and goes back when its segment is passed without it being taken.
+    /// </summary>
+    public void PreparePickups(IEnumerable<SceneObject> templates, int perPickup)
+    {
+        foreach (var template in templates) Fill(template, perPickup);
     }
 
     void Fill(SceneObject template, int count)

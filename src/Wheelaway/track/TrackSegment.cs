@@ -99,9 +99,9 @@ public class TrackSegment : Component
     protected override void OnReuse(Component original) => manager = null;
 
     /// <summary>
-    /// Gives the segment's coins back to the coin pool, and the segment and its obstacles back to the
-    /// run's pools (or destroys them when there are none); power-ups and premium collectibles left
-    /// on it are destroyed.
+    /// Gives the segment's coins back to the coin pool, and the segment, its obstacles and the
+    /// power-ups and premium collectibles left on it back to the run's pools (or destroys them when
+    /// there are none).
     /// </summary>
     public void Cleanup()
     {
@@ -135,8 +135,7 @@ public class TrackSegment : Component
         {
             var child = transform.GetChild(i).sceneObject;
             if (child.GetComponent<Coin>() == null && child.GetComponent<Consumable>() == null) continue;
-            child.transform.SetParent(null, true);
-            SceneObject.Destroy(child);
+            pools.Free(child);
         }
         pools.Free(sceneObject);
     }
