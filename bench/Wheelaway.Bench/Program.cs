@@ -21,6 +21,7 @@ static partial class Benchmarks
         ("save-load", SaveLoad),
         ("game-scene", GameScene),
         ("segment-spawn", SegmentSpawn),
+        ("real-time", GameScenePaced),
         ("render", Render),
     };
 
