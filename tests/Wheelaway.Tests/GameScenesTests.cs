@@ -161,7 +161,8 @@ public class GameScenesTests
     public void A_rider_who_stops_for_a_drink_keeps_their_lives_and_the_run_goes_on_when_they_pedal_again()
     {
         using var host = new HeadlessHost();
-        IntoARun(host);
+        // A fixed track: the runner does not steer here, and on some tracks it runs out of lives.
+        IntoARun(host, game => game.trackManager!.trackSeed = 2);
         var track = Game.trackManager!;
         var runner = track.characterController!;
         Trainer.SetCruise(true);
@@ -181,6 +182,6 @@ public class GameScenesTests
         Trainer.SetCruise(true);
         Assert.True(host.RunUntil(() => !UiTestDriver.IsShown("PauseObject"), 600));
         host.RunSeconds(3);
-        Assert.True(track.worldDistance > distance + 5f, $"{track.worldDistance} after {distance}");
+        Assert.True(track.worldDistance > distance + 5f, $"{track.worldDistance} after {distance}, lives {runner.currentLife} of {lives}, moving {track.isMoving}, speed {track.mspeed}");
     }
 }
