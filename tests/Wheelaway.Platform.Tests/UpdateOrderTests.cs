@@ -29,6 +29,19 @@ public class UpdateOrderTests
         }
     }
 
+    class Switcher : Tagged
+    {
+        public Tagged? target;
+        public bool[] states = [];
+        protected internal override void Update()
+        {
+            base.Update();
+            if (target == null) return;
+            foreach (bool on in states) target.enabled = on;
+            target = null;
+        }
+    }
+
     static T Add<T>(string name) where T : Tagged, new()
     {
         var c = new SceneObject(name).AddComponent<T>();
@@ -60,5 +73,45 @@ public class UpdateOrderTests
         // A new host forgets the order: the game declares it for its own worlds.
         using var next = new HeadlessHost();
         Assert.Empty(UpdateOrder.declared);
+    }
+
+    [Fact]
+    public void Components_switched_off_and_on_again_update_in_the_place_of_their_addition()
+    {
+        using var host = new HeadlessHost();
+        s_Calls.Clear();
+        var a = Add<Screen>("a");
+        var b = Add<Screen>("b");
+        Add<Screen>("c");
+        var switcher = Add<Switcher>("switcher");
+        host.Step();
+
+        string[] Frame()
+        {
+            s_Calls.Clear();
+            host.Step();
+            return s_Calls.ToArray();
+        }
+
+        a.enabled = false;
+        b.sceneObject.SetActive(false);
+        Assert.Equal(new[] { "c", "switcher" }, Frame());
+        b.sceneObject.SetActive(true);
+        a.enabled = true;
+        Assert.Equal(new[] { "a", "b", "c", "switcher" }, Frame());
+
+        // Switched while the frame updates: off after its update, then on again before its place
+        // comes round, then on and off within one update.
+        (switcher.target, switcher.states) = (a, [false]);
+        Assert.Equal(new[] { "a", "b", "c", "switcher" }, Frame());
+        Assert.Equal(new[] { "b", "c", "switcher" }, Frame());
+        (switcher.target, switcher.states) = (a, [true]);
+        Assert.Equal(new[] { "b", "c", "switcher" }, Frame());
+        Assert.Equal(new[] { "a", "b", "c", "switcher" }, Frame());
+        (switcher.target, switcher.states) = (b, [false, true, false]);
+        Frame();
+        Assert.Equal(new[] { "a", "c", "switcher" }, Frame());
+        b.enabled = true;
+        Assert.Equal(new[] { "a", "b", "c", "switcher" }, Frame());
     }
 }

@@ -17,7 +17,9 @@ public abstract class Component
     internal int m_RoutineCount;
     internal SceneObject? m_Owner;
     internal readonly int m_Order = World.NextOrder();
-    // Its place on the update list: the rank of its type, then when it was put there (see World).
+    // Whether it updates, whether it is on the update list now (while enabled), and its place there:
+    // the rank of its type, then when it was added or started over (see World).
+    internal bool m_Updates, m_OnUpdateList;
     internal int m_UpdateRank;
     internal long m_UpdateSeq;
 

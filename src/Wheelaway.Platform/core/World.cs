@@ -11,11 +11,11 @@ namespace Wheelaway.Platform.Core;
 internal static class World
 {
     static int s_Order;
-    // Kept sorted by update rank, then by order of addition (see UpdateOrder): by each component's
-    // (m_UpdateRank, m_UpdateSeq), so a place on it is found by halving rather than by a walk.
+    // The enabled components that update, sorted by update rank, then by order of addition (see
+    // UpdateOrder): by each one's (m_UpdateRank, m_UpdateSeq), so a place on it is found by halving.
     static readonly List<Component> s_Updatables = new();
     static long s_UpdateSeq;
-    static readonly List<Component> s_AddedWhileUpdating = new();
+    static readonly List<Component> s_ChangedWhileUpdating = new();
     static readonly List<Component> s_MovedWhileUpdating = new();
     static bool s_Updating;
     static readonly List<Component> s_Guis = new();
@@ -32,7 +32,7 @@ internal static class World
     {
         s_Updatables.Clear();
         s_UpdateSeq = 0;
-        s_AddedWhileUpdating.Clear();
+        s_ChangedWhileUpdating.Clear();
         s_MovedWhileUpdating.Clear();
         s_Updating = false;
         UpdateOrder.Reset();
@@ -70,15 +70,14 @@ internal static class World
         if (owner.m_ActiveInHierarchy) Activate(c);
     }
 
-    /// <summary>Puts a live component on the per-frame lists (once, at the position of its addition).</summary>
+    /// <summary>Enters a live component for the per-frame calls (once, at the position of its addition).</summary>
     internal static void Register(Component c)
     {
         var (update, gui) = OverridesOf(c.GetType());
-        if (update)
+        if (update && !c.m_Updates)
         {
-            // Inserting while the update loop walks the list would shift what it walks.
-            if (s_Updating) s_AddedWhileUpdating.Add(c);
-            else InsertUpdatable(c);
+            c.m_Updates = true;
+            c.m_UpdateSeq = ++s_UpdateSeq;
         }
         if (gui) s_Guis.Add(c);
     }
@@ -97,6 +96,7 @@ internal static class World
     static void Enable(Component c)
     {
         c.m_EnableCalled = true;
+        Listed(c);
         Call(c, static x => x.OnEnable(), "OnEnable");
         if (!c.m_Started && !c.m_StartQueued)
         {
@@ -108,6 +108,7 @@ internal static class World
     static void Disable(Component c)
     {
         c.m_EnableCalled = false;
+        Listed(c);
         Call(c, static x => x.OnDisable(), "OnDisable");
     }
 
@@ -172,24 +173,44 @@ internal static class World
         s_StartQueue.Clear();
     }
 
-    /// <summary>After the last component of its rank or a lower one: components of one rank keep the order they were added in.</summary>
+    /// <summary>
+    /// Puts an enabled component that updates on the update list, or takes a disabled one off it,
+    /// at the place its rank and its order of addition give it: components that wait switched off
+    /// (copies in a pool, hidden screens) cost a frame nothing.
+    /// </summary>
+    static void Listed(Component c)
+    {
+        if (!c.m_Updates) return;
+        bool wanted = c.m_EnableCalled && !c.m_Destroyed;
+        if (wanted == c.m_OnUpdateList) return;
+        // Changing the list while the update loop walks it would shift what the loop walks.
+        if (s_Updating)
+        {
+            s_ChangedWhileUpdating.Add(c);
+            return;
+        }
+        if (wanted) InsertUpdatable(c);
+        else RemoveUpdatable(c);
+    }
+
     static void InsertUpdatable(Component c)
     {
         int rank = c.m_UpdateRank = UpdateOrder.RankOf(c.GetType());
-        c.m_UpdateSeq = ++s_UpdateSeq;
-        // The first place whose rank is higher: after everything of its rank or a lower one.
+        long seq = c.m_UpdateSeq;
+        // The first place that comes after it: by rank, then by order of addition.
         int lo = 0, hi = s_Updatables.Count;
         while (lo < hi)
         {
             int mid = (lo + hi) >>> 1;
-            if (s_Updatables[mid].m_UpdateRank <= rank) lo = mid + 1;
+            var m = s_Updatables[mid];
+            if (m.m_UpdateRank < rank || (m.m_UpdateRank == rank && m.m_UpdateSeq < seq)) lo = mid + 1;
             else hi = mid;
         }
         s_Updatables.Insert(lo, c);
+        c.m_OnUpdateList = true;
     }
 
-    /// <summary>Where the component is on the update list, or -1.</summary>
-    static int IndexOfUpdatable(Component c)
+    static void RemoveUpdatable(Component c)
     {
         int lo = 0, hi = s_Updatables.Count;
         while (lo < hi)
@@ -199,7 +220,9 @@ internal static class World
             if (m.m_UpdateRank < c.m_UpdateRank || (m.m_UpdateRank == c.m_UpdateRank && m.m_UpdateSeq < c.m_UpdateSeq)) lo = mid + 1;
             else hi = mid;
         }
-        return lo < s_Updatables.Count && s_Updatables[lo] == c ? lo : -1;
+        if (lo < s_Updatables.Count && s_Updatables[lo] == c) s_Updatables.RemoveAt(lo);
+        else s_Updatables.Remove(c);
+        c.m_OnUpdateList = false;
     }
 
     /// <summary>
@@ -209,32 +232,31 @@ internal static class World
     internal static void Restart(Component c)
     {
         c.m_Started = false;
-        if (!OverridesOf(c.GetType()).update) return;
-        // Moving it while the update loop walks the list would shift what the loop walks; until
-        // the loop ends it is skipped anyway, as it has not started.
+        if (!c.m_Updates) return;
+        // Until the update loop ends it is skipped anyway, as it has not started.
         if (s_Updating) s_MovedWhileUpdating.Add(c);
-        else MoveToEnd(c);
+        else Renumber(c);
     }
 
-    static void MoveToEnd(Component c)
+    static void Renumber(Component c)
     {
-        if (c.m_Destroyed) return;
-        int at = IndexOfUpdatable(c);
-        if (at < 0) return;
-        s_Updatables.RemoveAt(at);
-        InsertUpdatable(c);
+        bool listed = c.m_OnUpdateList;
+        if (listed) RemoveUpdatable(c);
+        c.m_UpdateSeq = ++s_UpdateSeq;
+        if (listed) InsertUpdatable(c);
     }
 
     internal static void ReorderUpdatables()
     {
-        var all = s_Updatables.ToArray();
-        s_Updatables.Clear();
-        foreach (var c in all) InsertUpdatable(c);
+        foreach (var c in s_Updatables) c.m_UpdateRank = UpdateOrder.RankOf(c.GetType());
+        s_Updatables.Sort(static (a, b) => a.m_UpdateRank != b.m_UpdateRank
+            ? a.m_UpdateRank.CompareTo(b.m_UpdateRank)
+            : a.m_UpdateSeq.CompareTo(b.m_UpdateSeq));
     }
 
     internal static void UpdateAll()
     {
-        // Components added during this loop have not started yet and wait for the next frame.
+        // Components enabled during this loop have not started yet and wait for the next frame.
         s_Updating = true;
         try
         {
@@ -250,9 +272,9 @@ internal static class World
         finally
         {
             s_Updating = false;
-            foreach (var c in s_AddedWhileUpdating) InsertUpdatable(c);
-            s_AddedWhileUpdating.Clear();
-            foreach (var c in s_MovedWhileUpdating) MoveToEnd(c);
+            foreach (var c in s_ChangedWhileUpdating) Listed(c);
+            s_ChangedWhileUpdating.Clear();
+            foreach (var c in s_MovedWhileUpdating) Renumber(c);
             s_MovedWhileUpdating.Clear();
         }
     }
@@ -298,7 +320,12 @@ internal static class World
         s_DestroyQueue.Clear();
         if (s_ListsDirty)
         {
-            s_Updatables.RemoveAll(static c => c.m_Destroyed);
+            s_Updatables.RemoveAll(static c =>
+            {
+                if (!c.m_Destroyed) return false;
+                c.m_OnUpdateList = false;
+                return true;
+            });
             s_Guis.RemoveAll(static c => c.m_Destroyed);
             s_ListsDirty = false;
         }
