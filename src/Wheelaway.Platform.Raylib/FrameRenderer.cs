@@ -22,6 +22,7 @@ sealed class FrameRenderer : IDisposable
     readonly List<Camera> m_Cameras = new();
     readonly List<Renderer> m_Visible = new();
     readonly List<(float distance, MeshRenderer renderer)> m_Transparent = new();
+    readonly List<(float distance, MeshRenderer renderer, Material material)> m_Solid = new();
     readonly List<ParticleEffect> m_Effects = new();
     readonly Particle[] m_Particles = new Particle[1024];
     readonly int m_CurveId = ShaderGlobals.PropertyToId(ShaderGlobals.CurveStrength);
@@ -97,18 +98,20 @@ sealed class FrameRenderer : IDisposable
                         DrawWith(b.material, b.gpu, marker.transform.localToWorldMatrix);
                     }
             m_Transparent.Clear();
+            m_Solid.Clear();
             m_Effects.Clear();
             foreach (var r in m_Visible)
             {
                 if (r is ParticleEffect effect) { m_Effects.Add(effect); continue; }
                 if (r is not MeshRenderer mr || m_Static.IsMerged(r) || mr.material is not { } mat) continue;
-                if (mat.transparent)
-                {
-                    m_Transparent.Add((Vector3.Distance(view.position, mr.transform.position), mr));
-                    continue;
-                }
-                DrawSolid(mr, mat, view.position, culling);
+                float distance = Vector3.Distance(view.position, mr.transform.position);
+                if (mat.transparent) m_Transparent.Add((distance, mr));
+                else m_Solid.Add((distance, mr, mat));
             }
+            // Nearest first: what lies behind then fails the depth test before it is shaded, which
+            // is most of the cost of a frame on a software renderer.
+            m_Solid.Sort(static (a, b) => a.distance.CompareTo(b.distance));
+            foreach (var (_, mr, mat) in m_Solid) DrawSolid(mr, mat, view.position, culling);
 
             // Transparent surfaces and particles, farthest first, over the solid world without hiding each other.
             m_Transparent.Sort(static (a, b) => b.distance.CompareTo(a.distance));
