@@ -52,14 +52,12 @@ static partial class Benchmarks
             int coins = player.coins, clouds = track.parallaxRoot!.childCount, powerups = runner.consumables.Count;
             int icons = iconZone?.childCount ?? 0;
             long writes = BackgroundWrites.asked;
-            int gcBefore = GC.CollectionCount(0);
             host.Step();
             int kind = BackgroundWrites.asked != writes ? 2 : track.segments[^1] != last ? 1
                 : player.coins != coins || runner.consumables.Count != powerups || (iconZone?.childCount ?? 0) != icons ||
                   track.segments[0] != first ||
                   track.parallaxRoot.childCount != clouds ? 3 : 0;
             counts[kind]++;
-            if (phases.TotalMicroseconds > 500) Console.WriteLine($"  DBG frame {i} kind {kind} {phases.TotalMicroseconds:F0} µs {phases.TotalBytes} B: " + string.Join(" ", Enumerable.Range(0, FramePhases.Count).Select(p => phases.Microseconds((FramePhase)p).ToString("F0"))) + $" active {runner.consumables.Count} gc {GC.CollectionCount(0) - gcBefore}");
             for (int p = 0; p < FramePhases.Count; p++)
             {
                 samples[kind, p].Add(phases.Microseconds((FramePhase)p));
