@@ -74,9 +74,10 @@ internal static class World
     internal static void Register(Component c)
     {
         var (update, gui) = OverridesOf(c.GetType());
-        if (update && !c.m_Updates)
+        if (update)
         {
             c.m_Updates = true;
+            c.m_OnUpdateList = false;
             c.m_UpdateSeq = ++s_UpdateSeq;
         }
         if (gui) s_Guis.Add(c);

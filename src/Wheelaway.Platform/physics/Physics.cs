@@ -35,10 +35,6 @@ public static partial class Physics
     static readonly List<long> s_Contacts = new();
     static readonly List<long> s_Still = new();
     static readonly List<(Collider a, Collider b)> s_Began = new();
-    static OrientedBox[] s_Boxes = new OrientedBox[256];
-    // The step each box of s_Boxes was made in.
-    static int[] s_BoxStep = new int[256];
-    static int s_Step;
 
     [OnWorldReset]
     static void Reset()
@@ -145,19 +141,11 @@ public static partial class Physics
             s_Contacts.Clear();
             return;
         }
-        // World boxes are made only for colliders that may reach an asker, once a step each.
-        if (s_Boxes.Length < n)
-        {
-            s_Boxes = new OrientedBox[Math.Max(n, s_Boxes.Length * 2)];
-            s_BoxStep = new int[s_Boxes.Length];
-        }
-        if (++s_Step == 0) Array.Clear(s_BoxStep);
-
         for (int i = 0; i < n; i++)
         {
             var a = s_Live[i];
             if (!a.detectContacts) continue;
-            var boxA = BoxOf(i);
+            var boxA = a.WorldBox();
             float reachA = boxA.half.Length();
             var objA = a.sceneObject;
             for (int j = 0; j < n; j++)
@@ -168,7 +156,8 @@ public static partial class Physics
                 if (b.detectContacts && b.m_Order < a.m_Order) continue;
                 if (!a.isTrigger && !b.isTrigger) continue;
                 if (b.sceneObject == objA) continue;
-                if (!b.MayReach(boxA.center, reachA) || !boxA.Overlaps(BoxOf(j))) continue;
+                // Most colliders are far from the asker: a distance test leaves them out before the exact one.
+                if (!b.MayReach(boxA.center, reachA) || !boxA.Overlaps(b.WorldBox())) continue;
                 long key = PairKey(a, b);
                 s_Still.Add(key);
                 if (!s_Contacts.Contains(key)) s_Began.Add((a, b));
@@ -187,16 +176,6 @@ public static partial class Physics
             Report(b.sceneObject, a);
         }
         s_Began.Clear();
-    }
-
-    static ref readonly OrientedBox BoxOf(int i)
-    {
-        if (s_BoxStep[i] != s_Step)
-        {
-            s_Boxes[i] = s_Live[i].WorldBox();
-            s_BoxStep[i] = s_Step;
-        }
-        return ref s_Boxes[i];
     }
 
     static void Report(SceneObject to, Collider other)
