@@ -169,7 +169,9 @@ public class RideHistoryTests
     {
         using var host = new HeadlessHost();
         string unfinished = Path.Combine(App.persistentDataPath, RideHistory.k_UnfinishedFileName);
-        var log = new RideLog(history: RideHistory.Load(Path.Combine(App.persistentDataPath, RideHistory.k_FileName)));
+        var history = RideHistory.Load(Path.Combine(App.persistentDataPath, RideHistory.k_FileName));
+        Assert.Throws<ArgumentOutOfRangeException>(() => history.SaveUnfinished(new RideRecord(), new RideSample[2], 3));
+        var log = new RideLog(history: history);
         using var gate = new ManualResetEventSlim();
         // The writer is held up, so the copy below waits its turn.
         BackgroundWrites.Enqueue("held", () => gate.Wait());

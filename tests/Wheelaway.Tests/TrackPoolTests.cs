@@ -99,7 +99,11 @@ public class TrackPoolTests
         var pools = rig.track.pools;
         var magnet = SceneObject.CreateTemplate("Magnet");
         magnet.AddComponent<CoinMagnet>();
-        pools.PreparePickups(new[] { magnet }, 1);
+        var gone = SceneObject.CreateTemplate("Gone");
+        SceneObject.Destroy(gone);
+        rig.host.Step();
+        // Content may leave a pickup out or have lost it: those are passed over.
+        pools.PreparePickups(new[] { magnet, null, gone }, 1);
         int made = pools.madeCount;
         var segment = pools.Get(TrackRig.Segment("S", 10), Vector3.Zero, Quaternion.Identity)!;
         segment.manager = rig.track;

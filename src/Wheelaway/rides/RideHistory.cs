@@ -68,6 +68,9 @@ public sealed class RideHistory
     /// </summary>
     public void SaveUnfinished(RideRecord ride, RideSample[] samples, int count)
     {
+        // Told here, to the caller, rather than as a failed write on the writer's thread.
+        ArgumentOutOfRangeException.ThrowIfNegative(count);
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(count, samples.Length);
         if (!m_Writable) return;
         // Made and written off the frame: the ride under way is kept every half minute of a run,
         // and an hour's ride is a few hundred kilobytes.

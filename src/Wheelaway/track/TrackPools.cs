@@ -100,9 +100,10 @@ public sealed class TrackPools
     /// Makes inactive copies of the rare pickups ahead: one placed on the track then comes from
     /// here, and goes back when its segment is passed without it being taken.
     /// </summary>
-    public void PreparePickups(IEnumerable<SceneObject> templates, int perPickup)
+    public void PreparePickups(IEnumerable<SceneObject?> templates, int perPickup)
     {
-        foreach (var template in templates) Fill(template, perPickup);
+        foreach (var template in templates)
+            if (template != null && template.IsAlive) Fill(template, perPickup);
     }
 
     void Fill(SceneObject template, int count)
