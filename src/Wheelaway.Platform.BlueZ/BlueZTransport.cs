@@ -29,6 +29,9 @@ public sealed class BlueZTransport : IBluetoothTransport
     /// <summary>The system bus, or the bus at <paramref name="busAddress"/> (tests bring their own).</summary>
     public BlueZTransport(string? busAddress = null)
     {
+        // The bus's tasks log and post into the world of whoever made the transport: make sure that
+        // world exists before they start, so they inherit it.
+        _ = WorldState.Current;
         m_Session = new BusSession(busAddress);
         // Reaching the bus starts at once, so the first frames that ask find an answer waiting.
         m_Session.EnsureRunning();

@@ -3,19 +3,55 @@ namespace Wheelaway.Platform.Core;
 /// <summary>The application around the game: its folders, quitting, URLs and permissions.</summary>
 public static class App
 {
+    sealed class State
+    {
+        public string persistentDataPath = DefaultDataPath();
+        // A host that names no content folder gets the shipped one.
+        public string streamingAssetsPath = DefaultStreamingAssetsPath();
+        public bool quitRequested, isPaused;
+        public bool isFocused = true;
+        public Action<string>? urlOpener;
+    }
+
+    static readonly WorldLocal<State> s_State = new(static () => new State());
+
     /// <summary>Where the player's files live. The host sets it; the default is the per-user data folder.</summary>
-    public static string persistentDataPath { get; set; } = DefaultDataPath();
+    public static string persistentDataPath
+    {
+        get => s_State.Value.persistentDataPath;
+        set => s_State.Value.persistentDataPath = value;
+    }
+
     /// <summary>Read-only content shipped beside the executable.</summary>
-    public static string streamingAssetsPath { get; set; } = DefaultStreamingAssetsPath();
+    public static string streamingAssetsPath
+    {
+        get => s_State.Value.streamingAssetsPath;
+        set => s_State.Value.streamingAssetsPath = value;
+    }
+
     /// <summary>The name of the content folder for this platform inside the bundle location.</summary>
     public static string platformName => OperatingSystem.IsWindows() ? "Windows" : OperatingSystem.IsMacOS() ? "macOS" : "Linux";
 
-    public static bool quitRequested { get; private set; }
-    public static bool isFocused { get; internal set; } = true;
-    public static bool isPaused { get; internal set; }
+    public static bool quitRequested => s_State.Value.quitRequested;
+
+    public static bool isFocused
+    {
+        get => s_State.Value.isFocused;
+        internal set => s_State.Value.isFocused = value;
+    }
+
+    public static bool isPaused
+    {
+        get => s_State.Value.isPaused;
+        internal set => s_State.Value.isPaused = value;
+    }
 
     /// <summary>How the host opens a URL; the headless host only logs it.</summary>
-    public static Action<string>? urlOpener;
+    public static Action<string>? urlOpener
+    {
+        get => s_State.Value.urlOpener;
+        set => s_State.Value.urlOpener = value;
+    }
 
     public static string DefaultDataPath()
     {
@@ -26,7 +62,7 @@ public static class App
 
     public static string DefaultStreamingAssetsPath() => Path.Combine(AppContext.BaseDirectory, "StreamingAssets");
 
-    public static void Quit() => quitRequested = true;
+    public static void Quit() => s_State.Value.quitRequested = true;
 
     /// <summary>Opens an absolute http or https URL in the system browser. Anything else is refused with one error line.</summary>
     public static bool OpenURL(string url)
@@ -36,36 +72,23 @@ public static class App
             Log.Error($"Refusing to open '{url}': only http and https addresses are opened");
             return false;
         }
-        if (urlOpener == null) Log.Info($"Open URL: {uri.AbsoluteUri}");
+        var opener = urlOpener;
+        if (opener == null) Log.Info($"Open URL: {uri.AbsoluteUri}");
         else
         {
-            try { urlOpener(uri.AbsoluteUri); }
+            try { opener(uri.AbsoluteUri); }
             catch (Exception e) { Log.Error($"Could not open {uri.AbsoluteUri}: {e.Message}"); return false; }
         }
         return true;
-    }
-
-    internal static void Reset()
-    {
-        quitRequested = false;
-        isFocused = true;
-        isPaused = false;
-        urlOpener = null;
-        // A host that names no content folder gets the shipped one, not the last host's.
-        streamingAssetsPath = DefaultStreamingAssetsPath();
-        Permissions.Reset();
     }
 }
 
 /// <summary>Runtime permissions. A desktop grants them at once; the record of requests is kept for tests.</summary>
 public static partial class Permissions
 {
-    static readonly List<string> s_Requested = new();
-    public static IReadOnlyList<string> requested => s_Requested;
+    public static IReadOnlyList<string> requested => s_State.Value.requested;
 
-    public static bool HasUserAuthorizedPermission(string permission) => s_GrantedByRider.Contains(permission) || isGranted(permission);
+    public static bool HasUserAuthorizedPermission(string permission) => s_State.Value.grantedByRider.Contains(permission) || isGranted(permission);
 
-    public static void RequestUserPermission(string permission) => s_Requested.Add(permission);
-
-    internal static void Reset() => s_Requested.Clear();
+    public static void RequestUserPermission(string permission) => s_State.Value.requested.Add(permission);
 }

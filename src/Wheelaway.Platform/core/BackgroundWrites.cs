@@ -2,79 +2,114 @@ namespace Wheelaway.Platform.Core;
 
 /// <summary>
 /// Writes files off the frame: a frame hands over a write (its bytes already made) and goes on, and
-/// one background thread carries the writes out in the order they were asked. A write asked for a
-/// file whose previous write has not started yet takes that one's place, since only the newest
-/// content matters. <see cref="WaitAll"/> blocks until every write asked so far is done: the host
-/// calls it when the app quits and when it closes, so no save is lost on the way out.
+/// a background thread of the world carries the writes out in the order they were asked. A write
+/// asked for a file whose previous write has not started yet takes that one's place, since only
+/// the newest content matters. <see cref="WaitAll"/> blocks until every write asked so far is done:
+/// the host calls it when the app quits and when it closes, so no save is lost on the way out. The
+/// thread ends when there is nothing left to write and comes back with the next write, so a world
+/// that is gone leaves no thread behind.
 /// </summary>
 public static class BackgroundWrites
 {
-    static readonly object s_Lock = new();
-    static readonly List<(string key, Action write)> s_Pending = new();
-    static Thread? s_Worker;
-    static bool s_Busy;
+    sealed class Queue
+    {
+        public readonly List<(string key, Action write)> pending = new();
+        public bool working, busy;
+        public long queued, asked;
+    }
 
-    /// <summary>Writes handed over so far; a merged one counts once.</summary>
-    public static long queued { get; private set; }
-    /// <summary>Writes asked for so far, merged ones included.</summary>
-    public static long asked { get; private set; }
+    static readonly WorldLocal<Queue> s_Queue = new(static () => new Queue());
+
+    /// <summary>Writes handed over so far in this world; a merged one counts once.</summary>
+    public static long queued
+    {
+        get
+        {
+            var q = s_Queue.Value;
+            lock (q) return q.queued;
+        }
+    }
+
+    /// <summary>Writes asked for so far in this world, merged ones included.</summary>
+    public static long asked
+    {
+        get
+        {
+            var q = s_Queue.Value;
+            lock (q) return q.asked;
+        }
+    }
 
     /// <summary>
     /// Queues <paramref name="write"/> for the file <paramref name="key"/>. The write runs on the
-    /// background thread and must report its own failure (the log is safe from any thread).
+    /// background thread, in this world (its log, its main-thread queue), and must report its own
+    /// failure.
     /// </summary>
     public static void Enqueue(string key, Action write)
     {
-        lock (s_Lock)
+        var world = WorldState.Current;
+        var q = s_Queue.In(world);
+        lock (q)
         {
-            asked++;
-            int i = s_Pending.FindIndex(p => p.key == key);
-            if (i >= 0) s_Pending[i] = (key, write);
+            q.asked++;
+            int i = q.pending.FindIndex(p => p.key == key);
+            if (i >= 0) q.pending[i] = (key, write);
             else
             {
-                s_Pending.Add((key, write));
-                queued++;
+                q.pending.Add((key, write));
+                q.queued++;
             }
-            if (s_Worker == null)
+            if (!q.working)
             {
-                s_Worker = new Thread(Work) { IsBackground = true, Name = "Background writes" };
-                s_Worker.Start();
+                q.working = true;
+                var worker = new Thread(() => Work(world, q)) { IsBackground = true, Name = "Background writes" };
+                worker.UnsafeStart();
             }
-            Monitor.PulseAll(s_Lock);
+            Monitor.PulseAll(q);
         }
     }
 
     /// <summary>True while a write is queued or under way.</summary>
     public static bool busy
     {
-        get { lock (s_Lock) return s_Busy || s_Pending.Count > 0; }
+        get
+        {
+            var q = s_Queue.Value;
+            lock (q) return q.busy || q.pending.Count > 0;
+        }
     }
 
-    /// <summary>Returns once every write asked for so far has been carried out.</summary>
+    /// <summary>Returns once every write asked for so far in this world has been carried out.</summary>
     public static void WaitAll()
     {
-        lock (s_Lock)
-            while (s_Busy || s_Pending.Count > 0) Monitor.Wait(s_Lock);
+        var q = s_Queue.Value;
+        lock (q)
+            while (q.busy || q.pending.Count > 0) Monitor.Wait(q);
     }
 
-    static void Work()
+    static void Work(WorldState world, Queue q)
     {
+        world.Bind();
         while (true)
         {
             Action write;
-            lock (s_Lock)
+            lock (q)
             {
-                while (s_Pending.Count == 0) Monitor.Wait(s_Lock);
-                write = s_Pending[0].write;
-                s_Pending.RemoveAt(0);
-                s_Busy = true;
+                if (q.pending.Count == 0)
+                {
+                    q.working = false;
+                    return;
+                }
+                write = q.pending[0].write;
+                q.pending.RemoveAt(0);
+                q.busy = true;
             }
             try { write(); }
-            catch (Exception e) { Log.Error($"A background write failed: {e.GetType().Name}: {e.Message}"); }
-            lock (s_Lock)
+            catch (Exception e) { Log.Error("A background write failed", e); }
+            lock (q)
             {
-                s_Busy = false;
-                Monitor.PulseAll(s_Lock);
+                q.busy = false;
+                Monitor.PulseAll(q);
             }
         }
     }

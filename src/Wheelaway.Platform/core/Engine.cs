@@ -3,10 +3,9 @@ using System.Reflection;
 namespace Wheelaway.Platform.Core;
 
 /// <summary>
-/// The one reset point. A new host calls <see cref="Reset"/>: the old world is dropped without
-/// callbacks, the clock, generator, log and scenes start over, every static field marked
-/// [ResetWithWorld] in the loaded game assemblies goes back to its default (the singletons), and
-/// every [OnWorldReset] method runs.
+/// Statics not yet kept per world: a new host calls <see cref="Reset"/>, and every static field
+/// marked [ResetWithWorld] in the loaded game assemblies goes back to its default, and every
+/// [OnWorldReset] method runs.
 /// </summary>
 public static class Engine
 {
@@ -14,17 +13,6 @@ public static class Engine
 
     public static void Reset()
     {
-        // The last world's saves land in its own folder before anything of it goes.
-        BackgroundWrites.WaitAll();
-        Routines.Reset();
-        World.Reset();
-        Scenes.Reset();
-        Time.Reset();
-        Rng.InitState(0);
-        Log.Clear();
-        MainThread.Reset();
-        App.Reset();
-
         var platform = typeof(Engine).Assembly;
         foreach (var asm in AppDomain.CurrentDomain.GetAssemblies())
         {

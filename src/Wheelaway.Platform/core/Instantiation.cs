@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Collections;
 using System.Numerics;
 using System.Reflection;
@@ -15,7 +16,8 @@ namespace Wheelaway.Platform.Core;
 /// </summary>
 internal static class Instantiation
 {
-    static readonly Dictionary<Type, FieldInfo[]> s_Fields = new();
+    // Reflection facts, the same for every world: shared, and safe from two worlds at once.
+    static readonly ConcurrentDictionary<Type, FieldInfo[]> s_Fields = new();
 
     internal static SceneObject? Copy(SceneObject? original, Transform? parent, bool worldPositionStays,
         (Vector3 position, Quaternion rotation)? placement)

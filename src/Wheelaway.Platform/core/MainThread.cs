@@ -3,32 +3,42 @@ using System.Collections.Concurrent;
 namespace Wheelaway.Platform.Core;
 
 /// <summary>
-/// Work handed to the main thread from other threads (Bluetooth events, finished loads). All that
-/// is pending when a frame reaches its delivery phase runs then, in the order it was posted.
+/// Work handed to a world's main thread from other threads (Bluetooth events, finished loads). All
+/// that is pending when a frame reaches its delivery phase runs then, in the order it was posted.
+/// The main thread is the one that runs the world's frames (until the first frame, the one that
+/// made the world).
 /// </summary>
 public static class MainThread
 {
-    static readonly ConcurrentQueue<Action> s_Queue = new();
-    static int s_MainThreadId = Environment.CurrentManagedThreadId;
-
-    public static bool IsMainThread => Environment.CurrentManagedThreadId == s_MainThreadId;
-
-    public static void Post(Action action) => s_Queue.Enqueue(action);
-
-    internal static void Reset()
+    sealed class State
     {
-        s_Queue.Clear();
-        s_MainThreadId = Environment.CurrentManagedThreadId;
+        public readonly ConcurrentQueue<Action> queue = new();
+        public volatile int mainThreadId = Environment.CurrentManagedThreadId;
     }
+
+    static readonly WorldLocal<State> s_State = new(static () => new State());
+
+    /// <summary>Whether the caller runs on its world's main thread; a thread of no world is not one.</summary>
+    public static bool IsMainThread => WorldState.CurrentOrNull is { } w && Environment.CurrentManagedThreadId == s_State.In(w).mainThreadId;
+
+    /// <summary>Queues work for the calling code's world.</summary>
+    public static void Post(Action action) => s_State.Value.queue.Enqueue(action);
+
+    /// <summary>Queues work for a given world, from a thread that may belong to none.</summary>
+    public static void PostTo(WorldState world, Action action) => s_State.In(world).queue.Enqueue(action);
+
+    /// <summary>The thread that runs the frames is the main thread from now on.</summary>
+    internal static void ClaimForThisThread() => s_State.Value.mainThreadId = Environment.CurrentManagedThreadId;
 
     internal static void RunPending()
     {
+        var queue = s_State.Value.queue;
         // Only what was queued before this point: work posted by a handler waits for the next frame.
-        int n = s_Queue.Count;
-        for (int i = 0; i < n && s_Queue.TryDequeue(out var action); i++)
+        int n = queue.Count;
+        for (int i = 0; i < n && queue.TryDequeue(out var action); i++)
         {
             try { action(); }
-            catch (Exception e) { Log.Error($"{e.GetType().Name} in a main-thread event: {e.Message}\n{e.StackTrace}"); }
+            catch (Exception e) { Log.Error("in a main-thread event", e); }
         }
     }
 }

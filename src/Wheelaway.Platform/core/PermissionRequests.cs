@@ -24,16 +24,30 @@ public sealed class PermissionCallbacks
 
 public static partial class Permissions
 {
-    static readonly HashSet<string> s_GrantedByRider = new();
-    static readonly Func<string, bool> s_AllHeld = static _ => true;
-    static readonly Func<string, PermissionAnswer> s_Grant = static _ => PermissionAnswer.Granted;
+    sealed class State
+    {
+        public readonly HashSet<string> grantedByRider = new();
+        public readonly List<string> requested = new();
+        public Func<string, bool> isGranted = static _ => true;
+        public Func<string, PermissionAnswer> answer = static _ => PermissionAnswer.Granted;
+    }
+
+    static readonly WorldLocal<State> s_State = new(static () => new State());
 
     /// <summary>Whether a permission is held before anyone asks. A desktop holds them all; tests
     /// take some away to see a request answered.</summary>
-    public static Func<string, bool> isGranted = s_AllHeld;
+    public static Func<string, bool> isGranted
+    {
+        get => s_State.Value.isGranted;
+        set => s_State.Value.isGranted = value;
+    }
 
     /// <summary>What the rider answers to a request of a permission not yet held.</summary>
-    public static Func<string, PermissionAnswer> answer = s_Grant;
+    public static Func<string, PermissionAnswer> answer
+    {
+        get => s_State.Value.answer;
+        set => s_State.Value.answer = value;
+    }
 
     /// <summary>Asks for several permissions at once. Each gets one answer on <paramref name="callbacks"/>,
     /// in the order asked, on the main thread in the next frame (as a dialog would answer).</summary>
@@ -46,17 +60,9 @@ public static partial class Permissions
             foreach (var p in asked)
             {
                 var a = HasUserAuthorizedPermission(p) ? PermissionAnswer.Granted : answer(p);
-                if (a == PermissionAnswer.Granted) s_GrantedByRider.Add(p);
+                if (a == PermissionAnswer.Granted) s_State.Value.grantedByRider.Add(p);
                 callbacks.Answer(p, a);
             }
         });
-    }
-
-    [OnWorldReset]
-    static void ForgetAnswers()
-    {
-        s_GrantedByRider.Clear();
-        isGranted = s_AllHeld;
-        answer = s_Grant;
     }
 }

@@ -1,20 +1,27 @@
 namespace Wheelaway.Platform.Core;
 
 /// <summary>
-/// The one process-wide random generator. Everything that must replay (track, obstacles,
-/// collectables, missions) draws from it, so a seed fixes a run. The algorithm is our own
-/// (xoshiro128**, seeded through splitmix32) so a seed gives the same sequence on every runtime.
+/// The world's one random generator. Everything that must replay (track, obstacles, collectables,
+/// missions) draws from it, so a seed fixes a run. The algorithm is our own (xoshiro128**, seeded
+/// through splitmix32) so a seed gives the same sequence on every runtime. A new world starts from
+/// seed 0.
 /// </summary>
 public static class Rng
 {
-    static uint s0, s1, s2, s3;
+    sealed class State
+    {
+        public uint s0, s1, s2, s3;
+        public State() => Seed(this, 0);
+    }
 
-    static Rng() => InitState(Environment.TickCount);
+    static readonly WorldLocal<State> s_State = new(static () => new State());
 
-    public static void InitState(int seed)
+    public static void InitState(int seed) => Seed(s_State.Value, seed);
+
+    static void Seed(State s, int seed)
     {
         uint x = unchecked((uint)seed);
-        s0 = SplitMix(ref x); s1 = SplitMix(ref x); s2 = SplitMix(ref x); s3 = SplitMix(ref x);
+        s.s0 = SplitMix(ref x); s.s1 = SplitMix(ref x); s.s2 = SplitMix(ref x); s.s3 = SplitMix(ref x);
     }
 
     static uint SplitMix(ref uint x)
@@ -27,11 +34,12 @@ public static class Rng
 
     static uint Next()
     {
-        uint result = RotL(s1 * 5, 7) * 9;
-        uint t = s1 << 9;
-        s2 ^= s0; s3 ^= s1; s1 ^= s2; s0 ^= s3;
-        s2 ^= t;
-        s3 = RotL(s3, 11);
+        var s = s_State.Value;
+        uint result = RotL(s.s1 * 5, 7) * 9;
+        uint t = s.s1 << 9;
+        s.s2 ^= s.s0; s.s3 ^= s.s1; s.s1 ^= s.s2; s.s0 ^= s.s3;
+        s.s2 ^= t;
+        s.s3 = RotL(s.s3, 11);
         return result;
     }
 

@@ -147,10 +147,9 @@ public sealed class Routine
 /// <summary>The world's running routines, resumed once per frame after the updates.</summary>
 internal static class Routines
 {
-    static readonly List<Routine> s_Active = new();
+    static readonly WorldLocal<List<Routine>> s_Active = new(static () => new());
 
-    internal static void Reset() => s_Active.Clear();
-    internal static int Count => s_Active.Count;
+    internal static int Count => s_Active.Value.Count;
 
     internal static Routine Start(Component owner, IEnumerator body)
     {
@@ -167,14 +166,14 @@ internal static class Routines
         var r = new Routine(owner, body);
         owner.m_RoutineCount++;
         r.Step();
-        if (!r.isDone) s_Active.Add(r);
+        if (!r.isDone) s_Active.Value.Add(r);
         return r;
     }
 
     internal static void StopAllOf(Component c)
     {
         if (c.m_RoutineCount == 0) return;
-        foreach (var r in s_Active) if (r.owner == c) r.Stop();
+        foreach (var r in s_Active.Value) if (r.owner == c) r.Stop();
         c.m_RoutineCount = 0;
     }
 
@@ -183,15 +182,16 @@ internal static class Routines
 
     static void Resume(bool endOfFrame)
     {
+        var active = s_Active.Value;
         // Routines started while resuming wait for the next pass: their first step already ran.
-        int n = s_Active.Count;
+        int n = active.Count;
         bool anyDone = false;
         for (int i = 0; i < n; i++)
         {
-            var r = s_Active[i];
+            var r = active[i];
             if (r.Ready(endOfFrame)) r.Step();
             anyDone |= r.isDone;
         }
-        if (anyDone) s_Active.RemoveAll(static r => r.isDone);
+        if (anyDone) active.RemoveAll(static r => r.isDone);
     }
 }

@@ -72,39 +72,36 @@ public static class Scenes
 {
     enum Mode { Single, Additive, Unload }
 
-    static readonly Dictionary<string, Action> s_Builders = new();
-    static readonly List<Scene> s_Open = new();
-    static readonly List<(string name, Mode mode, ManualAsyncOp op)> s_Pending = new();
-    static Scene s_KeptAlive = new("KeptAlive");
-    static Scene s_Active = new("Untitled");
-    static Scene? s_Building;
-
-    internal static void Reset()
+    sealed class State
     {
-        s_Builders.Clear();
-        s_Open.Clear();
-        s_Pending.Clear();
-        s_KeptAlive = new Scene("KeptAlive");
-        s_Active = new Scene("Untitled");
-        s_Open.Add(s_Active);
-        s_Building = null;
+        public readonly Dictionary<string, Action> builders = new();
+        public readonly List<Scene> open = new();
+        public readonly List<(string name, Mode mode, ManualAsyncOp op)> pending = new();
+        public readonly Scene keptAlive = new("KeptAlive");
+        public Scene active = new("Untitled");
+        public Scene? building;
+
+        public State() => open.Add(active);
     }
 
-    /// <summary>The scene that new objects join outside a builder.</summary>
-    public static Scene active => s_Active;
-    public static Scene keptAlive => s_KeptAlive;
-    public static IReadOnlyList<Scene> open => s_Open;
+    static readonly WorldLocal<State> s_State = new(static () => new State());
+    static State S => s_State.Value;
 
-    internal static Scene ForNewObject() => s_Building ?? s_Active;
+    /// <summary>The scene that new objects join outside a builder.</summary>
+    public static Scene active => S.active;
+    public static Scene keptAlive => S.keptAlive;
+    public static IReadOnlyList<Scene> open => S.open;
+
+    internal static Scene ForNewObject() => S.building ?? S.active;
 
     internal static IEnumerable<Scene> AllOpen()
     {
-        foreach (var s in s_Open) yield return s;
-        yield return s_KeptAlive;
+        foreach (var s in S.open) yield return s;
+        yield return S.keptAlive;
     }
 
-    public static void Register(string name, Action builder) => s_Builders[name] = builder;
-    public static bool IsRegistered(string name) => s_Builders.ContainsKey(name);
+    public static void Register(string name, Action builder) => S.builders[name] = builder;
+    public static bool IsRegistered(string name) => S.builders.ContainsKey(name);
 
     /// <summary>Loads a scene in place of every open scene; kept-alive objects survive.</summary>
     public static AsyncOp Load(string name) => Request(name, Mode.Single);
@@ -114,7 +111,7 @@ public static class Scenes
 
     public static AsyncOp Unload(string name)
     {
-        if (GetByName(name) == null && !s_Pending.Any(p => p.name == name && p.mode != Mode.Unload))
+        if (GetByName(name) == null && !S.pending.Any(p => p.name == name && p.mode != Mode.Unload))
         {
             Log.Error($"Can't unload the scene '{name}': it is not open");
             var done = new ManualAsyncOp();
@@ -127,31 +124,31 @@ public static class Scenes
     static AsyncOp Request(string name, Mode mode, bool checkRegistered = true)
     {
         var op = new ManualAsyncOp();
-        if (checkRegistered && !s_Builders.ContainsKey(name))
+        if (checkRegistered && !S.builders.ContainsKey(name))
         {
             Log.Error($"Can't load the scene '{name}': no scene of that name is registered");
             op.Complete();
             return op;
         }
-        s_Pending.Add((name, mode, op));
+        S.pending.Add((name, mode, op));
         return op;
     }
 
-    public static Scene? GetByName(string name) => s_Open.FirstOrDefault(s => s.name == name);
+    public static Scene? GetByName(string name) => S.open.FirstOrDefault(s => s.name == name);
 
     internal static void ApplyPending()
     {
-        if (s_Pending.Count == 0) return;
-        var pending = s_Pending.ToArray();
-        s_Pending.Clear();
+        if (S.pending.Count == 0) return;
+        var pending = S.pending.ToArray();
+        S.pending.Clear();
         foreach (var (name, mode, op) in pending)
         {
             switch (mode)
             {
                 case Mode.Single:
-                    foreach (var s in s_Open.ToArray()) Close(s);
-                    s_Open.Clear();
-                    s_Active = Build(name);
+                    foreach (var s in S.open.ToArray()) Close(s);
+                    S.open.Clear();
+                    S.active = Build(name);
                     break;
                 case Mode.Additive:
                     Build(name);
@@ -161,11 +158,11 @@ public static class Scenes
                     if (scene != null)
                     {
                         Close(scene);
-                        s_Open.Remove(scene);
-                        if (scene == s_Active)
+                        S.open.Remove(scene);
+                        if (scene == S.active)
                         {
-                            if (s_Open.Count == 0) s_Open.Add(new Scene("Untitled"));
-                            s_Active = s_Open[0];
+                            if (S.open.Count == 0) S.open.Add(new Scene("Untitled"));
+                            S.active = S.open[0];
                         }
                     }
                     break;
@@ -178,14 +175,14 @@ public static class Scenes
     {
         // Objects made in OnDestroy while the scene closes join the closing scene and go with it,
         // instead of living on, updated, in a scene that is no longer open.
-        var previous = s_Building;
-        s_Building = scene;
+        var previous = S.building;
+        S.building = scene;
         try
         {
             for (int pass = 0; pass < 16 && scene.rootObjects.Count > 0; pass++)
                 foreach (var root in scene.rootObjects.ToArray()) World.DestroyNow(root);
         }
-        finally { s_Building = previous; }
+        finally { S.building = previous; }
         if (scene.rootObjects.Count > 0)
             Log.Error($"The scene '{scene.name}' kept making objects while it closed; {scene.rootObjects.Count} left behind");
         scene.isLoaded = false;
@@ -194,12 +191,12 @@ public static class Scenes
     static Scene Build(string name)
     {
         var scene = new Scene(name);
-        s_Open.Add(scene);
-        var previous = s_Building;
-        s_Building = scene;
-        try { s_Builders[name](); }
-        catch (Exception e) { Log.Error($"The scene '{name}' failed to build: {e.GetType().Name}: {e.Message}\n{e.StackTrace}"); }
-        finally { s_Building = previous; }
+        S.open.Add(scene);
+        var previous = S.building;
+        S.building = scene;
+        try { S.builders[name](); }
+        catch (Exception e) { Log.Error($"The scene '{name}' failed to build", e); }
+        finally { S.building = previous; }
         // Builders wire, components trust: what a builder left unset is found here, once.
         Wiring.Check(scene.rootObjects);
         return scene;
@@ -209,10 +206,10 @@ public static class Scenes
     {
         if (obj.isTemplate || !obj.IsAlive) return;
         var root = obj.transform.root.sceneObject;
-        if (root.m_Scene == s_KeptAlive) return;
+        if (root.m_Scene == S.keptAlive) return;
         root.m_Scene?.RemoveRoot(root);
-        SetScene(root, s_KeptAlive);
-        s_KeptAlive.AddRoot(root);
+        SetScene(root, S.keptAlive);
+        S.keptAlive.AddRoot(root);
     }
 
     static void SetScene(SceneObject o, Scene s)

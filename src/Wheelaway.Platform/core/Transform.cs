@@ -24,7 +24,22 @@ public sealed class Transform
     // A fresh number each time the world values are made again, so a cache of something derived
     // from them (a collider's world box) knows whether it is still good.
     ulong m_WorldVersion;
-    static ulong s_WorldVersions;
+    // Version numbers are unique across the process, also between worlds on other threads: each
+    // thread takes a block of them at a time, so a frame makes them without a locked instruction.
+    static long s_VersionBlocks;
+    [ThreadStatic] static ulong t_NextVersion, t_VersionsEnd;
+    const ulong k_VersionBlock = 1 << 16;
+
+    static ulong NewVersion()
+    {
+        if (t_NextVersion == t_VersionsEnd)
+        {
+            ulong block = (ulong)Interlocked.Increment(ref s_VersionBlocks);
+            t_NextVersion = block * k_VersionBlock;
+            t_VersionsEnd = t_NextVersion + k_VersionBlock;
+        }
+        return t_NextVersion++;
+    }
     Matrix4x4 m_World;
     Quaternion m_WorldRotation;
     Vector3 m_WorldScale;
@@ -73,7 +88,7 @@ public sealed class Transform
             m_WorldScale = m_LocalScale * m_Parent.m_WorldScale;
         }
         m_WorldValid = true;
-        m_WorldVersion = ++s_WorldVersions;
+        m_WorldVersion = NewVersion();
     }
 
     /// <summary>Changes whenever the world matrix may have changed (see <see cref="m_WorldVersion"/>).</summary>

@@ -8,39 +8,41 @@ namespace Wheelaway.Platform.Core;
 /// </summary>
 public static class UpdateOrder
 {
-    static Type[] s_Declared = Array.Empty<Type>();
-    static readonly Dictionary<Type, int> s_Ranks = new();
+    sealed class State
+    {
+        public Type[] declared = Array.Empty<Type>();
+        public readonly Dictionary<Type, int> ranks = new();
+    }
 
-    public static IReadOnlyList<Type> declared => s_Declared;
+    static readonly WorldLocal<State> s_State = new(static () => new State());
+
+    public static IReadOnlyList<Type> declared => s_State.Value.declared;
 
     /// <summary>Replaces the declared order; components already on the update list take their new places.</summary>
     public static void Declare(params Type[] types)
     {
-        s_Declared = (Type[])types.Clone();
-        s_Ranks.Clear();
+        var s = s_State.Value;
+        s.declared = (Type[])types.Clone();
+        s.ranks.Clear();
         World.ReorderUpdatables();
-    }
-
-    internal static void Reset()
-    {
-        s_Declared = Array.Empty<Type>();
-        s_Ranks.Clear();
     }
 
     /// <summary>The place of a component type: the index of the first declared type it is, or after all of them.</summary>
     internal static int RankOf(Type t)
     {
-        if (s_Ranks.TryGetValue(t, out int rank)) return rank;
-        rank = s_Declared.Length;
-        for (int i = 0; i < s_Declared.Length; i++)
+        var s = s_State.Value;
+        if (s.ranks.TryGetValue(t, out int rank)) return rank;
+        var declared = s.declared;
+        rank = declared.Length;
+        for (int i = 0; i < declared.Length; i++)
         {
-            if (s_Declared[i].IsAssignableFrom(t))
+            if (declared[i].IsAssignableFrom(t))
             {
                 rank = i;
                 break;
             }
         }
-        s_Ranks[t] = rank;
+        s.ranks[t] = rank;
         return rank;
     }
 }

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Reflection;
 
 namespace Wheelaway.Platform.Core;
@@ -18,7 +19,8 @@ public sealed class RequiredAttribute : Attribute
 /// </summary>
 public static class Wiring
 {
-    static readonly Dictionary<Type, FieldInfo[]> s_Required = new();
+    // Reflection facts, the same for every world: shared, and safe from two worlds at once.
+    static readonly ConcurrentDictionary<Type, FieldInfo[]> s_Required = new();
 
     /// <summary>Checks every component under these roots; returns how many were disabled.</summary>
     public static int Check(IEnumerable<SceneObject> roots)

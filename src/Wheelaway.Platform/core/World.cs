@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Reflection;
 
 namespace Wheelaway.Platform.Core;
@@ -11,37 +12,32 @@ namespace Wheelaway.Platform.Core;
 internal static class World
 {
     static int s_Order;
-    // The enabled components that update, sorted by update rank, then by order of addition (see
-    // UpdateOrder): by each one's (m_UpdateRank, m_UpdateSeq), so a place on it is found by halving.
-    static readonly List<Component> s_Updatables = new();
-    static long s_UpdateSeq;
-    static readonly List<Component> s_ChangedWhileUpdating = new();
-    static readonly List<Component> s_MovedWhileUpdating = new();
-    static bool s_Updating;
-    static readonly List<Component> s_Guis = new();
-    static readonly List<Component> s_StartQueue = new();
-    static readonly List<object> s_DestroyQueue = new();
-    static readonly List<(SceneObject obj, float at)> s_DelayedDestroy = new();
-    static readonly Dictionary<Type, (bool update, bool gui)> s_Overrides = new();
-    static bool s_ListsDirty;
+    // Which callbacks a component type overrides: a fact about the type, shared by every world.
+    static readonly ConcurrentDictionary<Type, (bool update, bool gui)> s_Overrides = new();
+
+    sealed class State
+    {
+        // The enabled components that update, sorted by update rank, then by order of addition (see
+        // UpdateOrder): by each one's (m_UpdateRank, m_UpdateSeq), so a place on it is found by halving.
+        public readonly List<Component> updatables = new();
+        public long updateSeq;
+        public readonly List<Component> changedWhileUpdating = new();
+        public readonly List<Component> movedWhileUpdating = new();
+        public bool updating;
+        public readonly List<Component> guis = new();
+        public readonly List<Component> startQueue = new();
+        public readonly List<object> destroyQueue = new();
+        public readonly List<(SceneObject obj, float at)> delayedDestroy = new();
+        public bool listsDirty;
+        // Copies of child lists for destruction, one per depth, so a frame that destroys makes no garbage.
+        public readonly Stack<List<Transform>> childLists = new();
+    }
+
+    static readonly WorldLocal<State> s_State = new(static () => new State());
+    static State S => s_State.Value;
 
     internal static int NextOrder() => Interlocked.Increment(ref s_Order);
-    internal static IReadOnlyList<Component> GuiComponents => s_Guis;
-
-    internal static void Reset()
-    {
-        s_Updatables.Clear();
-        s_UpdateSeq = 0;
-        s_ChangedWhileUpdating.Clear();
-        s_MovedWhileUpdating.Clear();
-        s_Updating = false;
-        UpdateOrder.Reset();
-        s_Guis.Clear();
-        s_StartQueue.Clear();
-        s_DestroyQueue.Clear();
-        s_DelayedDestroy.Clear();
-        s_ListsDirty = false;
-    }
+    internal static IReadOnlyList<Component> GuiComponents => S.guis;
 
     internal static void Call(Component c, Action<Component> callback, string what)
     {
@@ -49,8 +45,7 @@ internal static class World
         catch (Exception e) { Report(c, what, e); }
     }
 
-    internal static void Report(object where, string what, Exception e) =>
-        Log.Error($"{e.GetType().Name} in {where} ({what}): {e.Message}\n{e.StackTrace}");
+    internal static void Report(object where, string what, Exception e) => Log.Error($"{what} of {where}", e);
 
     static (bool update, bool gui) OverridesOf(Type t)
     {
@@ -78,9 +73,9 @@ internal static class World
         {
             c.m_Updates = true;
             c.m_OnUpdateList = false;
-            c.m_UpdateSeq = ++s_UpdateSeq;
+            c.m_UpdateSeq = ++S.updateSeq;
         }
-        if (gui) s_Guis.Add(c);
+        if (gui) S.guis.Add(c);
     }
 
     static void Activate(Component c)
@@ -102,7 +97,7 @@ internal static class World
         if (!c.m_Started && !c.m_StartQueued)
         {
             c.m_StartQueued = true;
-            s_StartQueue.Add(c);
+            S.startQueue.Add(c);
         }
     }
 
@@ -163,15 +158,16 @@ internal static class World
 
     internal static void StartPending()
     {
-        for (int i = 0; i < s_StartQueue.Count; i++)
+        var w = S;
+        for (int i = 0; i < w.startQueue.Count; i++)
         {
-            var c = s_StartQueue[i];
+            var c = w.startQueue[i];
             c.m_StartQueued = false;
             if (c.m_Started || !c.m_EnableCalled || c.m_Destroyed) continue;
             c.m_Started = true;
             Call(c, static x => x.Start(), "Start");
         }
-        s_StartQueue.Clear();
+        w.startQueue.Clear();
     }
 
     /// <summary>
@@ -185,9 +181,10 @@ internal static class World
         bool wanted = c.m_EnableCalled && !c.m_Destroyed;
         if (wanted == c.m_OnUpdateList) return;
         // Changing the list while the update loop walks it would shift what the loop walks.
-        if (s_Updating)
+        var w = S;
+        if (w.updating)
         {
-            s_ChangedWhileUpdating.Add(c);
+            w.changedWhileUpdating.Add(c);
             return;
         }
         if (wanted) InsertUpdatable(c);
@@ -196,33 +193,35 @@ internal static class World
 
     static void InsertUpdatable(Component c)
     {
+        var w = S;
         int rank = c.m_UpdateRank = UpdateOrder.RankOf(c.GetType());
         long seq = c.m_UpdateSeq;
         // The first place that comes after it: by rank, then by order of addition.
-        int lo = 0, hi = s_Updatables.Count;
+        int lo = 0, hi = w.updatables.Count;
         while (lo < hi)
         {
             int mid = (lo + hi) >>> 1;
-            var m = s_Updatables[mid];
+            var m = w.updatables[mid];
             if (m.m_UpdateRank < rank || (m.m_UpdateRank == rank && m.m_UpdateSeq < seq)) lo = mid + 1;
             else hi = mid;
         }
-        s_Updatables.Insert(lo, c);
+        w.updatables.Insert(lo, c);
         c.m_OnUpdateList = true;
     }
 
     static void RemoveUpdatable(Component c)
     {
-        int lo = 0, hi = s_Updatables.Count;
+        var w = S;
+        int lo = 0, hi = w.updatables.Count;
         while (lo < hi)
         {
             int mid = (lo + hi) >>> 1;
-            var m = s_Updatables[mid];
+            var m = w.updatables[mid];
             if (m.m_UpdateRank < c.m_UpdateRank || (m.m_UpdateRank == c.m_UpdateRank && m.m_UpdateSeq < c.m_UpdateSeq)) lo = mid + 1;
             else hi = mid;
         }
-        if (lo < s_Updatables.Count && s_Updatables[lo] == c) s_Updatables.RemoveAt(lo);
-        else s_Updatables.Remove(c);
+        if (lo < w.updatables.Count && w.updatables[lo] == c) w.updatables.RemoveAt(lo);
+        else w.updatables.Remove(c);
         c.m_OnUpdateList = false;
     }
 
@@ -235,36 +234,40 @@ internal static class World
         c.m_Started = false;
         if (!c.m_Updates) return;
         // Until the update loop ends it is skipped anyway, as it has not started.
-        if (s_Updating) s_MovedWhileUpdating.Add(c);
+        var w = S;
+        if (w.updating) w.movedWhileUpdating.Add(c);
         else Renumber(c);
     }
 
     static void Renumber(Component c)
     {
+        var w = S;
         bool listed = c.m_OnUpdateList;
         if (listed) RemoveUpdatable(c);
-        c.m_UpdateSeq = ++s_UpdateSeq;
+        c.m_UpdateSeq = ++w.updateSeq;
         if (listed) InsertUpdatable(c);
     }
 
     internal static void ReorderUpdatables()
     {
-        foreach (var c in s_Updatables) c.m_UpdateRank = UpdateOrder.RankOf(c.GetType());
-        s_Updatables.Sort(static (a, b) => a.m_UpdateRank != b.m_UpdateRank
+        var w = S;
+        foreach (var c in w.updatables) c.m_UpdateRank = UpdateOrder.RankOf(c.GetType());
+        w.updatables.Sort(static (a, b) => a.m_UpdateRank != b.m_UpdateRank
             ? a.m_UpdateRank.CompareTo(b.m_UpdateRank)
             : a.m_UpdateSeq.CompareTo(b.m_UpdateSeq));
     }
 
     internal static void UpdateAll()
     {
+        var w = S;
         // Components enabled during this loop have not started yet and wait for the next frame.
-        s_Updating = true;
+        w.updating = true;
         try
         {
-            int n = s_Updatables.Count;
+            int n = w.updatables.Count;
             for (int i = 0; i < n; i++)
             {
-                var c = s_Updatables[i];
+                var c = w.updatables[i];
                 if (!c.m_Started || !c.m_EnableCalled || c.m_Destroyed) continue;
                 try { c.Update(); }
                 catch (Exception e) { Report(c, "Update", e); }
@@ -272,11 +275,11 @@ internal static class World
         }
         finally
         {
-            s_Updating = false;
-            foreach (var c in s_ChangedWhileUpdating) Listed(c);
-            s_ChangedWhileUpdating.Clear();
-            foreach (var c in s_MovedWhileUpdating) Renumber(c);
-            s_MovedWhileUpdating.Clear();
+            w.updating = false;
+            foreach (var c in w.changedWhileUpdating) Listed(c);
+            w.changedWhileUpdating.Clear();
+            foreach (var c in w.movedWhileUpdating) Renumber(c);
+            w.movedWhileUpdating.Clear();
         }
     }
 
@@ -286,10 +289,10 @@ internal static class World
         {
             case SceneObject o when !o.m_Destroyed && !o.m_DestroyQueued:
                 o.m_DestroyQueued = true;
-                s_DestroyQueue.Add(o);
+                S.destroyQueue.Add(o);
                 break;
             case Component c when !c.m_Destroyed:
-                s_DestroyQueue.Add(c);
+                S.destroyQueue.Add(c);
                 break;
         }
     }
@@ -298,37 +301,38 @@ internal static class World
     {
         if (obj == null || obj.m_Destroyed) return;
         if (delay <= 0) QueueDestroy(obj);
-        else s_DelayedDestroy.Add((obj, Time.time + delay));
+        else S.delayedDestroy.Add((obj, Time.time + delay));
     }
 
     internal static void FlushDestroyed()
     {
-        for (int i = s_DelayedDestroy.Count - 1; i >= 0; i--)
-            if (Time.time >= s_DelayedDestroy[i].at)
+        var w = S;
+        for (int i = w.delayedDestroy.Count - 1; i >= 0; i--)
+            if (Time.time >= w.delayedDestroy[i].at)
             {
-                QueueDestroy(s_DelayedDestroy[i].obj);
-                s_DelayedDestroy.RemoveAt(i);
+                QueueDestroy(w.delayedDestroy[i].obj);
+                w.delayedDestroy.RemoveAt(i);
             }
         // OnDestroy may destroy more; those go in the same flush.
-        for (int i = 0; i < s_DestroyQueue.Count; i++)
+        for (int i = 0; i < w.destroyQueue.Count; i++)
         {
-            switch (s_DestroyQueue[i])
+            switch (w.destroyQueue[i])
             {
                 case SceneObject o: DestroyNow(o); break;
                 case Component c: DestroyNow(c); break;
             }
         }
-        s_DestroyQueue.Clear();
-        if (s_ListsDirty)
+        w.destroyQueue.Clear();
+        if (w.listsDirty)
         {
-            s_Updatables.RemoveAll(static c =>
+            w.updatables.RemoveAll(static c =>
             {
                 if (!c.m_Destroyed) return false;
                 c.m_OnUpdateList = false;
                 return true;
             });
-            s_Guis.RemoveAll(static c => c.m_Destroyed);
-            s_ListsDirty = false;
+            w.guis.RemoveAll(static c => c.m_Destroyed);
+            w.listsDirty = false;
         }
     }
 
@@ -345,7 +349,7 @@ internal static class World
             o.transform.ClearParentForDestroy();
         }
         else o.m_Scene?.RemoveRoot(o);
-        s_ListsDirty = true;
+        S.listsDirty = true;
     }
 
     static void MarkDestroyed(SceneObject o)
@@ -365,17 +369,14 @@ internal static class World
         }
         var children = o.transform.children;
         if (children.Count == 0) return;
-        // The copy comes from a few kept lists, one per depth, so a frame that destroys makes no garbage.
-        var copy = s_ChildLists.TryPop(out var kept) ? kept : new List<Transform>();
+        var copy = S.childLists.TryPop(out var kept) ? kept : new List<Transform>();
         copy.AddRange(children);
         foreach (var child in copy) MarkDestroyed(child.sceneObject);
         copy.Clear();
-        s_ChildLists.Push(copy);
+        S.childLists.Push(copy);
         for (int i = 0; i < children.Count; i++)
             if (!children[i].sceneObject.m_Destroyed) MarkDestroyed(children[i].sceneObject);
     }
-
-    static readonly Stack<List<Transform>> s_ChildLists = new();
 
     static void DestroyNow(Component c)
     {
@@ -385,7 +386,7 @@ internal static class World
         Routines.StopAllOf(c);
         if (c.m_Awoken) Call(c, static x => x.OnDestroy(), "OnDestroy");
         c.m_Owner?.RemoveComponentForDestroy(c);
-        s_ListsDirty = true;
+        S.listsDirty = true;
     }
 
     /// <summary>Every awoken component on an active object, in scene and tree order.</summary>

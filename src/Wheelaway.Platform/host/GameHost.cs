@@ -12,14 +12,26 @@ using Wheelaway.Platform.Ui;
 public abstract class GameHost : IDisposable
 {
     bool m_QuitSent;
+    readonly WorldState m_World = new();
+    readonly WorldState? m_PreviousWorld;
 
+    /// <summary>
+    /// Makes a fresh world and binds it to the calling flow: from here on the static API (scenes,
+    /// clock, log, the game's services) reads this host's world in this flow and in the threads
+    /// and tasks it starts, and each frame reads it on whatever thread runs the frame.
+    /// </summary>
     protected GameHost(string persistentDataPath, string? streamingAssetsPath)
     {
+        m_PreviousWorld = m_World.Bind();
+        MainThread.ClaimForThisThread();
         Engine.Reset();
         Directory.CreateDirectory(persistentDataPath);
         App.persistentDataPath = persistentDataPath;
         if (streamingAssetsPath != null) App.streamingAssetsPath = streamingAssetsPath;
     }
+
+    /// <summary>The world this host owns.</summary>
+    public WorldState world => m_World;
 
     /// <summary>True once the app asked to quit and the quit notification has gone out.</summary>
     public bool hasQuit => m_QuitSent;
@@ -45,6 +57,8 @@ public abstract class GameHost : IDisposable
     public void RunFrame(float realElapsed)
     {
         if (m_QuitSent) return;
+        using var inWorld = m_World.EnterFrame();
+        MainThread.ClaimForThisThread();
         var p = phases;
         p?.Begin();
         Time.Advance(realElapsed);
@@ -94,12 +108,14 @@ public abstract class GameHost : IDisposable
     /// <summary>The app went to the background (true) or came back (false).</summary>
     public void SendPause(bool paused)
     {
+        using var inWorld = m_World.EnterFrame();
         App.isPaused = paused;
         World.ForEachLive(c => c.OnApplicationPause(paused), "OnApplicationPause");
     }
 
     public void SendFocus(bool focused)
     {
+        using var inWorld = m_World.EnterFrame();
         App.isFocused = focused;
         World.ForEachLive(c => c.OnApplicationFocus(focused), "OnApplicationFocus");
     }
@@ -108,6 +124,7 @@ public abstract class GameHost : IDisposable
     public void SendQuit()
     {
         if (m_QuitSent) return;
+        using var inWorld = m_World.EnterFrame();
         m_QuitSent = true;
         World.ForEachLive(static c => c.OnApplicationQuit(), "OnApplicationQuit");
         // Saves made on the way out (and any still writing) are on the disk before the process may end.
@@ -116,7 +133,8 @@ public abstract class GameHost : IDisposable
 
     public virtual void Dispose()
     {
-        BackgroundWrites.WaitAll();
+        using (m_World.EnterFrame()) BackgroundWrites.WaitAll();
+        m_World.Unbind(m_PreviousWorld);
         GC.SuppressFinalize(this);
     }
 }

@@ -42,7 +42,7 @@ public class HeadlessHost : GameHost
 
     public override void Dispose()
     {
-        BackgroundWrites.WaitAll();
+        using (world.EnterFrame()) BackgroundWrites.WaitAll();
         if (m_OwnedDataDir != null)
         {
             try { Directory.Delete(m_OwnedDataDir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
