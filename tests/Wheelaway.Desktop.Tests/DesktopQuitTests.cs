@@ -11,6 +11,7 @@ using Wheelaway.Progress;
 using Wheelaway.Scenes;
 
 /// <summary>The desktop's own frame loop quitting in the middle of a run, in a real window.</summary>
+[Collection(RealWindow.Name)]
 public class DesktopQuitTests
 {
     [System.Runtime.InteropServices.DllImport("libc", CharSet = System.Runtime.InteropServices.CharSet.Ansi)]

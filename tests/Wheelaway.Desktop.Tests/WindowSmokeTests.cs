@@ -2,6 +2,7 @@ using Raylib_cs;
 
 namespace Wheelaway.Desktop.Tests;
 
+[Collection(RealWindow.Name)]
 public class WindowSmokeTests
 {
     [WindowFact]

@@ -99,3 +99,13 @@ public sealed class WindowFactAttribute : FactAttribute
             Skip = "no display and no Xvfb here";
     }
 }
+
+/// <summary>
+/// The tests that open the real window in this process or change its environment (DISPLAY): one
+/// window library per process and one environment, so they run one at a time, after the others.
+/// </summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class RealWindow
+{
+    public const string Name = "the real window";
+}
