@@ -74,22 +74,26 @@ public sealed class WorldState
 
     internal static int NewSlot() => Interlocked.Increment(ref s_SlotCount) - 1;
 
-    /// <summary>The cell of a slot, made on first use; threads of one world may race here, so it is made under a lock.</summary>
+    /// <summary>
+    /// The cell of a slot, made on first use. Threads of one world may race here, so it is made
+    /// under a lock; making one value may make others (the lock lets the same thread in again), so
+    /// the array is read again after <paramref name="make"/> has run.
+    /// </summary>
     internal object MakeSlot(int slot, Func<object> make)
     {
         lock (m_SlotLock)
         {
+            if (slot < m_Slots.Length && m_Slots[slot] is { } made) return made;
+            var cell = make();
             var slots = m_Slots;
-            if (slot < slots.Length && slots[slot] is { } made) return made;
             if (slot >= slots.Length)
             {
                 var grown = new object?[Math.Max(slot + 1, slots.Length * 2)];
                 Array.Copy(slots, grown, slots.Length);
                 slots = grown;
             }
-            var cell = make();
-            slots[slot] = cell;
-            // Published after it is filled: a reader of the old array finds nothing and comes here.
+            // Published after it is filled: a reader that finds nothing in its slot comes here.
+            Volatile.Write(ref slots[slot], cell);
             Volatile.Write(ref m_Slots, slots);
             return cell;
         }

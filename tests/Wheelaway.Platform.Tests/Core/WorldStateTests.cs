@@ -113,4 +113,19 @@ public class WorldStateTests
         Assert.Empty(Log.Lines);
         Assert.Equal(mark + Log.k_MaxCaptured + 11, Log.written);
     }
+
+    // Enough slots made inside one another's first use that the world's array has to grow meanwhile;
+    // each value is made once per world, so one made twice (its first cell lost) reads differently.
+    static int s_Made;
+    static readonly WorldLocal<int>[] s_Inner = Enumerable.Range(0, 64).Select(_ => new WorldLocal<int>(() => Interlocked.Increment(ref s_Made))).ToArray();
+    static readonly WorldLocal<int[]> s_Outer = new(static () => s_Inner.Select(l => l.Value).ToArray());
+
+    [Fact]
+    public void A_value_made_while_another_is_being_made_is_kept()
+    {
+        var world = new WorldState();
+        var previous = world.Bind();
+        try { Assert.Equal(s_Outer.Value, s_Inner.Select(l => l.Value)); }
+        finally { world.Unbind(previous); }
+    }
 }
