@@ -44,9 +44,20 @@ public static partial class Input
         public Dictionary<Key, List<object>>? claims;
 
         public State() => events = new InputEvents(this);
+
+        public bool GetKeyDown(Key key) => Index(key) is int i && down[i];
+
+        public Touch GetTouch(int index)
+        {
+            ref var t = ref touches[index];
+            return new Touch { fingerId = t.id, position = t.position, deltaPosition = t.delta, phase = t.phase };
+        }
     }
 
     static readonly WorldLocal<State> s_State = new(static () => new State());
+
+    /// <summary>This world's input, for the platform's own readers that take several things from it at once.</summary>
+    internal static State current => s_State.Value;
 
     /// <summary>Where input comes from; none means no touches and no keys.</summary>
     public static IInputSource? source
@@ -76,8 +87,7 @@ public static partial class Input
         var s = s_State.Value;
         if ((uint)index >= (uint)s.touchCount)
             throw new ArgumentOutOfRangeException(nameof(index), $"There are {s.touchCount} touches");
-        ref var t = ref s.touches[index];
-        return new Touch { fingerId = t.id, position = t.position, deltaPosition = t.delta, phase = t.phase };
+        return s.GetTouch(index);
     }
 
     /// <summary>True in the frame the key went down.</summary>

@@ -14,7 +14,7 @@ using Wheelaway.Platform.Core;
 public static class Gui
 {
     /// <summary>One world's immediate-mode GUI: this frame's commands, the control ids and who has the press and the keyboard.</summary>
-    sealed class State
+    internal sealed class State
     {
         public readonly List<UiDrawCommand> commands = new();
         public readonly List<string> scriptedPresses = new();
@@ -48,18 +48,18 @@ public static class Gui
     internal static IReadOnlyList<UiDrawCommand> commands => s_State.Value.commands;
     internal static bool hasKeyboard => s_State.Value.keyboardId != 0;
 
-    internal static void BeginFrame()
+    /// <summary>Starts the GUI's frame; hand what it returns to <see cref="EndFrame"/>.</summary>
+    internal static State BeginFrame()
     {
         var s = s_State.Value;
         s.commands.Clear();
         s.id = 0;
         s.keyboardSeen = s.pressClaimed = false;
+        return s;
     }
 
-    internal static void EndFrame()
+    internal static void EndFrame(State s, UiInput.State input)
     {
-        var s = s_State.Value;
-        var input = UiInput.current;
         if (!s.keyboardSeen) s.keyboardId = 0;
         if (input.pressed && !s.pressClaimed) s.keyboardId = 0;
         if (input.released || !input.held) s.activeId = 0;

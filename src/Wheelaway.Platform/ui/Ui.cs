@@ -97,14 +97,14 @@ public static partial class Ui
         Scrolling(s);
         PointerEvents(s, input);
         Typing(s, input);
-        Gui.BeginFrame();
+        var gui = Gui.BeginFrame();
         var guis = World.GuiComponents;
         for (int i = 0; i < guis.Count; i++)
         {
             var c = guis[i];
             if (c.isActiveAndEnabled && c.m_Started) World.Call(c, static x => x.OnGUI(), "OnGUI");
         }
-        Gui.EndFrame();
+        Gui.EndFrame(gui, input);
     }
 
     /// <summary>The root canvases that show, bottom first.</summary>

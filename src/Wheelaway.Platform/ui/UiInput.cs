@@ -36,11 +36,12 @@ internal static class UiInput
     internal static State Sample()
     {
         var s = s_State.Value;
+        var input = Input.current;
         s.pressed = s.released = s.cancelled = false;
         Touch? touch = null;
-        for (int i = 0; i < Input.touchCount; i++)
+        for (int i = 0; i < input.touchCount; i++)
         {
-            var t = Input.GetTouch(i);
+            var t = input.GetTouch(i);
             if (s.finger is int f ? t.fingerId == f : t.phase == TouchPhase.Began)
             {
                 touch = t;
@@ -50,7 +51,7 @@ internal static class UiInput
         if (touch is { } p)
         {
             s.finger = p.fingerId;
-            s.position = new Vector2(p.position.X, Screen.height - p.position.Y);
+            s.position = new Vector2(p.position.X, input.screenHeight - p.position.Y);
             s.pressed = p.phase == TouchPhase.Began;
             s.released = p.phase is TouchPhase.Ended or TouchPhase.Cancelled;
             s.cancelled = p.phase == TouchPhase.Cancelled;
@@ -67,10 +68,10 @@ internal static class UiInput
 
         var typed = s.typedBuilder;
         typed.Clear();
-        foreach (char c in Input.typedText)
+        foreach (char c in input.typedText)
             if (!char.IsControl(c)) typed.Append(c);
-        if (Input.GetKeyDown(Key.Backspace)) typed.Append('\b');
-        if (Input.GetKeyDown(Key.Enter)) typed.Append('\n');
+        if (input.GetKeyDown(Key.Backspace)) typed.Append('\b');
+        if (input.GetKeyDown(Key.Enter)) typed.Append('\n');
         s.typed = typed.Length == 0 ? "" : typed.ToString();
         return s;
     }
