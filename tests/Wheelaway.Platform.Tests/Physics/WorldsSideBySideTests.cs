@@ -98,49 +98,49 @@ public class WorldsSideBySideTests
     }
 
     [Fact(Skip = "needs per-world core: two hosts at once need World, Scenes and Time of their own")]
-    public void Two_hosts_stepping_at_once_each_see_only_their_own_colliders_widgets_renderers_and_keys()
+    public void Two_hosts_stepping_at_once_each_see_only_their_own_colliders_widgets_renderers_and_keys() =>
+        SideBySide(HostSide);
+
+    static void HostSide(int me, Barrier barrier)
     {
-        SideBySide((me, barrier) =>
+        using var host = new HeadlessHost();
+        var input = ScriptedInput.Install();
+        input.ScreenSize(800, 600);
+        host.Step();
+
+        // Side 0 builds two boxes on layer 9, side 1 three; each asker touches all of its own.
+        var asker = new SceneObject("Runner") { layer = 9 };
+        var toucher = asker.AddComponent<Toucher>();
+        var box = asker.AddComponent<BoxCollider>();
+        box.detectContacts = true;
+        box.size = new Vector3(20, 1, 1);
+        for (int i = 0; i <= me; i++)
         {
-            using var host = new HeadlessHost();
-            var input = ScriptedInput.Install();
-            input.ScreenSize(800, 600);
+            var o = new SceneObject("Pickup") { layer = 9 };
+            o.transform.position = new Vector3(i * 2, 0, 0);
+            o.AddComponent<BoxCollider>().isTrigger = true;
+        }
+        var canvas = UiBuild.Canvas("Canvas", new Vector2(800, 600));
+        int clicks = 0;
+        UiBuild.Button(canvas.transform, "Go", UiBuild.Center, Vector2.Zero, new(200, 100), "Go", () => clicks++);
+        for (int i = 0; i <= me; i++) Rendering.CreatePrimitive(PrimitiveShape.Cube);
+        barrier.SignalAndWait();
+
+        // Only side 1 taps its button and presses a key; side 0 steps the same frames with none.
+        if (me == 1) input.KeyDown(Key.Space).TouchDown(new Vector2(400, 300)).NextFrame().TouchUp(new Vector2(400, 300));
+        for (int frame = 0; frame < 10; frame++)
+        {
             host.Step();
-
-            // Side 0 builds two boxes on layer 9, side 1 three; each asker touches all of its own.
-            var asker = new SceneObject("Runner") { layer = 9 };
-            var toucher = asker.AddComponent<Toucher>();
-            var box = asker.AddComponent<BoxCollider>();
-            box.detectContacts = true;
-            box.size = new Vector3(20, 1, 1);
-            for (int i = 0; i <= me; i++)
-            {
-                var o = new SceneObject("Pickup") { layer = 9 };
-                o.transform.position = new Vector3(i * 2, 0, 0);
-                o.AddComponent<BoxCollider>().isTrigger = true;
-            }
-            var canvas = UiBuild.Canvas("Canvas", new Vector2(800, 600));
-            int clicks = 0;
-            UiBuild.Button(canvas.transform, "Go", UiBuild.Center, Vector2.Zero, new(200, 100), "Go", () => clicks++);
-            for (int i = 0; i <= me; i++) Rendering.CreatePrimitive(PrimitiveShape.Cube);
+            if (frame == 0) Assert.Equal(me == 1, Input.GetKeyDown(Key.Space));
             barrier.SignalAndWait();
+        }
 
-            // Only side 1 taps its button and presses a key; side 0 steps the same frames with none.
-            if (me == 1) input.KeyDown(Key.Space).TouchDown(new Vector2(400, 300)).NextFrame().TouchUp(new Vector2(400, 300));
-            for (int frame = 0; frame < 10; frame++)
-            {
-                host.Step();
-                if (frame == 0) Assert.Equal(me == 1, Input.GetKeyDown(Key.Space));
-                barrier.SignalAndWait();
-            }
-
-            Assert.Equal(me + 2, Physics.liveColliderCount);
-            Assert.Equal(me + 1, toucher.touches);
-            Assert.Equal(me + 1, Physics.OverlapBox(Vector3.Zero, new Vector3(10, 1, 1), Quaternion.Identity, Layers.MaskOf(9)).Length - 1);
-            Assert.Equal(me, clicks);
-            Assert.Equal(me + 1, Rendering.renderers.Count);
-            Assert.Single(Ui.VisibleCanvases());
-            Assert.Empty(Log.Errors);
-        });
+        Assert.Equal(me + 2, Physics.liveColliderCount);
+        Assert.Equal(me + 1, toucher.touches);
+        Assert.Equal(me + 2, Physics.OverlapBox(Vector3.Zero, new Vector3(10, 1, 1), Quaternion.Identity, Layers.MaskOf(9)).Length);
+        Assert.Equal(me, clicks);
+        Assert.Equal(me + 1, Rendering.renderers.Count);
+        Assert.Single(Ui.VisibleCanvases());
+        Assert.Empty(Log.Errors);
     }
 }
