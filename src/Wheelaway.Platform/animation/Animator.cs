@@ -67,7 +67,8 @@ public sealed class Animator : Component
     [NonSerialized] bool m_StartOver;
 
     static readonly ConcurrentDictionary<int, string> s_NamesById = new();
-    [ResetWithWorld] static HashSet<AnimationController>? s_Checked;
+    // Controllers whose problems this world has logged: once each, the first time one is bound.
+    static readonly WorldLocal<HashSet<AnimationController>> s_Checked = new(static () => new(ReferenceEqualityComparer.Instance));
 
     /// <summary>
     /// The id of a parameter or state name: the same for the same text in every run and on every
@@ -303,8 +304,7 @@ public sealed class Animator : Component
         m_PendingPlay = null;
         if (controller == null) return false;
 
-        s_Checked ??= new HashSet<AnimationController>(ReferenceEqualityComparer.Instance);
-        if (s_Checked.Add(controller))
+        if (s_Checked.Value.Add(controller))
             foreach (var problem in controller.Validate())
                 Log.Error($"Animation controller '{controller.name}': {problem}");
 

@@ -46,17 +46,27 @@ public sealed class PoseDriver : Component
     [NonSerialized] readonly HashSet<string> m_Reported = new();
     [NonSerialized] Binding? m_LastAnimatorBinding, m_LastClipBinding;
 
-    [ResetWithWorld] static HashSet<Transform>? s_InStaticGeometry;
-    [ResetWithWorld] static int s_StaticPartsVersion;
+    /// <summary>One world's parts that pose drivers move inside static subtrees.</summary>
+    sealed class StaticParts
+    {
+        public readonly HashSet<Transform> inStaticGeometry = new();
+        public int version;
+    }
+
+    static readonly WorldLocal<StaticParts> s_StaticParts = new(static () => new StaticParts());
 
     /// <summary>
     /// Counts the parts found inside a <see cref="StaticGeometry"/> subtree that a merge would
     /// freeze; a backend that merges re-checks its merges when it changes.
     /// </summary>
-    public static int staticPartsVersion => s_StaticPartsVersion;
+    public static int staticPartsVersion => s_StaticParts.Value.version;
 
     /// <summary>True for a part that a pose driver moves inside a static subtree: not plain geometry.</summary>
-    public static bool MovesInsideStaticGeometry(Transform t) => s_InStaticGeometry?.Contains(t) == true;
+    public static bool MovesInsideStaticGeometry(Transform t)
+    {
+        var parts = s_StaticParts.Value.inStaticGeometry;
+        return parts.Count > 0 && parts.Contains(t);
+    }
 
     // Copies get their fields before Awake, so a copy finds its parts before anything draws it.
     protected internal override void Awake() => Prepare();
@@ -117,8 +127,9 @@ public sealed class PoseDriver : Component
 
     protected internal override void OnDestroy()
     {
-        if (s_InStaticGeometry == null) return;
-        foreach (var p in m_Parts) s_InStaticGeometry.Remove(p.transform);
+        var inStatic = s_StaticParts.Value.inStaticGeometry;
+        if (inStatic.Count == 0) return;
+        foreach (var p in m_Parts) inStatic.Remove(p.transform);
     }
 
     void Apply(ref Binding? last, AnimationClip clip, float phase)
@@ -203,8 +214,9 @@ public sealed class PoseDriver : Component
         m_Parts.Add(part);
         if (InsideStaticGeometry(t.transform))
         {
-            (s_InStaticGeometry ??= new HashSet<Transform>()).Add(t.transform);
-            s_StaticPartsVersion++;
+            var parts = s_StaticParts.Value;
+            parts.inStaticGeometry.Add(t.transform);
+            parts.version++;
         }
         return part;
     }

@@ -35,9 +35,17 @@ public readonly record struct PlayingSound(
 /// </summary>
 public static class Audio
 {
-    [ResetWithWorld] static bool s_Paused;
-    [ResetWithWorld] static int s_NextVoice;
-    static readonly List<AudioSource> s_Active = new();
+    const int k_MinPruneAt = 64;
+
+    sealed class State
+    {
+        public bool paused;
+        public int nextVoice;
+        public readonly List<AudioSource> active = new();
+        public int pruneAt = k_MinPruneAt;
+    }
+
+    static readonly WorldLocal<State> s_State = new(static () => new State());
 
     /// <summary>
     /// The global pause: while set, no source advances (plays, one-shots and delays alike) and
@@ -45,44 +53,35 @@ public static class Audio
     /// </summary>
     public static bool paused
     {
-        get => s_Paused;
-        set => s_Paused = value;
+        get => s_State.Value.paused;
+        set => s_State.Value.paused = value;
     }
 
-    [OnWorldReset]
-    static void ResetActive()
-    {
-        s_Active.Clear();
-        s_PruneAt = k_MinPruneAt;
-    }
+    internal static int NextVoice() => ++s_State.Value.nextVoice;
 
-    internal static int NextVoice() => ++s_NextVoice;
-
-    internal static void MarkActive(AudioSource s)
+    internal static void MarkActive(AudioSource source)
     {
-        if (s.m_Listed) return;
+        if (source.m_Listed) return;
+        var s = s_State.Value;
         // Without an audio output nobody reads the list, so it is pruned here as it grows.
-        if (s_Active.Count >= s_PruneAt)
+        if (s.active.Count >= s.pruneAt)
         {
-            Prune();
-            s_PruneAt = Math.Max(k_MinPruneAt, s_Active.Count * 2);
+            Prune(s.active);
+            s.pruneAt = Math.Max(k_MinPruneAt, s.active.Count * 2);
         }
-        s.m_Listed = true;
-        s_Active.Add(s);
+        source.m_Listed = true;
+        s.active.Add(source);
     }
 
-    const int k_MinPruneAt = 64;
-    static int s_PruneAt = k_MinPruneAt;
-
-    static void Prune()
+    static void Prune(List<AudioSource> active)
     {
-        for (int i = s_Active.Count - 1; i >= 0; i--)
+        for (int i = active.Count - 1; i >= 0; i--)
         {
-            var s = s_Active[i];
+            var s = active[i];
             if (!s.IsAlive || !s.hasVoices)
             {
                 s.m_Listed = false;
-                s_Active.RemoveAt(i);
+                active.RemoveAt(i);
             }
         }
     }
@@ -94,8 +93,9 @@ public static class Audio
     public static int GetPlaying(List<PlayingSound> into)
     {
         into.Clear();
-        Prune();
-        foreach (var s in s_Active) s.CollectVoices(into);
+        var active = s_State.Value.active;
+        Prune(active);
+        foreach (var s in active) s.CollectVoices(into);
         return into.Count;
     }
 }

@@ -154,7 +154,8 @@ public sealed class AudioSource : Component
     /// <summary>Advances every voice by <paramref name="deltaTime"/> seconds of sound time.</summary>
     internal void Step(float deltaTime)
     {
-        if (Audio.paused || m_Paused || deltaTime <= 0) return;
+        // A silent source (most of them, most frames) has nothing to advance: it need not ask the world.
+        if (!hasVoices || m_Paused || deltaTime <= 0 || Audio.paused) return;
         float rate = MathF.Max(0f, pitch);
         if (m_Main != null && !Advance(m_Main, deltaTime, rate, loop)) EndMain();
         for (int i = m_OneShots.Count - 1; i >= 0; i--)

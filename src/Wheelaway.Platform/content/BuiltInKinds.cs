@@ -20,14 +20,19 @@ internal static class BuiltInKinds
     static readonly ConcurrentDictionary<string, float[]> s_Sounds = new();
     static readonly ConcurrentDictionary<string, byte[]> s_Pictures = new();
 
-    /// <summary>Called under the kinds' lock.</summary>
+    /// <summary>Registers the built-in kinds once in the process; two worlds loading at once both find them.</summary>
     internal static void EnsureRegistered()
     {
-        if (s_Done) return;
-        s_Done = true;
-        BundleKinds.Register("clip", BuildClip);
-        BundleKinds.Register("sprite", BuildSprite);
-        BundleKinds.Register("mesh", MeshKind.Build);
+        // The kinds' own lock (taken again by Register, which is allowed): a second thread waits
+        // here until the first has registered all three, and never sees them half done.
+        lock (BundleKinds.s_Lock)
+        {
+            if (s_Done) return;
+            BundleKinds.Register("clip", BuildClip);
+            BundleKinds.Register("sprite", BuildSprite);
+            BundleKinds.Register("mesh", MeshKind.Build);
+            s_Done = true;
+        }
     }
 
     static void Only(JsonElement desc, string what, params string[] keys)

@@ -17,8 +17,10 @@ public delegate object AssetKindBuilder(JsonElement description, BundleContext c
 /// </summary>
 public static class BundleKinds
 {
+    // Kinds are the process's (what a kind means does not change from world to world); two worlds
+    // may load bundles, and so register and look up kinds, at once.
     static readonly Dictionary<string, AssetKindBuilder> s_Kinds = new();
-    static readonly object s_Lock = new();
+    internal static readonly object s_Lock = new();
 
     public static void Register(string kind, AssetKindBuilder builder)
     {

@@ -20,12 +20,20 @@ public static class BundleLoader
     public const string ManifestFile = "manifest.json";
     public const string BundleExtension = ".json";
 
-    static string? s_Base;
-    static Task<string[]>? s_Manifest;
-    // Built bundles of the current world, by name; null marks a bundle that failed.
-    static readonly Dictionary<string, BuiltBundle?> s_Built = new();
+    /// <summary>One world's folder, manifest and the bundles it built.</summary>
+    sealed class State
+    {
+        public string? baseLocation;
+        public Task<string[]>? manifest;
+        // Built bundles by name; null marks a bundle that failed.
+        public readonly Dictionary<string, BuiltBundle?> built = new();
+    }
 
-    // Parsed files outlive a world: tests build many worlds from the same few files.
+    static readonly WorldLocal<State> s_State = new(static () => new State());
+
+    // Parsed files outlive a world: tests build many worlds from the same few files. A document is
+    // only read once parsed, so worlds on several threads share one; a file changed on the disk
+    // (a new stamp) is parsed again.
     static readonly ConcurrentDictionary<string, (DateTime stamp, JsonDocument doc)> s_Parsed = new();
 
     internal static readonly JsonDocumentOptions k_JsonOptions = new()
@@ -34,47 +42,43 @@ public static class BundleLoader
         AllowTrailingCommas = true,
     };
 
-    [OnWorldReset]
-    static void ResetWorld()
-    {
-        s_Base = null;
-        s_Manifest = null;
-        s_Built.Clear();
-    }
-
     /// <summary>The folder the bundles are read from, or null before <see cref="SetBaseLocation"/>.</summary>
-    public static string? baseLocation => s_Base;
+    public static string? baseLocation => s_State.Value.baseLocation;
 
     /// <summary>Sets the folder. Setting the same folder again keeps what was loaded from it.</summary>
     public static void SetBaseLocation(string path)
     {
-        if (s_Base == path) return;
-        s_Base = path;
-        s_Manifest = null;
-        s_Built.Clear();
+        var s = s_State.Value;
+        if (s.baseLocation == path) return;
+        s.baseLocation = path;
+        s.manifest = null;
+        s.built.Clear();
     }
 
     /// <summary>Starts reading the manifest; the returned operation completes when it is read.</summary>
     public static AsyncOp? Initialize()
     {
-        if (s_Base == null)
+        var s = s_State.Value;
+        if (s.baseLocation == null)
         {
             Log.Error("Can't initialise the bundle loader: no base location was set");
             return null;
         }
-        var path = Path.Combine(s_Base, ManifestFile);
-        s_Manifest = Task.Run(() => ReadManifest(path));
-        return new BackgroundOp(s_Manifest);
+        var path = Path.Combine(s.baseLocation, ManifestFile);
+        var manifest = Task.Run(() => ReadManifest(path));
+        s.manifest = manifest;
+        return new BackgroundOp(manifest);
     }
 
     /// <summary>The bundle names the manifest lists, in its order; empty when it could not be read.</summary>
     public static string[] GetAllBundleNames()
     {
-        if (s_Manifest == null)
+        var s = s_State.Value;
+        if (s.manifest == null)
         {
             if (Initialize() == null) return Array.Empty<string>();
         }
-        var names = s_Manifest!.Result;
+        var names = s.manifest!.Result;
         return names;
     }
 
@@ -111,9 +115,10 @@ public static class BundleLoader
     public static AssetLoadOp LoadAssetAsync(string bundleName, string assetName, Type type)
     {
         Task parse = Task.CompletedTask;
-        if (!s_Built.ContainsKey(bundleName) && IsSafeName(bundleName) && s_Base != null)
+        var s = s_State.Value;
+        if (!s.built.ContainsKey(bundleName) && IsSafeName(bundleName) && s.baseLocation != null)
         {
-            var path = PathOf(bundleName);
+            var path = PathOf(s.baseLocation, bundleName);
             // The build below reports a bad file, once.
             parse = Task.Run(() => { try { Parse(path); } catch (Exception) { } });
         }
@@ -150,7 +155,8 @@ public static class BundleLoader
     /// <summary>The built bundle, building it now if needed; null (after one error line) when it fails.</summary>
     internal static BuiltBundle? GetBundle(string bundleName, BundleBuilder? dependent)
     {
-        if (s_Built.TryGetValue(bundleName, out var done))
+        var s = s_State.Value;
+        if (s.built.TryGetValue(bundleName, out var done))
         {
             if (done == null && dependent != null) throw new BundleException($"the bundle '{bundleName}' it uses failed to load");
             return done;
@@ -160,9 +166,9 @@ public static class BundleLoader
         BuiltBundle? built = null;
         try
         {
-            if (s_Base == null) throw new BundleException("no base location was set");
+            if (s.baseLocation == null) throw new BundleException("no base location was set");
             if (!IsSafeName(bundleName)) throw new BundleException("the name must be letters, digits, '_', '-' and '/' between folder names");
-            var doc = Parse(PathOf(bundleName));
+            var doc = Parse(PathOf(s.baseLocation, bundleName));
             built = new BundleBuilder(bundleName, doc.RootElement, dependent).Build();
         }
         catch (Exception e) when (e is not OutOfMemoryException)
@@ -171,7 +177,7 @@ public static class BundleLoader
             // bundle is missing and loading goes on.
             Log.Error($"Can't load the bundle '{bundleName}': {Describe(e)}");
         }
-        s_Built[bundleName] = built;
+        s.built[bundleName] = built;
         if (built == null && dependent != null) throw new BundleException($"the bundle '{bundleName}' it uses failed to load");
         return built;
     }
@@ -185,7 +191,7 @@ public static class BundleLoader
         _ => $"{e.GetType().Name}: {e.Message}",
     };
 
-    static string PathOf(string bundleName) => Path.Combine(s_Base!, bundleName + BundleExtension);
+    static string PathOf(string baseLocation, string bundleName) => Path.Combine(baseLocation, bundleName + BundleExtension);
 
     /// <summary>Bundle names come from data; keep them to plain relative names inside the base folder.</summary>
     static bool IsSafeName(string name)

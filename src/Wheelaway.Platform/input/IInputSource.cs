@@ -19,20 +19,23 @@ public interface IInputSource
 /// </summary>
 public sealed class InputEvents
 {
-    internal InputEvents() { }
+    // The input of the world that made it: a source's reports land there, whichever world runs it.
+    readonly Input.State m_Input;
 
-    public void TouchDown(int fingerId, Vector2 position) => Input.OnTouchDown(fingerId, position);
-    public void TouchMove(int fingerId, Vector2 position) => Input.OnTouchMove(fingerId, position);
-    public void TouchUp(int fingerId, Vector2 position) => Input.OnTouchEnd(fingerId, position, TouchPhase.Ended);
+    internal InputEvents(Input.State input) => m_Input = input;
+
+    public void TouchDown(int fingerId, Vector2 position) => Input.OnTouchDown(m_Input, fingerId, position);
+    public void TouchMove(int fingerId, Vector2 position) => Input.OnTouchMove(m_Input, fingerId, position);
+    public void TouchUp(int fingerId, Vector2 position) => Input.OnTouchEnd(m_Input, fingerId, position, TouchPhase.Ended);
     /// <summary>The touch stops without a release (focus lost); it ends where it was.</summary>
-    public void TouchCancel(int fingerId) => Input.OnTouchEnd(fingerId, null, TouchPhase.Cancelled);
-    public void KeyDown(Key key) => Input.OnKeyDown(key);
-    public void KeyUp(Key key) => Input.OnKeyUp(key);
+    public void TouchCancel(int fingerId) => Input.OnTouchEnd(m_Input, fingerId, null, TouchPhase.Cancelled);
+    public void KeyDown(Key key) => Input.OnKeyDown(m_Input, key);
+    public void KeyUp(Key key) => Input.OnKeyUp(m_Input, key);
     /// <summary>A character typed (text entry is separate from keys: layouts and shift are the source's business).</summary>
-    public void Typed(char c) => Input.OnTyped(c);
-    public void ScreenSize(int width, int height) => Input.OnScreenSize(width, height);
+    public void Typed(char c) => Input.OnTyped(m_Input, c);
+    public void ScreenSize(int width, int height) => Input.OnScreenSize(m_Input, width, height);
     /// <summary>Where the pointer rests now, pressed or not.</summary>
-    public void Pointer(Vector2 position) => Input.OnPointer(position);
+    public void Pointer(Vector2 position) => Input.OnPointer(m_Input, position);
     /// <summary>The wheel turned by <paramref name="notches"/>, positive away from the player.</summary>
-    public void Scroll(float notches) => Input.OnScroll(notches);
+    public void Scroll(float notches) => Input.OnScroll(m_Input, notches);
 }

@@ -9,14 +9,14 @@ using Wheelaway.Platform.Core;
 /// Touches, keys and the screen, sampled once at the start of each frame from <see cref="source"/>
 /// and steady for the rest of it. On the desktop the mouse is the first touch. Phases follow the
 /// finger: began in the frame it goes down, then moved or stationary, ended (or cancelled) in the
-/// frame it lifts, gone the frame after.
+/// frame it lifts, gone the frame after. Each world has input of its own.
 /// </summary>
 public static partial class Input
 {
     const int k_MaxTouches = 10;
     const int k_KeyCount = (int)Key.KeypadMinus + 1;
 
-    struct TouchState
+    internal struct TouchState
     {
         public int id;
         public Vector2 position, delta;
@@ -25,74 +25,103 @@ public static partial class Input
         public TouchPhase? pendingEnd;
     }
 
-    static readonly TouchState[] s_Touches = new TouchState[k_MaxTouches];
-    static int s_TouchCount;
-    static readonly bool[] s_Held = new bool[k_KeyCount];
-    static readonly bool[] s_Down = new bool[k_KeyCount];
-    static readonly bool[] s_Up = new bool[k_KeyCount];
-    static readonly bool[] s_ReleaseNext = new bool[k_KeyCount];
-    static readonly StringBuilder s_Typed = new();
-    static string s_TypedText = "";
-    static readonly InputEvents s_Events = new();
-    internal static int s_ScreenWidth = Screen.DefaultWidth, s_ScreenHeight = Screen.DefaultHeight;
-
-    /// <summary>Where input comes from; none means no touches and no keys.</summary>
-    [ResetWithWorld] public static IInputSource? source;
-
-    [OnWorldReset]
-    static void Reset()
+    /// <summary>One world's input: read once per call, as the reads come many times a frame.</summary>
+    internal sealed class State
     {
-        s_TouchCount = 0;
-        Array.Clear(s_Held);
-        Array.Clear(s_Down);
-        Array.Clear(s_Up);
-        Array.Clear(s_ReleaseNext);
-        s_Typed.Clear();
-        s_TypedText = "";
-        s_ScreenWidth = Screen.DefaultWidth;
-        s_ScreenHeight = Screen.DefaultHeight;
+        public readonly TouchState[] touches = new TouchState[k_MaxTouches];
+        public int touchCount;
+        public readonly bool[] held = new bool[k_KeyCount];
+        public readonly bool[] down = new bool[k_KeyCount];
+        public readonly bool[] up = new bool[k_KeyCount];
+        public readonly bool[] releaseNext = new bool[k_KeyCount];
+        public readonly StringBuilder typed = new();
+        public string typedText = "";
+        public readonly InputEvents events;
+        public int screenWidth = Screen.DefaultWidth, screenHeight = Screen.DefaultHeight;
+        public IInputSource? source;
+        public Vector2 pointerPosition;
+        public float scrollDelta;
+        public Dictionary<Key, List<object>>? claims;
+
+        public State() => events = new InputEvents(this);
+
+        public bool GetKeyDown(Key key) => Index(key) is int i && down[i];
+
+        public Touch GetTouch(int index)
+        {
+            ref var t = ref touches[index];
+            return new Touch { fingerId = t.id, position = t.position, deltaPosition = t.delta, phase = t.phase };
+        }
     }
 
-    public static int touchCount => s_TouchCount;
+    static readonly WorldLocal<State> s_State = new(static () => new State());
+
+    /// <summary>This world's input, for the platform's own readers that take several things from it at once.</summary>
+    internal static State current => s_State.Value;
+
+    /// <summary>Where input comes from; none means no touches and no keys.</summary>
+    public static IInputSource? source
+    {
+        get => s_State.Value.source;
+        set => s_State.Value.source = value;
+    }
+
+    internal static int screenWidth => s_State.Value.screenWidth;
+    internal static int screenHeight => s_State.Value.screenHeight;
+
+    /// <summary>Both sides of the screen with one look at the world, for code that asks per element.</summary>
+    internal static Vector2 screenSize
+    {
+        get
+        {
+            var s = s_State.Value;
+            return new Vector2(s.screenWidth, s.screenHeight);
+        }
+    }
+
+    public static int touchCount => s_State.Value.touchCount;
 
     /// <summary>Touch <paramref name="index"/>, oldest first; index 0 is the first finger down.</summary>
     public static Touch GetTouch(int index)
     {
-        if ((uint)index >= (uint)s_TouchCount)
-            throw new ArgumentOutOfRangeException(nameof(index), $"There are {s_TouchCount} touches");
-        ref var t = ref s_Touches[index];
-        return new Touch { fingerId = t.id, position = t.position, deltaPosition = t.delta, phase = t.phase };
+        var s = s_State.Value;
+        if ((uint)index >= (uint)s.touchCount)
+            throw new ArgumentOutOfRangeException(nameof(index), $"There are {s.touchCount} touches");
+        return s.GetTouch(index);
     }
 
     /// <summary>True in the frame the key went down.</summary>
-    public static bool GetKeyDown(Key key) => Index(key) is int i && s_Down[i];
+    public static bool GetKeyDown(Key key) => Index(key) is int i && s_State.Value.down[i];
     /// <summary>True while the key is held, the frame it went down included.</summary>
-    public static bool GetKey(Key key) => Index(key) is int i && s_Held[i];
+    public static bool GetKey(Key key) => Index(key) is int i && s_State.Value.held[i];
     /// <summary>True in the frame the key was released.</summary>
-    public static bool GetKeyUp(Key key) => Index(key) is int i && s_Up[i];
+    public static bool GetKeyUp(Key key) => Index(key) is int i && s_State.Value.up[i];
 
     /// <summary>Characters typed since the last frame, in order.</summary>
-    public static string typedText => s_TypedText;
+    public static string typedText => s_State.Value.typedText;
 
     static int? Index(Key key) => (int)key is > 0 and < k_KeyCount ? (int)key : null;
 
     internal static void BeginFrame()
     {
-        Array.Clear(s_Down);
-        Array.Clear(s_Up);
+        var s = s_State.Value;
+        Array.Clear(s.down);
+        Array.Clear(s.up);
+        var releaseNext = s.releaseNext;
         for (int i = 0; i < k_KeyCount; i++)
-            if (s_ReleaseNext[i])
+            if (releaseNext[i])
             {
-                s_ReleaseNext[i] = false;
-                s_Held[i] = false;
-                s_Up[i] = true;
+                releaseNext[i] = false;
+                s.held[i] = false;
+                s.up[i] = true;
             }
-        s_Typed.Clear();
+        s.typed.Clear();
 
+        var touches = s.touches;
         int kept = 0;
-        for (int i = 0; i < s_TouchCount; i++)
+        for (int i = 0; i < s.touchCount; i++)
         {
-            var t = s_Touches[i];
+            var t = touches[i];
             if (t.phase is TouchPhase.Ended or TouchPhase.Cancelled) continue;
             t.delta = Vector2.Zero;
             if (t.pendingEnd is TouchPhase end)
@@ -101,84 +130,84 @@ public static partial class Input
                 t.pendingEnd = null;
             }
             else t.phase = TouchPhase.Stationary;
-            s_Touches[kept++] = t;
+            touches[kept++] = t;
         }
-        s_TouchCount = kept;
+        s.touchCount = kept;
 
-        s_ScrollDelta = 0f;
-        source?.Poll(s_Events);
-        s_TypedText = s_Typed.Length == 0 ? "" : s_Typed.ToString();
+        s.scrollDelta = 0f;
+        s.source?.Poll(s.events);
+        s.typedText = s.typed.Length == 0 ? "" : s.typed.ToString();
     }
 
-    static int Find(int id)
+    static int Find(State s, int id)
     {
-        for (int i = 0; i < s_TouchCount; i++)
-            if (s_Touches[i].id == id && s_Touches[i].phase is not (TouchPhase.Ended or TouchPhase.Cancelled)) return i;
+        for (int i = 0; i < s.touchCount; i++)
+            if (s.touches[i].id == id && s.touches[i].phase is not (TouchPhase.Ended or TouchPhase.Cancelled)) return i;
         return -1;
     }
 
-    internal static void OnTouchDown(int id, Vector2 position)
+    internal static void OnTouchDown(State s, int id, Vector2 position)
     {
-        if (Find(id) >= 0)
+        if (Find(s, id) >= 0)
         {
-            OnTouchMove(id, position);
+            OnTouchMove(s, id, position);
             return;
         }
         // A finger that ended this frame and comes down again is a new touch next to it.
-        if (s_TouchCount == k_MaxTouches) return;
-        s_Touches[s_TouchCount++] = new TouchState { id = id, position = position, phase = TouchPhase.Began };
-        s_PointerPosition = position;
+        if (s.touchCount == k_MaxTouches) return;
+        s.touches[s.touchCount++] = new TouchState { id = id, position = position, phase = TouchPhase.Began };
+        s.pointerPosition = position;
     }
 
-    internal static void OnTouchMove(int id, Vector2 position)
+    internal static void OnTouchMove(State s, int id, Vector2 position)
     {
-        int i = Find(id);
+        int i = Find(s, id);
         if (i < 0) return;
-        ref var t = ref s_Touches[i];
+        ref var t = ref s.touches[i];
         if (t.pendingEnd != null || position == t.position) return;
         t.delta += position - t.position;
         t.position = position;
-        s_PointerPosition = position;
+        s.pointerPosition = position;
         if (t.phase == TouchPhase.Stationary) t.phase = TouchPhase.Moved;
     }
 
-    internal static void OnTouchEnd(int id, Vector2? position, TouchPhase how)
+    internal static void OnTouchEnd(State s, int id, Vector2? position, TouchPhase how)
     {
-        int i = Find(id);
+        int i = Find(s, id);
         if (i < 0) return;
-        if (position is Vector2 p) OnTouchMove(id, p);
-        ref var t = ref s_Touches[i];
+        if (position is Vector2 p) OnTouchMove(s, id, p);
+        ref var t = ref s.touches[i];
         if (t.pendingEnd != null) return;
         if (t.phase == TouchPhase.Began) t.pendingEnd = how;
         else t.phase = how;
     }
 
-    internal static void OnKeyDown(Key key)
+    internal static void OnKeyDown(State s, Key key)
     {
         if (Index(key) is not int i) return;
-        if (s_ReleaseNext[i]) { s_ReleaseNext[i] = false; return; }
-        if (s_Held[i]) return;
-        s_Held[i] = true;
-        s_Down[i] = true;
+        if (s.releaseNext[i]) { s.releaseNext[i] = false; return; }
+        if (s.held[i]) return;
+        s.held[i] = true;
+        s.down[i] = true;
     }
 
-    internal static void OnKeyUp(Key key)
+    internal static void OnKeyUp(State s, Key key)
     {
-        if (Index(key) is not int i || !s_Held[i]) return;
-        if (s_Down[i]) s_ReleaseNext[i] = true;
+        if (Index(key) is not int i || !s.held[i]) return;
+        if (s.down[i]) s.releaseNext[i] = true;
         else
         {
-            s_Held[i] = false;
-            s_Up[i] = true;
+            s.held[i] = false;
+            s.up[i] = true;
         }
     }
 
-    internal static void OnTyped(char c) => s_Typed.Append(c);
+    internal static void OnTyped(State s, char c) => s.typed.Append(c);
 
-    internal static void OnScreenSize(int width, int height)
+    internal static void OnScreenSize(State s, int width, int height)
     {
         if (width <= 0 || height <= 0) return;
-        s_ScreenWidth = width;
-        s_ScreenHeight = height;
+        s.screenWidth = width;
+        s.screenHeight = height;
     }
 }

@@ -5,6 +5,6 @@ public static class Screen
 {
     public const int DefaultWidth = 1280, DefaultHeight = 720;
 
-    public static int width => Input.s_ScreenWidth;
-    public static int height => Input.s_ScreenHeight;
+    public static int width => Input.screenWidth;
+    public static int height => Input.screenHeight;
 }

@@ -20,32 +20,31 @@ public static class Layers
     /// <summary>A mask with every layer in it.</summary>
     public const int All = ~0;
 
-    static readonly string[] s_Names = new string[32];
-
-    static Layers() => Reset();
-
-    [OnWorldReset]
-    static void Reset()
+    // Content may name layers of its own, so the names belong to the world.
+    static readonly WorldLocal<string[]> s_Names = new(static () =>
     {
-        Array.Fill(s_Names, "");
-        s_Names[Default] = "Default";
-        s_Names[UI] = "UI";
-        s_Names[Collectable] = "Collectable";
-        s_Names[Obstacle] = "Obstacle";
-        s_Names[Powerup] = "Powerup";
-    }
+        var names = new string[32];
+        Array.Fill(names, "");
+        names[Default] = "Default";
+        names[UI] = "UI";
+        names[Collectable] = "Collectable";
+        names[Obstacle] = "Obstacle";
+        names[Powerup] = "Powerup";
+        return names;
+    });
 
     /// <summary>The number of the layer with that name, or -1 when no layer has it.</summary>
     public static int IndexOf(string name)
     {
         if (string.IsNullOrEmpty(name)) return -1;
-        for (int i = 0; i < s_Names.Length; i++)
-            if (s_Names[i] == name) return i;
+        var names = s_Names.Value;
+        for (int i = 0; i < names.Length; i++)
+            if (names[i] == name) return i;
         return -1;
     }
 
     /// <summary>The layer's name; empty for an unnamed or out-of-range layer.</summary>
-    public static string NameOf(int index) => index is >= 0 and < 32 ? s_Names[index] : "";
+    public static string NameOf(int index) => index is >= 0 and < 32 ? s_Names.Value[index] : "";
 
     /// <summary>Names a layer (content may add its own); an empty name clears it.</summary>
     public static void SetName(int index, string name)
@@ -55,7 +54,7 @@ public static class Layers
             Log.Error($"There is no layer {index}: layers are numbered 0 to 31");
             return;
         }
-        s_Names[index] = name ?? "";
+        s_Names.Value[index] = name ?? "";
     }
 
     /// <summary>The mask of the named layers; names no layer has are left out.</summary>

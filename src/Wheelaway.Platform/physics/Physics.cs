@@ -28,33 +28,31 @@ public static partial class Physics
 {
     public const int AllLayers = Layers.All;
 
-    static readonly List<Collider> s_Live = new();
-    static readonly List<Collider>[] s_ByLayer = NewLayerLists();
-    // Pairs in contact at the last step, as (lower order, higher order) of the two colliders.
-    // A runner touches a handful of things at once, so a list beats a set here.
-    static readonly List<long> s_Contacts = new();
-    static readonly List<long> s_Still = new();
-    static readonly List<(Collider a, Collider b)> s_Began = new();
-
-    [OnWorldReset]
-    static void Reset()
+    /// <summary>One world's colliders and contacts, read once per call: queries come many times a frame.</summary>
+    sealed class State
     {
-        s_Live.Clear();
-        foreach (var list in s_ByLayer) list.Clear();
-        s_Contacts.Clear();
-        s_Still.Clear();
-        s_Began.Clear();
+        public readonly List<Collider> live = new();
+        public readonly List<Collider>[] byLayer = NewLayerLists();
+        // Pairs in contact at the last step, as (lower order, higher order) of the two colliders.
+        // A runner touches a handful of things at once, so a list beats a set here.
+        public readonly List<long> contacts = new();
+        public readonly List<long> still = new();
+        public readonly List<(Collider a, Collider b)> began = new();
     }
 
+    static readonly WorldLocal<State> s_State = new(static () => new State());
+
     /// <summary>The number of live colliders (for tests and benchmarks).</summary>
-    public static int liveColliderCount => s_Live.Count;
+    public static int liveColliderCount => s_State.Value.live.Count;
 
     internal static void Register(Collider c)
     {
-        if (c.m_Slot >= 0 && c.m_Slot < s_Live.Count && s_Live[c.m_Slot] == c) return;
-        c.m_Slot = s_Live.Count;
-        s_Live.Add(c);
-        File(c);
+        var s = s_State.Value;
+        var live = s.live;
+        if (c.m_Slot >= 0 && c.m_Slot < live.Count && live[c.m_Slot] == c) return;
+        c.m_Slot = live.Count;
+        live.Add(c);
+        File(s, c);
     }
 
     static List<Collider>[] NewLayerLists()
@@ -65,22 +63,22 @@ public static partial class Physics
     }
 
     // A layer outside 0 to 31 is on no mask, so such a collider is filed nowhere.
-    static void File(Collider c)
+    static void File(State s, Collider c)
     {
         int layer = c.sceneObject.layer;
         if (layer is < 0 or >= 32) return;
-        var list = s_ByLayer[layer];
+        var list = s.byLayer[layer];
         c.m_Layer = layer;
         c.m_LayerSlot = list.Count;
         list.Add(c);
     }
 
-    static void Unfile(Collider c)
+    static void Unfile(State s, Collider c)
     {
         int layer = c.m_Layer, i = c.m_LayerSlot;
         c.m_Layer = c.m_LayerSlot = -1;
         if (layer < 0) return;
-        var list = s_ByLayer[layer];
+        var list = s.byLayer[layer];
         int last = list.Count - 1;
         var moved = list[last];
         list[i] = moved;
@@ -91,31 +89,35 @@ public static partial class Physics
     /// <summary>A live collider whose object changed layer moves to its new layer's list.</summary>
     internal static void LayerChanged(Collider c)
     {
-        if (!IsLive(c)) return;
-        Unfile(c);
-        File(c);
+        var s = s_State.Value;
+        if (!IsLive(s, c)) return;
+        Unfile(s, c);
+        File(s, c);
     }
 
     internal static void Unregister(Collider c)
     {
         int i = c.m_Slot;
         c.m_Slot = -1;
-        if (i < 0 || i >= s_Live.Count || s_Live[i] != c) return;
-        int last = s_Live.Count - 1;
-        var moved = s_Live[last];
-        s_Live[i] = moved;
+        var s = s_State.Value;
+        var live = s.live;
+        if (i < 0 || i >= live.Count || live[i] != c) return;
+        int last = live.Count - 1;
+        var moved = live[last];
+        live[i] = moved;
         moved.m_Slot = i;
-        s_Live.RemoveAt(last);
-        Unfile(c);
+        live.RemoveAt(last);
+        Unfile(s, c);
         // A collider that stops counting ends its contacts; enabled again, it touches anew.
-        for (int k = s_Contacts.Count - 1; k >= 0; k--)
+        var contacts = s.contacts;
+        for (int k = contacts.Count - 1; k >= 0; k--)
         {
-            long key = s_Contacts[k];
-            if ((int)(key >> 32) == c.m_Order || (int)key == c.m_Order) s_Contacts.RemoveAt(k);
+            long key = contacts[k];
+            if ((int)(key >> 32) == c.m_Order || (int)key == c.m_Order) contacts.RemoveAt(k);
         }
     }
 
-    static bool IsLive(Collider c) => c.m_Slot >= 0 && c.m_Slot < s_Live.Count && s_Live[c.m_Slot] == c;
+    static bool IsLive(State s, Collider c) => c.m_Slot >= 0 && c.m_Slot < s.live.Count && s.live[c.m_Slot] == c;
 
     static long PairKey(Collider a, Collider b)
     {
@@ -131,19 +133,24 @@ public static partial class Physics
     /// </summary>
     internal static void Step()
     {
-        s_Still.Clear();
-        s_Began.Clear();
-        int n = s_Live.Count;
+        var s = s_State.Value;
+        var live = s.live;
+        var still = s.still;
+        var began = s.began;
+        var contacts = s.contacts;
+        still.Clear();
+        began.Clear();
+        int n = live.Count;
         bool any = false;
-        for (int i = 0; i < n && !any; i++) any = s_Live[i].detectContacts;
+        for (int i = 0; i < n && !any; i++) any = live[i].detectContacts;
         if (!any)
         {
-            s_Contacts.Clear();
+            contacts.Clear();
             return;
         }
         for (int i = 0; i < n; i++)
         {
-            var a = s_Live[i];
+            var a = live[i];
             if (!a.detectContacts) continue;
             var boxA = a.WorldBox();
             float reachA = boxA.half.Length();
@@ -151,7 +158,7 @@ public static partial class Physics
             for (int j = 0; j < n; j++)
             {
                 if (j == i) continue;
-                var b = s_Live[j];
+                var b = live[j];
                 // Two askers meet once, from the one made first.
                 if (b.detectContacts && b.m_Order < a.m_Order) continue;
                 if (!a.isTrigger && !b.isTrigger) continue;
@@ -159,23 +166,23 @@ public static partial class Physics
                 // Most colliders are far from the asker: a distance test leaves them out before the exact one.
                 if (!b.MayReach(boxA.center, reachA) || !boxA.Overlaps(b.WorldBox())) continue;
                 long key = PairKey(a, b);
-                s_Still.Add(key);
-                if (!s_Contacts.Contains(key)) s_Began.Add((a, b));
+                still.Add(key);
+                if (!contacts.Contains(key)) began.Add((a, b));
             }
         }
-        s_Contacts.Clear();
-        s_Contacts.AddRange(s_Still);
+        contacts.Clear();
+        contacts.AddRange(still);
 
-        for (int k = 0; k < s_Began.Count; k++)
+        for (int k = 0; k < began.Count; k++)
         {
-            var (a, b) = s_Began[k];
+            var (a, b) = began[k];
             // An earlier report this frame may have switched one of them off.
-            if (!IsLive(a) || !IsLive(b)) continue;
+            if (!IsLive(s, a) || !IsLive(s, b)) continue;
             Report(a.sceneObject, b);
-            if (!IsLive(a) || !IsLive(b)) continue;
+            if (!IsLive(s, a) || !IsLive(s, b)) continue;
             Report(b.sceneObject, a);
         }
-        s_Began.Clear();
+        began.Clear();
     }
 
     static void Report(SceneObject to, Collider other)
@@ -204,9 +211,10 @@ public static partial class Physics
         if (!(len > 0f) || !(maxDistance >= 0f)) return false;
         var dir = direction / len;
         float best = float.PositiveInfinity;
+        var byLayer = s_State.Value.byLayer;
         for (uint bits = (uint)layerMask; bits != 0; bits &= bits - 1)
         {
-            var list = s_ByLayer[BitOperations.TrailingZeroCount(bits)];
+            var list = byLayer[BitOperations.TrailingZeroCount(bits)];
             for (int i = 0; i < list.Count; i++)
             {
                 var c = list[i];
@@ -278,9 +286,10 @@ public static partial class Physics
     static int Overlap<TShape>(TShape shape, Collider[]? results, int layerMask, bool stopAtFirst) where TShape : IShape
     {
         int found = 0;
+        var byLayer = s_State.Value.byLayer;
         for (uint bits = (uint)layerMask; bits != 0; bits &= bits - 1)
         {
-            var list = s_ByLayer[BitOperations.TrailingZeroCount(bits)];
+            var list = byLayer[BitOperations.TrailingZeroCount(bits)];
             for (int i = 0; i < list.Count; i++)
             {
                 var c = list[i];
@@ -297,9 +306,10 @@ public static partial class Physics
     static Collider[] Collect<TShape>(TShape shape, int layerMask) where TShape : IShape
     {
         var found = new List<Collider>();
+        var byLayer = s_State.Value.byLayer;
         for (uint bits = (uint)layerMask; bits != 0; bits &= bits - 1)
         {
-            foreach (var c in s_ByLayer[BitOperations.TrailingZeroCount(bits)])
+            foreach (var c in byLayer[BitOperations.TrailingZeroCount(bits)])
                 if (c.MayReach(shape.centre, shape.reach) && shape.Touches(c.WorldBox())) found.Add(c);
         }
         return found.ToArray();

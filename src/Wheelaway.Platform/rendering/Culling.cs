@@ -41,7 +41,8 @@ public readonly struct CameraCulling
         m_Sin = MathF.Sin(half);
         m_Cos = MathF.Cos(half);
         m_Far = camera.farClip;
-        m_FogEnd = Fog.enabled && Fog.end > Fog.start ? Fog.end : float.PositiveInfinity;
+        var fog = Fog.current;
+        m_FogEnd = fog.enabled && fog.end > fog.start ? fog.end : float.PositiveInfinity;
     }
 
     /// <summary>False when no part of a sphere (world centre and radius) can reach the picture.</summary>

@@ -9,17 +9,40 @@ using Wheelaway.Platform.Core;
 /// </summary>
 public static class Fog
 {
-    public static bool enabled;
-    public static Color color = Color.black;
-    public static float start = 20f;
-    public static float end = 120f;
-
-    [OnWorldReset]
-    static void Reset()
+    /// <summary>One world's fog, for a reader that wants all of it with one look.</summary>
+    internal sealed class Settings
     {
-        enabled = false;
-        color = Color.black;
-        start = 20f;
-        end = 120f;
+        public bool enabled;
+        public Color color = Color.black;
+        public float start = 20f;
+        public float end = 120f;
+    }
+
+    static readonly WorldLocal<Settings> s_Settings = new(static () => new Settings());
+
+    internal static Settings current => s_Settings.Value;
+
+    public static bool enabled
+    {
+        get => s_Settings.Value.enabled;
+        set => s_Settings.Value.enabled = value;
+    }
+
+    public static Color color
+    {
+        get => s_Settings.Value.color;
+        set => s_Settings.Value.color = value;
+    }
+
+    public static float start
+    {
+        get => s_Settings.Value.start;
+        set => s_Settings.Value.start = value;
+    }
+
+    public static float end
+    {
+        get => s_Settings.Value.end;
+        set => s_Settings.Value.end = value;
     }
 }

@@ -11,50 +11,52 @@ using Wheelaway.Platform.Physics;
 /// </summary>
 public static class Rendering
 {
-    static readonly List<Renderer> s_Renderers = new();
-    static readonly List<Camera> s_Cameras = new();
+    /// <summary>One world's live renderers and cameras.</summary>
+    sealed class State
+    {
+        public readonly List<Renderer> renderers = new();
+        public readonly List<Camera> cameras = new();
+    }
+
+    static readonly WorldLocal<State> s_State = new(static () => new State());
     static readonly Comparison<Camera> s_ByDepth = (a, b) =>
         a.depth != b.depth ? a.depth.CompareTo(b.depth) : a.m_Slot.CompareTo(b.m_Slot);
 
-    [OnWorldReset]
-    static void Reset()
-    {
-        s_Renderers.Clear();
-        s_Cameras.Clear();
-    }
-
     /// <summary>Every live renderer, in no particular order.</summary>
-    public static IReadOnlyList<Renderer> renderers => s_Renderers;
+    public static IReadOnlyList<Renderer> renderers => s_State.Value.renderers;
 
-    internal static void Register(Renderer r) => Add(s_Renderers, r, ref r.m_Slot);
+    internal static void Register(Renderer r) => Add(s_State.Value.renderers, r, ref r.m_Slot);
     internal static void Unregister(Renderer r)
     {
         int i = r.m_Slot;
         r.m_Slot = -1;
-        if (i < 0 || i >= s_Renderers.Count || s_Renderers[i] != r) return;
-        int last = s_Renderers.Count - 1;
-        s_Renderers[i] = s_Renderers[last];
-        s_Renderers[i].m_Slot = i;
-        s_Renderers.RemoveAt(last);
+        var renderers = s_State.Value.renderers;
+        if (i < 0 || i >= renderers.Count || renderers[i] != r) return;
+        int last = renderers.Count - 1;
+        renderers[i] = renderers[last];
+        renderers[i].m_Slot = i;
+        renderers.RemoveAt(last);
     }
 
     // Cameras stay in order of enabling (there are a few), so ties in depth keep that order.
     internal static void Register(Camera c)
     {
-        if (s_Cameras.Contains(c)) return;
-        s_Cameras.Add(c);
-        Renumber();
+        var cameras = s_State.Value.cameras;
+        if (cameras.Contains(c)) return;
+        cameras.Add(c);
+        Renumber(cameras);
     }
 
     internal static void Unregister(Camera c)
     {
-        if (s_Cameras.Remove(c)) Renumber();
+        var cameras = s_State.Value.cameras;
+        if (cameras.Remove(c)) Renumber(cameras);
         c.m_Slot = -1;
     }
 
-    static void Renumber()
+    static void Renumber(List<Camera> cameras)
     {
-        for (int i = 0; i < s_Cameras.Count; i++) s_Cameras[i].m_Slot = i;
+        for (int i = 0; i < cameras.Count; i++) cameras[i].m_Slot = i;
     }
 
     static void Add<T>(List<T> list, T item, ref int slot) where T : class
@@ -66,7 +68,7 @@ public static class Rendering
 
     internal static Camera? MainCamera()
     {
-        foreach (var c in s_Cameras)
+        foreach (var c in s_State.Value.cameras)
             if (c.sceneObject.tag == Camera.MainTag) return c;
         return null;
     }
@@ -75,7 +77,7 @@ public static class Rendering
     public static void CollectCameras(List<Camera> into)
     {
         into.Clear();
-        into.AddRange(s_Cameras);
+        into.AddRange(s_State.Value.cameras);
         into.Sort(s_ByDepth);
     }
 
@@ -89,7 +91,7 @@ public static class Rendering
         into.Clear();
         int mask = camera.cullingMask;
         var culling = new CameraCulling(camera);
-        foreach (var r in s_Renderers)
+        foreach (var r in s_State.Value.renderers)
         {
             if (!Layers.InMask(r.sceneObject.layer, mask)) continue;
             if (r is MeshRenderer m)

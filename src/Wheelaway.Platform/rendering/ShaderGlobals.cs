@@ -16,16 +16,13 @@ public static class ShaderGlobals
     /// <summary>1 or 0 while the runner blinks, 0 otherwise.</summary>
     public const string BlinkingValue = "_BlinkingValue";
 
+    // The names and their ids are the process's, as ids are kept in static fields; the lock is
+    // for two worlds handing out ids at once. The values are each world's own.
     static readonly object s_Lock = new();
     static readonly Dictionary<string, int> s_Ids = new();
     static readonly List<string> s_Names = new();
-    static Vector4[] s_Values = new Vector4[16];
-
-    [OnWorldReset]
-    static void Reset()
-    {
-        lock (s_Lock) Array.Clear(s_Values);
-    }
+    static int s_Count;
+    static readonly WorldLocal<Vector4[]> s_Values = new(static () => new Vector4[16]);
 
     /// <summary>The id of a parameter name; the same name always gives the same id.</summary>
     public static int PropertyToId(string name)
@@ -37,7 +34,7 @@ public static class ShaderGlobals
             id = s_Names.Count;
             s_Names.Add(name);
             s_Ids[name] = id;
-            if (s_Values.Length <= id) Array.Resize(ref s_Values, s_Values.Length * 2);
+            Volatile.Write(ref s_Count, s_Names.Count);
             return id;
         }
     }
@@ -49,10 +46,7 @@ public static class ShaderGlobals
     }
 
     /// <summary>The number of ids handed out so far (a backend can walk 0 to this).</summary>
-    public static int count
-    {
-        get { lock (s_Lock) return s_Names.Count; }
-    }
+    public static int count => Volatile.Read(ref s_Count);
 
     public static void SetFloat(string name, float value) => SetVector(PropertyToId(name), new Vector4(value, 0, 0, 0));
     public static void SetFloat(int id, float value) => SetVector(id, new Vector4(value, 0, 0, 0));
@@ -69,19 +63,24 @@ public static class ShaderGlobals
     /// <summary>Sets a value by id; an id that was never handed out is one error line and changes nothing.</summary>
     public static void SetVector(int id, Vector4 value)
     {
-        lock (s_Lock)
+        if (id < 0 || id >= count)
         {
-            if (id < 0 || id >= s_Names.Count)
-            {
-                Log.Error($"There is no shader parameter with the id {id}");
-                return;
-            }
-            s_Values[id] = value;
+            Log.Error($"There is no shader parameter with the id {id}");
+            return;
         }
+        var values = s_Values.Value;
+        if (values.Length <= id)
+        {
+            Array.Resize(ref values, Math.Max(values.Length * 2, id + 1));
+            s_Values.Value = values;
+        }
+        values[id] = value;
     }
 
     public static Vector4 GetVector(int id)
     {
-        lock (s_Lock) return id >= 0 && id < s_Names.Count ? s_Values[id] : Vector4.Zero;
+        // Only ids handed out are ever set, so any other reads 0 here, as one this world never set does.
+        var values = s_Values.Value;
+        return (uint)id < (uint)values.Length ? values[id] : Vector4.Zero;
     }
 }

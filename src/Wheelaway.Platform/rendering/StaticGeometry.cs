@@ -15,14 +15,11 @@ using Wheelaway.Platform.Core;
 /// </summary>
 public sealed class StaticGeometry : Component
 {
-    static readonly List<StaticGeometry> s_Live = new();
+    static readonly WorldLocal<List<StaticGeometry>> s_Live = new(static () => new());
 
     /// <summary>Every enabled marker on an active object.</summary>
-    public static IReadOnlyList<StaticGeometry> live => s_Live;
+    public static IReadOnlyList<StaticGeometry> live => s_Live.Value;
 
-    protected internal override void OnEnable() => s_Live.Add(this);
-    protected internal override void OnDisable() => s_Live.Remove(this);
-
-    [OnWorldReset]
-    static void Reset() => s_Live.Clear();
+    protected internal override void OnEnable() => s_Live.Value.Add(this);
+    protected internal override void OnDisable() => s_Live.Value.Remove(this);
 }

@@ -13,93 +13,108 @@ using Wheelaway.Platform.Core;
 /// </summary>
 public static class Gui
 {
-    static readonly List<UiDrawCommand> s_Commands = new();
-    static readonly List<string> s_ScriptedPresses = new();
-    static int s_Id, s_ActiveId, s_KeyboardId;
-    static Rect s_ActiveRect;
-    static bool s_KeyboardSeen, s_PressClaimed;
-
-    public static int fontSize = 20;
-    public static Color textColor = Color.white;
-    public static Color buttonColor = new(0.25f, 0.25f, 0.28f, 0.9f);
-    public static Color pressedColor = new(0.15f, 0.15f, 0.18f, 0.95f);
-    public static Color fieldColor = new(0.1f, 0.1f, 0.1f, 0.85f);
-    public static Color frameColor = new(0.6f, 0.6f, 0.65f, 1f);
-
-    internal static IReadOnlyList<UiDrawCommand> commands => s_Commands;
-    internal static bool hasKeyboard => s_KeyboardId != 0;
-
-    [OnWorldReset]
-    static void Reset()
+    /// <summary>One world's immediate-mode GUI: this frame's commands, the control ids and who has the press and the keyboard.</summary>
+    internal sealed class State
     {
-        s_Commands.Clear();
-        s_ScriptedPresses.Clear();
-        s_Id = s_ActiveId = s_KeyboardId = 0;
-        s_KeyboardSeen = s_PressClaimed = false;
-        fontSize = 20;
-        textColor = Color.white;
+        public readonly List<UiDrawCommand> commands = new();
+        public readonly List<string> scriptedPresses = new();
+        public int id, activeId, keyboardId;
+        public Rect activeRect;
+        public bool keyboardSeen, pressClaimed;
+        public int fontSize = 20;
+        public Color textColor = Color.white;
     }
 
-    internal static void BeginFrame()
+    static readonly WorldLocal<State> s_State = new(static () => new State());
+
+    /// <summary>The size of the text of the controls that follow (a GUI may change it around a few of them).</summary>
+    public static int fontSize
     {
-        s_Commands.Clear();
-        s_Id = 0;
-        s_KeyboardSeen = s_PressClaimed = false;
+        get => s_State.Value.fontSize;
+        set => s_State.Value.fontSize = value;
     }
 
-    internal static void EndFrame()
+    public static Color textColor
     {
-        if (!s_KeyboardSeen) s_KeyboardId = 0;
-        if (UiInput.pressed && !s_PressClaimed) s_KeyboardId = 0;
-        if (UiInput.released || !UiInput.held) s_ActiveId = 0;
-        s_ScriptedPresses.Clear();
+        get => s_State.Value.textColor;
+        set => s_State.Value.textColor = value;
+    }
+
+    public static readonly Color buttonColor = new(0.25f, 0.25f, 0.28f, 0.9f);
+    public static readonly Color pressedColor = new(0.15f, 0.15f, 0.18f, 0.95f);
+    public static readonly Color fieldColor = new(0.1f, 0.1f, 0.1f, 0.85f);
+    public static readonly Color frameColor = new(0.6f, 0.6f, 0.65f, 1f);
+
+    internal static IReadOnlyList<UiDrawCommand> commands => s_State.Value.commands;
+    internal static bool hasKeyboard => s_State.Value.keyboardId != 0;
+
+    /// <summary>Starts the GUI's frame; hand what it returns to <see cref="EndFrame"/>.</summary>
+    internal static State BeginFrame()
+    {
+        var s = s_State.Value;
+        s.commands.Clear();
+        s.id = 0;
+        s.keyboardSeen = s.pressClaimed = false;
+        return s;
+    }
+
+    internal static void EndFrame(State s, UiInput.State input)
+    {
+        if (!s.keyboardSeen) s.keyboardId = 0;
+        if (input.pressed && !s.pressClaimed) s.keyboardId = 0;
+        if (input.released || !input.held) s.activeId = 0;
+        s.scriptedPresses.Clear();
     }
 
     /// <summary>Makes the next frame's first button with this label report a click (for tests).</summary>
-    internal static void ScriptPress(string label) => s_ScriptedPresses.Add(label);
+    internal static void ScriptPress(string label) => s_State.Value.scriptedPresses.Add(label);
 
-    static bool PressedIn(Rect r)
+    static bool PressedIn(State s, UiInput.State input, Rect r)
     {
-        if (!UiInput.pressed || s_PressClaimed || !r.Contains(UiInput.position)) return false;
-        s_PressClaimed = true;
+        if (!input.pressed || s.pressClaimed || !r.Contains(input.position)) return false;
+        s.pressClaimed = true;
         return true;
     }
 
     public static bool Button(Rect position, string text)
     {
-        int id = ++s_Id;
-        if (PressedIn(position))
+        var s = s_State.Value;
+        var input = UiInput.current;
+        int id = ++s.id;
+        if (PressedIn(s, input, position))
         {
-            s_ActiveId = id;
-            s_ActiveRect = position;
+            s.activeId = id;
+            s.activeRect = position;
         }
-        bool active = s_ActiveId == id && s_ActiveRect == position;
-        bool clicked = active && UiInput.released && !UiInput.cancelled && position.Contains(UiInput.position);
-        int scripted = s_ScriptedPresses.IndexOf(text ?? "");
+        bool active = s.activeId == id && s.activeRect == position;
+        bool clicked = active && input.released && !input.cancelled && position.Contains(input.position);
+        int scripted = s.scriptedPresses.IndexOf(text ?? "");
         if (scripted >= 0)
         {
-            s_ScriptedPresses.RemoveAt(scripted);
+            s.scriptedPresses.RemoveAt(scripted);
             clicked = true;
         }
-        Add(UiDrawKind.Rect, position, active && UiInput.held ? pressedColor : buttonColor);
-        Add(UiDrawKind.Frame, position, frameColor);
-        AddText(position, text, TextAnchor.MiddleCenter, wrap: false, clip: true);
+        Add(s, UiDrawKind.Rect, position, active && input.held ? pressedColor : buttonColor);
+        Add(s, UiDrawKind.Frame, position, frameColor);
+        AddText(s, position, text, TextAnchor.MiddleCenter, wrap: false, clip: true);
         return clicked;
     }
 
     public static void Label(Rect position, string text)
     {
-        ++s_Id;
-        AddText(position, text, TextAnchor.UpperLeft, wrap: true, clip: false);
+        var s = s_State.Value;
+        ++s.id;
+        AddText(s, position, text, TextAnchor.UpperLeft, wrap: true, clip: false);
     }
 
     /// <summary>A panel with a title, drawn behind what follows it.</summary>
     public static void Box(Rect position, string text)
     {
-        ++s_Id;
-        Add(UiDrawKind.Rect, position, fieldColor);
-        Add(UiDrawKind.Frame, position, frameColor);
-        AddText(position, text, TextAnchor.UpperCenter, wrap: false, clip: true);
+        var s = s_State.Value;
+        ++s.id;
+        Add(s, UiDrawKind.Rect, position, fieldColor);
+        Add(s, UiDrawKind.Frame, position, frameColor);
+        AddText(s, position, text, TextAnchor.UpperCenter, wrap: false, clip: true);
     }
 
     /// <summary>A one-line field; Enter is not typed into it.</summary>
@@ -110,18 +125,20 @@ public static class Gui
 
     static string Field(Rect position, string? text, bool multiline)
     {
-        int id = ++s_Id;
+        var s = s_State.Value;
+        var input = UiInput.current;
+        int id = ++s.id;
         text ??= "";
-        if (PressedIn(position)) s_KeyboardId = id;
-        if (s_KeyboardId == id)
+        if (PressedIn(s, input, position)) s.keyboardId = id;
+        if (s.keyboardId == id)
         {
-            s_KeyboardSeen = true;
-            text = Apply(text, UiInput.typed, multiline);
+            s.keyboardSeen = true;
+            text = Apply(text, input.typed, multiline);
         }
-        Add(UiDrawKind.Rect, position, fieldColor);
-        Add(UiDrawKind.Frame, position, s_KeyboardId == id ? textColor : frameColor);
+        Add(s, UiDrawKind.Rect, position, fieldColor);
+        Add(s, UiDrawKind.Frame, position, s.keyboardId == id ? s.textColor : frameColor);
         var inner = new Rect(position.x + 4, position.y + 2, MathF.Max(0, position.width - 8), MathF.Max(0, position.height - 4));
-        AddText(inner, text, multiline ? TextAnchor.UpperLeft : TextAnchor.MiddleLeft, wrap: multiline, clip: true);
+        AddText(s, inner, text, multiline ? TextAnchor.UpperLeft : TextAnchor.MiddleLeft, wrap: multiline, clip: true);
         return text;
     }
 
@@ -141,13 +158,14 @@ public static class Gui
         return text;
     }
 
-    static void Add(UiDrawKind kind, Rect r, Color c) => s_Commands.Add(new UiDrawCommand(kind, r, c));
+    static void Add(State s, UiDrawKind kind, Rect r, Color c) => s.commands.Add(new UiDrawCommand(kind, r, c));
 
-    static void AddText(Rect r, string? text, TextAnchor align, bool wrap, bool clip)
+    static void AddText(State s, Rect r, string? text, TextAnchor align, bool wrap, bool clip)
     {
         if (string.IsNullOrEmpty(text)) return;
-        if (clip) s_Commands.Add(new UiDrawCommand(UiDrawKind.PushClip, r, Color.clear));
-        s_Commands.Add(new UiDrawCommand(UiDrawKind.Text, r, textColor, text: text, fontSize: fontSize, alignment: align, wrap: wrap));
-        if (clip) s_Commands.Add(new UiDrawCommand(UiDrawKind.PopClip, r, Color.clear));
+        var commands = s.commands;
+        if (clip) commands.Add(new UiDrawCommand(UiDrawKind.PushClip, r, Color.clear));
+        commands.Add(new UiDrawCommand(UiDrawKind.Text, r, s.textColor, text: text, fontSize: s.fontSize, alignment: align, wrap: wrap));
+        if (clip) commands.Add(new UiDrawCommand(UiDrawKind.PopClip, r, Color.clear));
     }
 }

@@ -12,23 +12,36 @@ using Wheelaway.Platform.Core;
 /// </summary>
 public static partial class Ui
 {
-    static readonly List<Canvas> s_Canvases = new();
-    static readonly List<Canvas> s_Sorted = new();
-    static readonly List<Hit> s_Hits = new();
-    static readonly List<UiDrawCommand> s_Draw = new();
-    static int s_DrawFrame = -1;
     static readonly Color k_FocusColor = new(0.2f, 0.5f, 1f, 1f);
-    [ResetWithWorld] static Selectable? s_Pressed;
-    [ResetWithWorld] static InputField? s_Focused;
+
+    /// <summary>One world's widgets and what the pointer and keyboard are doing with them.</summary>
+    sealed class State
+    {
+        public readonly List<Canvas> canvases = new();
+        public readonly List<Canvas> sorted = new();
+        public readonly List<Hit> hits = new();
+        public readonly List<UiDrawCommand> draw = new();
+        public int drawFrame = -1;
+        public Selectable? pressed;
+        public InputField? focused;
+        public object? question;
+        public int questionHeldUntilFrame;
+
+        // The scroll views' share (UiScrolling.cs).
+        public readonly List<ScrollView> scrollViews = new();
+        public ScrollView? dragCandidate, dragging;
+        public Vector2 pressPoint, dragLast;
+
+        public InputField? focusedField => focused is { IsAlive: true } f ? f : null;
+    }
+
+    static readonly WorldLocal<State> s_State = new(static () => new State());
 
     /// <summary>A widget under the pointer: its screen rectangle and the selectable it belongs to, if any.</summary>
     readonly record struct Hit(SceneObject obj, Rect rect, Rect clip, Selectable? selectable);
 
     /// <summary>The input field that has the keyboard, if any.</summary>
-    public static InputField? focusedField => s_Focused is { IsAlive: true } f ? f : null;
-
-    [ResetWithWorld] static object? s_Question;
-    [ResetWithWorld] static int s_QuestionHeldUntilFrame;
+    public static InputField? focusedField => s_State.Value.focusedField;
 
     /// <summary>
     /// A question over the whole app that holds the keys while it shows; null when none does. It
@@ -37,77 +50,81 @@ public static partial class Ui
     /// </summary>
     public static object? keyboardQuestion
     {
-        get => s_Question;
+        get => s_State.Value.question;
         set
         {
-            if (s_Question != null && value == null) s_QuestionHeldUntilFrame = Time.frameCount + 1;
-            s_Question = value;
+            var s = s_State.Value;
+            if (s.question != null && value == null) s.questionHeldUntilFrame = Time.frameCount + 1;
+            s.question = value;
         }
     }
 
     /// <summary>True while a text field (a widget or an immediate-mode one), or a question over everything, takes the keys.</summary>
-    public static bool keyboardCaptured =>
-        focusedField != null || Gui.hasKeyboard || s_Question != null || Time.frameCount < s_QuestionHeldUntilFrame;
+    public static bool keyboardCaptured
+    {
+        get
+        {
+            var s = s_State.Value;
+            return s.focusedField != null || Gui.hasKeyboard || s.question != null || Time.frameCount < s.questionHeldUntilFrame;
+        }
+    }
 
     internal static Vector2 screenSize => UiInput.screenSize;
 
     internal static void AddCanvas(Canvas c)
     {
-        if (!s_Canvases.Contains(c)) s_Canvases.Add(c);
+        var canvases = s_State.Value.canvases;
+        if (!canvases.Contains(c)) canvases.Add(c);
     }
 
-    internal static void RemoveCanvas(Canvas c) => s_Canvases.Remove(c);
+    internal static void RemoveCanvas(Canvas c) => s_State.Value.canvases.Remove(c);
 
-    internal static void Focus(InputField? field)
+    internal static void Focus(InputField? field) => Focus(s_State.Value, field);
+
+    static void Focus(State s, InputField? field)
     {
-        var old = focusedField;
+        var old = s.focusedField;
         if (ReferenceEquals(old, field)) return;
-        s_Focused = field;
+        s.focused = field;
         if (old != null) old.onEndEdit.Invoke(old.text);
-    }
-
-    [OnWorldReset]
-    static void Reset()
-    {
-        s_Canvases.Clear();
-        s_Sorted.Clear();
-        s_Hits.Clear();
-        s_Draw.Clear();
-        s_DrawFrame = -1;
     }
 
     internal static void Step()
     {
-        UiInput.Sample();
-        ApplyLayouts();
-        Scrolling();
-        PointerEvents();
-        Typing();
-        Gui.BeginFrame();
+        var s = s_State.Value;
+        var input = UiInput.Sample();
+        ApplyLayouts(s);
+        Scrolling(s);
+        PointerEvents(s, input);
+        Typing(s, input);
+        var gui = Gui.BeginFrame();
         var guis = World.GuiComponents;
         for (int i = 0; i < guis.Count; i++)
         {
             var c = guis[i];
             if (c.isActiveAndEnabled && c.m_Started) World.Call(c, static x => x.OnGUI(), "OnGUI");
         }
-        Gui.EndFrame();
+        Gui.EndFrame(gui, input);
     }
 
     /// <summary>The root canvases that show, bottom first.</summary>
-    internal static List<Canvas> VisibleCanvases()
+    internal static List<Canvas> VisibleCanvases() => VisibleCanvases(s_State.Value);
+
+    static List<Canvas> VisibleCanvases(State s)
     {
-        s_Sorted.Clear();
-        foreach (var c in s_Canvases)
-            if (c.isActiveAndEnabled && c.isRoot) s_Sorted.Add(c);
-        s_Sorted.Sort(static (a, b) => a.sortingOrder != b.sortingOrder
+        var sorted = s.sorted;
+        sorted.Clear();
+        foreach (var c in s.canvases)
+            if (c.isActiveAndEnabled && c.isRoot) sorted.Add(c);
+        sorted.Sort(static (a, b) => a.sortingOrder != b.sortingOrder
             ? a.sortingOrder.CompareTo(b.sortingOrder)
             : a.m_Order.CompareTo(b.m_Order));
-        return s_Sorted;
+        return sorted;
     }
 
-    static void ApplyLayouts()
+    static void ApplyLayouts(State s)
     {
-        var canvases = VisibleCanvases();
+        var canvases = VisibleCanvases(s);
         for (int i = 0; i < canvases.Count; i++) LayoutTree(canvases[i].sceneObject);
     }
 
@@ -122,66 +139,70 @@ public static partial class Ui
 
     // ---- pointer ----
 
-    static void PointerEvents()
+    static void PointerEvents(State s, UiInput.State input)
     {
-        if (UiInput.pressed)
+        if (input.pressed)
         {
-            var hit = TopmostAt(UiInput.position);
+            var hit = TopmostAt(s, input.position);
             var sel = hit?.selectable;
-            if (focusedField != null && !ReferenceEquals(sel, focusedField)) Focus(null);
-            s_Pressed = null;
-            BeginPress(hit?.obj);
+            var focused = s.focusedField;
+            if (focused != null && !ReferenceEquals(sel, focused)) Focus(s, null);
+            s.pressed = null;
+            BeginPress(s, input, hit?.obj);
             if (sel != null && sel.IsInteractable())
             {
-                s_Pressed = sel;
+                s.pressed = sel;
                 sel.m_Pressed = true;
-                sel.PointerDown(UiInput.position, hit!.Value.rect);
+                sel.PointerDown(input.position, hit!.Value.rect);
             }
         }
         // A drag that a scroll view took is its own, not the pressed widget's.
-        else if (UiInput.held && !DragScroll() && s_Pressed is { } dragged)
+        else if (input.held && !DragScroll(s, input) && s.pressed is { } dragged)
         {
-            if (dragged.IsInteractable()) dragged.PointerDrag(UiInput.position, UiLayout.ScreenRect(dragged.sceneObject));
-            else Release();
+            if (dragged.IsInteractable()) dragged.PointerDrag(input.position, UiLayout.ScreenRect(dragged.sceneObject));
+            else Release(s);
         }
-        if (UiInput.released) EndDrag();
-        if (UiInput.released && s_Pressed is { } pressed)
+        if (input.released) EndDrag(s);
+        if (input.released && s.pressed is { } pressed)
         {
-            var hit = TopmostAt(UiInput.position);
-            bool over = !UiInput.cancelled && ReferenceEquals(hit?.selectable, pressed);
-            Release();
-            if (pressed.IsAlive) pressed.PointerUp(UiInput.position, hit?.rect ?? default, over);
+            var hit = TopmostAt(s, input.position);
+            bool over = !input.cancelled && ReferenceEquals(hit?.selectable, pressed);
+            Release(s);
+            if (pressed.IsAlive) pressed.PointerUp(input.position, hit?.rect ?? default, over);
         }
     }
 
-    static void Release()
+    static void Release(State s)
     {
-        if (s_Pressed != null) s_Pressed.m_Pressed = false;
-        s_Pressed = null;
+        if (s.pressed != null) s.pressed.m_Pressed = false;
+        s.pressed = null;
     }
 
     /// <summary>The topmost widget under a screen point (pixels from the top-left), or none.</summary>
-    internal static (SceneObject obj, Rect rect, Selectable? selectable)? TopmostAt(Vector2 point)
+    internal static (SceneObject obj, Rect rect, Selectable? selectable)? TopmostAt(Vector2 point) => TopmostAt(s_State.Value, point);
+
+    static (SceneObject obj, Rect rect, Selectable? selectable)? TopmostAt(State s, Vector2 point)
     {
-        CollectHits();
-        for (int i = s_Hits.Count - 1; i >= 0; i--)
-            if (s_Hits[i].rect.Contains(point) && s_Hits[i].clip.Contains(point)) return (s_Hits[i].obj, s_Hits[i].rect, s_Hits[i].selectable);
+        var hits = s.hits;
+        CollectHits(s);
+        for (int i = hits.Count - 1; i >= 0; i--)
+            if (hits[i].rect.Contains(point) && hits[i].clip.Contains(point)) return (hits[i].obj, hits[i].rect, hits[i].selectable);
         return null;
     }
 
     /// <summary>Every element that can take a press, in drawing order (the last one is on top).</summary>
-    static void CollectHits()
+    static void CollectHits(State s)
     {
-        s_Hits.Clear();
-        foreach (var c in VisibleCanvases())
+        s.hits.Clear();
+        foreach (var c in VisibleCanvases(s))
         {
             var root = c.sceneObject;
             var size = UiInput.screenSize;
-            CollectHits(root, UiLayout.Resolve(root), null, new Rect(0, 0, size.X, size.Y));
+            CollectHits(s.hits, root, UiLayout.Resolve(root), null, new Rect(0, 0, size.X, size.Y));
         }
     }
 
-    static void CollectHits(SceneObject o, (Rect local, UiLayout.Map map) geo, Selectable? owner, Rect clip)
+    static void CollectHits(List<Hit> hits, SceneObject o, (Rect local, UiLayout.Map map) geo, Selectable? owner, Rect clip)
     {
         var sel = o.GetComponent<Selectable>();
         if (sel != null && sel.isActiveAndEnabled) owner = sel;
@@ -196,7 +217,7 @@ public static partial class Ui
         if (target)
         {
             r = UiLayout.ToTopDown(geo.map.Apply(geo.local));
-            if (r.Value.width > 0 && r.Value.height > 0) s_Hits.Add(new Hit(o, r.Value, clip, owner));
+            if (r.Value.width > 0 && r.Value.height > 0) hits.Add(new Hit(o, r.Value, clip, owner));
         }
         if (o.GetComponent<RectMask>() is { isActiveAndEnabled: true })
             clip = clip.Intersect(r ?? UiLayout.ToTopDown(geo.map.Apply(geo.local)));
@@ -204,20 +225,20 @@ public static partial class Ui
         for (int ci = 0; ci < tr.childCount; ci++)
         {
             var co = tr.GetChild(ci).sceneObject;
-            if (Shows(co)) CollectHits(co, UiLayout.Under(co, geo), owner, clip);
+            if (Shows(co)) CollectHits(hits, co, UiLayout.Under(co, geo), owner, clip);
         }
     }
 
-    static void Typing()
+    static void Typing(State s, UiInput.State input)
     {
-        var f = focusedField;
+        var f = s.focusedField;
         if (f == null) return;
         if (!f.IsInteractable())
         {
-            Focus(null);
+            Focus(s, null);
             return;
         }
-        if (UiInput.typed.Length > 0) f.Type(UiInput.typed);
+        if (input.typed.Length > 0) f.Type(input.typed);
     }
 
     // ---- drawing ----
@@ -229,25 +250,29 @@ public static partial class Ui
     /// </summary>
     public static IReadOnlyList<UiDrawCommand> GetDrawList()
     {
-        if (s_DrawFrame == Time.frameCount) return s_Draw;
-        return BuildDrawList();
+        var s = s_State.Value;
+        if (s.drawFrame == Time.frameCount) return s.draw;
+        return BuildDrawList(s);
     }
 
     /// <summary>Builds the draw list from the widgets as they are now.</summary>
-    internal static IReadOnlyList<UiDrawCommand> BuildDrawList()
+    internal static IReadOnlyList<UiDrawCommand> BuildDrawList() => BuildDrawList(s_State.Value);
+
+    static IReadOnlyList<UiDrawCommand> BuildDrawList(State s)
     {
-        s_DrawFrame = Time.frameCount;
-        s_Draw.Clear();
-        foreach (var c in VisibleCanvases())
+        s.drawFrame = Time.frameCount;
+        var draw = s.draw;
+        draw.Clear();
+        foreach (var c in VisibleCanvases(s))
         {
             var root = c.sceneObject;
-            DrawTree(root, UiLayout.Resolve(root));
+            DrawTree(draw, root, UiLayout.Resolve(root));
         }
-        s_Draw.AddRange(Gui.commands);
-        return s_Draw;
+        draw.AddRange(Gui.commands);
+        return draw;
     }
 
-    static void DrawTree(SceneObject o, (Rect local, UiLayout.Map map) geo)
+    static void DrawTree(List<UiDrawCommand> draw, SceneObject o, (Rect local, UiLayout.Map map) geo)
     {
         var comps = o.components;
         Rect? screen = null;
@@ -265,28 +290,28 @@ public static partial class Ui
             switch (g)
             {
                 case Image img:
-                    s_Draw.Add(new UiDrawCommand(UiDrawKind.Image, r, color, img.sprite, preserveAspect: img.preserveAspect));
+                    draw.Add(new UiDrawCommand(UiDrawKind.Image, r, color, img.sprite, preserveAspect: img.preserveAspect));
                     break;
                 case Text t when !string.IsNullOrEmpty(t.text):
                     float px = t.fontSize * MathF.Abs(geo.map.scale.Y);
-                    if (px > 0) s_Draw.Add(new UiDrawCommand(UiDrawKind.Text, r, color, text: t.text, fontSize: px, alignment: t.alignment, wrap: t.wrap));
+                    if (px > 0) draw.Add(new UiDrawCommand(UiDrawKind.Text, r, color, text: t.text, fontSize: px, alignment: t.alignment, wrap: t.wrap));
                     break;
                 case Chart chart:
-                    chart.AddCommands(s_Draw, r, MathF.Abs(geo.map.scale.Y));
+                    chart.AddCommands(draw, r, MathF.Abs(geo.map.scale.Y));
                     break;
             }
         }
         if (sel is InputField { isFocused: true } && screen is { width: > 0, height: > 0 } focused)
-            s_Draw.Add(new UiDrawCommand(UiDrawKind.Frame, focused, k_FocusColor));
+            draw.Add(new UiDrawCommand(UiDrawKind.Frame, focused, k_FocusColor));
         bool mask = o.GetComponent<RectMask>() is { isActiveAndEnabled: true };
-        if (mask) s_Draw.Add(new UiDrawCommand(UiDrawKind.PushClip, screen ?? UiLayout.ToTopDown(geo.map.Apply(geo.local)), Color.clear));
+        if (mask) draw.Add(new UiDrawCommand(UiDrawKind.PushClip, screen ?? UiLayout.ToTopDown(geo.map.Apply(geo.local)), Color.clear));
         var tr = o.transform;
         for (int ci = 0; ci < tr.childCount; ci++)
         {
             var co = tr.GetChild(ci).sceneObject;
-            if (Shows(co)) DrawTree(co, UiLayout.Under(co, geo));
+            if (Shows(co)) DrawTree(draw, co, UiLayout.Under(co, geo));
         }
-        if (mask) s_Draw.Add(new UiDrawCommand(UiDrawKind.PopClip, default, Color.clear));
+        if (mask) draw.Add(new UiDrawCommand(UiDrawKind.PopClip, default, Color.clear));
     }
 
     /// <summary>A child element takes part in drawing and presses: active, and not a switched-off canvas.</summary>

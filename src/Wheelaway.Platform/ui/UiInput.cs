@@ -16,23 +16,33 @@ using Wheelaway.Platform.Input;
 /// </summary>
 internal static class UiInput
 {
-    static int? s_Finger;
-    static readonly StringBuilder s_Typed = new();
-
-    internal static bool held, pressed, released, cancelled;
-    internal static Vector2 position;
-    internal static string typed = "";
-
-    internal static Vector2 screenSize => new(Screen.width, Screen.height);
-
-    internal static void Sample()
+    /// <summary>One world's UI input for the frame; the UI phase reads it once and hands it on.</summary>
+    internal sealed class State
     {
-        pressed = released = cancelled = false;
+        public int? finger;
+        public readonly StringBuilder typedBuilder = new();
+        public bool held, pressed, released, cancelled;
+        public Vector2 position;
+        public string typed = "";
+    }
+
+    static readonly WorldLocal<State> s_State = new(static () => new State());
+
+    /// <summary>What <see cref="Sample"/> found this frame.</summary>
+    internal static State current => s_State.Value;
+
+    internal static Vector2 screenSize => Input.screenSize;
+
+    internal static State Sample()
+    {
+        var s = s_State.Value;
+        var input = Input.current;
+        s.pressed = s.released = s.cancelled = false;
         Touch? touch = null;
-        for (int i = 0; i < Input.touchCount; i++)
+        for (int i = 0; i < input.touchCount; i++)
         {
-            var t = Input.GetTouch(i);
-            if (s_Finger is int f ? t.fingerId == f : t.phase == TouchPhase.Began)
+            var t = input.GetTouch(i);
+            if (s.finger is int f ? t.fingerId == f : t.phase == TouchPhase.Began)
             {
                 touch = t;
                 break;
@@ -40,36 +50,29 @@ internal static class UiInput
         }
         if (touch is { } p)
         {
-            s_Finger = p.fingerId;
-            position = new Vector2(p.position.X, Screen.height - p.position.Y);
-            pressed = p.phase == TouchPhase.Began;
-            released = p.phase is TouchPhase.Ended or TouchPhase.Cancelled;
-            cancelled = p.phase == TouchPhase.Cancelled;
-            held = !released;
-            if (released) s_Finger = null;
+            s.finger = p.fingerId;
+            s.position = new Vector2(p.position.X, input.screenHeight - p.position.Y);
+            s.pressed = p.phase == TouchPhase.Began;
+            s.released = p.phase is TouchPhase.Ended or TouchPhase.Cancelled;
+            s.cancelled = p.phase == TouchPhase.Cancelled;
+            s.held = !s.released;
+            if (s.released) s.finger = null;
         }
         else
         {
             // The followed finger vanished without an end (the input source was replaced): let go.
-            released = cancelled = s_Finger != null;
-            s_Finger = null;
-            held = false;
+            s.released = s.cancelled = s.finger != null;
+            s.finger = null;
+            s.held = false;
         }
 
-        s_Typed.Clear();
-        foreach (char c in Input.typedText)
-            if (!char.IsControl(c)) s_Typed.Append(c);
-        if (Input.GetKeyDown(Key.Backspace)) s_Typed.Append('\b');
-        if (Input.GetKeyDown(Key.Enter)) s_Typed.Append('\n');
-        typed = s_Typed.Length == 0 ? "" : s_Typed.ToString();
-    }
-
-    [OnWorldReset]
-    static void Reset()
-    {
-        s_Finger = null;
-        held = pressed = released = cancelled = false;
-        position = Vector2.Zero;
-        typed = "";
+        var typed = s.typedBuilder;
+        typed.Clear();
+        foreach (char c in input.typedText)
+            if (!char.IsControl(c)) typed.Append(c);
+        if (input.GetKeyDown(Key.Backspace)) typed.Append('\b');
+        if (input.GetKeyDown(Key.Enter)) typed.Append('\n');
+        s.typed = typed.Length == 0 ? "" : typed.ToString();
+        return s;
     }
 }

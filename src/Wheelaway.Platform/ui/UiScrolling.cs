@@ -11,52 +11,49 @@ public static partial class Ui
     /// <summary>Pixels a press must travel on a scroll view before it becomes a drag (and stops being a press on a button).</summary>
     const float k_DragThreshold = 10f;
 
-    static readonly List<ScrollView> s_ScrollViews = new();
-    [ResetWithWorld] static ScrollView? s_DragCandidate;
-    [ResetWithWorld] static ScrollView? s_Dragging;
-    [ResetWithWorld] static Vector2 s_PressPoint, s_DragLast;
-
     internal static void AddScrollView(ScrollView v)
     {
-        if (!s_ScrollViews.Contains(v)) s_ScrollViews.Add(v);
+        var views = s_State.Value.scrollViews;
+        if (!views.Contains(v)) views.Add(v);
     }
 
     internal static void RemoveScrollView(ScrollView v)
     {
-        s_ScrollViews.Remove(v);
-        if (ReferenceEquals(s_Dragging, v)) s_Dragging = null;
-        if (ReferenceEquals(s_DragCandidate, v)) s_DragCandidate = null;
+        var s = s_State.Value;
+        s.scrollViews.Remove(v);
+        if (ReferenceEquals(s.dragging, v)) s.dragging = null;
+        if (ReferenceEquals(s.dragCandidate, v)) s.dragCandidate = null;
     }
 
-    [OnWorldReset]
-    static void ResetScrolling() => s_ScrollViews.Clear();
-
-    static void Scrolling()
+    static void Scrolling(State s)
     {
-        if (s_ScrollViews.Count == 0) return;
-        var pointer = new Vector2(Input.pointerPosition.X, UiInput.screenSize.Y - Input.pointerPosition.Y);
-        var top = Input.scrollDelta != 0 ? TopmostAt(pointer) : null;
-        for (int i = 0; i < s_ScrollViews.Count; i++)
+        var views = s.scrollViews;
+        if (views.Count == 0) return;
+        var pointerPosition = Input.pointerPosition;
+        float wheel = Input.scrollDelta;
+        var pointer = new Vector2(pointerPosition.X, UiInput.screenSize.Y - pointerPosition.Y);
+        var top = wheel != 0 ? TopmostAt(s, pointer) : null;
+        for (int i = 0; i < views.Count; i++)
         {
-            var v = s_ScrollViews[i];
+            var v = views[i];
             if (!v.isActiveAndEnabled || !OnShownCanvas(v.sceneObject)) continue;
             bool over = false;
-            if (Input.scrollDelta != 0 && UiLayout.ScreenRect(v.sceneObject).Contains(pointer))
+            if (wheel != 0 && UiLayout.ScreenRect(v.sceneObject).Contains(pointer))
                 over = top == null || IsUnder(top.Value.obj, v.sceneObject);
             v.Step(over);
         }
     }
 
     /// <summary>A press begins: remember the scroll view under it, which a long enough move turns into a drag.</summary>
-    static void BeginPress(SceneObject? hit)
+    static void BeginPress(State s, UiInput.State input, SceneObject? hit)
     {
-        s_Dragging = null;
-        s_DragCandidate = null;
-        s_PressPoint = s_DragLast = UiInput.position;
+        s.dragging = null;
+        s.dragCandidate = null;
+        s.pressPoint = s.dragLast = input.position;
         for (var t = hit?.transform; t != null; t = t.parent)
             if (t.sceneObject.GetComponent<ScrollView>() is { isActiveAndEnabled: true } v)
             {
-                s_DragCandidate = v;
+                s.dragCandidate = v;
                 return;
             }
     }
@@ -65,30 +62,30 @@ public static partial class Ui
     /// While the pointer is held: true when a scroll view has the drag, which then takes the press
     /// from the button it began on (so letting go does not click it). Sliders keep their own drags.
     /// </summary>
-    static bool DragScroll()
+    static bool DragScroll(State s, UiInput.State input)
     {
-        if (s_Dragging == null)
+        if (s.dragging == null)
         {
-            if (s_DragCandidate is not { IsAlive: true } candidate || s_Pressed is Slider) return false;
-            if (Vector2.Distance(UiInput.position, s_PressPoint) < k_DragThreshold) return false;
-            s_Dragging = candidate;
-            Release();
+            if (s.dragCandidate is not { IsAlive: true } candidate || s.pressed is Slider) return false;
+            if (Vector2.Distance(input.position, s.pressPoint) < k_DragThreshold) return false;
+            s.dragging = candidate;
+            Release(s);
         }
-        if (!s_Dragging.isActiveAndEnabled)
+        if (!s.dragging.isActiveAndEnabled)
         {
-            s_Dragging = null;
+            s.dragging = null;
             return true;
         }
         // Screen y grows downwards: a pointer moving up drags the content up, towards its end.
-        s_Dragging.Drag(s_DragLast.Y - UiInput.position.Y);
-        s_DragLast = UiInput.position;
+        s.dragging.Drag(s.dragLast.Y - input.position.Y);
+        s.dragLast = input.position;
         return true;
     }
 
-    static void EndDrag()
+    static void EndDrag(State s)
     {
-        s_Dragging = null;
-        s_DragCandidate = null;
+        s.dragging = null;
+        s.dragCandidate = null;
     }
 
     static bool IsUnder(SceneObject o, SceneObject ancestor)

@@ -12,10 +12,10 @@ using Wheelaway.Platform.Input;
 /// </summary>
 public static class UiTestDriver
 {
-    [ResetWithWorld] static string? s_LastProblem;
+    static readonly WorldLocal<string?> s_LastProblem = new();
 
     /// <summary>Why the last action did nothing, or null when it succeeded.</summary>
-    public static string? lastProblem => s_LastProblem;
+    public static string? lastProblem => s_LastProblem.Value;
 
     /// <summary>Every component of that type on an active object of that name, in scene and tree order.</summary>
     public static List<T> FindAll<T>(string objectName) where T : Component
@@ -54,7 +54,7 @@ public static class UiTestDriver
     public static bool Press(Button button)
     {
         if (!Reachable(button, out var why)) return Fail(why);
-        s_LastProblem = null;
+        s_LastProblem.Value = null;
         return button.Press();
     }
 
@@ -79,7 +79,7 @@ public static class UiTestDriver
         var f = Find<InputField>(fieldName);
         if (f == null) return Fail($"no active input field named '{fieldName}'");
         if (!Reachable(f, out var why)) return Fail(why);
-        s_LastProblem = null;
+        s_LastProblem.Value = null;
         Ui.Focus(f);
         f.Type(submit ? text + "\n" : text);
         return true;
@@ -91,7 +91,7 @@ public static class UiTestDriver
         var s = Find<Slider>(sliderName);
         if (s == null) return Fail($"no active slider named '{sliderName}'");
         if (!Reachable(s, out var why)) return Fail(why);
-        s_LastProblem = null;
+        s_LastProblem.Value = null;
         s.value = value;
         return true;
     }
@@ -173,7 +173,7 @@ public static class UiTestDriver
 
     static bool Fail(string why)
     {
-        s_LastProblem = why;
+        s_LastProblem.Value = why;
         return false;
     }
 }
