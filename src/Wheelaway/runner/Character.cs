@@ -4,7 +4,6 @@ using Wheelaway.Platform.Animation;
 using Wheelaway.Platform.Audio;
 using Wheelaway.Platform.Core;
 using Wheelaway.Platform.Ui;
-using Wheelaway.Progress;
 
 /// <summary>The data and accessories of one playable character model (on the template's root).</summary>
 public class Character : Component

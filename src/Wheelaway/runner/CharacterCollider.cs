@@ -8,7 +8,6 @@ using Wheelaway.Platform.Audio;
 using Wheelaway.Platform.Core;
 using Wheelaway.Platform.Physics;
 using Wheelaway.Platform.Rendering;
-using Wheelaway.Progress;
 
 /// <summary>
 /// The runner's collision box. By the layer of what it starts to touch it picks up coins and
