@@ -59,8 +59,8 @@ public class BusTroubleTests
         if (when == "before the game starts") bluez.Stall();
         Bluetooth.UseTransport(BlueZTransportTests.Transport(bus));
         // The start screen asks every frame: connected? then the battery; if not, connect.
-        new SceneObject("Start").AddComponent<BikeManagerStart>();
         var ble = BLEServices.Instance;
+        new SceneObject("Start").AddComponent<BikeManagerStart>().device = ble;
         if (when == "while connected")
         {
             Assert.True(frames.Until(() => ble.connectedOn, 10), ble.comments);

@@ -12,8 +12,8 @@ using Wheelaway.Platform.Ui;
 /// </summary>
 public sealed class BLE : Component
 {
-    public static string serviceUUID = "FFA0";
-    public static string characteristicUUID = "FFA1";
+    public const string serviceUUID = "FFA0";
+    public const string characteristicUUID = "FFA1";
 
     GattCharacteristic? m_Characteristic;
     DeviceHandle? m_Device;

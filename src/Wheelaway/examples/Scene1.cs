@@ -9,8 +9,18 @@ using Wheelaway.Platform.Core;
 /// </summary>
 public sealed class Scene1 : Component
 {
-    /// <summary>The id of the handle that carries the link from this scene into the next.</summary>
-    public static int id;
+    /// <summary>The id of the handle that carries the link from this scene into the next (0: none), one per world.</summary>
+    public static int id
+    {
+        get => s_Id.Value;
+        private set => s_Id.Value = value;
+    }
+
+    static readonly WorldLocal<int> s_Id = new();
+
+    // Until each host makes a world of its own, a new host in the same flow starts this world's values over.
+    [OnWorldReset]
+    static void ForgetWorld() => s_Id.Value = 0;
     DeviceHandle? m_Device;
 
     protected override void Start()
@@ -50,7 +60,8 @@ public sealed class Scene1 : Component
     /// <summary>Closes the carried link when nobody is going to take it up (back at the list).</summary>
     public static void Release()
     {
-        if (id != 0) DeviceHandle.GetById(id)?.Dispose();
+        int carried = id;
+        if (carried != 0) DeviceHandle.GetById(carried)?.Dispose();
         id = 0;
     }
 }

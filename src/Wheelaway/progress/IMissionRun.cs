@@ -4,7 +4,9 @@ namespace Wheelaway.Progress;
 
 /// <summary>
 /// What a mission reads from the run in progress. The track manager provides it; the values are
-/// its own (distance, multiplier) and its runner's (coins, jump and slide, position, collision box).
+/// its own (distance, multiplier) and its runner's (jump and slide, position, collision box). Coins
+/// are not read here: the runner tells the missions of them as they come, through
+/// <see cref="PlayerData.RunCoinsGained"/>.
 /// </summary>
 public interface IMissionRun
 {
@@ -12,8 +14,6 @@ public interface IMissionRun
     float worldDistance { get; }
     /// <summary>The current score multiplier.</summary>
     int multiplier { get; }
-    /// <summary>The runner's coin counter for this run.</summary>
-    int runCoins { get; }
     bool isJumping { get; }
     bool isSliding { get; }
     /// <summary>The runner controller's world position.</summary>

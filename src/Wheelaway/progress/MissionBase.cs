@@ -40,6 +40,10 @@ public abstract class MissionBase
     public abstract void RunStart(IMissionRun manager);
     /// <summary>In every frame in which the track moves.</summary>
     public abstract void Update(IMissionRun manager);
+    /// <summary>The run's coin counter went up (a coin picked up, or coins a power-up gave the run).</summary>
+    public virtual void RunCoinsGained(int amount)
+    {
+    }
 
     public void Serialize(BinaryWriter w)
     {

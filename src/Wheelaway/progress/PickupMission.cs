@@ -5,17 +5,10 @@ public class PickupMission : MissionBase
 {
     static readonly float[] k_Targets = { 1000, 2000, 3000, 4000 };
 
-    public int previousCoinAmount;
-
     public override void Created() => PickTarget(k_Targets);
     public override MissionType GetMissionType() => MissionType.PICKUP;
     public override string GetMissionDesc() => "Pickup " + N + " fishbones";
-    public override void RunStart(IMissionRun manager) => previousCoinAmount = 0;
-
-    public override void Update(IMissionRun manager)
-    {
-        int c = manager.runCoins;
-        progress += c - previousCoinAmount;
-        previousCoinAmount = c;
-    }
+    public override void RunStart(IMissionRun manager) { }
+    public override void Update(IMissionRun manager) { }
+    public override void RunCoinsGained(int amount) => progress += amount;
 }

@@ -139,6 +139,12 @@ public partial class PlayerData
         for (int i = 0; i < missions.Count; i++) missions[i].Update(manager);
     }
 
+    /// <summary>The runner's coin counter for this run went up by <paramref name="amount"/>: the missions hear of it, once.</summary>
+    public void RunCoinsGained(int amount)
+    {
+        for (int i = 0; i < missions.Count; i++) missions[i].RunCoinsGained(amount);
+    }
+
     public bool AnyMissionComplete() => missions.Exists(m => m.isComplete);
 
     public void ClaimMission(MissionBase mission)

@@ -4,7 +4,6 @@ using Wheelaway.Platform.Animation;
 using Wheelaway.Platform.Audio;
 using Wheelaway.Platform.Core;
 using Wheelaway.Platform.Ui;
-using Wheelaway.Progress;
 
 /// <summary>The data and accessories of one playable character model (on the template's root).</summary>
 public class Character : Component
@@ -19,11 +18,10 @@ public class Character : Component
     [Describe("played when an obstacle costs a life")] public AudioClip? hitSound;
     [Describe("played when the last life is lost")] public AudioClip? deathSound;
 
-    /// <summary>Shows the accessory the player selected (the player data's, whatever is passed) and hides the others.</summary>
+    /// <summary>Shows the accessory of that index (the one the player selected: -1 for none) and hides the others.</summary>
     public void SetupAccesory(int accessory)
     {
-        int used = PlayerData.instance?.usedAccessory ?? -1;
         for (int i = 0; i < accessories.Length; ++i)
-            accessories[i]?.sceneObject.SetActive(i == used);
+            accessories[i]?.sceneObject.SetActive(i == accessory);
     }
 }

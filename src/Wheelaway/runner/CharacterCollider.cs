@@ -8,7 +8,6 @@ using Wheelaway.Platform.Audio;
 using Wheelaway.Platform.Core;
 using Wheelaway.Platform.Physics;
 using Wheelaway.Platform.Rendering;
-using Wheelaway.Progress;
 
 /// <summary>
 /// The runner's collision box. By the layer of what it starts to touch it picks up coins and
@@ -155,24 +154,18 @@ public class CharacterCollider : Component, ITriggerListener
         var obj = c.sceneObject;
         magnetCoins.Remove(obj);
 
-        var player = PlayerData.instance;
         var coin = c.GetComponent<Coin>();
-        if (coin != null && coin.isPremium)
-        {
-            SceneObject.Destroy(obj);
-            if (player != null) player.premium += 1;
-            if (controller != null) controller.premium += 1;
-            audio?.PlayOneShot(premiumSound);
-        }
+        bool premium = coin != null && coin.isPremium;
+        if (premium) SceneObject.Destroy(obj);
         else
         {
             // A coin that no pool can take back (there is no run) is simply gone once picked up.
-            if (Coin.coinPool != null) Coin.coinPool.Free(obj);
+            var pool = Coin.coinPool;
+            if (pool != null) pool.Free(obj);
             else SceneObject.Destroy(obj);
-            if (player != null) player.coins += 1;
-            if (controller != null) controller.coins += 1;
-            audio?.PlayOneShot(coinSound);
         }
+        controller?.Collect(coin);
+        audio?.PlayOneShot(premium ? premiumSound : coinSound);
     }
 
     void HitObstacle(Collider c)

@@ -7,6 +7,7 @@ using Wheelaway.Platform.Audio;
 using Wheelaway.Platform.Core;
 using Wheelaway.Platform.Input;
 using Wheelaway.Platform.Physics;
+using Wheelaway.Progress;
 
 /// <summary>
 /// The runner's controller. It turns swipes into lane changes, jumps and slides, keeps the run's
@@ -25,6 +26,8 @@ public class CharacterInputController : Component
     static readonly int s_SlidingHash = Animator.NameToId("Sliding");
 
     [Describe("the track manager of the run; set by the track")] public IRunnerTrack? trackManager;
+    /// <summary>The wallet a picked-up coin goes to, and whose missions hear of it; the builder hands it in.</summary>
+    [Required] public PlayerData player = null!;
     [Describe("the character model of this run; set by the track")] public Character? character;
     [Describe("the runner's collision box")] public CharacterCollider? characterCollider;
     [Describe("the flat shadow under the runner")] public SceneObject? blobShadow;
@@ -93,6 +96,35 @@ public class CharacterInputController : Component
     public int currentLane => m_CurrentLane;
 
     Animator? animator => character != null ? character.animator : null;
+
+    // ---- coins ----
+
+    /// <summary>
+    /// The one place a picked-up coin is credited: its value to the wallet and to this run's counter
+    /// (premium currency for the premium collectible), and the missions hear of the run's coins.
+    /// A bare object on the coins layer, without a <see cref="Coin"/>, is an ordinary coin of 1.
+    /// </summary>
+    public void Collect(Coin? coin)
+    {
+        int value = coin != null ? coin.value : 1;
+        if (coin != null && coin.isPremium)
+        {
+            player.premium += value;
+            m_Premium += value;
+        }
+        else
+        {
+            player.coins += value;
+            AddRunCoins(value);
+        }
+    }
+
+    /// <summary>Coins for this run only (not the wallet): the run's counter goes up and the missions hear of it.</summary>
+    public void AddRunCoins(int amount)
+    {
+        m_Coins += amount;
+        player.RunCoinsGained(amount);
+    }
 
     // ---- the run ----
 

@@ -3,22 +3,26 @@ namespace Wheelaway.Runner;
 using Wheelaway.Platform.Core;
 using Wheelaway.Progress;
 
-/// <summary>The power-up catalogue: one template per type. The type dictionary is shared by every copy.</summary>
+/// <summary>The power-up catalogue: one template per type. The type dictionary is shared by every copy in a world.</summary>
 public sealed class ConsumableDatabase : Asset
 {
     [Describe("the power-up templates, one per type")] public Consumable[] consumbales = Array.Empty<Consumable>();
 
-    [ResetWithWorld] static Dictionary<ConsumableType, Consumable>? _consumablesDict;
+    static readonly WorldLocal<Dictionary<ConsumableType, Consumable>?> _consumablesDict = new();
 
-    /// <summary>Builds the type dictionary once; later calls do nothing.</summary>
+    // Until each host makes a world of its own, a new host in the same flow starts this world's values over.
+    [OnWorldReset]
+    static void ForgetWorld() => _consumablesDict.Value = null;
+
+    /// <summary>Builds the world's type dictionary once; later calls do nothing.</summary>
     public void Load()
     {
-        if (_consumablesDict != null) return;
-        _consumablesDict = new Dictionary<ConsumableType, Consumable>();
+        if (_consumablesDict.Value != null) return;
+        var dict = _consumablesDict.Value = new Dictionary<ConsumableType, Consumable>();
         foreach (var c in consumbales)
         {
             if (c == null) continue;
-            if (!_consumablesDict.TryAdd(c.GetConsumableType(), c))
+            if (!dict.TryAdd(c.GetConsumableType(), c))
                 Log.Error($"The power-up catalogue '{name}' has two power-ups of type {c.GetConsumableType()}; the first one stays");
         }
     }
@@ -26,7 +30,8 @@ public sealed class ConsumableDatabase : Asset
     /// <summary>The template of that type, or null (also before <see cref="Load"/>).</summary>
     public static Consumable? GetConsumbale(ConsumableType type)
     {
-        if (_consumablesDict == null) return null;
-        return _consumablesDict.TryGetValue(type, out var c) ? c : null;
+        var dict = _consumablesDict.Value;
+        if (dict == null) return null;
+        return dict.TryGetValue(type, out var c) ? c : null;
     }
 }

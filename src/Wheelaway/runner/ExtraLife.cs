@@ -19,6 +19,6 @@ public class ExtraLife : Consumable
     {
         base.Started(c);
         if (c.currentLife < k_MaxLives) c.currentLife += 1;
-        else c.coins += k_CoinValue;
+        else c.AddRunCoins(k_CoinValue);
     }
 }

@@ -25,12 +25,6 @@ public interface IRunnerTrack
     void StopMove();
 }
 
-/// <summary>The track of the current run, for what lives inside the character model and has no controller at hand (its animation hooks).</summary>
-public static class RunnerTrack
-{
-    [ResetWithWorld] public static IRunnerTrack? current;
-}
-
 /// <summary>What the runner hits: told so, to play its impact.</summary>
 public interface IRunnerObstacle
 {

@@ -4,7 +4,9 @@ using Wheelaway.Platform.Animation;
 
 /// <summary>
 /// Sits on the hit states: after an obstacle has stopped the track, leaving the hit animation starts
-/// it again (from its minimum speed), unless the runner is dead.
+/// it again (from its minimum speed), unless the runner is dead. The hook is shared by every copy
+/// of the animation controller, so it holds no track: the runner controller the model runs under has
+/// the track of its run.
 /// </summary>
 public class RestartRunning : AnimationStateHook
 {
@@ -13,6 +15,6 @@ public class RestartRunning : AnimationStateHook
     public override void OnStateExit(Animator animator, AnimationStateInfo state, int layerIndex)
     {
         if (animator.GetBool(s_DeadHash)) return;
-        RunnerTrack.current?.StartMove(true);
+        animator.GetComponentInParent<CharacterInputController>()?.trackManager?.StartMove(true);
     }
 }

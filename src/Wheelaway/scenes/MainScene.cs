@@ -10,6 +10,7 @@ using Wheelaway.Platform.Input;
 using Wheelaway.Platform.Physics;
 using Wheelaway.Platform.Rendering;
 using Wheelaway.Platform.Ui;
+using Wheelaway.Progress;
 using Wheelaway.Rides;
 using Wheelaway.Runner;
 using Wheelaway.Track;
@@ -34,9 +35,14 @@ public static class MainScene
         new SceneObject("WorldCurver").AddComponent<WorldCurver>().curveStrength = 0.004f;
         MenuWidgets.Music(GameSounds.Get("menuTheme"));
 
-        var runner = BuildRunner();
+        // The services the run's components are handed (the game manager reads the save again when it starts).
+        if (PlayerData.instance == null) PlayerData.Create();
+        var player = PlayerData.instance!;
+        var runner = BuildRunner(player);
         var trackObject = new SceneObject("TrackManager");
         var track = trackObject.AddComponent<TrackManager>();
+        track.player = player;
+        track.musicPlayer = MusicPlayer.instance!;
         track.characterController = runner;
         track.consumableDatabase = gm.m_ConsumableDatabase;
         track.parallaxRoot = new SceneObject("Clouds").transform;
@@ -55,7 +61,7 @@ public static class MainScene
         beeps.AddComponent<AudioSource>().clip = GameSounds.Get("countdown");
         beeps.AddComponent<AssignOutputChannel>().mixerGroup = "SFX";
         beeps.AddComponent<CountdownSound>();
-        TrainerScreen.Build();
+        TrainerScreen.Build(track);
 
         var keys = new SceneObject("RunnerKeys").AddComponent<RunnerKeyboardControls>();
         keys.controller = runner;
@@ -127,13 +133,14 @@ public static class MainScene
         return camera;
     }
 
-    static CharacterInputController BuildRunner()
+    static CharacterInputController BuildRunner(PlayerData player)
     {
         var o = new SceneObject("Runner");
         o.SetActive(false);
         o.AddComponent<AudioSource>();
         o.AddComponent<AssignOutputChannel>().mixerGroup = "SFX";
         var controller = o.AddComponent<CharacterInputController>();
+        controller.player = player;
         // Lane changes and the jump arc share this one step limit: the arc climbs at up to about
         // 9.4 units a second (1.2 high in 0.4 s), so a slower collider never rises over a barricade.
         controller.laneChangeSpeed = 10f;

@@ -43,6 +43,7 @@ public static class StartScene
             color: SceneStyle.Soft);
 
         var manager = new SceneObject("BikeManagerStart").AddComponent<BikeManagerStart>();
+        manager.device = Veltrix.BLEServices.Instance;
         var connect = UiBuild.Button(root, "ConnectButton", UiBuild.Center, new Vector2(0, -70), new Vector2(300, 76),
             "Connect", manager.Connect, 34, SceneStyle.ButtonColor);
         var start = UiBuild.Button(root, "StartButton", UiBuild.Center, new Vector2(0, -70), new Vector2(300, 76),

@@ -5,6 +5,7 @@ namespace Wheelaway.Scenes;
 using Wheelaway.Platform.Core;
 using Wheelaway.Platform.Input;
 using Wheelaway.Platform.Ui;
+using Wheelaway.Track;
 using Wheelaway.Trainer;
 
 /// <summary>
@@ -15,13 +16,15 @@ using Wheelaway.Trainer;
 /// </summary>
 public static class TrainerScreen
 {
-    public static BikeManager Build()
+    public static BikeManager Build(TrackManager track)
     {
         var canvas = UiBuild.Canvas("TrainerCanvas", SceneStyle.Reference, sortingOrder: -1);
         var root = canvas.transform;
         var o = new SceneObject("BikeManager");
         o.SetActive(false);
         var bike = o.AddComponent<BikeManager>();
+        bike.device = Veltrix.BLEServices.Instance;
+        bike.track = track;
 
         // Under the pause button: the battery, then the link.
         var battery = UiBuild.Element(root, "Battery", UiBuild.TopRight, new Vector2(-118, -40), new Vector2(72, 40));

@@ -53,5 +53,5 @@ public abstract class Obstacle : Component, IRunnerObstacle
 
     /// <summary>The lateral distance between lanes of the track the segment lies on.</summary>
     protected static float LaneOffsetOf(TrackSegment? segment) =>
-        segment?.manager?.laneOffset ?? TrackManager.instance?.laneOffset ?? 1f;
+        segment?.manager?.laneOffset ?? 1f;
 }

@@ -20,10 +20,11 @@ using Wheelaway.Ui;
 /// </summary>
 public partial class TrackManager : Component, IMissionRun, IRunnerTrack
 {
-    [ResetWithWorld] static TrackManager? s_Instance;
+    static readonly WorldLocal<TrackManager?> s_Instance = new();
     static readonly int s_StartHash = Animator.NameToId("Start");
 
-    public static TrackManager? instance => s_Instance;
+    /// <summary>The world's track, for tools and tests; components are handed theirs.</summary>
+    public static TrackManager? instance => s_Instance.Value;
 
     const float k_CountdownToStartLength = 5f;
     const float k_CountdownSpeed = 1.5f;
@@ -41,6 +42,11 @@ public partial class TrackManager : Component, IMissionRun, IRunnerTrack
     List<MultiplierModifier> IRunnerTrack.modifyMultiply => modifyMultiply;
 
     public CharacterInputController? characterController;
+
+    /// <summary>The player's progress: the chosen character and theme, the missions, the rank; the builder hands it in.</summary>
+    [Required] public PlayerData player = null!;
+    /// <summary>The music whose stems follow the run's speed; the builder hands it in.</summary>
+    [Required] public MusicPlayer musicPlayer = null!;
 
     public float minSpeed = 5f;
     public float maxSpeed = 10f;
@@ -116,11 +122,7 @@ public partial class TrackManager : Component, IMissionRun, IRunnerTrack
         set => m_Rerun = value;
     }
 
-    protected override void Awake()
-    {
-        s_Instance = this;
-        RunnerTrack.current = this;
-    }
+    protected override void Awake() => s_Instance.Value = this;
 
     /// <summary>
     /// 0 at <see cref="minSpeed"/>, 1 at <see cref="maxSpeed"/>, not clamped. With an empty speed
@@ -196,7 +198,6 @@ public partial class TrackManager : Component, IMissionRun, IRunnerTrack
 
             AttachCamera(controller.transform);
 
-            var player = PlayerData.instance!;
             character.SetupAccesory(player.usedAccessory);
 
             controller.trackManager = this;
@@ -252,7 +253,7 @@ public partial class TrackManager : Component, IMissionRun, IRunnerTrack
         if (controller == null || !controller.IsAlive) return "the track has no runner controller";
         if (controller.characterCollider == null || !controller.characterCollider.IsAlive)
             return "the runner controller has no collider";
-        var player = PlayerData.instance;
+        var player = this.player;
         if (player == null) return "there is no player data";
 
         string? characterName = At(player.characters, player.usedCharacter);
@@ -296,9 +297,19 @@ public partial class TrackManager : Component, IMissionRun, IRunnerTrack
     /// Called when a run cannot start, after its error line: the game manager sets it, to send the
     /// player back to the loadout. The track names nothing of the game flow above it.
     /// </summary>
-    [ResetWithWorld] public static Action? runCannotStart;
+    public static Action? runCannotStart
+    {
+        get => s_RunCannotStart.Value;
+        set => s_RunCannotStart.Value = value;
+    }
 
-    static void BackToLoadout() => runCannotStart?.Invoke();
+    static readonly WorldLocal<Action?> s_RunCannotStart = new();
+
+    // Until each host makes a world of its own, a new host in the same flow starts this world's values over.
+    [OnWorldReset]
+    static void ForgetWorld() => (s_Instance.Value, s_RunCannotStart.Value) = (null, null);
+
+    static void BackToLoadout() => s_RunCannotStart.Value?.Invoke();
 
     IEnumerator WaitToStart()
     {
@@ -344,7 +355,7 @@ public partial class TrackManager : Component, IMissionRun, IRunnerTrack
 
         if (controller?.inventory != null)
         {
-            PlayerData.instance?.Add(controller.inventory.GetConsumableType());
+            player.Add(controller.inventory.GetConsumableType());
             controller.inventory = null;
         }
     }
@@ -406,7 +417,7 @@ public partial class TrackManager : Component, IMissionRun, IRunnerTrack
         Accelerate(dt);
         m_Scoring.UpdateMultiplier(SpeedRatio(m_Speed), speedStep, modifyMultiply);
         UpdateProgress();
-        MusicPlayer.instance?.UpdateVolumes(SpeedRatio(m_Speed));
+        musicPlayer.UpdateVolumes(SpeedRatio(m_Speed));
     }
 
     void Accelerate(float dt)
@@ -418,8 +429,7 @@ public partial class TrackManager : Component, IMissionRun, IRunnerTrack
     /// <summary>The player's rank and missions, from what this frame of the run added.</summary>
     void UpdateProgress()
     {
-        var player = PlayerData.instance;
-        if (player == null) return;
+        var player = this.player;
         RunScoring.UpdateRank(player, m_TotalWorldDistance);
         player.UpdateMissions(this);
     }
@@ -431,7 +441,6 @@ public partial class TrackManager : Component, IMissionRun, IRunnerTrack
 
     // ---- what the missions read ----
 
-    int IMissionRun.runCoins => characterController?.m_Coins ?? 0;
     bool IMissionRun.isJumping => characterController?.isJumping ?? false;
     bool IMissionRun.isSliding => characterController?.isSliding ?? false;
     Vector3 IMissionRun.runnerPosition => characterController?.transform.position ?? Vector3.Zero;

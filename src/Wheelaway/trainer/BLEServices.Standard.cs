@@ -26,9 +26,9 @@ public partial class BLEServices
 
     void StartStandard()
     {
-        var settings = GameSettings.current;
+        var settings = this.settings;
         if (settings.trainerAddress.Length > 0) dvname = settings.trainerAddress;
-        machine = new StandardMachine(() => GameSettings.current.speedScale, () => GameSettings.current.wheelCircumference);
+        machine = new StandardMachine(() => settings.speedScale, () => settings.wheelCircumference);
         machine.Status += s => comments = s;
         machine.Battery += OnMachineBattery;
         UseHeartRate(settings.heartRateAddress);
@@ -90,7 +90,6 @@ public partial class BLEServices
     /// </summary>
     public void UseTrainer(string address, string label)
     {
-        var settings = GameSettings.current;
         settings.trainerAddress = address ?? "";
         settings.trainerLabel = label ?? "";
         settings.Save();
@@ -106,7 +105,6 @@ public partial class BLEServices
     /// <summary>Reads the heart rate from the strap at <paramref name="address"/> (empty: none), remembered in the settings.</summary>
     public void ChooseHeartRate(string address)
     {
-        var settings = GameSettings.current;
         settings.heartRateAddress = address ?? "";
         settings.Save();
         UseHeartRate(settings.heartRateAddress);

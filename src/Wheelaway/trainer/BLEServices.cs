@@ -7,6 +7,7 @@ using Wheelaway.Platform.Bluetooth;
 using Wheelaway.Platform.Core;
 using Wheelaway.Platform.Input;
 using Wheelaway.Platform.Ui;
+using Wheelaway.Progress;
 
 /// <summary>
 /// The game's one link to the elliptical trainer, on a scene object of its own that survives scene
@@ -20,7 +21,8 @@ public partial class BLEServices : Component
     int speedGet = 0;
     /// <summary>Far above any rider (a sprint is about 100): a reading past it is a glitch, not a speed.</summary>
     internal const int k_MaxPlausibleSpeed = 1000;
-    [ResetWithWorld] static BLEServices? instance;
+    // The world's link; each world (each host) has its own.
+    static readonly WorldLocal<BLEServices?> s_Instance = new();
 
     public string speed = "0";
     int m_SpeedShown;
@@ -70,31 +72,47 @@ public partial class BLEServices : Component
     /// When set, the quit keys call this instead of <see cref="Quit"/>: a desktop asks the rider
     /// first, since there Esc is the key pressed to pause. The answer calls <see cref="Quit"/>.
     /// </summary>
-    [ResetWithWorld] public static Action? askBeforeQuit;
+    public static Action? askBeforeQuit
+    {
+        get => s_AskBeforeQuit.Value;
+        set => s_AskBeforeQuit.Value = value;
+    }
 
-    /// <summary>The service, created with its kept-alive object on first use.</summary>
+    static readonly WorldLocal<Action?> s_AskBeforeQuit = new();
+
+    // Until each host makes a world of its own, a new host in the same flow starts this world's values over.
+    [OnWorldReset]
+    static void ForgetWorld() => (s_Instance.Value, s_AskBeforeQuit.Value) = (null, null);
+
+    /// <summary>The settings the link reads its choice of devices and the speed mapping from; whoever makes the link hands them in.</summary>
+    [Required] public GameSettings settings = null!;
+
+    /// <summary>
+    /// The service, created with its kept-alive object on first use and handed the world's settings.
+    /// Components do not call this: their builder hands them the link.
+    /// </summary>
     public static BLEServices Instance
     {
         get
         {
-            if (instance == null || !instance.IsAlive)
-            {
-                instance = null;
-                new SceneObject("BLEServices").AddComponent<BLEServices>();
-            }
-            return instance!;
+            var current = s_Instance.Value;
+            if (current != null && current.IsAlive) return current;
+            s_Instance.Value = null;
+            var made = new SceneObject("BLEServices").AddComponent<BLEServices>();
+            made.settings = GameSettings.current;
+            return made;
         }
     }
 
     public float SmoothSpeed => smoothSpeed;
 
     /// <summary>The service when one exists; unlike <see cref="Instance"/> it never makes one.</summary>
-    public static BLEServices? Current => instance != null && instance.IsAlive ? instance : null;
+    public static BLEServices? Current => s_Instance.Value is { IsAlive: true } current ? current : null;
 
     protected override void Awake()
     {
-        if (instance != null && instance.IsAlive) return;
-        instance = this;
+        if (s_Instance.Value is { IsAlive: true }) return;
+        s_Instance.Value = this;
         SceneObject.KeepAlive(sceneObject);
     }
 
@@ -128,7 +146,8 @@ public partial class BLEServices : Component
     {
         if (QuitKeyDown())
         {
-            if (askBeforeQuit != null) askBeforeQuit();
+            var ask = s_AskBeforeQuit.Value;
+            if (ask != null) ask();
             else Quit();
         }
         TickStandard();
@@ -365,7 +384,7 @@ public partial class BLEServices : Component
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        if (s_Instance.Value == this) s_Instance.Value = null;
         StopStandard();
         if (helper == null) return;
         helper.ScanEnded -= OnScanEnded;

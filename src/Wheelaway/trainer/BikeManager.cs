@@ -20,7 +20,10 @@ public class BikeManager : Component
     const float k_InstructionSeconds = 2.5f;
     const float k_SpeedToTrack = 0.25f;
 
-    public BLEServices? device;
+    /// <summary>The trainer link; the builder hands it in.</summary>
+    [Required] public BLEServices device = null!;
+    /// <summary>The track whose speed this controller writes; the builder hands it in.</summary>
+    [Required] public TrackManager track = null!;
 
     public SceneObject? ConnectedObject, NotConnectedObject, ConnectButtonObject;
     public SceneObject? BatHighObject, BatMedObJect, BatLowObject, Bat3Level;
@@ -37,18 +40,15 @@ public class BikeManager : Component
     public float deviceSpeed;
 
     // The service whose battery event this component listens to, so that it unsubscribes from
-    // that one even if the service was replaced in between.
+    // that one even if it was handed another in between.
     BLEServices? m_Subscribed;
     // The link as the indicators show it. The scene start sets them; a link that comes up later
     // (the game scene opened without the start screen) or drops during a run is shown as well, so
     // the screen never says "not connected" while the trainer drives the run.
     bool m_ShownConnected;
 
-    protected override void Awake() => device = BLEServices.Instance;
-
     protected override void OnEnable()
     {
-        if (device == null || !device.IsAlive) device = BLEServices.Instance;
         device.OnGetBatteryLevel += OnBatteryLevel;
         m_Subscribed = device;
     }
@@ -58,13 +58,13 @@ public class BikeManager : Component
         if (m_Subscribed != null) m_Subscribed.OnGetBatteryLevel -= OnBatteryLevel;
         m_Subscribed = null;
         // Leaving the game scene lets go of the trainer: vibration off, friction 0, disconnect.
-        if (device != null && device.IsAlive) device.DisConnect();
+        if (device is { IsAlive: true }) device.DisConnect();
     }
 
     protected override void Start()
     {
         StartRoutine(ShowInstruction());
-        var d = Device();
+        var d = device;
         if (!d.connectedOn)
         {
             Show(SettingMenuButtonObject, true);
@@ -79,7 +79,7 @@ public class BikeManager : Component
 
     protected override void Update()
     {
-        var d = Device();
+        var d = device;
         if (d.connectedOn != m_ShownConnected) ShowLink(d);
         if (d.connectedOn) MapSpeed(d.SmoothSpeed, Time.time);
     }
@@ -104,8 +104,8 @@ public class BikeManager : Component
     /// </summary>
     internal void MapSpeed(float s, float t)
     {
-        var track = TrackManager.instance;
-        bool moving = track != null && track.IsAlive && track.isMoving;
+        var track = this.track;
+        bool moving = track.isMoving;
         deviceSpeed = s;
 
         if (s < 1f && moving)
@@ -132,7 +132,7 @@ public class BikeManager : Component
         // The notice says the run waits for the rider: it must, or obstacles keep coming and take lives.
         if (pauseObject != null && pauseObject.IsAlive && pauseObject.activeSelf) deviceSpeed = 0f;
 
-        if (track != null && track.IsAlive) track.mspeed = deviceSpeed * k_SpeedToTrack;
+        track.mspeed = deviceSpeed * k_SpeedToTrack;
     }
 
     IEnumerator ShowInstruction()
@@ -160,25 +160,17 @@ public class BikeManager : Component
         }
     }
 
-    public void Connect() => Device().Connect();
+    public void Connect() => device.Connect();
 
-    public void Disconnect() => Device().DisConnect();
+    public void Disconnect() => device.DisConnect();
 
     public void SetFriction(int level)
     {
-        var d = Device();
-        d.frictionNO = level;
-        d.sendFriction();
+        device.frictionNO = level;
+        device.sendFriction();
     }
 
-    public void SetFtype(string typ) => Device().sendFtype(typ);
-
-    /// <summary>The service; a new one if the one taken on creation was destroyed since.</summary>
-    BLEServices Device()
-    {
-        if (device == null || !device.IsAlive) device = BLEServices.Instance;
-        return device;
-    }
+    public void SetFtype(string typ) => device.sendFtype(typ);
 
     static void Show(SceneObject? o, bool on)
     {

@@ -9,11 +9,10 @@ using Wheelaway.Platform.Core;
 /// </summary>
 public class BikeManagerStart : Component
 {
-    public BLEServices? device;
+    /// <summary>The trainer link; the builder hands it in.</summary>
+    [Required] public BLEServices device = null!;
 
     public SceneObject? ConnectedObject, NotConnectedObject, ConnectButtonObject, StartButtonObject;
-
-    protected override void Awake() => device = BLEServices.Instance;
 
     protected override void Start() => Refresh(connectWhenDown: true, showDown: false);
 
@@ -21,7 +20,7 @@ public class BikeManagerStart : Component
 
     void Refresh(bool connectWhenDown, bool showDown)
     {
-        var d = Device();
+        var d = device;
         if (d.connectedOn)
         {
             d.ReadBattery();
@@ -42,15 +41,9 @@ public class BikeManagerStart : Component
         Show(StartButtonObject, connected);
     }
 
-    public void Connect() => Device().Connect();
+    public void Connect() => device.Connect();
 
-    public void Disconnect() => Device().DisConnect();
-
-    BLEServices Device()
-    {
-        if (device == null || !device.IsAlive) device = BLEServices.Instance;
-        return device;
-    }
+    public void Disconnect() => device.DisConnect();
 
     static void Show(SceneObject? o, bool on)
     {

@@ -217,7 +217,7 @@ public class GameStateTests
     public void The_trainers_keep_pedalling_notice_does_not_cover_the_buttons_of_the_pause_menu_or_the_popup(string button, string after)
     {
         using var r = new RunRig();
-        TrainerScreen.Build();
+        TrainerScreen.Build(r.track);
         r.Run();
         UiTestDriver.Find<BikeManager>("BikeManager")!.pauseObject!.SetActive(true);
         if (button == "QuitButton") Assert.True(UiTestDriver.Press("PauseButton"), UiTestDriver.lastProblem);

@@ -16,7 +16,9 @@ public class MissionTests
     {
         public float worldDistance { get; set; }
         public int multiplier { get; set; } = 1;
+        /// <summary>The run's coin counter; a rise is told to <see cref="player"/>'s missions, as the runner tells them.</summary>
         public int runCoins { get; set; }
+        public PlayerData? player;
         public bool isJumping { get; set; }
         public bool isSliding { get; set; }
         public Vector3 runnerPosition { get; set; }
@@ -26,6 +28,7 @@ public class MissionTests
         public FakeRun Frame(float distance, int coins = 0, int multiplier = 1, bool sliding = false, bool jumping = false, float z = -100, float height = 1.5f)
         {
             worldDistance = distance;
+            if (coins > runCoins) player?.RunCoinsGained(coins - runCoins);
             runCoins = coins;
             this.multiplier = multiplier;
             isSliding = sliding;
@@ -94,7 +97,7 @@ public class MissionTests
         }
         Obstacle(10, true);
         Obstacle(30, true);
-        var run = new FakeRun();
+        var run = new FakeRun { player = d };
 
         // Run 1.
         d.StartRunMissions(run.Frame(0));

@@ -73,10 +73,13 @@ sealed class RunnerRig : IDisposable
         PlayerData.Create();
 
         track = new SceneObject("Track").AddComponent<HandTrack>();
+        track.player = PlayerData.instance!;
+        track.musicPlayer = TrackRig.SilentMusic();
 
         var runnerObj = new SceneObject("Runner");
         runnerObj.AddComponent<AudioSource>();
         runner = runnerObj.AddComponent<CharacterInputController>();
+        runner.player = PlayerData.instance!;
         runner.slideSound = slideSound;
         powerupSource = SceneObject.CreateChild("Powerups", runnerObj.transform).AddComponent<AudioSource>();
         runner.powerupSource = powerupSource;

@@ -10,6 +10,7 @@ using Wheelaway.Progress;
 using Wheelaway.Runner;
 using Wheelaway.Scenes;
 using Wheelaway.Track;
+using Wheelaway.Ui;
 
 /// <summary>The track manager with its run state open to the tests.</summary>
 public sealed class TestTrack : TrackManager
@@ -63,6 +64,7 @@ public sealed class TrackRig : IDisposable
 
         var runnerObject = new SceneObject("Runner");
         runner = runnerObject.AddComponent<CharacterInputController>();
+        runner.player = player;
         var collider = SceneObject.CreateChild("Collider", runnerObject.transform);
         runner.characterCollider = collider.AddComponent<CharacterCollider>();
         collider.AddComponent<BoxCollider>();
@@ -70,8 +72,18 @@ public sealed class TrackRig : IDisposable
 
         var trackObject = new SceneObject("Track");
         track = trackObject.AddComponent<TestTrack>();
+        track.player = player;
+        track.musicPlayer = SilentMusic();
         track.characterController = runner;
         trackObject.SetActive(false);
+    }
+
+    /// <summary>A music player with no stems that never starts: the track is handed one, and a test needs no music.</summary>
+    public static MusicPlayer SilentMusic()
+    {
+        var o = new SceneObject("SilentMusic");
+        o.SetActive(false);
+        return o.AddComponent<MusicPlayer>();
     }
 
     /// <summary>A straight segment template along +z, with its obstacle positions spread over it.</summary>

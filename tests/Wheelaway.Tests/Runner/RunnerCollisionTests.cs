@@ -121,6 +121,44 @@ public class RunnerCollisionTests
         Assert.Equal(0, Coin.coinPool.freeCount);
     }
 
+    // What is picked up at the runner, and after it (wallet coins, wallet premium, run coins, run
+    // premium, pickup mission): each pickup counts once, in the wallet, the run and the missions alike.
+    public static TheoryData<string, Func<Component>, (int, int, int, int, float)> Pickups => new()
+    {
+        { "an ordinary coin", () => RunnerRig.Put<Coin>("Coin", CharacterCollider.k_CoinsLayerIndex, RunnerRig.AtRunner), (1, 0, 1, 0, 1) },
+        { "a coin worth five", () => Valued(5), (5, 0, 5, 0, 5) },
+        { "a premium pickup", () => Premium(), (0, 1, 0, 1, 0) },
+        { "an extra life at full lives: coins for the run only", () => RunnerRig.Copy(RunnerRig.Template<ExtraLife>(1), RunnerRig.AtRunner), (0, 0, 10, 0, 10) },
+    };
+
+    static Coin Valued(int value)
+    {
+        var c = RunnerRig.Put<Coin>("Coin", CharacterCollider.k_CoinsLayerIndex, RunnerRig.AtRunner);
+        c.value = value;
+        return c;
+    }
+
+    static Coin Premium()
+    {
+        var c = RunnerRig.Put<Coin>("Premium", CharacterCollider.k_CoinsLayerIndex, RunnerRig.AtRunner);
+        c.isPremium = true;
+        return c;
+    }
+
+    [Theory, MemberData(nameof(Pickups))]
+    public void A_pickup_is_credited_once_to_the_wallet_the_run_and_the_pickup_mission(string _, Func<Component> put, (int, int, int, int, float) after)
+    {
+        using var rig = new RunnerRig();
+        var player = rig.runner.player;
+        player.missions.Clear();
+        var pickup = new PickupMission { max = 1000 };
+        player.missions.Add(pickup);
+        rig.track.Run(5);
+        put();
+        rig.host.Step(30);
+        Assert.Equal(after, (player.coins, player.premium, rig.runner.coins, rig.runner.premium, pickup.progress));
+    }
+
     static SceneObject CoinTemplate()
     {
         var t = SceneObject.CreateTemplate("Coin");
@@ -183,5 +221,17 @@ public class RunnerOnTrackTests
         // Every coin the pool made is back in it or still on a segment: none lost, none freed twice.
         var pooledCoins = rig.track.segments.Concat(rig.track.pastSegments).Sum(s => s.collectibleTransform!.childCount);
         Assert.Equal(Coin.coinPool!.createdCount, Coin.coinPool.freeCount + pooledCoins);
+    }
+
+    [Fact]
+    public void On_a_real_track_the_pickup_mission_counts_each_coin_the_wallet_and_the_run_count()
+    {
+        using var rig = new TrackRig();
+        var pickup = new PickupMission { max = 1000 };
+        rig.player.missions.Add(pickup);
+        rig.StartRunning(6);
+        Assert.True(rig.host.RunUntil(() => rig.runner.coins >= 3, 60 * 60));
+        rig.host.Step(10);
+        Assert.Equal((rig.runner.coins, rig.runner.coins), (rig.player.coins, (int)pickup.progress));
     }
 }

@@ -26,6 +26,8 @@ public class BikeManagerTests
             var o = new SceneObject("BikeManager");
             o.SetActive(false);
             bike = o.AddComponent<BikeManager>();
+            bike.device = BLEServices.Instance;
+            bike.track = track;
             bike.ConnectedObject = Make("Connected", true);
             bike.NotConnectedObject = Make("NotConnected", false);
             bike.ConnectButtonObject = Make("ConnectButton", false);
@@ -104,7 +106,11 @@ public class BikeManagerTests
     public void Negative_or_absurd_trainer_speeds_never_run_the_track_backwards_nor_lower_the_score()
     {
         using var rig = new TrackRig();
-        new SceneObject("BikeManager").AddComponent<BikeManager>();
+        var bikeObject = new SceneObject("BikeManager");
+        bikeObject.SetActive(false);
+        var bike = bikeObject.AddComponent<BikeManager>();
+        (bike.device, bike.track) = (BLEServices.Instance, rig.track);
+        bikeObject.SetActive(true);
         var trainer = Bluetooth.simulated!.trainer!;
         trainer.notifyInterval = 1e6f;
         Connect(rig.host);
