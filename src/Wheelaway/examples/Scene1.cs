@@ -18,9 +18,6 @@ public sealed class Scene1 : Component
 
     static readonly WorldLocal<int> s_Id = new();
 
-    // Until each host makes a world of its own, a new host in the same flow starts this world's values over.
-    [OnWorldReset]
-    static void ForgetWorld() => s_Id.Value = 0;
     DeviceHandle? m_Device;
 
     protected override void Start()

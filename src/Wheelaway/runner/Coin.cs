@@ -10,10 +10,6 @@ public class Coin : Component
 {
     static readonly WorldLocal<Pooler?> s_Pool = new();
 
-    // Until each host makes a world of its own, a new host in the same flow starts this world's values over.
-    [OnWorldReset]
-    static void ForgetWorld() => s_Pool.Value = null;
-
     /// <summary>The run's shared pool of ordinary coins, one per world; each new run replaces it.</summary>
     public static Pooler? coinPool
     {

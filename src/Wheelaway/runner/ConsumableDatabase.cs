@@ -10,10 +10,6 @@ public sealed class ConsumableDatabase : Asset
 
     static readonly WorldLocal<Dictionary<ConsumableType, Consumable>?> _consumablesDict = new();
 
-    // Until each host makes a world of its own, a new host in the same flow starts this world's values over.
-    [OnWorldReset]
-    static void ForgetWorld() => _consumablesDict.Value = null;
-
     /// <summary>Builds the world's type dictionary once; later calls do nothing.</summary>
     public void Load()
     {

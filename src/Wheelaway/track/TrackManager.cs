@@ -305,10 +305,6 @@ public partial class TrackManager : Component, IMissionRun, IRunnerTrack
 
     static readonly WorldLocal<Action?> s_RunCannotStart = new();
 
-    // Until each host makes a world of its own, a new host in the same flow starts this world's values over.
-    [OnWorldReset]
-    static void ForgetWorld() => (s_Instance.Value, s_RunCannotStart.Value) = (null, null);
-
     static void BackToLoadout() => s_RunCannotStart.Value?.Invoke();
 
     IEnumerator WaitToStart()

@@ -80,10 +80,6 @@ public partial class BLEServices : Component
 
     static readonly WorldLocal<Action?> s_AskBeforeQuit = new();
 
-    // Until each host makes a world of its own, a new host in the same flow starts this world's values over.
-    [OnWorldReset]
-    static void ForgetWorld() => (s_Instance.Value, s_AskBeforeQuit.Value) = (null, null);
-
     /// <summary>The settings the link reads its choice of devices and the speed mapping from; whoever makes the link hands them in.</summary>
     [Required] public GameSettings settings = null!;
 
