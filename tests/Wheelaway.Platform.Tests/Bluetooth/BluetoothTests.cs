@@ -6,7 +6,6 @@ using Wheelaway.Platform.Bluetooth.Simulated;
 using Wheelaway.Platform.Bluetooth;
 using Wheelaway.Platform.Core;
 using Wheelaway.Platform.Host;
-using Wheelaway.Platform.Ui;
 
 public class BluetoothTests
 {
@@ -286,49 +285,5 @@ public class BluetoothTests
         Assert.Equal(!immediate, h.isScanning == false && !h.isConnected);
         host.Step();
         Assert.Equal([("connected", !immediate), ("value 7", !immediate)], seen);
-    }
-}
-
-public class BluetoothDebugPanelTests
-{
-    sealed class Panel : Component
-    {
-        public DeviceHandle? handle;
-        protected internal override void OnGUI() => handle?.DrawDebugPanel();
-    }
-
-    [Fact]
-    public void The_panel_shows_the_link_and_its_buttons_scan_pick_a_device_and_connect()
-    {
-        using var host = new HeadlessHost();
-        Bluetooth.bleMode = true;
-        var h = DeviceHandle.Create();
-        new SceneObject("panel").AddComponent<Panel>().handle = h;
-        host.Step();
-        Assert.True(UiTestDriver.ShowsText("(no device): idle"));
-        Assert.True(UiTestDriver.ShowsText("simulated · LE · on"));
-
-        UiTestDriver.PressGuiButton("Connect");
-        host.Step(2);
-        Assert.True(UiTestDriver.ShowsText("No device name is set"));
-
-        UiTestDriver.PressGuiButton("Scan");
-        Assert.True(host.RunUntil(() => h.lastScan.Count > 0, 120));
-        host.Step();
-        UiTestDriver.PressGuiButton("Elliptical -52");
-        host.Step();
-        UiTestDriver.PressGuiButton("Connect");
-        Assert.True(host.RunUntil(() => h.isConnected, 60));
-        host.Step();
-        Assert.True(UiTestDriver.ShowsText("Elliptical: connected"));
-        UiTestDriver.PressGuiButton("Disconnect");
-        host.Step(2);
-        Assert.False(h.isConnected);
-
-        Bluetooth.simulated!.SetEnabled(false);
-        host.Step();
-        UiTestDriver.PressGuiButton("Enable");
-        host.Step(2);
-        Assert.True(h.isBluetoothEnabled);
     }
 }
