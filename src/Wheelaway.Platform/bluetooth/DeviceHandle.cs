@@ -160,7 +160,7 @@ public sealed partial class DeviceHandle : IDisposable
     /// <summary>
     /// Operations belong to the main thread of the handle's world, and to the handle's handlers
     /// where immediate delivery runs them on the transport's thread. Any other caller is reported
-    /// with one error line per operation in the world (the call still goes ahead, as before), and
+    /// with one error line per operation in the world (the call still goes ahead), and
     /// a debugger stops there. The stop is only asked for when a debugger is attached: a failed
     /// assertion with none listening ends the process, which would turn a misuse the log already
     /// shows into a crash of the game or of a test run.
