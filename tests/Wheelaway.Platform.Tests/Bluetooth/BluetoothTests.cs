@@ -290,13 +290,13 @@ public class BluetoothTests
 
 public class BluetoothWorldTests
 {
-    // A thread that belongs to no world at all: it does not inherit the caller's flow.
+    // A thread that belongs to no world at all: started with the caller's flow held back, it
+    // inherits none.
     static T OnThreadOfNoWorld<T>(Func<T> work)
     {
         T result = default!;
-        Thread t;
-        using (ExecutionContext.SuppressFlow()) t = new Thread(() => result = work());
-        t.Start();
+        var t = new Thread(() => result = work());
+        using (ExecutionContext.SuppressFlow()) t.Start();
         t.Join();
         return result;
     }
