@@ -135,13 +135,16 @@ public class BusTroubleTests
     }
 }
 
-/// <summary>The trainer link with a daemon that stops answering, before the game starts or while connected.</summary>
-public class StalledDaemonTests
+/// <summary>The trainer link with a daemon that stops answering, before the game starts or while
+/// connected. Each case runs frames at a real pace for seconds: each is a class of its own, so
+/// that they run side by side.</summary>
+public abstract class StalledDaemonTests(string when)
 {
-    [Theory]
-    [InlineData("before the game starts")]
-    [InlineData("while connected")]
-    public void A_daemon_that_stops_answering_holds_no_frame_and_the_trainer_comes_back_when_it_answers(string when)
+    public sealed class BeforeTheGameStarts() : StalledDaemonTests("before the game starts");
+    public sealed class WhileConnected() : StalledDaemonTests("while connected");
+
+    [Fact]
+    public void A_daemon_that_stops_answering_holds_no_frame_and_the_trainer_comes_back_when_it_answers()
     {
         using var bus = new PrivateBus();
         var bluez = StandInBluez.Start(bus.address);
@@ -178,15 +181,20 @@ public class StalledDaemonTests
     }
 }
 
-/// <summary>The trainer link during a run, when the bus, the daemon or the adapter goes away and comes back.</summary>
-public class RunOutageTests
+/// <summary>The trainer link during a run, when the bus, the daemon or the adapter goes away and
+/// comes back. Each case runs frames at a real pace for seconds: each is a class of its own, so
+/// that they run side by side.</summary>
+public abstract class RunOutageTests(string outage)
 {
+    public sealed class BluetoothSwitchedOffAndOn() : RunOutageTests("Bluetooth switched off and on");
+    public sealed class AdapterRemovedAndAdded() : RunOutageTests("adapter removed and added");
+    public sealed class DaemonRestarted() : RunOutageTests("daemon restarted");
+    public sealed class BusDroppedAndBack() : RunOutageTests("bus dropped and back");
+
     static int Handlers(object target, string eventName) =>
         (target.GetType().GetField(eventName, BindingFlags.Instance | BindingFlags.NonPublic)!.GetValue(target) as Delegate)?.GetInvocationList().Length ?? 0;
 
     static readonly string[] s_HandleEvents = ["Connected", "ConnectionFailed", "ScanEnded", "CharacteristicChanged", "ServiceNotFound", "CharacteristicNotFound"];
-
-    public static TheoryData<string> Outages => ["Bluetooth switched off and on", "adapter removed and added", "daemon restarted", "bus dropped and back"];
 
     /// <summary>The start screen, the trainer connected, the start button, the loadout's run button,
     /// and a run moving on the trainer's speed.</summary>
@@ -206,8 +214,8 @@ public class RunOutageTests
         return track;
     }
 
-    [Theory, MemberData(nameof(Outages))]
-    public void During_a_run_the_trainer_link_comes_back_by_itself_after(string outage)
+    [Fact]
+    public void During_a_run_the_trainer_link_comes_back_by_itself_after()
     {
         using var bus = new PrivateBus();
         var bluez = StandInBluez.Start(bus.address);
