@@ -29,10 +29,9 @@ public sealed class BlueZTransport : IBluetoothTransport
     /// <summary>The system bus, or the bus at <paramref name="busAddress"/> (tests bring their own).</summary>
     public BlueZTransport(string? busAddress = null)
     {
-        // The bus's tasks log and post into the world of whoever made the transport: make sure that
-        // world exists before they start, so they inherit it.
-        _ = WorldState.Current;
-        m_Session = new BusSession(busAddress);
+        // The transport belongs to the world that makes it: its lines go to that world's log,
+        // whatever thread says them.
+        m_Session = new BusSession(busAddress, WorldState.Current);
         // Reaching the bus starts at once, so the first frames that ask find an answer waiting.
         m_Session.EnsureRunning();
     }
@@ -54,6 +53,9 @@ public sealed class BlueZTransport : IBluetoothTransport
     }
 
     internal BusSession session => m_Session;
+
+    /// <summary>The serial port profile of this transport's classic links.</summary>
+    internal SerialProfile serialProfile { get; } = new();
 
     /// <summary>The bus connection while the daemon is followed; fails at once, never waits, when it is not.</summary>
     internal Task<Tmds.DBus.Protocol.DBusConnection> BusAsync()
@@ -218,7 +220,7 @@ public sealed class BlueZTransport : IBluetoothTransport
         }
         try
         {
-            if (!Task.WaitAll(pending, drainTimeout)) Log.Warning("Bluetooth: some requests to devices had not gone out when the link closed");
+            if (!Task.WaitAll(pending, drainTimeout)) m_Session.log.Say("Bluetooth: some requests to devices had not gone out when the link closed");
         }
         catch (AggregateException) { }
         m_Session.Dispose();

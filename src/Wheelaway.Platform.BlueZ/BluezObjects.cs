@@ -1,3 +1,4 @@
+using System.Collections.Frozen;
 using Tmds.DBus.Protocol;
 
 namespace Wheelaway.Platform.BlueZ;
@@ -13,15 +14,16 @@ internal sealed class BluezObjects
     readonly object m_Lock = new();
     readonly Dictionary<string, Dictionary<string, Dictionary<string, VariantValue>>> m_Objects = new();
 
-    /// <summary>The D-Bus type each property the transport reads must have.</summary>
-    static readonly Dictionary<string, string> s_Types = new()
+    /// <summary>The D-Bus type each property the transport reads must have. Fixed once made, so
+    /// every transport of every world reads it from its own threads.</summary>
+    static readonly FrozenDictionary<string, string> s_Types = new Dictionary<string, string>
     {
         ["Powered"] = "b", ["Discovering"] = "b", ["Paired"] = "b", ["Connected"] = "b",
         ["ServicesResolved"] = "b", ["Notifying"] = "b", ["Primary"] = "b",
         ["Address"] = "s", ["Name"] = "s", ["Alias"] = "s", ["UUID"] = "s",
         ["Device"] = "o", ["Service"] = "o", ["Adapter"] = "o",
         ["RSSI"] = "n", ["Value"] = "ay", ["UUIDs"] = "as", ["Flags"] = "as",
-    };
+    }.ToFrozenDictionary();
 
     static string TypeOf(VariantValue v) => v.Type switch
     {

@@ -3,6 +3,7 @@ using Tmds.DBus.Protocol;
 namespace Wheelaway.Platform.BlueZ;
 
 using Wheelaway.Platform.Bluetooth;
+using Wheelaway.Platform.Core;
 
 /// <summary>Whether Bluetooth can be used, as last learnt from the bus; read by the frame without waiting.</summary>
 internal sealed record BusState(BluetoothException? failure, string? adapter, bool powered)
@@ -33,7 +34,7 @@ internal sealed class BusSession : IDisposable
     bool m_Disposed;
 
     public readonly BluezObjects objects = new();
-    public readonly OnceLog log = new();
+    public readonly OnceLog log;
 
     public TimeSpan callTimeout = TimeSpan.FromSeconds(3);
     /// <summary>The first wait before connecting again; it doubles up to <see cref="maxRetryDelay"/>.</summary>
@@ -47,7 +48,13 @@ internal sealed class BusSession : IDisposable
     /// <summary>Everything known is void: the daemon went or restarted, or the bus connection was lost.</summary>
     public event Action<string>? Lost;
 
-    public BusSession(string? address) => m_Address = address;
+    /// <summary>A session at the bus at <paramref name="address"/> (the system bus when null) whose
+    /// lines go to the log of <paramref name="world"/>.</summary>
+    public BusSession(string? address, WorldState world)
+    {
+        m_Address = address;
+        log = new OnceLog(world);
+    }
 
     public BusState state => m_State;
 

@@ -5,10 +5,12 @@ namespace Wheelaway.Platform.BlueZ;
 using Wheelaway.Platform.Core;
 
 /// <summary>
-/// Warnings said once per kind: a peer that keeps sending the same bad message, or a call that
-/// keeps failing the same way, gets one line in the log, not one per message for ever.
+/// The transport's warnings, in the log of the world that made the transport: they are said on
+/// the transport's own threads and the bus library's, which may belong to another world or to
+/// none. Warnings of a kind are said once: a peer that keeps sending the same bad message, or a
+/// call that keeps failing the same way, gets one line in the log, not one per message for ever.
 /// </summary>
-internal sealed class OnceLog
+internal sealed class OnceLog(WorldState world)
 {
     readonly ConcurrentDictionary<string, byte> m_Said = new();
 
@@ -16,8 +18,22 @@ internal sealed class OnceLog
     public bool Warn(string kind, string line)
     {
         if (!m_Said.TryAdd(kind, 0)) return false;
-        Log.Warning("Bluetooth: " + line);
+        Say("Bluetooth: " + line);
         return true;
+    }
+
+    /// <summary>Logs the warning line as it is, every time.</summary>
+    public void Say(string line)
+    {
+        if (ReferenceEquals(WorldState.CurrentOrNull, world))
+        {
+            Log.Warning(line);
+            return;
+        }
+        // A thread of another world, or of none: it speaks for the transport's world meanwhile.
+        var previous = world.Bind();
+        try { Log.Warning(line); }
+        finally { world.Unbind(previous); }
     }
 
     /// <summary>Lets the kind be said again (it was mended, so a new occurrence is news).</summary>

@@ -4,7 +4,6 @@ using Tmds.DBus.Protocol;
 namespace Wheelaway.Platform.BlueZ;
 
 using Wheelaway.Platform.Bluetooth;
-using Wheelaway.Platform.Core;
 
 /// <summary>
 /// A classic serial link (RFCOMM, the serial port profile) to a paired module. The daemon connects
@@ -47,7 +46,7 @@ internal sealed class RfcommLink : IQueuedLink
 
     async Task Open()
     {
-        var profile = SerialProfile.Of(m_Transport);
+        var profile = m_Transport.serialProfile;
         try
         {
             var bus = m_Bus = await m_Transport.BusAsync().ConfigureAwait(false);
@@ -117,7 +116,7 @@ internal sealed class RfcommLink : IQueuedLink
             }
         }
         catch (Exception e) when (e is IOException or ObjectDisposedException) { }
-        catch (Exception e) { Log.Warning($"Bluetooth: reading from \"{m_Name}\": {e.Message}"); }
+        catch (Exception e) { m_Transport.session.log.Say($"Bluetooth: reading from \"{m_Name}\": {e.Message}"); }
         Fail($"The link to \"{m_Name}\" was lost");
     }
 
@@ -159,7 +158,7 @@ internal sealed class RfcommLink : IQueuedLink
             m_Over = true;
             socket = m_Socket;
         }
-        if (m_DevicePath.Length > 0) SerialProfile.Of(m_Transport).Forget(m_DevicePath, m_Ended);
+        if (m_DevicePath.Length > 0) m_Transport.serialProfile.Forget(m_DevicePath, m_Ended);
         // Shutting the socket down wakes the reading thread, which a close alone may not.
         if (socket != null) SocketIo.Shutdown(socket);
         socket?.Dispose();
@@ -182,7 +181,7 @@ internal sealed class RfcommLink : IQueuedLink
                 var path = m_DevicePath;
                 if (bus == null || path.Length == 0) return;
                 try { await Bus.Timed(CallProfile(bus, path, "DisconnectProfile"), m_Transport.callTimeout, "disconnecting").ConfigureAwait(false); }
-                catch (Exception e) { Log.Warning($"Bluetooth: {Bus.Explain(e, "disconnect").Message}"); }
+                catch (Exception e) { m_Transport.session.log.Say($"Bluetooth: {Bus.Explain(e, "disconnect").Message}"); }
             }, TaskScheduler.Default).Unwrap();
         }
         // Ending the link shuts the socket down, which wakes a send blocked on a full buffer.

@@ -1,5 +1,4 @@
 using Microsoft.Win32.SafeHandles;
-using System.Runtime.CompilerServices;
 using Tmds.DBus.Protocol;
 
 namespace Wheelaway.Platform.BlueZ;
@@ -15,8 +14,6 @@ internal sealed class SerialProfile : IPathMethodHandler
 {
     public const string Uuid = "00001101-0000-1000-8000-00805f9b34fb";
     const string k_Iface = "org.bluez.Profile1";
-    static readonly ConditionalWeakTable<BlueZTransport, SerialProfile> s_Of = new();
-    static int s_Count;
 
     readonly object m_Lock = new();
     readonly Dictionary<string, TaskCompletionSource<SafeFileHandle>> m_Waiting = new();
@@ -26,10 +23,10 @@ internal sealed class SerialProfile : IPathMethodHandler
     string? m_RegisteredWith;
     string m_Daemon = "";
 
-    public string Path { get; } = "/org/wheelaway/serial" + Interlocked.Increment(ref s_Count);
+    // One profile per transport, and one transport per bus connection: a path names an object of
+    // one connection only, so every transport's profile can have the same one.
+    public string Path => "/org/wheelaway/serial";
     public bool HandlesChildPaths => false;
-
-    public static SerialProfile Of(BlueZTransport transport) => s_Of.GetValue(transport, static _ => new SerialProfile());
 
     /// <summary>Registers with the daemon on first use; a failed registration is tried again next
     /// time, and so is one made on another bus connection or with a daemon (<paramref name="daemon"/>,

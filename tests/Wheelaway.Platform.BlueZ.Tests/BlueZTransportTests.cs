@@ -207,7 +207,8 @@ public class BlueZTransportTests
         using var bus = new PrivateBus();
         using var bluez = await StandInBluez.StartAsync(bus.address);
         using var host = new HeadlessHost();
-        Bluetooth.UseTransport(Transport(bus));
+        using var t = Transport(bus);
+        Bluetooth.UseTransport(t);
         Bluetooth.bleMode = true;
         var h = DeviceHandle.GetShared("Elliptical");
         var seen = new List<string>();

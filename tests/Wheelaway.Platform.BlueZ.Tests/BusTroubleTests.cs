@@ -14,77 +14,11 @@ using Wheelaway.Scenes;
 using Wheelaway.Track;
 using Wheelaway.Trainer;
 
-/// <summary>The transport and the trainer link on a bus that misbehaves: a daemon that stalls,
-/// restarts or lies, a bus that drops, an adapter that goes off or away.</summary>
+/// <summary>The transport on a bus that misbehaves: a daemon that lies, a device that vanishes
+/// mid-connect. The slow troubles, which run frames at a real pace for seconds, have classes of
+/// their own below, so that they run side by side.</summary>
 public class BusTroubleTests
 {
-    /// <summary>Frames at a real pace until the condition holds; the longest frame is kept. A frame
-    /// that waited for the bus would take a whole call timeout (a second here); the bound below it
-    /// leaves room for a loaded machine.</summary>
-    sealed class Frames(HeadlessHost host)
-    {
-        public double worstMs;
-
-        public bool Until(Func<bool> condition, double seconds)
-        {
-            var sw = Stopwatch.StartNew();
-            while (sw.Elapsed.TotalSeconds < seconds)
-            {
-                if (condition()) return true;
-                var f = Stopwatch.StartNew();
-                host.Step();
-                worstMs = Math.Max(worstMs, f.Elapsed.TotalMilliseconds);
-                Thread.Sleep(4);
-            }
-            return condition();
-        }
-
-        public void For(double seconds) => Until(() => false, seconds);
-    }
-
-    static int Handlers(object target, string eventName) =>
-        (target.GetType().GetField(eventName, BindingFlags.Instance | BindingFlags.NonPublic)!.GetValue(target) as Delegate)?.GetInvocationList().Length ?? 0;
-
-    static readonly string[] s_HandleEvents = ["Connected", "ConnectionFailed", "ScanEnded", "CharacteristicChanged", "ServiceNotFound", "CharacteristicNotFound"];
-
-    [Theory]
-    [InlineData("before the game starts")]
-    [InlineData("while connected")]
-    public void A_daemon_that_stops_answering_holds_no_frame_and_the_trainer_comes_back_when_it_answers(string when)
-    {
-        using var bus = new PrivateBus();
-        var bluez = StandInBluez.Start(bus.address);
-        using var host = new HeadlessHost();
-        var frames = new Frames(host);
-        if (when == "before the game starts") bluez.Stall();
-        Bluetooth.UseTransport(BlueZTransportTests.Transport(bus));
-        // The start screen asks every frame: connected? then the battery; if not, connect.
-        var ble = BLEServices.Instance;
-        new SceneObject("Start").AddComponent<BikeManagerStart>().device = ble;
-        if (when == "while connected")
-        {
-            Assert.True(frames.Until(() => ble.connectedOn, 10), ble.comments);
-            bluez.Stall();
-            Assert.True(frames.Until(() => !ble.connectedOn, 5), "a stalled daemon still counts as connected");
-            // Not taken up again on what was known before the daemon hung.
-            frames.For(3);
-            Assert.False(ble.connectedOn);
-            Assert.Contains("did not answer in time", ble.comments);
-        }
-        else
-        {
-            frames.For(2);
-            Assert.False(ble.connectedOn);
-            Assert.EndsWith(" try again", ble.comments);
-        }
-        frames.For(2);
-        Assert.True(frames.worstMs < 500, $"a frame took {frames.worstMs:F0} ms");
-
-        bluez.Resume();
-        Assert.True(frames.Until(() => ble.connectedOn, 15), ble.comments);
-        bluez.Dispose();
-    }
-
     public static TheoryData<string> BadSignals => ["body of another signature", "Value of another type", "forged by another client"];
 
     [Theory, MemberData(nameof(BadSignals))]
@@ -199,8 +133,68 @@ public class BusTroubleTests
         bluez.vanishOnConnect = false;
         BlueZTransportTests.Connected(t);
     }
+}
 
-    public static TheoryData<string> Outages => ["Bluetooth switched off and on", "adapter removed and added", "daemon restarted", "bus dropped and back"];
+/// <summary>The trainer link with a daemon that stops answering, before the game starts or while
+/// connected. Each case runs frames at a real pace for seconds: each is a class of its own, so
+/// that they run side by side.</summary>
+public abstract class StalledDaemonTests(string when)
+{
+    public sealed class BeforeTheGameStarts() : StalledDaemonTests("before the game starts");
+    public sealed class WhileConnected() : StalledDaemonTests("while connected");
+
+    [Fact]
+    public void A_daemon_that_stops_answering_holds_no_frame_and_the_trainer_comes_back_when_it_answers()
+    {
+        using var bus = new PrivateBus();
+        var bluez = StandInBluez.Start(bus.address);
+        using var host = new HeadlessHost();
+        var frames = new Frames(host);
+        if (when == "before the game starts") bluez.Stall();
+        using var t = BlueZTransportTests.Transport(bus);
+        Bluetooth.UseTransport(t);
+        // The start screen asks every frame: connected? then the battery; if not, connect.
+        var ble = BLEServices.Instance;
+        new SceneObject("Start").AddComponent<BikeManagerStart>().device = ble;
+        if (when == "while connected")
+        {
+            Assert.True(frames.Until(() => ble.connectedOn, 10), ble.comments);
+            bluez.Stall();
+            Assert.True(frames.Until(() => !ble.connectedOn, 5), "a stalled daemon still counts as connected");
+            // Not taken up again on what was known before the daemon hung.
+            frames.For(3);
+            Assert.False(ble.connectedOn);
+            Assert.Contains("did not answer in time", ble.comments);
+        }
+        else
+        {
+            frames.For(2);
+            Assert.False(ble.connectedOn);
+            Assert.EndsWith(" try again", ble.comments);
+        }
+        frames.For(2);
+        Assert.True(frames.worstMs < 500, $"a frame took {frames.worstMs:F0} ms");
+
+        bluez.Resume();
+        Assert.True(frames.Until(() => ble.connectedOn, 15), ble.comments);
+        bluez.Dispose();
+    }
+}
+
+/// <summary>The trainer link during a run, when the bus, the daemon or the adapter goes away and
+/// comes back. Each case runs frames at a real pace for seconds: each is a class of its own, so
+/// that they run side by side.</summary>
+public abstract class RunOutageTests(string outage)
+{
+    public sealed class BluetoothSwitchedOffAndOn() : RunOutageTests("Bluetooth switched off and on");
+    public sealed class AdapterRemovedAndAdded() : RunOutageTests("adapter removed and added");
+    public sealed class DaemonRestarted() : RunOutageTests("daemon restarted");
+    public sealed class BusDroppedAndBack() : RunOutageTests("bus dropped and back");
+
+    static int Handlers(object target, string eventName) =>
+        (target.GetType().GetField(eventName, BindingFlags.Instance | BindingFlags.NonPublic)!.GetValue(target) as Delegate)?.GetInvocationList().Length ?? 0;
+
+    static readonly string[] s_HandleEvents = ["Connected", "ConnectionFailed", "ScanEnded", "CharacteristicChanged", "ServiceNotFound", "CharacteristicNotFound"];
 
     /// <summary>The start screen, the trainer connected, the start button, the loadout's run button,
     /// and a run moving on the trainer's speed.</summary>
@@ -220,14 +214,14 @@ public class BusTroubleTests
         return track;
     }
 
-    [Theory, MemberData(nameof(Outages))]
-    public void During_a_run_the_trainer_link_comes_back_by_itself_after(string outage)
+    [Fact]
+    public void During_a_run_the_trainer_link_comes_back_by_itself_after()
     {
         using var bus = new PrivateBus();
         var bluez = StandInBluez.Start(bus.address);
         using var host = new HeadlessHost();
         var frames = new Frames(host);
-        var t = BlueZTransportTests.Transport(bus);
+        using var t = BlueZTransportTests.Transport(bus);
         Bluetooth.UseTransport(t);
         var track = IntoARun(frames, bluez);
         var ble = BLEServices.Instance;

@@ -49,7 +49,8 @@ public class RfcommLinkTests
         using var bus = new PrivateBus();
         using var bluez = await StandInSerialBluez.StartAsync(bus.address);
         using var host = new HeadlessHost();
-        Bluetooth.UseTransport(Transport(bus));
+        using var t = Transport(bus);
+        Bluetooth.UseTransport(t);
         Bluetooth.bleMode = false;
         var h = DeviceHandle.GetShared("HC-05");
         h.SetTerminatorBasedStream("\n");

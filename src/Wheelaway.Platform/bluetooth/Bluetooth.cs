@@ -20,39 +20,80 @@ public sealed class BluetoothOffException : BluetoothException
 }
 
 /// <summary>
-/// Process-wide settings of the Bluetooth client and the transport it talks through.
-/// The host chooses the transport once (<see cref="transportFactory"/>); each world gets a fresh
-/// instance of it, so simulated devices start over with every new host.
+/// Settings of the Bluetooth client and the transport it talks through, each world's own. The host
+/// chooses the transport (<see cref="transportFactory"/>) for its world; a new world starts with the
+/// defaults and makes its own transport on first use, so simulated devices start over with every
+/// new host and two hosts side by side never share a device or a handle.
 /// </summary>
 public static class Bluetooth
 {
+    /// <summary>
+    /// The Bluetooth client of one world: its settings, its transport and its handles. A handle keeps
+    /// the one it was made in, so events raised on a transport's thread reach that world's queue
+    /// whatever world (or none) the thread belongs to.
+    /// </summary>
+    internal sealed class State
+    {
+        public readonly WorldState world;
+        public bool bleMode;
+        public bool immediateDelivery;
+        public Func<IBluetoothTransport> transportFactory = s_DefaultFactory;
+        public IBluetoothTransport? transport;
+        // The pump is wanted (armed) and is in the queue (posted): never two of it in one queue.
+        public bool pumpArmed, pumpPosted;
+
+        public readonly object handlesLock = new();
+        public readonly Dictionary<int, DeviceHandle> handles = new();
+        public DeviceHandle? shared;
+        public int nextId;
+        /// <summary>The operations already reported as called off the main thread (under its own lock).</summary>
+        public readonly HashSet<string> offThreadSaid = new();
+
+        public State(WorldState world) => this.world = world;
+
+        public IBluetoothTransport Transport()
+        {
+            if (transport == null)
+            {
+                transport = transportFactory();
+                ArmPump(this);
+            }
+            return transport;
+        }
+    }
+
+    static readonly Func<IBluetoothTransport> s_DefaultFactory = static () => new SimulatedTransport();
+    // Made on the first look from a world, so the world being made is the current one.
+    static readonly WorldLocal<State> s_State = new(static () => new State(WorldState.Current));
+
+    /// <summary>The Bluetooth client of the calling code's world.</summary>
+    internal static State state => s_State.Value;
+
     /// <summary>Handles created while this is on talk Bluetooth LE (GATT); off means classic serial.
     /// It is read when a handle is created, not later.</summary>
-    [ResetWithWorld] public static bool bleMode;
+    public static bool bleMode
+    {
+        get => s_State.Value.bleMode;
+        set => s_State.Value.bleMode = value;
+    }
 
     /// <summary>When on, events run at once on the thread the transport raised them on instead of
     /// being queued for the main thread.</summary>
-    [ResetWithWorld] public static bool immediateDelivery;
+    public static bool immediateDelivery
+    {
+        get => s_State.Value.immediateDelivery;
+        set => s_State.Value.immediateDelivery = value;
+    }
 
     /// <summary>Set by the host before the first frame. The default is the simulated transport.</summary>
-    public static Func<IBluetoothTransport> transportFactory = static () => new SimulatedTransport();
-
-    static IBluetoothTransport? s_Transport;
-    static bool s_PumpArmed;
+    public static Func<IBluetoothTransport> transportFactory
+    {
+        get => s_State.Value.transportFactory;
+        set => s_State.Value.transportFactory = value ?? throw new ArgumentNullException(nameof(value));
+    }
 
     /// <summary>The transport of this world, created from <see cref="transportFactory"/> on first use.</summary>
-    public static IBluetoothTransport transport
-    {
-        get
-        {
-            if (s_Transport == null)
-            {
-                s_Transport = transportFactory();
-                ArmPump();
-            }
-            return s_Transport;
-        }
-    }
+    public static IBluetoothTransport transport => s_State.Value.Transport();
 
     /// <summary>The simulated transport when that is the one in use (the desktop's pedal keys talk to it).</summary>
     public static SimulatedTransport? simulated => transport as SimulatedTransport;
@@ -60,26 +101,35 @@ public static class Bluetooth
     /// <summary>Puts a transport in place for the rest of this world (tests script their devices this way).</summary>
     public static void UseTransport(IBluetoothTransport t)
     {
-        if (!ReferenceEquals(s_Transport, t)) s_Transport?.Dispose();
-        s_Transport = t;
-        ArmPump();
+        var s = s_State.Value;
+        if (!ReferenceEquals(s.transport, t)) s.transport?.Dispose();
+        s.transport = t;
+        ArmPump(s);
     }
 
     // A transport driven by the frame clock is ticked once per frame from the main-thread queue; the
     // tick re-posts itself, so it runs in the event phase of every frame after the first use.
-    static void ArmPump()
+    static void ArmPump(State s)
     {
-        if (s_PumpArmed || s_Transport is not IFrameDrivenTransport) return;
-        s_PumpArmed = true;
-        MainThread.Post(s_Pump);
+        if (s.pumpArmed || s.transport is not IFrameDrivenTransport) return;
+        s.pumpArmed = true;
+        if (s.pumpPosted) return;
+        s.pumpPosted = true;
+        MainThread.PostTo(s.world, s_Pump);
     }
 
     static readonly Action s_Pump = Pump;
 
+    // Runs in the event phase of its world's frame, so the current world is the pump's.
     static void Pump()
     {
-        if (!s_PumpArmed) return;
-        if (s_Transport is IFrameDrivenTransport ft)
+        var s = s_State.Value;
+        if (!s.pumpArmed)
+        {
+            s.pumpPosted = false;
+            return;
+        }
+        if (s.transport is IFrameDrivenTransport ft)
         {
             try { ft.Tick(Time.unscaledDeltaTime); }
             catch (Exception e) { Log.Error($"Bluetooth transport: {e.GetType().Name}: {e.Message}"); }
@@ -88,18 +138,16 @@ public static class Bluetooth
     }
 
     /// <summary>
-    /// Closes every link and the transport at the end of the app; the transport lets what was
-    /// asked of the devices before (the trainer's last commands, the disconnect) go out first.
+    /// Closes every link of this world and its transport at the end of the app; the transport lets
+    /// what was asked of the devices before (the trainer's last commands, the disconnect) go out first.
     /// </summary>
-    public static void Shutdown() => ResetWorld();
-
-    [OnWorldReset]
-    static void ResetWorld()
+    public static void Shutdown()
     {
-        s_PumpArmed = false;
-        DeviceHandle.ResetAll();
-        var t = s_Transport;
-        s_Transport = null;
+        var s = s_State.Value;
+        s.pumpArmed = false;
+        DeviceHandle.CloseAll(s);
+        var t = s.transport;
+        s.transport = null;
         try { t?.Dispose(); }
         catch (Exception e) { Log.Warning($"Bluetooth transport did not close cleanly: {e.Message}"); }
     }

@@ -51,6 +51,7 @@ public sealed partial class DeviceHandle
     /// <summary>Asks for the value; it comes as <see cref="CharacteristicChanged"/>.</summary>
     public void ReadCharacteristic(GattCharacteristic characteristic)
     {
+        OnMainThread(nameof(ReadCharacteristic));
         var link = CheckConnected();
         if (Malformed(characteristic)) return;
         string key = GattUuid.Normalize(characteristic.name)!;
@@ -93,7 +94,8 @@ public sealed partial class DeviceHandle
         if (FirstOnThisLink(service, characteristic)) link.Subscribe(service, characteristic);
     }
 
-    /// <summary>Any thread: the value is copied and queued for the main thread (or raised now under immediate delivery).</summary>
+    /// <summary>Any thread: the value is copied and queued for the main thread of the handle's world
+    /// (or raised now under immediate delivery).</summary>
     void QueueValue(int generation, string service, string characteristic, byte[] value, bool remembered = false)
     {
         lock (m_Lock)
@@ -107,9 +109,14 @@ public sealed partial class DeviceHandle
             }
             m_Values.Enqueue(new ValueEvent { generation = generation, characteristic = reference, bytes = bytes, remembered = remembered });
         }
-        m_DeliverValue ??= DeliverValue;
-        if (Bluetooth.immediateDelivery) DeliverValue();
-        else MainThread.Post(m_DeliverValue);
+        if (m_Bt.immediateDelivery)
+        {
+            using var visit = new WorldVisit(m_Bt.world);
+            t_Delivering++;
+            try { DeliverValue(); }
+            finally { t_Delivering--; }
+        }
+        else MainThread.PostTo(m_Bt.world, m_DeliverValue ??= DeliverValue);
     }
 
     // One queued value per call, so values keep their place among the handle's other events.

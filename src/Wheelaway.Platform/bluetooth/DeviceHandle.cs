@@ -1,3 +1,5 @@
+using System.Diagnostics;
+
 namespace Wheelaway.Platform.Bluetooth;
 
 using Wheelaway.Platform.Core;
@@ -9,14 +11,18 @@ using Wheelaway.Platform.Core;
 /// Events come back queued for the main thread, all pending ones each frame in the order raised,
 /// or at once on the transport's thread under <see cref="Bluetooth.immediateDelivery"/>. Events
 /// from a link that has since been closed, or for a handle that has been disposed, are dropped.
+/// A handle belongs to the world it was made in: its ids, its transport and its events are that
+/// world's, whatever thread the transport raises them on. An operation called off the main thread
+/// (other than from the handle's own handlers under immediate delivery) is reported once per
+/// operation with an error line, and stops a debugger there.
 /// </summary>
 public sealed partial class DeviceHandle : IDisposable
 {
-    static readonly object s_Lock = new();
-    static readonly Dictionary<int, DeviceHandle> s_ById = new();
-    static DeviceHandle? s_Shared;
-    static int s_NextId;
+    // Set while this thread runs a handler of a handle under immediate delivery: the handlers may
+    // call operations from the transport's thread, which is what immediate delivery is for.
+    [ThreadStatic] static int t_Delivering;
 
+    readonly Bluetooth.State m_Bt;
     readonly object m_Lock = new();
     readonly Queue<byte[]> m_Messages = new();
     readonly List<byte> m_Unframed = new();
@@ -49,42 +55,45 @@ public sealed partial class DeviceHandle : IDisposable
     /// <summary>Service UUID and characteristic UUID of a characteristic the device does not have.</summary>
     public event Action<DeviceHandle, string, string>? CharacteristicNotFound;
 
-    DeviceHandle(string? deviceName)
+    DeviceHandle(Bluetooth.State bt, string? deviceName)
     {
+        m_Bt = bt;
         m_DeviceName = deviceName ?? "";
-        isBle = Bluetooth.bleMode;
-        lock (s_Lock)
+        isBle = bt.bleMode;
+        lock (bt.handlesLock)
         {
-            id = ++s_NextId;
-            s_ById[id] = this;
+            id = ++bt.nextId;
+            bt.handles[id] = this;
         }
-        _ = Bluetooth.transport;
+        _ = bt.Transport();
     }
 
-    /// <summary>The one shared handle; every later request gets the same one. A name given names the
-    /// device to connect to next, unless the handle is connected or connecting.</summary>
+    /// <summary>The one shared handle of this world; every later request gets the same one. A name
+    /// given names the device to connect to next, unless the handle is connected or connecting.</summary>
     public static DeviceHandle GetShared(string? deviceName = null)
     {
-        lock (s_Lock)
+        var bt = Bluetooth.state;
+        lock (bt.handlesLock)
         {
-            if (s_Shared is { m_Disposed: false })
+            if (bt.shared is { m_Disposed: false } shared)
             {
-                if (!string.IsNullOrEmpty(deviceName) && !s_Shared.m_Connected && !s_Shared.m_Connecting) s_Shared.m_DeviceName = deviceName;
-                return s_Shared;
+                if (!string.IsNullOrEmpty(deviceName) && !shared.m_Connected && !shared.m_Connecting) shared.m_DeviceName = deviceName;
+                return shared;
             }
         }
-        var h = new DeviceHandle(deviceName);
-        lock (s_Lock) s_Shared = h;
+        var h = new DeviceHandle(bt, deviceName);
+        lock (bt.handlesLock) bt.shared = h;
         return h;
     }
 
     /// <summary>A handle of its own, not shared; <see cref="id"/> finds it again.</summary>
-    public static DeviceHandle Create(string? deviceName = null) => new(deviceName);
+    public static DeviceHandle Create(string? deviceName = null) => new(Bluetooth.state, deviceName);
 
-    /// <summary>The handle with that id, or null when there is none (or it was disposed).</summary>
+    /// <summary>The handle of this world with that id, or null when there is none (or it was disposed).</summary>
     public static DeviceHandle? GetById(int id)
     {
-        lock (s_Lock) return s_ById.TryGetValue(id, out var h) ? h : null;
+        var bt = Bluetooth.state;
+        lock (bt.handlesLock) return bt.handles.TryGetValue(id, out var h) ? h : null;
     }
 
     /// <summary>The device the next <see cref="Connect"/> targets: its name, or its address.</summary>
@@ -98,7 +107,9 @@ public sealed partial class DeviceHandle : IDisposable
     public bool isConnecting => m_Connecting;
     public bool isScanning => m_Scanning;
     public bool isListening => m_Listening;
-    public string transportName => Bluetooth.transport.name;
+    /// <summary>The handle was disposed (or its world's Bluetooth shut down): it does nothing more.</summary>
+    public bool isDisposed => m_Disposed;
+    public string transportName => m_Bt.Transport().name;
 
     /// <summary>The devices the last scan of this handle saw.</summary>
     public IReadOnlyList<DeviceRecord> lastScan => m_LastScan;
@@ -109,21 +120,22 @@ public sealed partial class DeviceHandle : IDisposable
     {
         get
         {
-            try { return Bluetooth.transport.isEnabled; }
+            try { return m_Bt.Transport().isEnabled; }
             catch (BluetoothException) { return false; }
         }
     }
 
     public void EnableBluetooth()
     {
+        OnMainThread(nameof(EnableBluetooth));
         CheckAlive();
-        Bluetooth.transport.Enable();
+        m_Bt.Transport().Enable();
     }
 
     void CheckReady()
     {
         CheckAlive();
-        if (!Bluetooth.transport.isEnabled) throw new BluetoothOffException();
+        if (!m_Bt.Transport().isEnabled) throw new BluetoothOffException();
     }
 
     void CheckAlive()
@@ -143,15 +155,42 @@ public sealed partial class DeviceHandle : IDisposable
 
     string Describe() => m_DeviceName.Length == 0 ? "a device" : "\"" + m_DeviceName + "\"";
 
+    // ---------------------------------------------------------------- the main thread
+
+    /// <summary>
+    /// Operations belong to the main thread of the handle's world, and to the handle's handlers
+    /// where immediate delivery runs them on the transport's thread. Any other caller is reported
+    /// with one error line per operation in the world (the call still goes ahead), and
+    /// a debugger stops there. The stop is only asked for when a debugger is attached: a failed
+    /// assertion with none listening ends the process, which would turn a misuse the log already
+    /// shows into a crash of the game or of a test run.
+    /// </summary>
+    void OnMainThread(string operation)
+    {
+        if ((ReferenceEquals(WorldState.CurrentOrNull, m_Bt.world) && MainThread.IsMainThread) || t_Delivering > 0) return;
+        OffMainThread(operation);
+    }
+
+    void OffMainThread(string operation)
+    {
+        bool first;
+        lock (m_Bt.offThreadSaid) first = m_Bt.offThreadSaid.Add(operation);
+        if (!first) return;
+        string line = $"Bluetooth: DeviceHandle.{operation} was called off the main thread (thread {Environment.CurrentManagedThreadId}); a device handle's operations belong to the main thread";
+        using (new WorldVisit(m_Bt.world)) Log.Error(line);
+        if (Debugger.IsAttached) Debug.Fail(line);
+    }
+
     // ---------------------------------------------------------------- scan and connect
 
     /// <summary>Starts a scan for nearby devices; true when one started (or is already running).
     /// It ends with <see cref="ScanEnded"/>.</summary>
     public bool Scan()
     {
+        OnMainThread(nameof(Scan));
         CheckReady();
         if (m_Scanning) return true;
-        bool started = Bluetooth.transport.StartScan(isBle, records => Deliver(-1, () =>
+        bool started = m_Bt.Transport().StartScan(isBle, records => Deliver(-1, () =>
         {
             m_Scanning = false;
             m_LastScan = records;
@@ -168,28 +207,30 @@ public sealed partial class DeviceHandle : IDisposable
         {
             if (m_DeviceName.Length == 0) return false;
             if (isBle) return m_LastScan.Any(d => d.Answers(m_DeviceName));
-            try { return Bluetooth.transport.PairedDevices().Any(d => d.name == m_DeviceName); }
+            try { return m_Bt.Transport().PairedDevices().Any(d => d.name == m_DeviceName); }
             catch (BluetoothException) { return false; }
         }
     }
 
     public IReadOnlyList<DeviceRecord> GetPairedDevices()
     {
+        OnMainThread(nameof(GetPairedDevices));
         CheckAlive();
-        return Bluetooth.transport.PairedDevices();
+        return m_Bt.Transport().PairedDevices();
     }
 
     /// <summary>Connects to <see cref="deviceName"/>; the answer is <see cref="Connected"/> or
     /// <see cref="ConnectionFailed"/>. Asking again while connected or connecting does nothing.</summary>
     public void Connect()
     {
+        OnMainThread(nameof(Connect));
         CheckReady();
         if (m_DeviceName.Length == 0) throw new BluetoothException(BluetoothFailure.Failed, "No device name is set to connect to");
         if (m_Connected || m_Connecting) return;
         int generation = ++m_Generation;
         m_Connecting = true;
         lastFailure = "";
-        try { m_Link = Bluetooth.transport.Connect(m_DeviceName, isBle, new Listener(this, generation)); }
+        try { m_Link = m_Bt.Transport().Connect(m_DeviceName, isBle, new Listener(this, generation)); }
         catch
         {
             m_Connecting = false;
@@ -199,6 +240,12 @@ public sealed partial class DeviceHandle : IDisposable
 
     /// <summary>Ends the link. No event follows; events of the old link still queued are dropped.</summary>
     public void Disconnect()
+    {
+        OnMainThread(nameof(Disconnect));
+        Unlink();
+    }
+
+    void Unlink()
     {
         var link = m_Link;
         m_Link = null;
@@ -218,6 +265,7 @@ public sealed partial class DeviceHandle : IDisposable
     /// <summary>Received stream bytes start to become messages (bytes that came before are kept).</summary>
     public void StartListening()
     {
+        OnMainThread(nameof(StartListening));
         CheckConnected();
         if (m_Listening) return;
         m_Listening = true;
@@ -232,13 +280,33 @@ public sealed partial class DeviceHandle : IDisposable
     }
 
     /// <summary>Messages end with this text; it is appended to every text sent.</summary>
-    public void SetTerminatorBasedStream(string terminator) => SetFraming(new TerminatorFraming(terminator));
+    public void SetTerminatorBasedStream(string terminator)
+    {
+        OnMainThread(nameof(SetTerminatorBasedStream));
+        UseFraming(new TerminatorFraming(terminator));
+    }
+
     /// <summary>Each message is a length byte and that many bytes, both ways.</summary>
-    public void SetLengthBasedStream() => SetFraming(new LengthPrefixFraming());
+    public void SetLengthBasedStream()
+    {
+        OnMainThread(nameof(SetLengthBasedStream));
+        UseFraming(new LengthPrefixFraming());
+    }
+
     /// <summary>Every <paramref name="length"/> received bytes are one message.</summary>
-    public void SetFixedLengthBasedStream(int length) => SetFraming(new FixedLengthFraming(length));
+    public void SetFixedLengthBasedStream(int length)
+    {
+        OnMainThread(nameof(SetFixedLengthBasedStream));
+        UseFraming(new FixedLengthFraming(length));
+    }
 
     public void SetFraming(StreamFraming framing)
+    {
+        OnMainThread(nameof(SetFraming));
+        UseFraming(framing);
+    }
+
+    void UseFraming(StreamFraming framing)
     {
         lock (m_Lock) m_Framing = framing ?? throw new ArgumentNullException(nameof(framing));
     }
@@ -248,6 +316,7 @@ public sealed partial class DeviceHandle : IDisposable
 
     public void SendData(byte[] data)
     {
+        OnMainThread(nameof(SendData));
         var link = CheckConnected();
         byte[] framed;
         lock (m_Lock) framed = m_Framing.Format(data ?? []);
@@ -255,10 +324,20 @@ public sealed partial class DeviceHandle : IDisposable
     }
 
     /// <summary>The next received message as ASCII text; empty when none waits.</summary>
-    public string Read() => Bluetooth.AsciiText(ReadBytes());
+    public string Read()
+    {
+        OnMainThread(nameof(Read));
+        return Bluetooth.AsciiText(TakeMessage());
+    }
 
     /// <summary>The next received message; empty when none waits.</summary>
     public byte[] ReadBytes()
+    {
+        OnMainThread(nameof(ReadBytes));
+        return TakeMessage();
+    }
+
+    byte[] TakeMessage()
     {
         lock (m_Lock) return m_Messages.Count > 0 ? m_Messages.Dequeue() : [];
     }
@@ -303,6 +382,7 @@ public sealed partial class DeviceHandle : IDisposable
     /// <summary>The connected device's GATT services.</summary>
     public IReadOnlyList<GattService> GetGattServices()
     {
+        OnMainThread(nameof(GetGattServices));
         return CheckConnected().services;
     }
 
@@ -310,6 +390,7 @@ public sealed partial class DeviceHandle : IDisposable
     /// across links: a subscription asked for before connecting is made when the link comes up.</summary>
     public void Subscribe(GattCharacteristic characteristic)
     {
+        OnMainThread(nameof(Subscribe));
         CheckAlive();
         lock (m_Lock)
         {
@@ -323,6 +404,7 @@ public sealed partial class DeviceHandle : IDisposable
     /// the device has in that service.</summary>
     public void Subscribe(GattService service)
     {
+        OnMainThread(nameof(Subscribe));
         CheckAlive();
         lock (m_Lock)
         {
@@ -334,6 +416,7 @@ public sealed partial class DeviceHandle : IDisposable
     /// <summary>Writes the bytes to the characteristic.</summary>
     public void WriteCharacteristic(GattCharacteristic characteristic, byte[] value)
     {
+        OnMainThread(nameof(WriteCharacteristic));
         var link = CheckConnected();
         if (Malformed(characteristic)) return;
         link.Write(characteristic.serviceName, characteristic.name, value ?? []);
@@ -389,10 +472,20 @@ public sealed partial class DeviceHandle : IDisposable
 
     // ---------------------------------------------------------------- delivery
 
+    // Any thread. Queued for the main thread of the handle's world, whatever world the calling
+    // thread is in; under immediate delivery raised here, with this thread working for that world.
     void Deliver(int generation, Action raise)
     {
-        if (Bluetooth.immediateDelivery) Run(generation, raise);
-        else MainThread.Post(() => Run(generation, raise));
+        if (m_Bt.immediateDelivery) RunHere(generation, raise);
+        else MainThread.PostTo(m_Bt.world, () => Run(generation, raise));
+    }
+
+    void RunHere(int generation, Action raise)
+    {
+        using var visit = new WorldVisit(m_Bt.world);
+        t_Delivering++;
+        try { Run(generation, raise); }
+        finally { t_Delivering--; }
     }
 
     void Run(int generation, Action raise)
@@ -420,7 +513,7 @@ public sealed partial class DeviceHandle : IDisposable
             if (reason != h.m_LoggedFailure) Log.Warning($"Bluetooth: {h.Describe()} failed: {reason}");
             h.m_LoggedFailure = reason;
             h.lastFailure = reason;
-            h.Disconnect();
+            h.Unlink();
             h.ConnectionFailed?.Invoke(h);
         });
 
@@ -440,29 +533,31 @@ public sealed partial class DeviceHandle : IDisposable
     public void Dispose()
     {
         if (m_Disposed) return;
-        Disconnect();
+        OnMainThread(nameof(Dispose));
+        Unlink();
         m_Disposed = true;
         Connected = ConnectionFailed = DataReceived = null;
         ScanEnded = null;
         CharacteristicChanged = null;
         ServiceNotFound = null;
         CharacteristicNotFound = null;
-        lock (s_Lock)
+        lock (m_Bt.handlesLock)
         {
-            s_ById.Remove(id);
-            if (s_Shared == this) s_Shared = null;
+            m_Bt.handles.Remove(id);
+            if (m_Bt.shared == this) m_Bt.shared = null;
         }
     }
 
-    internal static void ResetAll()
+    /// <summary>Every handle of that world is closed and forgotten, without events; ids start over.</summary>
+    internal static void CloseAll(Bluetooth.State bt)
     {
         DeviceHandle[] all;
-        lock (s_Lock)
+        lock (bt.handlesLock)
         {
-            all = s_ById.Values.ToArray();
-            s_ById.Clear();
-            s_Shared = null;
-            s_NextId = 0;
+            all = bt.handles.Values.ToArray();
+            bt.handles.Clear();
+            bt.shared = null;
+            bt.nextId = 0;
         }
         foreach (var h in all)
         {

@@ -60,7 +60,9 @@ public static class GattUuid
 {
     const string k_BaseTail = "-0000-1000-8000-00805f9b34fb";
     // The same few UUID texts are compared on every notification: their forms are remembered, up
-    // to a bound, so a peer that sends ever new texts cannot grow the table.
+    // to a bound, so a peer that sends ever new texts cannot grow the table. A form is a fact of
+    // the text alone, so every world shares the table; the transports' threads and the worlds'
+    // frames reach it at once, under its lock.
     const int k_MaxRemembered = 256;
     static readonly Dictionary<string, string?> s_Normalized = new();
 

@@ -1,5 +1,6 @@
 namespace Wheelaway.Platform.Host;
 
+using Wheelaway.Platform.Bluetooth;
 using Wheelaway.Platform.Core;
 using Wheelaway.Platform.Input;
 using Wheelaway.Platform.Physics;
@@ -131,9 +132,16 @@ public abstract class GameHost : IDisposable
         BackgroundWrites.WaitAll();
     }
 
+    /// <summary>Waits for the world's saves and closes its Bluetooth transport, then gives the flow back its previous world.</summary>
     public virtual void Dispose()
     {
-        using (m_World.EnterFrame()) BackgroundWrites.WaitAll();
+        using (m_World.EnterFrame())
+        {
+            BackgroundWrites.WaitAll();
+            // Nothing closes a dropped world's transport for it: a bus connection left open would
+            // go on retrying for the life of the process.
+            Bluetooth.Shutdown();
+        }
         m_World.Unbind(m_PreviousWorld);
         GC.SuppressFinalize(this);
     }

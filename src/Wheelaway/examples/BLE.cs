@@ -17,6 +17,7 @@ public sealed class BLE : Component
 
     GattCharacteristic? m_Characteristic;
     DeviceHandle? m_Device;
+    readonly DeviceHandlePanel m_Panel = new();
     /// <summary>The text the scene's field holds for <see cref="Write"/>.</summary>
     public string input = "hello";
 
@@ -105,7 +106,7 @@ public sealed class BLE : Component
         input = Gui.TextField(new Rect(w / 4, h / 10, w / 2, h / 10 - 10), input);
         if (Gui.Button(new Rect(3 * w / 4 + 10, h / 10, w / 5, h / 10), "Write") || Input.GetKeyDown(Key.Enter)) Write(input);
         // After the scene's own controls: the panel's buttons share their labels.
-        m_Device?.DrawDebugPanel();
+        if (m_Device != null) m_Panel.Draw(m_Device);
     }
 
     protected override void OnDestroy()

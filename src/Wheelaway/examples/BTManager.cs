@@ -20,6 +20,7 @@ public sealed class BTManager : Component
     public SceneObject[] spheres = [];
     public Material[] materials = [];
     DeviceHandle? m_Device;
+    readonly DeviceHandlePanel m_Panel = new();
     Routine? m_Blink;
 
     protected override void Start()
@@ -84,7 +85,7 @@ public sealed class BTManager : Component
     {
         if (m_Device == null) return;
         Controls(m_Device);
-        m_Device.DrawDebugPanel();
+        m_Panel.Draw(m_Device);
     }
 
     void Controls(DeviceHandle device)

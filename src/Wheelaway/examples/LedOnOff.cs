@@ -16,6 +16,7 @@ public sealed class LedOnOff : Component
     /// <summary>The console text.</summary>
     public string tmp = "";
     DeviceHandle? m_Device;
+    readonly DeviceHandlePanel m_Panel = new();
 
     void Write(string line) => tmp += ">" + line + "\n";
 
@@ -88,7 +89,7 @@ public sealed class LedOnOff : Component
         if (m_Device == null) return;
         Controls(m_Device, w, h);
         // After the scene's own buttons: the panel's buttons share their labels.
-        m_Device.DrawDebugPanel();
+        m_Panel.Draw(m_Device);
     }
 
     void Controls(DeviceHandle device, int w, int h)

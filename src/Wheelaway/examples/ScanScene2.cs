@@ -20,6 +20,7 @@ public sealed class ScanScene2 : Component
     public SceneObject? sphere;
     public string received_message = "";
     DeviceHandle? m_First, m_Second;
+    readonly DeviceHandlePanel m_Panel = new();
     readonly BluetoothSwitch m_Switch = new();
 
     public DeviceHandle? first => m_First;
@@ -136,7 +137,7 @@ public sealed class ScanScene2 : Component
     {
         if (m_First == null) return;
         Controls(m_First);
-        m_First.DrawDebugPanel();
+        m_Panel.Draw(m_First);
     }
 
     void Controls(DeviceHandle first)

@@ -19,6 +19,7 @@ public sealed class ScanSceneManager : Component
     public SceneObject? sphere;
     public string received_message = "";
     DeviceHandle? m_Device;
+    readonly DeviceHandlePanel m_Panel = new();
     readonly BluetoothSwitch m_Switch = new();
 
     public DeviceHandle? device => m_Device;
@@ -108,7 +109,7 @@ public sealed class ScanSceneManager : Component
     {
         if (m_Device == null) return;
         Controls(m_Device);
-        m_Device.DrawDebugPanel();
+        m_Panel.Draw(m_Device);
     }
 
     void Controls(DeviceHandle device)

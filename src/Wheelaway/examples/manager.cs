@@ -23,6 +23,7 @@ public sealed class manager : Component
     public SceneObject? sphere;
     public string received_message = "";
     DeviceHandle? m_Device;
+    readonly DeviceHandlePanel m_Panel = new();
 
     protected override void Start()
     {
@@ -67,7 +68,7 @@ public sealed class manager : Component
     {
         if (m_Device == null) return;
         Controls(m_Device);
-        m_Device.DrawDebugPanel();
+        m_Panel.Draw(m_Device);
     }
 
     void Controls(DeviceHandle device)

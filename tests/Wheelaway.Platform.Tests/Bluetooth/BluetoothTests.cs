@@ -6,7 +6,6 @@ using Wheelaway.Platform.Bluetooth.Simulated;
 using Wheelaway.Platform.Bluetooth;
 using Wheelaway.Platform.Core;
 using Wheelaway.Platform.Host;
-using Wheelaway.Platform.Ui;
 
 public class BluetoothTests
 {
@@ -289,46 +288,136 @@ public class BluetoothTests
     }
 }
 
-public class BluetoothDebugPanelTests
+public class BluetoothWorldTests
 {
-    sealed class Panel : Component
+    // A thread that belongs to no world at all: started with the caller's flow held back, it
+    // inherits none.
+    static T OnThreadOfNoWorld<T>(Func<T> work)
     {
-        public DeviceHandle? handle;
-        protected internal override void OnGUI() => handle?.DrawDebugPanel();
+        T result = default!;
+        var t = new Thread(() => result = work());
+        using (ExecutionContext.SuppressFlow()) t.Start();
+        t.Join();
+        return result;
     }
 
     [Fact]
-    public void The_panel_shows_the_link_and_its_buttons_scan_pick_a_device_and_connect()
+    public void Each_world_has_its_own_settings_handles_and_transport()
     {
         using var host = new HeadlessHost();
         Bluetooth.bleMode = true;
-        var h = DeviceHandle.Create();
-        new SceneObject("panel").AddComponent<Panel>().handle = h;
-        host.Step();
-        Assert.True(UiTestDriver.ShowsText("(no device): idle"));
-        Assert.True(UiTestDriver.ShowsText("simulated · LE · on"));
+        Bluetooth.immediateDelivery = true;
+        var mine = DeviceHandle.GetShared("Elliptical");
+        var sim = Bluetooth.simulated!;
 
-        UiTestDriver.PressGuiButton("Connect");
-        host.Step(2);
-        Assert.True(UiTestDriver.ShowsText("No device name is set"));
+        var other = OnThreadOfNoWorld(() =>
+        {
+            new WorldState().Bind();
+            var h = DeviceHandle.GetShared();
+            return (Bluetooth.bleMode, Bluetooth.immediateDelivery, handle: h, sameAsMine: DeviceHandle.GetById(mine.id) == mine, Bluetooth.transport);
+        });
 
-        UiTestDriver.PressGuiButton("Scan");
-        Assert.True(host.RunUntil(() => h.lastScan.Count > 0, 120));
-        host.Step();
-        UiTestDriver.PressGuiButton("Elliptical -52");
-        host.Step();
-        UiTestDriver.PressGuiButton("Connect");
-        Assert.True(host.RunUntil(() => h.isConnected, 60));
-        host.Step();
-        Assert.True(UiTestDriver.ShowsText("Elliptical: connected"));
-        UiTestDriver.PressGuiButton("Disconnect");
-        host.Step(2);
-        Assert.False(h.isConnected);
+        Assert.False(other.bleMode);
+        Assert.False(other.immediateDelivery);
+        Assert.NotSame(mine, other.handle);
+        Assert.False(other.handle.isBle);
+        Assert.Equal(1, other.handle.id);
+        Assert.False(other.sameAsMine);
+        Assert.NotSame(sim, other.transport);
+        Assert.Same(mine, DeviceHandle.GetShared());
+        Assert.Same(sim, Bluetooth.transport);
+    }
 
-        Bluetooth.simulated!.SetEnabled(false);
+    [Fact]
+    public void Events_raised_on_a_thread_of_no_world_reach_the_handle_s_own_world()
+    {
+        using var host = new HeadlessHost();
+        var t = new HandRaised();
+        Bluetooth.UseTransport(t);
+        Bluetooth.bleMode = true;
+        var h = DeviceHandle.Create("x");
+        var seen = new List<string>();
+        h.Connected += _ => seen.Add("connected");
+        h.CharacteristicChanged += (_, v, _) => seen.Add("value " + v[0]);
+        h.Connect();
+        OnThreadOfNoWorld(() =>
+        {
+            t.listener!.OnConnected();
+            t.listener.OnValue("180F", "2A19", [7]);
+            return 0;
+        });
+        Assert.Empty(seen);
         host.Step();
-        UiTestDriver.PressGuiButton("Enable");
-        host.Step(2);
-        Assert.True(h.isBluetoothEnabled);
+        Assert.Equal(["connected", "value 7"], seen);
+    }
+
+    [Fact]
+    public void An_operation_called_off_the_main_thread_is_one_error_line_per_operation()
+    {
+        using var host = new HeadlessHost();
+        var t = new HandRaised();
+        Bluetooth.UseTransport(t);
+        Bluetooth.bleMode = true;
+        var h = DeviceHandle.Create("x");
+        var battery = new GattCharacteristic("2A19", "180F");
+
+        // The main thread, and the handle's own handlers run at once on the transport's thread.
+        h.SetTerminatorBasedStream("\n");
+        h.Subscribe(battery);
+        h.Connect();
+        Bluetooth.immediateDelivery = true;
+        h.Connected += d => d.StartListening();
+        h.CharacteristicChanged += (d, _, c) => d.ReadCharacteristic(c);
+        OnThreadOfNoWorld(() =>
+        {
+            t.listener!.OnConnected();
+            t.listener.OnValue("180F", "2A19", [7]);
+            return 0;
+        });
+        Assert.True(h.isListening);
+        h.SendData("x");
+        Assert.Empty(Log.Errors);
+
+        // Any other thread: a thread of no world, and one started from the host's flow.
+        OnThreadOfNoWorld(() =>
+        {
+            h.SendData("a");
+            h.SendData("b");
+            h.ReadCharacteristic(battery);
+            return 0;
+        });
+        var mate = new Thread(() => h.SendData("c"));
+        mate.Start();
+        mate.Join();
+        Assert.Equal(["SendData", "ReadCharacteristic"], Log.Errors.Select(e => e.Split(' ')[1].Replace("DeviceHandle.", "")));
+        Assert.All(Log.Errors, e => Assert.Contains("off the main thread", e));
+        Assert.Equal(["x\n", "a\n", "b\n", "c\n"], t.sent.Select(b => Bluetooth.AsciiText(b)));
+    }
+
+    /// <summary>A transport whose link answers when the test raises it, from any thread.</summary>
+    sealed class HandRaised : IBluetoothTransport, ITransportLink
+    {
+        public volatile ILinkListener? listener;
+        public readonly List<byte[]> sent = new();
+        public string name => "by hand";
+        public bool isEnabled => true;
+        public void Enable() { }
+        public bool StartScan(bool ble, Action<IReadOnlyList<DeviceRecord>> ended) => false;
+        public IReadOnlyList<DeviceRecord> PairedDevices() => [];
+        public ITransportLink Connect(string deviceName, bool ble, ILinkListener l)
+        {
+            listener = l;
+            return this;
+        }
+        public IReadOnlyList<GattService> services => [];
+        public void Send(byte[] data)
+        {
+            lock (sent) sent.Add(data);
+        }
+        public void Subscribe(string service, string characteristic) { }
+        public void Read(string service, string characteristic) { }
+        public void Write(string service, string characteristic, byte[] value) { }
+        public void Close() { }
+        public void Dispose() { }
     }
 }
