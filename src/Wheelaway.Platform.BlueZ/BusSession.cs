@@ -20,7 +20,7 @@ internal sealed record BusState(BluetoothException? failure, string? adapter, bo
 /// </summary>
 internal sealed class BusSession : IDisposable
 {
-    const string DaemonName = "org.freedesktop.DBus";
+    const string k_DaemonName = "org.freedesktop.DBus";
 
     readonly string? m_Address;
     readonly object m_Lock = new();
@@ -130,7 +130,7 @@ internal sealed class BusSession : IDisposable
     async Task Serve(DBusConnection c, CancellationToken stop)
     {
         var lost = c.DisconnectedAsync();
-        var ownerRule = new MatchRule { Type = MessageType.Signal, Sender = DaemonName, Interface = DaemonName, Member = "NameOwnerChanged", Arg0 = Bus.Service };
+        var ownerRule = new MatchRule { Type = MessageType.Signal, Sender = k_DaemonName, Interface = k_DaemonName, Member = "NameOwnerChanged", Arg0 = Bus.Service };
         using var ownerWatch = await Watch(c, ownerRule).ConfigureAwait(false);
         var stopped = Task.Delay(Timeout.Infinite, stop);
         var delay = minRetryDelay;
@@ -212,7 +212,7 @@ internal sealed class BusSession : IDisposable
         {
             if (s is NameOwnerChanged n)
             {
-                if (s.sender != DaemonName || n.name != Bus.Service) return;
+                if (s.sender != k_DaemonName || n.name != Bus.Service) return;
                 lock (m_Lock) if (n.newOwner == m_Owner) return;
                 m_Wake.TrySetResult();
                 return;

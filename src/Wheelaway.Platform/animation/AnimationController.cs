@@ -142,7 +142,7 @@ public sealed class AnimationLayer
         return null;
     }
 
-    internal AnimationState? Default => (defaultState.Length > 0 ? FindState(defaultState) : null) ?? (states.Count > 0 ? states[0] : null);
+    internal AnimationState? entryState => (defaultState.Length > 0 ? FindState(defaultState) : null) ?? (states.Count > 0 ? states[0] : null);
 }
 
 /// <summary>

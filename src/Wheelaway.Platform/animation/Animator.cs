@@ -278,7 +278,7 @@ public sealed class Animator : Component
         var bound = controller;
         if (bound == null || !Build(bound)) return false;
         for (int i = 0; i < m_Layers.Length && ReferenceEquals(m_Bound, bound); i++)
-            if (bound.layers[i].Default is { } first) Enter(m_Layers[i], i, m_Layers[i].states[first.id], 0f);
+            if (bound.layers[i].entryState is { } first) Enter(m_Layers[i], i, m_Layers[i].states[first.id], 0f);
         return true;
     }
 
@@ -350,7 +350,7 @@ public sealed class Animator : Component
             m_Layers[i].normalized = m_Layers[i].previous = 0f;
         }
         for (int i = 0; i < m_Layers.Length && ReferenceEquals(m_Bound, bound); i++)
-            if (bound.layers[i].Default is { } first) Enter(m_Layers[i], i, m_Layers[i].states[first.id], 0f);
+            if (bound.layers[i].entryState is { } first) Enter(m_Layers[i], i, m_Layers[i].states[first.id], 0f);
     }
 
     LayerRun Compile(AnimationLayer layer)
@@ -460,8 +460,8 @@ public sealed class Animator : Component
             return -1;
         }
         var actual = m_Values[vi].type;
-        bool boolish(AnimationParameterType t) => t is AnimationParameterType.Bool or AnimationParameterType.Trigger;
-        if (actual != type && !(boolish(actual) && boolish(type)))
+        bool Boolish(AnimationParameterType t) => t is AnimationParameterType.Bool or AnimationParameterType.Trigger;
+        if (actual != type && !(Boolish(actual) && Boolish(type)))
         {
             ReportOnce("type " + id, $"parameter '{NameOf(id)}' is a {actual}, not a {type}");
             return -1;

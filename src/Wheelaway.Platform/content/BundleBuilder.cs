@@ -36,7 +36,7 @@ public static class BundleKinds
         }
     }
 
-    internal static IEnumerable<string> Names
+    internal static IEnumerable<string> names
     {
         get { lock (s_Lock) return s_Kinds.Keys.ToArray(); }
     }
@@ -130,7 +130,7 @@ internal sealed class BundleBuilder
         else
         {
             var type = TypeIndex.Find(kind, typeof(Asset), where,
-                "a kind of asset (template, " + string.Join(", ", BundleKinds.Names) + ") or an asset class");
+                "a kind of asset (template, " + string.Join(", ", BundleKinds.names) + ") or an asset class");
             asset = Activator.CreateInstance(type)!;
             SetFields(asset, desc, where, null, "type");
         }

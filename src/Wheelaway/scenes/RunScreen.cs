@@ -55,7 +55,7 @@ public static class RunScreen
         game.countdownText = UiBuild.Label(h, "CountdownText", UiBuild.Center, new Vector2(0, 60), new Vector2(300, 240), "", 200, color: Color.white);
 
         // Left: the power-ups in effect, one icon each, stacked.
-        game.powerupZone = UiBuild.List(h, "PowerupZone", UiBuild.Left, new Vector2(20, 40), new Vector2(96, 320), 8).rectTransform();
+        game.powerupZone = UiBuild.List(h, "PowerupZone", UiBuild.Left, new Vector2(20, 40), new Vector2(96, 320), 8).GetRectTransform();
         game.PowerupIconPrefab = PowerupIconTemplate();
 
         // Bottom left: the power-up carried into the run; pressing it uses it.
@@ -147,5 +147,5 @@ public static class RunScreen
         return t;
     }
 
-    static RectTransform rectTransform(this Component c) => RectTransform.Of(c.sceneObject);
+    static RectTransform GetRectTransform(this Component c) => RectTransform.Of(c.sceneObject);
 }

@@ -18,7 +18,7 @@ public class PhysicsTests
         return box;
     }
 
-    const float Tiny = 0.001f;
+    const float k_Tiny = 0.001f;
 
     // A 2×2×2 box turned 45° about y is a diamond in the x-z plane reaching √2 along x and z.
     [Theory]
@@ -32,10 +32,10 @@ public class PhysicsTests
         var box = Box("box", Vector3.Zero, new Vector3(2, 2, 2));
         box.transform.rotation = MathX.Euler(0, 45, 0);
         var p = new Vector3(x, 0, z);
-        Assert.Equal(turned, Physics.CheckSphere(p, Tiny));
-        Assert.Equal(turned, Physics.CheckBox(p, new Vector3(Tiny), Quaternion.Identity));
+        Assert.Equal(turned, Physics.CheckSphere(p, k_Tiny));
+        Assert.Equal(turned, Physics.CheckBox(p, new Vector3(k_Tiny), Quaternion.Identity));
         box.transform.rotation = Quaternion.Identity;
-        Assert.Equal(unturned, Physics.CheckSphere(p, Tiny));
+        Assert.Equal(unturned, Physics.CheckSphere(p, k_Tiny));
     }
 
     [Fact]

@@ -84,7 +84,7 @@ public class UiTests
     public void The_test_driver_presses_only_what_a_player_could()
     {
         var (host, _) = Setup();
-        using var _h = host;
+        using var ownedHost = host;
         var canvas = UiBuild.Canvas("Canvas", k_Ref);
         int runs = 0;
         var run = UiBuild.Button(canvas.transform, "RunButton", UiBuild.Center, Vector2.Zero, new(200, 100), "Loading...", () => runs++);
@@ -311,7 +311,7 @@ public class UiTests
     public void A_canvas_scales_its_rectangles_with_the_screen(float w, float h, float match, float scale)
     {
         var (host, _) = Setup(new Vector2(w, h));
-        using var _h = host;
+        using var ownedHost = host;
         var canvas = UiBuild.Canvas("Canvas", k_Ref);
         canvas.matchWidthOrHeight = match;
         var box = UiBuild.Element(canvas.transform, "Box", UiBuild.TopRight, new(-10, -10), new(100, 50));
@@ -340,7 +340,7 @@ public class UiTests
     public void A_vertical_list_stacks_shown_rows_closes_the_gap_of_a_hidden_one_and_clips_to_its_panel()
     {
         var (host, _) = Setup();
-        using var _h = host;
+        using var ownedHost = host;
         var canvas = UiBuild.Canvas("Canvas", k_Ref);
         var list = UiBuild.List(canvas.transform, "Rows", UiBuild.Top, Vector2.Zero, new(300, 100), spacing: 10);
         list.paddingTop = 5;
@@ -362,7 +362,7 @@ public class UiTests
     public void Copies_of_a_row_template_keep_its_handlers_and_get_their_own()
     {
         var (host, input) = Setup();
-        using var _h = host;
+        using var ownedHost = host;
         var canvas = UiBuild.Canvas("Canvas", k_Ref);
         var list = UiBuild.List(canvas.transform, "Rows", UiBuild.Top, Vector2.Zero, new(300, 400));
         var template = SceneObject.CreateTemplate("Row");

@@ -10,7 +10,7 @@ using Wheelaway.Platform.Ui;
 /// <summary>The Bluetooth LE example scenes and the serial console, against the simulated boards.</summary>
 public class BleExampleTests
 {
-    const string Ffe1 = "0000ffe1-0000-1000-8000-00805f9b34fb";
+    const string k_Ffe1 = "0000ffe1-0000-1000-8000-00805f9b34fb";
 
     [Fact]
     public void Demo_shows_27_of_30_devices_connects_to_the_one_pressed_and_echoes_the_console()
@@ -149,11 +149,11 @@ public class BleExampleTests
         using var rig = new ExampleRig();
         Manager(rig);
         var hc08 = rig.Device<SimSerialModule>("HC-08");
-        rig.Until(() => hc08.IsSubscribed(Ffe1));
-        hc08.Notify(SimSerialModule.UartService, Ffe1, [65, 66]);
-        hc08.Notify(SimSerialModule.UartService, Ffe1, []);
+        rig.Until(() => hc08.IsSubscribed(k_Ffe1));
+        hc08.Notify(SimSerialModule.UartService, k_Ffe1, [65, 66]);
+        hc08.Notify(SimSerialModule.UartService, k_Ffe1, []);
         rig.host.Step(2);
-        Assert.Equal([Ffe1 + " 65", Ffe1], rig.log.TakeLast(2));
+        Assert.Equal([k_Ffe1 + " 65", k_Ffe1], rig.log.TakeLast(2));
     }
 
     [Fact]

@@ -152,7 +152,7 @@ public class ClassicExampleTests
     }
 
     [Fact]
-    public void manager_shows_the_link_on_its_sphere_and_the_board_reply_on_its_label()
+    public void Manager_shows_the_link_on_its_sphere_and_the_board_reply_on_its_label()
     {
         using var rig = new ExampleRig(nameof(manager));
         var m = UiTestDriver.Find<manager>(nameof(manager))!;
@@ -175,7 +175,7 @@ public class ClassicExampleTests
     }
 
     [Fact]
-    public void manager_with_Bluetooth_off_turns_yellow_and_says_why()
+    public void Manager_with_Bluetooth_off_turns_yellow_and_says_why()
     {
         using var rig = new ExampleRig(nameof(manager), sim => sim.SetEnabled(false));
         var m = UiTestDriver.Find<manager>(nameof(manager))!;

@@ -16,9 +16,9 @@ public class PlayerDataTests
     [InlineData("a 50,b 50,c 50",          50,   1,     "a 50,new 50,b 50,c 50")]
     [InlineData("a 90,b 50,c 10",          10,   2,     "a 90,b 50,new 10,c 10")]
     // a full table: an 11th score pushes the lowest out; one below all ten is dropped
-    [InlineData(Ten,                       200,  0,     "new 200,a 100,b 90,c 80,d 70,e 60,f 50,g 40,h 30,i 20")]
-    [InlineData(Ten,                       55,   5,     "a 100,b 90,c 80,d 70,e 60,new 55,f 50,g 40,h 30,i 20")]
-    [InlineData(Ten,                       5,    10,    Ten)]
+    [InlineData(k_Ten,                     200,  0,     "new 200,a 100,b 90,c 80,d 70,e 60,f 50,g 40,h 30,i 20")]
+    [InlineData(k_Ten,                     55,   5,     "a 100,b 90,c 80,d 70,e 60,new 55,f 50,g 40,h 30,i 20")]
+    [InlineData(k_Ten,                     5,    10,    k_Ten)]
     public void Scores_go_in_their_place_and_the_table_keeps_the_best_ten(string table, int score, int place, string after)
     {
         var d = new PlayerData();
@@ -30,7 +30,7 @@ public class PlayerDataTests
         Assert.Equal(Parse(after), d.highscores);
     }
 
-    const string Ten = "a 100,b 90,c 80,d 70,e 60,f 50,g 40,h 30,i 20,j 10";
+    const string k_Ten = "a 100,b 90,c 80,d 70,e 60,f 50,g 40,h 30,i 20,j 10";
 
     static List<HighscoreEntry> Parse(string table) => table.Length == 0 ? new() :
         table.Split(',').Select(e => e.Split(' ')).Select(p => new HighscoreEntry(p[0], int.Parse(p[1]))).ToList();

@@ -9,11 +9,11 @@ using Wheelaway.Platform.Input;
 
 public class BLEServicesTests
 {
-    const string Service = "4FAFC201-1FB5-459E-8FCC-C5C9C331914B";
-    const string Speed = "BEB5483E-36E1-4688-B7F5-EA07361C9EED";
-    const string Battery = "4A6EBD19-0072-4051-8E19-D20DDC73DECC";
-    const string Friction = "0ED5180C-FF47-4F82-BA62-D9CEA2C8CB12";
-    const string Command = "541D88BF-11B8-43CC-9FB5-842067B2AD59";
+    const string k_Service = "4FAFC201-1FB5-459E-8FCC-C5C9C331914B";
+    const string k_Speed = "BEB5483E-36E1-4688-B7F5-EA07361C9EED";
+    const string k_Battery = "4A6EBD19-0072-4051-8E19-D20DDC73DECC";
+    const string k_Friction = "0ED5180C-FF47-4F82-BA62-D9CEA2C8CB12";
+    const string k_Command = "541D88BF-11B8-43CC-9FB5-842067B2AD59";
 
     /// <summary>The service connected to the simulated trainer, which sends nothing on its own.</summary>
     static (BLEServices ble, SimTrainer trainer) Connected(HeadlessHost host)
@@ -23,7 +23,7 @@ public class BLEServicesTests
         var ble = BLEServices.Instance;
         Assert.True(host.RunUntil(() => ble.connectedOn, 200), ble.comments);
         host.Step();
-        Assert.True(trainer.IsSubscribed(Speed));
+        Assert.True(trainer.IsSubscribed(k_Speed));
         return (ble, trainer);
     }
 
@@ -84,8 +84,8 @@ public class BLEServicesTests
     {
         using var host = new HeadlessHost();
         var (ble, t) = Connected(host);
-        Notify(host, t, Speed, 7, 0, 0, 0);
-        Notify(host, t, Speed, payload);
+        Notify(host, t, k_Speed, 7, 0, 0, 0);
+        Notify(host, t, k_Speed, payload);
         Assert.Equal(expected, ble.speed);
         host.Step(60);
         Assert.True(ble.SmoothSpeed >= 0f, $"smoothed {ble.SmoothSpeed}");
@@ -105,16 +105,16 @@ public class BLEServicesTests
         ble.ReadBattery();
         host.Step(6);
         Assert.Equal([4], levels);   // the simulated trainer's own answer: full
-        Assert.True(t.IsSubscribed(Battery));
+        Assert.True(t.IsSubscribed(k_Battery));
         int reads = t.log.Count(r => r.kind == SimRecordKind.Read);
 
-        Notify(host, t, Battery, payload);
+        Notify(host, t, k_Battery, payload);
         Assert.Equal((text, level), (ble.batteryLavel, ble.batteryLavelI));
         Assert.Equal(level == 0 || payload.Length == 0 ? [4] : [4, level], levels);
         // A level of 0 asks again: the value it just had answers for a moment, then the trainer is asked.
         if (level == 0) host.RunSeconds(DeviceHandle.k_FreshSeconds + 0.2f);
         Assert.Equal(reads + (level == 0 ? 1 : 0), t.log.Count(r => r.kind == SimRecordKind.Read));
-        Notify(host, t, Speed, 9, 0, 0, 0);
+        Notify(host, t, k_Speed, 9, 0, 0, 0);
         Assert.Equal("9", ble.speed);
     }
 
@@ -211,7 +211,7 @@ public class BLEServicesTests
     {
         using var host = new HeadlessHost();
         var (ble, t) = Connected(host);
-        Notify(host, t, Speed, 30, 0, 0, 0);
+        Notify(host, t, k_Speed, 30, 0, 0, 0);
         host.RunSeconds(4);
         Assert.Equal(30f, ble.SmoothSpeed);
         t.Drop();
@@ -252,7 +252,7 @@ public class BLEServicesTests
         Assert.True(host.RunUntil(() => ble.connectedOn, 200));
         ble.sendFriction();
         host.Step();
-        Assert.Equal($"{Service}/{Friction} Not found", ble.comments);
+        Assert.Equal($"{k_Service}/{k_Friction} Not found", ble.comments);
     }
 
     [Fact]
@@ -260,7 +260,7 @@ public class BLEServicesTests
     {
         using var host = new HeadlessHost();
         var (ble, t) = Connected(host);
-        Notify(host, t, Speed, 50, 0, 0, 0);
+        Notify(host, t, k_Speed, 50, 0, 0, 0);
         ble.FrameUpdate();
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 1000; i++) ble.FrameUpdate();
