@@ -112,9 +112,9 @@ public sealed partial class DeviceHandle
         if (m_Bt.immediateDelivery)
         {
             using var visit = new WorldVisit(m_Bt.world);
-            t_Delivering++;
+            s_Delivering++;
             try { DeliverValue(); }
-            finally { t_Delivering--; }
+            finally { s_Delivering--; }
         }
         else MainThread.PostTo(m_Bt.world, m_DeliverValue ??= DeliverValue);
     }

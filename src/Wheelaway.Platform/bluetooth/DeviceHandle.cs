@@ -20,7 +20,7 @@ public sealed partial class DeviceHandle : IDisposable
 {
     // Set while this thread runs a handler of a handle under immediate delivery: the handlers may
     // call operations from the transport's thread, which is what immediate delivery is for.
-    [ThreadStatic] static int t_Delivering;
+    [ThreadStatic] static int s_Delivering;
 
     readonly Bluetooth.State m_Bt;
     readonly object m_Lock = new();
@@ -167,7 +167,7 @@ public sealed partial class DeviceHandle : IDisposable
     /// </summary>
     void OnMainThread(string operation)
     {
-        if ((ReferenceEquals(WorldState.CurrentOrNull, m_Bt.world) && MainThread.IsMainThread) || t_Delivering > 0) return;
+        if ((ReferenceEquals(WorldState.CurrentOrNull, m_Bt.world) && MainThread.IsMainThread) || s_Delivering > 0) return;
         OffMainThread(operation);
     }
 
@@ -483,9 +483,9 @@ public sealed partial class DeviceHandle : IDisposable
     void RunHere(int generation, Action raise)
     {
         using var visit = new WorldVisit(m_Bt.world);
-        t_Delivering++;
+        s_Delivering++;
         try { Run(generation, raise); }
-        finally { t_Delivering--; }
+        finally { s_Delivering--; }
     }
 
     void Run(int generation, Action raise)

@@ -27,18 +27,18 @@ public sealed class Transform
     // Version numbers are unique across the process, also between worlds on other threads: each
     // thread takes a block of them at a time, so a frame makes them without a locked instruction.
     static long s_VersionBlocks;
-    [ThreadStatic] static ulong t_NextVersion, t_VersionsEnd;
+    [ThreadStatic] static ulong s_NextVersion, s_VersionsEnd;
     const ulong k_VersionBlock = 1 << 16;
 
     static ulong NewVersion()
     {
-        if (t_NextVersion == t_VersionsEnd)
+        if (s_NextVersion == s_VersionsEnd)
         {
             ulong block = (ulong)Interlocked.Increment(ref s_VersionBlocks);
-            t_NextVersion = block * k_VersionBlock;
-            t_VersionsEnd = t_NextVersion + k_VersionBlock;
+            s_NextVersion = block * k_VersionBlock;
+            s_VersionsEnd = s_NextVersion + k_VersionBlock;
         }
-        return t_NextVersion++;
+        return s_NextVersion++;
     }
     Matrix4x4 m_World;
     Quaternion m_WorldRotation;

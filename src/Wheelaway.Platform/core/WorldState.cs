@@ -15,7 +15,7 @@ public sealed class WorldState
 {
     static readonly AsyncLocal<WorldState?> s_Flow = new();
     // The world whose frame is running on this thread: read first, as it is cheaper than the flow's.
-    [ThreadStatic] static WorldState? t_Frame;
+    [ThreadStatic] static WorldState? s_FrameOfThread;
     static int s_SlotCount;
     static int s_NextId;
 
@@ -29,11 +29,11 @@ public sealed class WorldState
     public static WorldState Current
     {
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        get => t_Frame ?? s_Flow.Value ?? BindFresh();
+        get => s_FrameOfThread ?? s_Flow.Value ?? BindFresh();
     }
 
     /// <summary>The world of the calling code, or null where none was made (a thread of no host).</summary>
-    public static WorldState? CurrentOrNull => t_Frame ?? s_Flow.Value;
+    public static WorldState? CurrentOrNull => s_FrameOfThread ?? s_Flow.Value;
 
     static WorldState BindFresh()
     {
@@ -62,14 +62,14 @@ public sealed class WorldState
     /// <summary>Runs a frame's work on this thread against this world; dispose the result when the frame is done.</summary>
     internal FrameScope EnterFrame()
     {
-        var previous = t_Frame;
-        t_Frame = this;
+        var previous = s_FrameOfThread;
+        s_FrameOfThread = this;
         return new FrameScope(previous);
     }
 
     internal readonly struct FrameScope(WorldState? previous) : IDisposable
     {
-        public void Dispose() => t_Frame = previous;
+        public void Dispose() => s_FrameOfThread = previous;
     }
 
     internal static int NewSlot() => Interlocked.Increment(ref s_SlotCount) - 1;

@@ -40,10 +40,10 @@ public static class Gui
         set => s_State.Value.textColor = value;
     }
 
-    public static readonly Color buttonColor = new(0.25f, 0.25f, 0.28f, 0.9f);
-    public static readonly Color pressedColor = new(0.15f, 0.15f, 0.18f, 0.95f);
-    public static readonly Color fieldColor = new(0.1f, 0.1f, 0.1f, 0.85f);
-    public static readonly Color frameColor = new(0.6f, 0.6f, 0.65f, 1f);
+    public static readonly Color ButtonColor = new(0.25f, 0.25f, 0.28f, 0.9f);
+    public static readonly Color PressedColor = new(0.15f, 0.15f, 0.18f, 0.95f);
+    public static readonly Color FieldColor = new(0.1f, 0.1f, 0.1f, 0.85f);
+    public static readonly Color FrameColor = new(0.6f, 0.6f, 0.65f, 1f);
 
     internal static IReadOnlyList<UiDrawCommand> commands => s_State.Value.commands;
     internal static bool hasKeyboard => s_State.Value.keyboardId != 0;
@@ -94,8 +94,8 @@ public static class Gui
             s.scriptedPresses.RemoveAt(scripted);
             clicked = true;
         }
-        Add(s, UiDrawKind.Rect, position, active && input.held ? pressedColor : buttonColor);
-        Add(s, UiDrawKind.Frame, position, frameColor);
+        Add(s, UiDrawKind.Rect, position, active && input.held ? PressedColor : ButtonColor);
+        Add(s, UiDrawKind.Frame, position, FrameColor);
         AddText(s, position, text, TextAnchor.MiddleCenter, wrap: false, clip: true);
         return clicked;
     }
@@ -112,8 +112,8 @@ public static class Gui
     {
         var s = s_State.Value;
         ++s.id;
-        Add(s, UiDrawKind.Rect, position, fieldColor);
-        Add(s, UiDrawKind.Frame, position, frameColor);
+        Add(s, UiDrawKind.Rect, position, FieldColor);
+        Add(s, UiDrawKind.Frame, position, FrameColor);
         AddText(s, position, text, TextAnchor.UpperCenter, wrap: false, clip: true);
     }
 
@@ -135,8 +135,8 @@ public static class Gui
             s.keyboardSeen = true;
             text = Apply(text, input.typed, multiline);
         }
-        Add(s, UiDrawKind.Rect, position, fieldColor);
-        Add(s, UiDrawKind.Frame, position, s.keyboardId == id ? s.textColor : frameColor);
+        Add(s, UiDrawKind.Rect, position, FieldColor);
+        Add(s, UiDrawKind.Frame, position, s.keyboardId == id ? s.textColor : FrameColor);
         var inner = new Rect(position.x + 4, position.y + 2, MathF.Max(0, position.width - 8), MathF.Max(0, position.height - 4));
         AddText(s, inner, text, multiline ? TextAnchor.UpperLeft : TextAnchor.MiddleLeft, wrap: multiline, clip: true);
         return text;

@@ -1,7 +1,6 @@
 namespace Wheelaway.Examples;
 
 using Wheelaway.Platform.Bluetooth;
-using Wheelaway.Platform.Core;
 using Wheelaway.Platform.Input;
 using Wheelaway.Platform.Ui;
 

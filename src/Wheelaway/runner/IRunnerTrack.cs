@@ -1,6 +1,5 @@
 namespace Wheelaway.Runner;
 
-using Wheelaway.Platform.Core;
 
 /// <summary>Takes the current score multiplier and gives back a new one (power-ups double it, for example).</summary>
 public delegate int MultiplierModifier(int current);

@@ -4,7 +4,6 @@ namespace Veltrix;
 
 using Wheelaway.Platform.Bluetooth;
 using Wheelaway.Platform.Core;
-using Wheelaway.Progress;
 using Wheelaway.Trainer;
 
 /// <summary>
