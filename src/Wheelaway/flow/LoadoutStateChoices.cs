@@ -13,7 +13,7 @@ public partial class LoadoutState
     void KeepChoicesPlayable()
     {
         if (!ThemeDatabase.loaded || !CharacterDatabase.loaded) return;
-        PlayerData.instance?.KeepChoicesPlayable(
+        data!.KeepChoicesPlayable(
             static name => CharacterDatabase.GetCharacter(name) != null,
             static name => ThemeDatabase.GetThemeData(name) != null);
     }
