@@ -15,6 +15,8 @@ public abstract class GameHost : IDisposable
 
     protected GameHost(string persistentDataPath, string? streamingAssetsPath)
     {
+        // A host has a world of its own, bound to the flow that makes it.
+        new WorldState().Bind();
         Engine.Reset();
         Directory.CreateDirectory(persistentDataPath);
         App.persistentDataPath = persistentDataPath;
