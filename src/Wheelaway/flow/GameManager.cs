@@ -25,8 +25,8 @@ public class GameManager : Component
     [Required] public PlayerData? data;
     /// <summary>The music the states put their themes in; none in a scene without music.</summary>
     public MusicPlayer? music;
-    /// <summary>Runs timed routines that outlive a state's own.</summary>
-    public CoroutineHandler? routines;
+    /// <summary>Runs timed routines that outlive a state's own (the run's music restarting).</summary>
+    [Required] public CoroutineHandler? routines;
 
     /// <summary>Every state of the game; the first is the one entered when the manager is enabled.</summary>
     public AState[] states = Array.Empty<AState>();
