@@ -4,7 +4,6 @@ using Wheelaway.Platform.Bluetooth;
 using Wheelaway.Platform.Core;
 using Wheelaway.Platform.Host;
 using Wheelaway.Platform.Raylib;
-using Wheelaway.Progress;
 using Wheelaway.Scenes;
 
 public static class Program
@@ -41,7 +40,10 @@ public static class Program
             Console.Error.WriteLine($"Wheelaway: {noDisplay}");
             return 1;
         }
-        using var host = new DesktopHost(dataDir) { frameRateChoice = static () => GameSettings.current.frameRate };
+        using var host = new DesktopHost(dataDir);
+        // The host's settings, read at the first frame that asks for the rate.
+        var services = GameServices.current;
+        host.frameRateChoice = () => services.settings.frameRate;
         if (!StartScene(options.scene)) return 2;
         if (!host.Open(out error))
         {

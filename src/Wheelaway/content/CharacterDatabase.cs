@@ -8,10 +8,11 @@ using Wheelaway.Runner;
 /// <summary>The playable characters by name, loaded once from the character bundles.</summary>
 public static class CharacterDatabase
 {
-    [ResetWithWorld] static Catalogue<Character>? s_Catalogue;
+    // Each host loads its own: the templates belong to its world.
+    static readonly WorldLocal<Catalogue<Character>> s_Catalogue =
+        new(static () => new Catalogue<Character>("character", "character", c => c.characterName, t => t?.GetComponent<Character>()));
 
-    static Catalogue<Character> catalogue =>
-        s_Catalogue ??= new Catalogue<Character>("character", "character", c => c.characterName, t => t?.GetComponent<Character>());
+    static Catalogue<Character> catalogue => s_Catalogue.Value;
 
     public static Dictionary<string, Character>? dictionary => catalogue.items;
     public static bool loaded => catalogue.loaded;

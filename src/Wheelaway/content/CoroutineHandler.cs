@@ -7,20 +7,21 @@ using Wheelaway.Platform.Core;
 /// <summary>Runs timed routines for code that has no component of its own. Survives scene loads.</summary>
 public sealed class CoroutineHandler : Component
 {
-    [ResetWithWorld] static CoroutineHandler? m_Instance;
+    static readonly WorldLocal<CoroutineHandler?> m_Instance = new();
 
-    /// <summary>The handler, created on demand (again, if the last one was destroyed).</summary>
+    /// <summary>The host's handler, created on demand (again, if the last one was destroyed).</summary>
     public static CoroutineHandler instance
     {
         get
         {
-            if (m_Instance == null || !m_Instance.IsAlive || !m_Instance.isActiveAndEnabled)
+            var h = m_Instance.Value;
+            if (h == null || !h.IsAlive || !h.isActiveAndEnabled)
             {
                 var o = new SceneObject("CoroutineHandler");
                 SceneObject.KeepAlive(o);
-                m_Instance = o.AddComponent<CoroutineHandler>();
+                m_Instance.Value = h = o.AddComponent<CoroutineHandler>();
             }
-            return m_Instance;
+            return h;
         }
     }
 
@@ -30,7 +31,7 @@ public sealed class CoroutineHandler : Component
     protected override void OnDisable()
     {
         // A disabled handler cannot run routines: it goes, and the next use makes a new one.
-        if (m_Instance == this) m_Instance = null;
+        if (m_Instance.Value == this) m_Instance.Value = null;
         if (IsAlive) SceneObject.Destroy(sceneObject);
     }
 }

@@ -8,10 +8,11 @@ using Wheelaway.Track;
 /// <summary>The themes by name, loaded once from the theme bundles.</summary>
 public static class ThemeDatabase
 {
-    [ResetWithWorld] static Catalogue<ThemeData>? s_Catalogue;
+    // Each host loads its own: the templates belong to its world.
+    static readonly WorldLocal<Catalogue<ThemeData>> s_Catalogue =
+        new(static () => new Catalogue<ThemeData>("theme", "themeData", t => t.themeName));
 
-    static Catalogue<ThemeData> catalogue =>
-        s_Catalogue ??= new Catalogue<ThemeData>("theme", "themeData", t => t.themeName);
+    static Catalogue<ThemeData> catalogue => s_Catalogue.Value;
 
     public static Dictionary<string, ThemeData>? dictionnary => catalogue.items;
     public static bool loaded => catalogue.loaded;

@@ -1,22 +1,32 @@
 namespace Wheelaway.Flow;
 
+using Wheelaway.Content;
 using Wheelaway.Platform.Core;
 using Wheelaway.Progress;
 using Wheelaway.Runner;
 using Wheelaway.Track;
+using Wheelaway.Ui;
 
 /// <summary>
 /// Drives the game scene: a stack of game states whose top is ticked once per frame. States change
 /// only through the manager, by name. Every transition runs the leaving state's Exit before the
 /// arriving state's Enter and changes the stack only after both, so during either call
-/// <see cref="topState"/> is still the leaving state.
+/// <see cref="topState"/> is still the leaving state. The services its states use are handed to
+/// it by the scene's builder and handed down to every state when it is enabled.
 /// </summary>
 public class GameManager : Component
 {
-    [ResetWithWorld] static GameManager? s_Instance;
+    static readonly WorldLocal<GameManager?> s_Instance = new();
 
-    /// <summary>The manager that was enabled last.</summary>
-    public static GameManager? instance => s_Instance;
+    /// <summary>The host's manager that was enabled last.</summary>
+    public static GameManager? instance => s_Instance.Value;
+
+    /// <summary>The player data; read again from the file each time the manager is enabled.</summary>
+    [Required] public PlayerData? data;
+    /// <summary>The music the states put their themes in; none in a scene without music.</summary>
+    public MusicPlayer? music;
+    /// <summary>Runs timed routines that outlive a state's own (the run's music restarting).</summary>
+    [Required] public CoroutineHandler? routines;
 
     /// <summary>Every state of the game; the first is the one entered when the manager is enabled.</summary>
     public AState[] states = Array.Empty<AState>();
@@ -31,7 +41,7 @@ public class GameManager : Component
     protected override void OnEnable()
     {
         PlayerData.Create();
-        s_Instance = this;
+        s_Instance.Value = this;
         TrackManager.runCannotStart = BackToLoadout;
         m_ConsumableDatabase?.Load();
 
@@ -41,6 +51,9 @@ public class GameManager : Component
         foreach (var state in states)
         {
             state.manager = this;
+            state.data = data;
+            state.music = music;
+            state.routines = routines;
             string name = state.GetName();
             if (!m_StateDict.TryAdd(name, state))
             {
@@ -126,7 +139,7 @@ public class GameManager : Component
     /// <summary>A run that cannot start leaves the player in the loadout.</summary>
     static void BackToLoadout()
     {
-        var gm = s_Instance;
+        var gm = s_Instance.Value;
         if (gm == null || !gm.IsAlive || gm.FindState("Loadout") == null) return;
         // Begin is called from inside a state change; switching again from there would tangle the
         // manager's stack, so the switch waits for the next frame.

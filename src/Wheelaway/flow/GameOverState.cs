@@ -5,7 +5,6 @@ namespace Wheelaway.Flow;
 using Wheelaway.Platform.Audio;
 using Wheelaway.Platform.Core;
 using Wheelaway.Platform.Ui;
-using Wheelaway.Progress;
 using Wheelaway.Rides;
 using Wheelaway.Track;
 using Wheelaway.Ui;
@@ -40,15 +39,13 @@ public class GameOverState : AState
         rides?.End(runScore);
         canvas?.sceneObject.SetActive(true);
 
-        var data = PlayerData.instance;
         var entry = miniLeaderboard?.playerEntry;
-        if (entry?.inputName != null) entry.inputName.text = data?.previousName ?? k_DefaultName;
+        if (entry?.inputName != null) entry.inputName.text = data!.previousName;
         if (entry?.score != null) entry.score.text = Num(runScore);
         miniLeaderboard?.Populate();
 
         CreditCoins();
 
-        var music = MusicPlayer.instance;
         if (music != null && !ReferenceEquals(music.GetStem(0), gameOverTheme))
         {
             music.SetStem(0, gameOverTheme);
@@ -100,7 +97,7 @@ public class GameOverState : AState
     }
 
     /// <summary>Coins and premium were stored as they were picked up; this only saves them.</summary>
-    protected void CreditCoins() => PlayerData.instance?.Save();
+    protected void CreditCoins() => data!.Save();
 
     /// <summary>Records the score, saves, and ends the run.</summary>
     protected void FinishRun()
@@ -112,7 +109,7 @@ public class GameOverState : AState
     /// <summary>Records the score under the typed name (the default one for an empty field) and saves.</summary>
     void RecordScore()
     {
-        var data = PlayerData.instance;
+        var data = this.data!;
         var field = miniLeaderboard?.playerEntry?.inputName;
         string typed = field?.text ?? "";
         string name;
@@ -124,15 +121,12 @@ public class GameOverState : AState
         }
         else
         {
-            if (data != null) data.previousName = typed;
+            data.previousName = typed;
             name = typed;
         }
 
-        if (data != null)
-        {
-            data.InsertScore(runScore, name);
-            data.Save();
-        }
+        data.InsertScore(runScore, name);
+        data.Save();
     }
 
     static string Num(int n) => n.ToString(CultureInfo.InvariantCulture);

@@ -4,17 +4,14 @@ using System.Numerics;
 
 namespace Wheelaway.Flow;
 
-using Wheelaway.Content;
 using Wheelaway.Platform.Animation;
 using Wheelaway.Platform.Audio;
 using Wheelaway.Platform.Core;
 using Wheelaway.Platform.Rendering;
 using Wheelaway.Platform.Ui;
-using Wheelaway.Progress;
 using Wheelaway.Rides;
 using Wheelaway.Runner;
 using Wheelaway.Track;
-using Wheelaway.Ui;
 
 /// <summary>
 /// The state "Game", current while the player runs. It shows the in-run display, resets the lives
@@ -105,11 +102,10 @@ public class GameState : AState
                 m_LifeHearts[i] = lifeRectTransform.transform.GetChild(i).sceneObject.GetComponent<Image>();
         }
 
-        var music = MusicPlayer.instance;
         if (music != null && gameTheme != null && music.GetStem(0) != gameTheme)
         {
             music.SetStem(0, gameTheme);
-            CoroutineHandler.StartStaticCoroutine(music.RestartAllStems());
+            routines!.StartRoutine(music.RestartAllStems());
         }
 
         m_GameoverSelectionDone = false;
@@ -242,7 +238,7 @@ public class GameState : AState
 
     public void OpenGameOverPopup()
     {
-        int stored = PlayerData.instance?.premium ?? 0;
+        int stored = data!.premium;
         if (premiumForLifeButton != null) premiumForLifeButton.interactable = stored >= k_PremiumForLife;
         if (premiumCurrencyOwned != null) premiumCurrencyOwned.text = stored.ToString(CultureInfo.InvariantCulture);
         ClearPowerup();
@@ -257,8 +253,7 @@ public class GameState : AState
         if (m_GameoverSelectionDone) return;
         m_GameoverSelectionDone = true;
 
-        var player = PlayerData.instance;
-        if (player != null) player.premium -= k_PremiumForLife;
+        data!.premium -= k_PremiumForLife;
         var runner = Runner();
         if (runner != null) runner.premium -= Math.Min(runner.premium, k_PremiumForLife);
 
@@ -324,7 +319,7 @@ public class GameState : AState
             trackManager.End();
             trackManager.isRerun = false;
         }
-        PlayerData.instance?.Save();
+        data!.Save();
         manager?.SwitchState("Loadout");
     }
 
@@ -346,7 +341,7 @@ public class GameState : AState
     protected override void OnApplicationQuit()
     {
         if (!IsCurrent()) return;
-        PlayerData.instance?.Save();
+        data!.Save();
         rides?.End(trackManager?.score ?? 0);
     }
 

@@ -89,7 +89,6 @@ public partial class LoadoutState : AState, IRefreshable
 
         ShaderGlobals.SetFloat(ShaderGlobals.BlinkingValue, 0f);
 
-        var music = MusicPlayer.instance;
         if (music != null && !ReferenceEquals(music.GetStem(0), menuTheme))
         {
             music.SetStem(0, menuTheme);
@@ -102,8 +101,8 @@ public partial class LoadoutState : AState, IRefreshable
             SetRunLabel("Loading...");
         }
 
-        var data = PlayerData.instance;
-        if (m_PowerupToUse != ConsumableType.NONE && data != null &&
+        var data = this.data!;
+        if (m_PowerupToUse != ConsumableType.NONE &&
             (!data.consumables.TryGetValue(m_PowerupToUse, out int count) || count == 0))
             m_PowerupToUse = ConsumableType.NONE;
 
@@ -147,8 +146,7 @@ public partial class LoadoutState : AState, IRefreshable
             m_Character.transform.localRotation =
                 m_Character.transform.localRotation * MathX.AngleAxis(k_CharacterRotationSpeed * Time.deltaTime, MathX.Up);
 
-        var data = PlayerData.instance;
-        if (data == null) return;
+        var data = this.data!;
         charSelect?.sceneObject.SetActive(data.characters.Count > 1);
         themeSelect?.sceneObject.SetActive(data.themes.Count > 1);
     }
@@ -163,8 +161,8 @@ public partial class LoadoutState : AState, IRefreshable
 
     public void ChangeCharacter(int dir)
     {
-        var data = PlayerData.instance;
-        if (data == null || data.characters.Count == 0) return;
+        var data = this.data!;
+        if (data.characters.Count == 0) return;
         data.usedCharacter += dir;
         if (data.usedCharacter >= data.characters.Count) data.usedCharacter = 0;
         else if (data.usedCharacter < 0) data.usedCharacter = data.characters.Count - 1;
@@ -173,8 +171,7 @@ public partial class LoadoutState : AState, IRefreshable
 
     public void ChangeAccessory(int dir)
     {
-        var data = PlayerData.instance;
-        if (data == null) return;
+        var data = this.data!;
         m_UsedAccessory += dir;
         if (m_UsedAccessory >= m_OwnedAccesories.Count) m_UsedAccessory = -1;
         else if (m_UsedAccessory < -1) m_UsedAccessory = m_OwnedAccesories.Count - 1;
@@ -184,8 +181,8 @@ public partial class LoadoutState : AState, IRefreshable
 
     public void ChangeTheme(int dir)
     {
-        var data = PlayerData.instance;
-        if (data == null || data.themes.Count == 0) return;
+        var data = this.data!;
+        if (data.themes.Count == 0) return;
         data.usedTheme += dir;
         if (data.usedTheme >= data.themes.Count) data.usedTheme = 0;
         else if (data.usedTheme < 0) data.usedTheme = data.themes.Count - 1;
@@ -199,8 +196,7 @@ public partial class LoadoutState : AState, IRefreshable
     /// </summary>
     public void ChangeConsumable(int dir)
     {
-        var data = PlayerData.instance;
-        if (data == null) return;
+        var data = this.data!;
         int count = (int)ConsumableType.MAX_COUNT;
         int last = count - 1;
         bool InStock(int index) => index == 0 ||
@@ -227,8 +223,8 @@ public partial class LoadoutState : AState, IRefreshable
 
     public void StartGame()
     {
-        var data = PlayerData.instance;
-        if (data != null && data.ftueLevel == 1)
+        var data = this.data!;
+        if (data.ftueLevel == 1)
         {
             data.ftueLevel = 2;
             data.Save();
@@ -257,8 +253,8 @@ public partial class LoadoutState : AState, IRefreshable
         ThemeData? t = null;
         while (t == null)
         {
-            var data = PlayerData.instance;
-            if (data != null && data.usedTheme >= 0 && data.usedTheme < data.themes.Count)
+            var data = this.data!;
+            if (data.usedTheme >= 0 && data.usedTheme < data.themes.Count)
                 t = ThemeDatabase.GetThemeData(data.themes[data.usedTheme]);
             yield return null;
         }
@@ -274,8 +270,8 @@ public partial class LoadoutState : AState, IRefreshable
     public IEnumerator PopulateCharacters()
     {
         accessoriesSelector?.sceneObject.SetActive(false);
-        var data = PlayerData.instance;
-        if (data != null) data.usedAccessory = -1;
+        var data = this.data!;
+        data.usedAccessory = -1;
         m_UsedAccessory = -1;
 
         if (m_IsLoadingCharacter) yield break;
@@ -284,9 +280,8 @@ public partial class LoadoutState : AState, IRefreshable
         SceneObject? placed = null;
         while (placed == null)
         {
-            data = PlayerData.instance;
             Character? c = null;
-            if (data != null && data.usedCharacter >= 0 && data.usedCharacter < data.characters.Count)
+            if (data.usedCharacter >= 0 && data.usedCharacter < data.characters.Count)
                 c = CharacterDatabase.GetCharacter(data.characters[data.usedCharacter]);
 
             if (c == null)
@@ -303,7 +298,7 @@ public partial class LoadoutState : AState, IRefreshable
                 var acc = c.accessories[i];
                 if (acc == null) continue;
                 string compound = c.characterName + ":" + acc.accessoryName;
-                if (data!.characterAccessories.Contains(compound)) m_OwnedAccesories.Add(i);
+                if (data.characterAccessories.Contains(compound)) m_OwnedAccesories.Add(i);
             }
 
             if (charPosition != null)
@@ -342,8 +337,8 @@ public partial class LoadoutState : AState, IRefreshable
     {
         powerupIcon?.sceneObject.SetActive(true);
 
-        var data = PlayerData.instance;
-        if (data == null || data.consumables.Count == 0)
+        var data = this.data!;
+        if (data.consumables.Count == 0)
         {
             powerupSelect?.sceneObject.SetActive(false);
             return;
@@ -371,8 +366,8 @@ public partial class LoadoutState : AState, IRefreshable
     {
         if (m_Character == null || !m_Character.IsAlive) return;
         var c = m_Character.GetComponent<Character>();
-        var data = PlayerData.instance;
-        int used = data?.usedAccessory ?? -1;
+        var data = this.data!;
+        int used = data.usedAccessory;
         c?.SetupAccesory(used);
 
         if (used == -1 || c == null || used >= c.accessories.Length || c.accessories[used] == null)

@@ -1,7 +1,6 @@
 namespace Wheelaway.Flow;
 
 using Wheelaway.Content;
-using Wheelaway.Progress;
 
 public partial class LoadoutState
 {
@@ -13,7 +12,7 @@ public partial class LoadoutState
     void KeepChoicesPlayable()
     {
         if (!ThemeDatabase.loaded || !CharacterDatabase.loaded) return;
-        PlayerData.instance?.KeepChoicesPlayable(
+        data!.KeepChoicesPlayable(
             static name => CharacterDatabase.GetCharacter(name) != null,
             static name => ThemeDatabase.GetThemeData(name) != null);
     }

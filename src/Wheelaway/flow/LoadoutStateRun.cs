@@ -24,7 +24,7 @@ public partial class LoadoutState
         var runner = game.trackManager?.characterController;
         var template = ConsumableDatabase.GetConsumbale(m_PowerupToUse);
         if (runner == null || template == null) return;
-        PlayerData.instance?.Consume(m_PowerupToUse);
+        data!.Consume(m_PowerupToUse);
         var carried = SceneObject.Instantiate(template);
         if (carried == null) return;
         carried.sceneObject.SetActive(false);

@@ -45,10 +45,18 @@ public sealed class GameSettings
         RespectNullableAnnotations = true,
     };
 
-    [ResetWithWorld] static GameSettings? s_Current;
+    static readonly WorldLocal<GameSettings?> s_Current = new();
 
-    /// <summary>The settings of this data folder, read on first use.</summary>
-    public static GameSettings current => s_Current ??= Load(Path.Combine(App.persistentDataPath, k_FileName));
+    /// <summary>The settings of this host's data folder, read on first use.</summary>
+    public static GameSettings current
+    {
+        get
+        {
+            var cell = s_Current.Value;
+            if (cell != null) return cell;
+            return s_Current.Value = Load(Path.Combine(App.persistentDataPath, k_FileName));
+        }
+    }
 
     public static GameSettings Load(string path)
     {

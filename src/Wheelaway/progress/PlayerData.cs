@@ -1,11 +1,14 @@
+using System.Diagnostics;
+
 namespace Wheelaway.Progress;
 
 using Wheelaway.Platform.Core;
 
 /// <summary>
-/// The player's progress, kept in memory and in "save.bin" in the persistent data folder. There is
-/// one instance (<see cref="instance"/>); every part of the game reads and changes it directly and
-/// asks it to save.
+/// The player's progress, kept in memory and in "save.bin" in the persistent data folder. Each host
+/// has one record (<see cref="shared"/>), which the scene builders hand to every component that
+/// reads or changes it; <see cref="Create"/> reads it from the file, and <see cref="instance"/> is
+/// the record once it has been read.
 /// </summary>
 public partial class PlayerData
 {
@@ -14,7 +17,18 @@ public partial class PlayerData
 
     public const string k_SaveFileName = "save.bin";
 
-    [ResetWithWorld] static PlayerData? m_Instance;
+    /// <summary>What a host keeps of the player data: its one record and whether saving is failing.</summary>
+    sealed class State
+    {
+        public PlayerData? record;
+        public bool saveFailing;
+        public bool toldOffMainThread;
+    }
+
+    static readonly WorldLocal<State> s_State = new(static () => new State());
+
+    // Set by the first Create of the host: from then on the record is the file's.
+    bool m_Created;
 
     public string saveFile = "";
     public int coins;
@@ -36,30 +50,41 @@ public partial class PlayerData
     public int ftueLevel;
     public int rank;
 
-    public static PlayerData? instance => m_Instance;
+    /// <summary>The host's record once <see cref="Create"/> has read it; null before.</summary>
+    public static PlayerData? instance => s_State.Value.record is { m_Created: true } d ? d : null;
+
+    /// <summary>
+    /// The host's one record, made on first ask but not read: the scene builders hand it to the
+    /// components, and <see cref="Create"/> fills it from the file when the game first needs it.
+    /// </summary>
+    public static PlayerData shared => s_State.Value.record ??= new PlayerData();
+
+    /// <summary>Whether <see cref="Create"/> has read this record yet.</summary>
+    public bool created => m_Created;
 
     /// <summary>
     /// Starts loading the character and theme catalogues; the catalogues set it, as they sit above
-    /// the player data.
+    /// the player data. It is the same for every host: the game's assembly sets it once as it loads.
     /// </summary>
     public static Action startLoadingCatalogues = static () => { };
 
     /// <summary>Creates the instance on first use (which starts loading the catalogues) and (re)reads the save file, or starts a new one.</summary>
     public static void Create()
     {
-        if (m_Instance == null)
+        var d = shared;
+        if (!d.m_Created)
         {
-            m_Instance = new PlayerData();
+            d.m_Created = true;
             startLoadingCatalogues();
         }
 
-        m_Instance.saveFile = Path.Combine(App.persistentDataPath, k_SaveFileName);
+        d.saveFile = Path.Combine(App.persistentDataPath, k_SaveFileName);
         // A save still writing is the file's newest content; the file settled on is on the disk on return.
         BackgroundWrites.WaitAll();
-        if (File.Exists(m_Instance.saveFile)) m_Instance.Read();
+        if (File.Exists(d.saveFile)) d.Read();
         else NewSave();
 
-        m_Instance.CheckMissionsCount();
+        d.CheckMissionsCount();
         BackgroundWrites.WaitAll();
     }
 
@@ -69,7 +94,7 @@ public partial class PlayerData
     /// </summary>
     public static void NewSave()
     {
-        var d = m_Instance;
+        var d = instance;
         if (d == null) return;
         d.ResetProgress();
         d.Save();
@@ -190,9 +215,11 @@ public partial class PlayerData
     /// save, so that a crash, a killed process or a full disk leaves either the old file or the new
     /// one, never half of one. A newer save asked before the last one started replaces it. A save
     /// that fails is logged and the old file stays. The app waits for the last save when it quits.
+    /// Main thread only: the record is changed by the frame, and its bytes are made here.
     /// </summary>
     public void Save()
     {
+        if (!MainThread.IsMainThread) SavedOffMainThread();
         var bytes = SaveFormat.Write(this);
         string path = saveFile;
         BackgroundWrites.Enqueue(path, () =>
@@ -204,15 +231,30 @@ public partial class PlayerData
         });
     }
 
-    [ResetWithWorld] static bool s_SaveFailing;
-    static readonly Action s_SaveWorked = static () => s_SaveFailing = false;
+    static readonly Action s_SaveWorked = static () => s_State.Value.saveFailing = false;
     static readonly Action s_SaveFailed = static () =>
     {
         // Told once, not at every later save that fails the same way; a save that works again re-arms it.
-        if (s_SaveFailing) return;
-        s_SaveFailing = true;
+        var s = s_State.Value;
+        if (s.saveFailing) return;
+        s.saveFailing = true;
         ProgressNotices.Post("Your progress could not be saved (is the disk full or read-only?)");
     };
+
+    /// <summary>
+    /// A save from another thread races the frame that changes the record: one error line per host
+    /// says so (the save still goes ahead, as it always has), and a debugger stops on it.
+    /// </summary>
+    static void SavedOffMainThread()
+    {
+        var s = s_State.Value;
+        if (!s.toldOffMainThread)
+        {
+            s.toldOffMainThread = true;
+            Log.Error("PlayerData.Save was called off the main thread; the record may be saved half changed");
+        }
+        if (Debugger.IsAttached) Debug.Fail("PlayerData.Save was called off the main thread");
+    }
 
     /// <summary>Waits until every save asked for so far is on the disk (or has failed).</summary>
     public static void WaitForSaves() => BackgroundWrites.WaitAll();

@@ -8,14 +8,16 @@ using Wheelaway.Platform.Core;
 /// </summary>
 public static class ProgressNotices
 {
-    [ResetWithWorld] static Queue<string>? s_Pending;
+    // Each host's own: a notice of one host's files is never shown by another.
+    static readonly WorldLocal<Queue<string>> s_Pending = new(static () => new Queue<string>());
 
-    public static void Post(string notice) => (s_Pending ??= new Queue<string>()).Enqueue(notice);
+    public static void Post(string notice) => s_Pending.Value.Enqueue(notice);
 
     public static bool TryTake(out string notice)
     {
         notice = "";
-        if (s_Pending is not { Count: > 0 } q) return false;
+        var q = s_Pending.Value;
+        if (q.Count == 0) return false;
         notice = q.Dequeue();
         return true;
     }

@@ -16,14 +16,22 @@ public sealed class RideHistory
     public const string k_FileName = "rides.bin";
     public const string k_UnfinishedFileName = "rides.unfinished.bin";
 
-    [ResetWithWorld] static RideHistory? s_Current;
+    static readonly WorldLocal<RideHistory?> s_Current = new();
 
     readonly List<RideRecord> m_Rides = new();
     readonly string m_Path;
     bool m_Writable = true;
 
-    /// <summary>The history of the current data folder, read on first use.</summary>
-    public static RideHistory current => s_Current ??= Load(Path.Combine(App.persistentDataPath, k_FileName));
+    /// <summary>The history of this host's data folder, read on first use.</summary>
+    public static RideHistory current
+    {
+        get
+        {
+            var h = s_Current.Value;
+            if (h != null) return h;
+            return s_Current.Value = Load(Path.Combine(App.persistentDataPath, k_FileName));
+        }
+    }
 
     RideHistory(string path) => m_Path = path;
 

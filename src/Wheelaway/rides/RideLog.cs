@@ -14,10 +14,12 @@ public sealed class RideLog
     public const float k_CheckpointSeconds = 30f;
 
     public readonly RideRecorder recorder;
-    /// <summary>Where ended rides go; the data folder's history when none is given.</summary>
-    public RideHistory? history;
+    /// <summary>Where ended rides go.</summary>
+    public RideHistory history;
+    /// <summary>The trainer's link, whose figures each second records; without one the ride has the track's speed only.</summary>
+    public BLEServices? trainer;
 
-    public RideLog(RideRecorder? recorder = null, RideHistory? history = null)
+    public RideLog(RideHistory history, RideRecorder? recorder = null)
     {
         this.recorder = recorder ?? new RideRecorder();
         this.history = history;
@@ -30,8 +32,6 @@ public sealed class RideLog
 
     /// <summary>How many copies of the ride under way were kept since it began.</summary>
     public int checkpoints { get; private set; }
-
-    RideHistory History() => history ?? RideHistory.current;
 
     public void Begin()
     {
@@ -52,7 +52,7 @@ public sealed class RideLog
     {
         if (!recorder.recording) return;
         bool moving = trackMoving && Time.deltaTime > 0f;
-        var ble = BLEServices.Current;
+        var ble = trainer;
         var reading = ble != null
             ? new RideReading(ble.SmoothSpeed, trackSpeed, worldDistance, ble.cadence, ble.power, ble.heartRate, ble.frictionNO)
             : new RideReading(0f, trackSpeed, worldDistance);
@@ -60,7 +60,7 @@ public sealed class RideLog
         if (recorder.ridingSeconds < m_NextCheckpoint) return;
         m_NextCheckpoint = recorder.ridingSeconds + k_CheckpointSeconds;
         checkpoints++;
-        if (recorder.Checkpoint(score, out var samples, out int count) is { } sofar) History().SaveUnfinished(sofar, samples, count);
+        if (recorder.Checkpoint(score, out var samples, out int count) is { } sofar) history.SaveUnfinished(sofar, samples, count);
     }
 
     /// <summary>Ends the ride and keeps it; nothing when no ride is being recorded.</summary>
@@ -68,7 +68,7 @@ public sealed class RideLog
     {
         if (!recorder.recording) return null;
         last = recorder.Finish(score);
-        var h = History();
+        var h = history;
         // Until the history holds it, the copy of the ride under way stays for the next start.
         if (last != null && h.Append(last)) h.ClearUnfinished();
         return last;

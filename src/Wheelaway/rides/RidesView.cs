@@ -29,8 +29,8 @@ public sealed class RidesView : Component
     public Text? status, empty, position;
     /// <summary>Where exports go; the data folder's "exports" when empty.</summary>
     public string exportFolder = "";
-    /// <summary>The history shown; the data folder's when none is given.</summary>
-    public RideHistory? history;
+    /// <summary>The history shown; the builder hands it in.</summary>
+    [Required] public RideHistory? history;
 
     int m_Selected, m_First;
     // The history's rides, newest first, as the list shows them.
@@ -45,7 +45,7 @@ public sealed class RidesView : Component
     {
         m_Newest.Clear();
         // The sort is stable: of two rides with the same start, the one kept later comes first.
-        m_Newest.AddRange((history ?? RideHistory.current).rides.Reverse().OrderByDescending(static r => r.start));
+        m_Newest.AddRange(history!.rides.Reverse().OrderByDescending(static r => r.start));
         m_Selected = 0;
         m_First = 0;
         if (status != null) status.text = "";

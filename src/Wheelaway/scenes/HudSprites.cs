@@ -12,7 +12,8 @@ public static class HudSprites
 {
     const int k_Size = 64;
 
-    [ResetWithWorld] static Dictionary<string, Sprite>? s_Cache;
+    // Drawn once per host: a sprite belongs to the world that made it.
+    static readonly WorldLocal<Dictionary<string, Sprite>> s_Cache = new(static () => new Dictionary<string, Sprite>());
 
     public static Sprite Heart => Get("heart", (x, y) =>
     {
@@ -67,8 +68,8 @@ public static class HudSprites
 
     static Sprite Get(string name, Func<float, float, Color> paint)
     {
-        s_Cache ??= new Dictionary<string, Sprite>();
-        if (s_Cache.TryGetValue(name, out var cached)) return cached;
+        var cache = s_Cache.Value;
+        if (cache.TryGetValue(name, out var cached)) return cached;
         var rgba = new byte[k_Size * k_Size * 4];
         for (int row = 0; row < k_Size; row++)
         {
@@ -85,7 +86,7 @@ public static class HudSprites
             }
         }
         var sprite = Sprite.FromPixels("hud-" + name, k_Size, k_Size, rgba);
-        s_Cache[name] = sprite;
+        cache[name] = sprite;
         return sprite;
     }
 

@@ -34,6 +34,7 @@ public static class LoadoutScreen
         // One row each, with room for nine digits, so the two counters never run into each other.
         var money = UiBuild.Image(root, "Currency", UiBuild.TopLeft, new Vector2(20, -20), new Vector2(270, 84), MenuWidgets.SideColor);
         var currency = money.sceneObject.AddComponent<CurrencyDisplay>();
+        currency.data = GameServices.current.data;
         UiBuild.Label(money.transform, "CoinsLabel", UiBuild.TopLeft, new Vector2(12, -4), new Vector2(80, 38), "Coins", 22,
             TextAnchor.MiddleLeft, SceneStyle.Soft);
         currency.coins = UiBuild.Label(money.transform, "Coins", UiBuild.TopLeft, new Vector2(92, -4), new Vector2(170, 38), "0", 26,

@@ -19,30 +19,34 @@ using Wheelaway.Ui;
 /// <summary>
 /// The game scene "main": the game manager with its states, the track, the runner with its
 /// controller and collider, the camera riding with it, the trainer's controller with its battery
-/// and link indicators, the pause object and the instruction overlay, and the run screen.
+/// and link indicators, the pause object and the instruction overlay, and the run screen. The
+/// host's services go in here: the manager hands them down to its states.
 /// </summary>
 public static class MainScene
 {
     public static void Build()
     {
+        var services = GameServices.current;
         // The manager is configured before it is enabled: enabling it enters the first state.
         var managerObject = new SceneObject("GameManager");
         managerObject.SetActive(false);
         var gm = managerObject.AddComponent<GameManager>();
         gm.m_ConsumableDatabase = GameContent.LoadConsumables();
+        gm.data = services.data;
 
         var camera = BuildCamera();
         new SceneObject("WorldCurver").AddComponent<WorldCurver>().curveStrength = 0.004f;
         MenuWidgets.Music(GameSounds.Get("menuTheme"));
+        // The player kept from an earlier scene, if there was one: the copy just made goes.
+        gm.music = services.music;
 
-        // The services the run's components are handed (the game manager reads the save again when it starts).
-        if (PlayerData.instance == null) PlayerData.Create();
-        var player = PlayerData.instance!;
+        // The host's player record, read from the save when the game manager starts.
+        var player = services.data;
         var runner = BuildRunner(player);
         var trackObject = new SceneObject("TrackManager");
         var track = trackObject.AddComponent<TrackManager>();
         track.player = player;
-        track.musicPlayer = MusicPlayer.instance!;
+        track.musicPlayer = services.music!;
         track.characterController = runner;
         track.consumableDatabase = gm.m_ConsumableDatabase;
         track.parallaxRoot = new SceneObject("Clouds").transform;
@@ -52,7 +56,9 @@ public static class MainScene
 
         var game = managerObject.AddComponent<GameState>();
         game.trackManager = track;
-        var rides = new RideLog();
+        // Read as the scene opens, so a damaged history is reported and a ride left by a crash is
+        // recovered now rather than at the first game over.
+        var rides = new RideLog(services.rideHistory);
         game.rides = rides;
         game.gameTheme = GameSounds.Get("gameTheme");
         RunScreen.Build(game, runner);
@@ -62,6 +68,7 @@ public static class MainScene
         beeps.AddComponent<AssignOutputChannel>().mixerGroup = "SFX";
         beeps.AddComponent<CountdownSound>();
         TrainerScreen.Build(track);
+        rides.trainer = services.trainer;
 
         var keys = new SceneObject("RunnerKeys").AddComponent<RunnerKeyboardControls>();
         keys.controller = runner;
@@ -101,13 +108,10 @@ public static class MainScene
             if (gameOver.fullLeaderboard != null) gameOverKeys.BlockWhileShown(gameOver.fullLeaderboard.sceneObject);
         }
 
-        // Read as the scene opens, so a damaged history is reported and a ride left by a crash is
-        // recovered now rather than at the first game over.
-        _ = RideHistory.current;
-
         QuitConfirm.Ensure();
         NoticeBanner.Ensure();
         gm.states = new AState[] { loadout, game, gameOver };
+        gm.routines = services.routines;
         managerObject.SetActive(true);
     }
 

@@ -16,6 +16,7 @@ public static class MissionUIBuilder
         var panel = MenuWidgets.Popup(parent, "MissionsPopup", new Vector2(760, 420), "Missions");
         var popup = panel.transform.parent!.sceneObject;
         var ui = popup.AddComponent<MissionUI>();
+        ui.data = GameServices.current.data;
         var place = UiBuild.List(panel.transform, "MissionPlace", UiBuild.Top, new Vector2(0, -84), new Vector2(700, 240), 12);
         ui.missionPlace = RectTransform.Of(place.sceneObject);
         ui.missionEntryPrefab = EntryTemplate();
@@ -52,7 +53,10 @@ public static class SettingPopupBuilder
         var panel = MenuWidgets.Popup(parent, "SettingsPopup", new Vector2(640, 530), "Settings");
         var popupObject = panel.transform.parent!.sceneObject;
         var popup = popupObject.AddComponent<SettingPopup>();
-        popup.mixer = GameAudio.mixer;
+        var services = GameServices.current;
+        popup.mixer = services.mixer;
+        popup.data = services.data;
+        popup.settings = services.settings;
         popup.loadoutState = loadout;
 
         popup.masterSlider = SliderRow(panel.transform, "MasterSlider", "Master", 0, popup.MasterVolumeChangeValue);
@@ -70,6 +74,7 @@ public static class SettingPopupBuilder
         var confirmPanel = MenuWidgets.Popup(popupObject.transform, "DeleteConfirmation", new Vector2(560, 260), "Delete all highscores?");
         var confirmObject = confirmPanel.transform.parent!.sceneObject;
         var confirm = confirmObject.AddComponent<DataDeleteConfirmation>();
+        confirm.data = services.data;
         UiBuild.Label(confirmPanel.transform, "Note", UiBuild.Center, new Vector2(0, 10), new Vector2(500, 40),
             "Coins, characters and everything else stay.", 22, color: SceneStyle.Soft);
         MenuWidgets.SmallButton(confirmPanel.transform, "ConfirmDelete", UiBuild.Bottom, new Vector2(-120, 24), "Delete", confirm.Confirm,
@@ -110,6 +115,7 @@ public static class LicenceDisplayerBuilder
         var panel = MenuWidgets.Popup(canvas.transform, "TermsNotice", new Vector2(820, 460), "Before you ride");
         var noticeObject = panel.transform.parent!.sceneObject;
         var notice = noticeObject.AddComponent<LicenceDisplayer>();
+        notice.data = GameServices.current.data;
         UiBuild.Label(panel.transform, "Terms", UiBuild.Center, new Vector2(0, 20), new Vector2(740, 220), Text, 26,
             TextAnchor.UpperLeft, MenuWidgets.Light);
         var accept = MenuWidgets.SmallButton(panel.transform, "AcceptTerms", UiBuild.Bottom, new Vector2(140, 28), "Accept", notice.Accepted, 220,

@@ -15,7 +15,7 @@ public sealed class NoticeBanner : Component
 {
     const float k_ShowSeconds = 6f;
 
-    [ResetWithWorld] static NoticeBanner? s_Instance;
+    static readonly WorldLocal<NoticeBanner?> s_Instance = new();
 
     public SceneObject? plate;
     public Text? text;
@@ -23,10 +23,10 @@ public sealed class NoticeBanner : Component
 
     public static void Ensure()
     {
-        if (s_Instance != null && s_Instance.IsAlive) return;
+        if (s_Instance.Value is { IsAlive: true }) return;
         var canvas = UiBuild.Canvas("NoticeCanvas", SceneStyle.Reference, sortingOrder: 150);
         SceneObject.KeepAlive(canvas.sceneObject);
-        var banner = s_Instance = canvas.sceneObject.AddComponent<NoticeBanner>();
+        var banner = s_Instance.Value = canvas.sceneObject.AddComponent<NoticeBanner>();
         // Clear of the score above, the link's buttons to the right and the arrows below; presses go through it.
         var back = UiBuild.Image(canvas.transform, "Notice", UiBuild.Top, new Vector2(0, -140), new Vector2(640, 76),
             new Color(0.55f, 0.14f, 0.12f, 1f));

@@ -19,22 +19,26 @@ public sealed class QuitConfirm : Component
 {
     public const string Question = "Quit Wheelaway?";
 
-    [ResetWithWorld] static QuitConfirm? s_Instance;
+    static readonly WorldLocal<QuitConfirm?> s_Instance = new();
 
     public SceneObject? popup;
+    /// <summary>The host's services: the game scene's manager of the moment, and the trainer link that quits.</summary>
+    [Required] public GameServices? services;
     GameState? m_PausedRun;
 
-    public static QuitConfirm? instance => s_Instance;
+    /// <summary>The host's question, once a scene has made it.</summary>
+    public static QuitConfirm? instance => s_Instance.Value;
 
     public bool isOpen => popup != null && popup.IsAlive && popup.activeSelf;
 
     /// <summary>Makes the question once for the app; later scenes find it there.</summary>
     public static void Ensure()
     {
-        if (s_Instance != null && s_Instance.IsAlive) return;
+        if (s_Instance.Value is { IsAlive: true }) return;
         var canvas = UiBuild.Canvas("QuitCanvas", SceneStyle.Reference, sortingOrder: 200);
         SceneObject.KeepAlive(canvas.sceneObject);
-        var confirm = s_Instance = canvas.sceneObject.AddComponent<QuitConfirm>();
+        var confirm = s_Instance.Value = canvas.sceneObject.AddComponent<QuitConfirm>();
+        confirm.services = GameServices.current;
 
         var panel = MenuWidgets.Popup(canvas.transform, "QuitConfirm", new Vector2(560, 250), Question);
         var popupObject = panel.transform.parent!.sceneObject;
@@ -68,7 +72,8 @@ public sealed class QuitConfirm : Component
         m_PausedRun = null;
         // The question takes the keys: a name being typed lets go of them.
         Ui.focusedField?.DeactivateInputField();
-        if (GameManager.instance is { IsAlive: true, topState: GameState run } && !run.finished && !run.paused)
+        // Kept across scenes, the question asks for the game scene of the moment, not one it was made with.
+        if (services!.game is { topState: GameState run } && !run.finished && !run.paused)
         {
             run.Pause();
             if (run.paused) m_PausedRun = run;
@@ -88,13 +93,13 @@ public sealed class QuitConfirm : Component
     {
         if (popup != null && popup.IsAlive) popup.SetActive(false);
         m_PausedRun = null;
-        BLEServices.Instance.Quit();
+        services!.trainer.Quit();
     }
 
     protected override void OnDestroy()
     {
-        if (s_Instance != this) return;
-        s_Instance = null;
+        if (s_Instance.Value != this) return;
+        s_Instance.Value = null;
         BLEServices.askBeforeQuit = null;
     }
 }

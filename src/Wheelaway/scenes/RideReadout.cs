@@ -15,12 +15,13 @@ using Wheelaway.Platform.Ui;
 public sealed class RideReadout : Component
 {
     [Required] public Text speedText = null!, resistanceText = null!, cadenceText = null!, powerText = null!, heartText = null!;
+    [Required] public Veltrix.BLEServices? trainer;
     int m_Speed = -1, m_Resistance = -1;
     int? m_Cadence = -1, m_Power = -1, m_Heart = -1;
 
     protected override void Update()
     {
-        var ble = Veltrix.BLEServices.Instance;
+        var ble = trainer!;
         int speed = (int)MathF.Round(ble.SmoothSpeed);
         if (speed != m_Speed) speedText.text = "Speed " + speed.ToString(CultureInfo.InvariantCulture);
         m_Speed = speed;
@@ -45,6 +46,7 @@ public sealed class RideReadout : Component
         var plate = UiBuild.Image(hud, "RideReadout", UiBuild.Bottom, new Vector2(0, 16), new Vector2(660, 46), SceneStyle.Panel with { a = 1f });
         plate.raycastTarget = false;
         var r = plate.sceneObject.AddComponent<RideReadout>();
+        r.trainer = GameServices.current.trainer;
         Text Figure(string name, float x, float width, Color color) =>
             UiBuild.Label(plate.transform, name, UiBuild.Left, new Vector2(x, 0), new Vector2(width, 46), "", 22, TextAnchor.MiddleLeft, color);
         r.speedText = Figure("RideSpeed", 12, 110, Color.white);

@@ -30,6 +30,7 @@ public static class RidesScreen
         var popup = panel.transform.parent!.sceneObject;
         var view = popup.AddComponent<RidesView>();
         view.popup = popup;
+        view.history = GameServices.current.rideHistory;
 
         var chart = UiBuild.Element(panel.transform, "WeeksChart", UiBuild.Top, new Vector2(0, -70), new Vector2(800, 180))
             .sceneObject.AddComponent<Chart>();

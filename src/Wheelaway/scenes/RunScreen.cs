@@ -20,7 +20,7 @@ public static class RunScreen
     static readonly Color k_Plate = new(0.05f, 0.07f, 0.12f, 1f);
 
     // Templates live outside the scenes: one serves every load of the game scene.
-    [ResetWithWorld] static SceneObject? s_PowerupIcon;
+    static readonly WorldLocal<SceneObject?> s_PowerupIcon = new();
 
     public static void Build(GameState game, CharacterInputController runner)
     {
@@ -135,8 +135,8 @@ public static class RunScreen
     /// <summary>One power-up in effect: its picture over a bar of the time it has left.</summary>
     static SceneObject PowerupIconTemplate()
     {
-        if (s_PowerupIcon != null && s_PowerupIcon.IsAlive) return s_PowerupIcon;
-        var t = s_PowerupIcon = SceneObject.CreateTemplate("PowerupIcon");
+        if (s_PowerupIcon.Value is { IsAlive: true } made) return made;
+        var t = s_PowerupIcon.Value = SceneObject.CreateTemplate("PowerupIcon");
         var rt = t.AddComponent<RectTransform>();
         rt.Place(UiBuild.Top, Vector2.Zero, new Vector2(96, 96));
         t.AddComponent<Image>().color = k_Shade;

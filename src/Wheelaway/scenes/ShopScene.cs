@@ -30,6 +30,10 @@ public static class ShopScene
         var root = canvas.transform;
         var shop = canvas.sceneObject.AddComponent<ShopUI>();
         shop.consumableDatabase = GameContent.LoadConsumables();
+        var services = GameServices.current;
+        shop.data = services.data;
+        // The game scene underneath, when the shop is opened over it.
+        shop.game = services.game;
 
         UiBuild.Panel(root, "ShopBackdrop", SceneStyle.Backdrop);
         var panel = UiBuild.Image(root, "ShopPanel", UiBuild.Center, Vector2.Zero, k_PanelSize, MenuWidgets.PanelColor).transform;
@@ -79,6 +83,7 @@ public static class ShopScene
     {
         var o = UiBuild.Fill(area.transform, name).sceneObject;
         var list = o.AddComponent<T>();
+        list.data = GameServices.current.data;
         var view = UiBuild.ScrollList(o.transform, "Scroll", UiBuild.Center, Vector2.Zero, Vector2.Zero, 8, SceneStyle.Soft);
         RectTransform.Of(view.sceneObject).Stretch();
         list.scrollView = view;

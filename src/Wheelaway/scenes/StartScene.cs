@@ -48,7 +48,10 @@ public static class StartScene
             "Connect", manager.Connect, 34, SceneStyle.ButtonColor);
         var start = UiBuild.Button(root, "StartButton", UiBuild.Center, new Vector2(0, -70), new Vector2(300, 76),
             "Start", null, 40, SceneStyle.Accent);
-        start.onClick.AddListener(start.sceneObject.AddComponent<StartButton>().StartGame);
+        var services = GameServices.current;
+        var startButton = start.sceneObject.AddComponent<StartButton>();
+        startButton.data = services.data;
+        start.onClick.AddListener(startButton.StartGame);
 
         manager.ConnectedObject = connected.sceneObject;
         manager.NotConnectedObject = notConnected.sceneObject;
@@ -60,6 +63,7 @@ public static class StartScene
 
         var statusView = status.sceneObject.AddComponent<LinkStatusText>();
         statusView.label = status;
+        statusView.trainer = services.trainer;
 
         if (Bluetooth.transport is SimulatedTransport)
             UiBuild.Label(root, "SimulatedHint", UiBuild.Center, new Vector2(0, -140), new Vector2(740, 34),

@@ -21,6 +21,7 @@ public sealed class TrainerPickerPanel : Component
 
     [Required] public SceneObject popup = null!;
     [Required] public Text status = null!;
+    [Required] public Veltrix.BLEServices? trainer;
     public readonly Button?[] rows = new Button?[k_Rows];
     readonly DevicePicker m_Picker = new();
     bool m_Dirty;
@@ -51,13 +52,13 @@ public sealed class TrainerPickerPanel : Component
 
     public void UseEllipticalByName()
     {
-        Veltrix.BLEServices.Instance.UseTrainer("", "");
+        trainer!.UseTrainer("", "");
         m_Dirty = true;
     }
 
     public void NoStrap()
     {
-        Veltrix.BLEServices.Instance.ChooseHeartRate("");
+        trainer!.ChooseHeartRate("");
         m_Dirty = true;
     }
 
@@ -88,7 +89,11 @@ public sealed class TrainerPickerPanel : Component
     public static TrainerPickerPanel AddTo(Transform root, ButtonKeys screenKeys)
     {
         var inUse = UiBuild.Label(root, "DevicesInUse", UiBuild.Center, new Vector2(0, -6), new Vector2(900, 32), "", 22, color: SceneStyle.Soft);
-        inUse.sceneObject.AddComponent<DevicesInUseText>().label = inUse;
+        var services = GameServices.current;
+        var inUseText = inUse.sceneObject.AddComponent<DevicesInUseText>();
+        inUseText.label = inUse;
+        inUseText.trainer = services.trainer;
+        inUseText.settings = services.settings;
         var picker = Build(root);
         var open = UiBuild.Button(root, "DevicesButton", UiBuild.Center, new Vector2(265, -70), new Vector2(200, 76), "Devices (T)",
             picker.Open, 28, SceneStyle.ButtonColor);
@@ -104,6 +109,7 @@ public sealed class TrainerPickerPanel : Component
         var dim = panel.transform.parent!.sceneObject;
         var picker = dim.AddComponent<TrainerPickerPanel>();
         picker.popup = dim;
+        picker.trainer = GameServices.current.trainer;
         var p = panel.transform;
         picker.status = UiBuild.Label(p, "PickerStatus", UiBuild.Top, new Vector2(0, -72), new Vector2(840, 34), "", 24, color: SceneStyle.Soft);
         var keys = dim.AddComponent<ButtonKeys>();
@@ -134,6 +140,8 @@ public sealed class TrainerPickerPanel : Component
 public sealed class DevicesInUseText : Component
 {
     [Required] public Text label = null!;
+    [Required] public Veltrix.BLEServices? trainer;
+    [Required] public GameSettings? settings;
     string m_Shown = "";
     float m_NextAt;
 
@@ -141,12 +149,12 @@ public sealed class DevicesInUseText : Component
     {
         if (Time.realtimeSinceStartup < m_NextAt) return;
         m_NextAt = Time.realtimeSinceStartup + 0.25f;
-        var ble = Veltrix.BLEServices.Instance;
-        var s = GameSettings.current;
-        string trainer = s.trainerAddress.Length == 0 ? "Elliptical (by name)" : s.trainerLabel.Length > 0 ? s.trainerLabel : s.trainerAddress;
+        var ble = trainer!;
+        var s = settings!;
+        string machine = s.trainerAddress.Length == 0 ? "Elliptical (by name)" : s.trainerLabel.Length > 0 ? s.trainerLabel : s.trainerAddress;
         string link = ble.connectedOn ? "connected" : "looking for it";
         string strap = s.heartRateAddress.Length == 0 ? "" : ble.heartRateConnected ? "   Strap: connected" : "   Strap: looking for it";
-        string text = $"Trainer: {trainer}, {link}{strap}";
+        string text = $"Trainer: {machine}, {link}{strap}";
         if (text == m_Shown) return;
         m_Shown = text;
         label.text = text;

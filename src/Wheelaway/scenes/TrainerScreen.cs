@@ -47,7 +47,8 @@ public static class TrainerScreen
         statusPlate.raycastTarget = false;
         var status = UiBuild.Label(statusPlate.transform, "LinkStatus", UiBuild.Center, Vector2.Zero, new Vector2(504, 50), "", 17,
             TextAnchor.MiddleRight, SceneStyle.Soft);
-        status.sceneObject.AddComponent<LinkStatusText>().label = status;
+        var statusView = status.sceneObject.AddComponent<LinkStatusText>();
+        statusView.label = status;
         var settings = UiBuild.Button(root, "SettingMenuButton", UiBuild.TopRight, new Vector2(-180, -140), new Vector2(140, 44), "Link info", null, 22, SceneStyle.ButtonColor);
         settings.onClick.AddListener(() => statusPlate.sceneObject.SetActive(!statusPlate.sceneObject.activeSelf));
         settings.sceneObject.SetActive(false);
@@ -83,6 +84,8 @@ public static class TrainerScreen
 
         foreach (var bat in new[] { bike.BatLowObject, bike.BatMedObJect, bike.BatHighObject, bike.Bat3Level }) bat!.SetActive(false);
         o.SetActive(true);
+        // The link the manager took up as it woke (made then, when the game scene is the first).
+        statusView.trainer = GameServices.current.trainer;
         return bike;
     }
 

@@ -53,6 +53,7 @@ public static class MenuWidgets
     public static Leaderboard Leaderboard(RectTransform area, int entries, bool nameField, SceneObject? panel = null)
     {
         var board = (panel ?? area.sceneObject).AddComponent<Leaderboard>();
+        board.data = GameServices.current.data;
         var list = UiBuild.List(area.transform, "Entries", UiBuild.Top, Vector2.Zero, Vector2.Zero, 4);
         var listRt = RectTransform.Of(list.sceneObject);
         listRt.Stretch();
@@ -94,7 +95,9 @@ public static class MenuWidgets
         var o = new SceneObject("MusicPlayer");
         o.SetActive(false);
         var player = o.AddComponent<MusicPlayer>();
-        player.mixer = GameAudio.mixer;
+        var services = GameServices.current;
+        player.data = services.data;
+        player.mixer = services.mixer;
         player.maxVolume = 0.6f;
         player.stems = new[]
         {
@@ -122,12 +125,12 @@ public sealed class CurrencyDisplay : Component
 {
     [Required] public Text coins = null!;
     [Required] public Text premium = null!;
+    [Required] public PlayerData? data;
     int m_Coins = -1, m_Premium = -1;
 
     protected override void Update()
     {
-        var d = PlayerData.instance;
-        if (d == null) return;
+        var d = data!;
         if (d.coins != m_Coins) coins.text = (m_Coins = d.coins).ToString(CultureInfo.InvariantCulture);
         if (d.premium != m_Premium) premium.text = (m_Premium = d.premium).ToString(CultureInfo.InvariantCulture);
     }
@@ -155,13 +158,14 @@ public static class SceneShapes
 public sealed class LinkStatusText : Component
 {
     [Required] public Text label = null!;
+    [Required] public BLEServices? trainer;
 
     string? m_Comments, m_Speed;
     bool m_Connected;
 
     protected override void Update()
     {
-        var ble = BLEServices.Instance;
+        var ble = trainer!;
         // The service replaces its texts when they change, so comparing references is enough.
         if (ReferenceEquals(ble.comments, m_Comments) && ReferenceEquals(ble.speed, m_Speed) && ble.connectedOn == m_Connected) return;
         m_Comments = ble.comments;
@@ -203,13 +207,19 @@ public sealed class ButtonKeys : Component
     readonly List<(Key key, Button button)> m_Bindings = new();
     readonly List<SceneObject> m_Blockers = new();
 
-    // The keys that already pressed a button this frame. One press presses one button: a screen
-    // that the press opens (the pause menu, whose P resumes) must not take the same press too.
-    [ResetWithWorld] static HashSet<Key>? s_Used;
-    [ResetWithWorld] static int s_UsedFrame;
-    // Modal key sets that show. The last one holds the keyboard (Ui.keyboardQuestion): every other
-    // set, and every screen that reads keys, is quiet beneath it, as its dimmer holds back presses.
-    [ResetWithWorld] static List<ButtonKeys>? s_OpenModals;
+    /// <summary>What all the key sets of one host share.</summary>
+    sealed class Shared
+    {
+        // The keys that already pressed a button this frame. One press presses one button: a screen
+        // that the press opens (the pause menu, whose P resumes) must not take the same press too.
+        public readonly HashSet<Key> used = new();
+        public int usedFrame;
+        // Modal key sets that show. The last one holds the keyboard (Ui.keyboardQuestion): every other
+        // set, and every screen that reads keys, is quiet beneath it, as its dimmer holds back presses.
+        public readonly List<ButtonKeys> openModals = new();
+    }
+
+    static readonly WorldLocal<Shared> s_Shared = new(static () => new Shared());
 
     /// <summary>Keys of a question over everything: while they are enabled, nothing else takes keys.</summary>
     public bool modal;
@@ -225,14 +235,15 @@ public sealed class ButtonKeys : Component
     protected override void OnEnable()
     {
         if (!modal) return;
-        (s_OpenModals ??= new List<ButtonKeys>()).Add(this);
+        s_Shared.Value.openModals.Add(this);
         Ui.keyboardQuestion = this;
     }
 
     protected override void OnDisable()
     {
-        if (s_OpenModals == null || !s_OpenModals.Remove(this)) return;
-        Ui.keyboardQuestion = s_OpenModals.Count > 0 ? s_OpenModals[^1] : null;
+        var open = s_Shared.Value.openModals;
+        if (!open.Remove(this)) return;
+        Ui.keyboardQuestion = open.Count > 0 ? open[^1] : null;
     }
 
     protected override void Update()
@@ -242,20 +253,21 @@ public sealed class ButtonKeys : Component
         if (Ui.keyboardCaptured && !question) return;
         for (int i = 0; i < m_Blockers.Count; i++)
             if (m_Blockers[i].IsAlive && m_Blockers[i].activeInHierarchy) return;
-        s_Used ??= new HashSet<Key>();
-        if (s_UsedFrame != Time.frameCount)
+        var shared = s_Shared.Value;
+        var used = shared.used;
+        if (shared.usedFrame != Time.frameCount)
         {
-            s_Used.Clear();
-            s_UsedFrame = Time.frameCount;
+            used.Clear();
+            shared.usedFrame = Time.frameCount;
         }
         for (int i = 0; i < m_Bindings.Count; i++)
         {
             var (key, button) = m_Bindings[i];
             // A hidden or disabled button is not there for the key either.
             // A key that a screen above took for itself (the shop) is not this screen's.
-            if (Input.GetKeyDown(key) && !s_Used.Contains(key) && (question || !Input.IsKeyClaimed(key)) && button.IsAlive && button.sceneObject.activeInHierarchy && button.Press())
+            if (Input.GetKeyDown(key) && !used.Contains(key) && (question || !Input.IsKeyClaimed(key)) && button.IsAlive && button.sceneObject.activeInHierarchy && button.Press())
             {
-                s_Used.Add(key);
+                used.Add(key);
                 return;
             }
         }

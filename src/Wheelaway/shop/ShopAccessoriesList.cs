@@ -2,7 +2,6 @@ namespace Wheelaway.Shop;
 
 using Wheelaway.Content;
 using Wheelaway.Platform.Core;
-using Wheelaway.Progress;
 using Wheelaway.Runner;
 
 /// <summary>
@@ -48,7 +47,7 @@ public class ShopAccessoriesList : ShopList
     public void RefreshButton(ShopItemListItem item, string compoundName, CharacterAccessories a)
     {
         RefreshPrices(item, a.cost, a.premiumCost);
-        if (PlayerData.instance?.characterAccessories.Contains(compoundName) == true) MarkOwned(item);
+        if (data!.characterAccessories.Contains(compoundName)) MarkOwned(item);
     }
 
     public void Buy(Character c, CharacterAccessories a)
@@ -56,7 +55,7 @@ public class ShopAccessoriesList : ShopList
         string compound = CompoundName(c, a);
         bool listed = ReferenceEquals(CharacterDatabase.GetCharacter(c.characterName), c) && Array.IndexOf(c.accessories, a) >= 0;
         if (!CanBuy(listed, compound, a.cost, a.premiumCost)) return;
-        PlayerData.instance!.BuyAccessory(compound, a.cost, a.premiumCost);
+        data!.BuyAccessory(compound, a.cost, a.premiumCost);
         Refresh();
     }
 }

@@ -1,7 +1,6 @@
 namespace Wheelaway.Shop;
 
 using Wheelaway.Content;
-using Wheelaway.Progress;
 using Wheelaway.Runner;
 
 /// <summary>The characters of the catalogue, in its order; an owned one reads "Owned".</summary>
@@ -32,13 +31,13 @@ public class ShopCharacterList : ShopList
     public void RefreshButton(ShopItemListItem item, Character c)
     {
         RefreshPrices(item, c.cost, c.premiumCost);
-        if (PlayerData.instance?.characters.Contains(c.characterName) == true) MarkOwned(item);
+        if (data!.characters.Contains(c.characterName)) MarkOwned(item);
     }
 
     public void Buy(Character c)
     {
         if (!CanBuy(ReferenceEquals(CharacterDatabase.GetCharacter(c.characterName), c), c.characterName, c.cost, c.premiumCost)) return;
-        PlayerData.instance!.BuyCharacter(c.characterName, c.cost, c.premiumCost);
+        data!.BuyCharacter(c.characterName, c.cost, c.premiumCost);
         Populate();
     }
 }

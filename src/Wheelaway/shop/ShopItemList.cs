@@ -36,9 +36,7 @@ public class ShopItemList : ShopList
 
     public void RefreshButton(ShopItemListItem item, Consumable c)
     {
-        var data = PlayerData.instance;
-        int count = 0;
-        data?.consumables.TryGetValue(c.GetConsumableType(), out count);
+        data!.consumables.TryGetValue(c.GetConsumableType(), out int count);
         if (item.countText != null) item.countText.text = Num(count);
         RefreshPrices(item, c.GetPrice(), c.GetPremiumCost());
     }
@@ -48,7 +46,7 @@ public class ShopItemList : ShopList
         var type = c.GetConsumableType();
         int coins = c.GetPrice(), premium = c.GetPremiumCost();
         if (!CanBuy(ReferenceEquals(ConsumableDatabase.GetConsumbale(type), c), type.ToString(), coins, premium)) return;
-        PlayerData.instance!.BuyConsumable(type, coins, premium, c.GetConsumableName());
+        data!.BuyConsumable(type, coins, premium, c.GetConsumableName());
         Refresh();
     }
 }

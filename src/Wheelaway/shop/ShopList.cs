@@ -27,11 +27,13 @@ public abstract class ShopList : Component
     public ScrollView? scrollView;
     /// <summary>Optional: says why the list has no rows (its catalogue is still loading, or empty).</summary>
     public Text? emptyText;
+    /// <summary>The player data the list sells against.</summary>
+    [Required] public PlayerData? data;
 
     protected List<Action> m_RefreshCallback = new();
 
     // Catalogue faults are told once per entry, not at every rebuild of a list.
-    [ResetWithWorld] static HashSet<string>? s_Reported;
+    static readonly WorldLocal<HashSet<string>> s_Reported = new(static () => new HashSet<string>());
 
     bool m_WaitingForCatalogue;
     // The rows with a buy button, in order, with their own colour; the one the keys picked, or -1.
@@ -167,10 +169,9 @@ public abstract class ShopList : Component
     /// The affordability rule of every list: a price above the stored amount disables the button and
     /// turns that price red, otherwise it is black. It never makes a button interactable again.
     /// </summary>
-    protected static void RefreshPrices(ShopItemListItem item, int coins, int premium)
+    protected void RefreshPrices(ShopItemListItem item, int coins, int premium)
     {
-        var data = PlayerData.instance;
-        int haveCoins = data?.coins ?? 0, havePremium = data?.premium ?? 0;
+        int haveCoins = data!.coins, havePremium = data.premium;
         if (coins > haveCoins)
         {
             if (item.buyButton != null) item.buyButton.interactable = false;
@@ -205,7 +206,6 @@ public abstract class ShopList : Component
     /// </summary>
     protected bool CanBuy(bool stillInCatalogue, string key, int coins, int premium)
     {
-        if (PlayerData.instance == null) return false;
         if (stillInCatalogue && IsSellable(coins, premium)) return true;
         Log.Error(stillInCatalogue
             ? $"The shop's entry '{key}' has a negative price; nothing was bought"
@@ -216,8 +216,7 @@ public abstract class ShopList : Component
 
     static void ReportOnce(string fault, string line)
     {
-        s_Reported ??= new HashSet<string>();
-        if (s_Reported.Add(fault)) Log.Error(line);
+        if (s_Reported.Value.Add(fault)) Log.Error(line);
     }
 
     protected static string Num(int n) => n.ToString(CultureInfo.InvariantCulture);

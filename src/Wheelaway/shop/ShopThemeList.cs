@@ -1,7 +1,6 @@
 namespace Wheelaway.Shop;
 
 using Wheelaway.Content;
-using Wheelaway.Progress;
 using Wheelaway.Track;
 
 /// <summary>The themes of the catalogue, in its order; an owned one reads "Owned".</summary>
@@ -32,13 +31,13 @@ public class ShopThemeList : ShopList
     public void RefreshButton(ShopItemListItem item, ThemeData t)
     {
         RefreshPrices(item, t.cost, t.premiumCost);
-        if (PlayerData.instance?.themes.Contains(t.themeName) == true) MarkOwned(item);
+        if (data!.themes.Contains(t.themeName)) MarkOwned(item);
     }
 
     public void Buy(ThemeData t)
     {
         if (!CanBuy(ReferenceEquals(ThemeDatabase.GetThemeData(t.themeName), t), t.themeName, t.cost, t.premiumCost)) return;
-        PlayerData.instance!.BuyTheme(t.themeName, t.cost, t.premiumCost);
+        data!.BuyTheme(t.themeName, t.cost, t.premiumCost);
         Populate();
     }
 }

@@ -36,6 +36,10 @@ public class ShopUI : Component
     public Button[] tabs = Array.Empty<Button>();
     public Color tabColor = Color.white;
     public Color openTabColor = Color.white;
+    /// <summary>The player data the shop sells against.</summary>
+    [Required] public PlayerData? data;
+    /// <summary>The game scene's manager underneath; null when the shop was started by itself.</summary>
+    public GameManager? game;
 
     protected ShopList? m_OpenList;
 
@@ -74,12 +78,9 @@ public class ShopUI : Component
 
     protected override void Update()
     {
-        var data = PlayerData.instance;
-        if (data != null)
-        {
-            coinCounter.text = data.coins.ToString(CultureInfo.InvariantCulture);
-            premiumCounter.text = data.premium.ToString(CultureInfo.InvariantCulture);
-        }
+        var data = this.data!;
+        coinCounter.text = data.coins.ToString(CultureInfo.InvariantCulture);
+        premiumCounter.text = data.premium.ToString(CultureInfo.InvariantCulture);
         Keys();
     }
 
@@ -135,13 +136,13 @@ public class ShopUI : Component
     /// <summary>Back to the game scene underneath, or, when the shop was started by itself, to the start screen.</summary>
     public void CloseScene()
     {
-        if (GameManager.instance is not { IsAlive: true })
+        if (game == null || !game.IsAlive)
         {
             LoadScene(k_StartSceneName);
             return;
         }
         Scenes.Unload(k_SceneName);
-        if (GameManager.instance?.topState is LoadoutState loadout) loadout.Refresh();
+        if (game.topState is LoadoutState loadout) loadout.Refresh();
     }
 
     /// <summary>Replaces every open scene with the named one.</summary>

@@ -3,7 +3,7 @@ namespace Wheelaway.Ui;
 using Wheelaway.Platform.Audio;
 using Wheelaway.Platform.Core;
 
-/// <summary>Routes the sound source beside it to a group of the music player's mixer (the game's mixer before there is a music player), by name, when it is created.</summary>
+/// <summary>Routes the sound source beside it to a group of the game's one mixer (the one the music player plays through), by name, when it is created.</summary>
 public class AssignOutputChannel : Component
 {
     public string mixerGroup = "";
@@ -18,9 +18,9 @@ public class AssignOutputChannel : Component
             return;
         }
 
-        // A source made before the music player (an obstacle of a scene opened on its own) still
-        // reaches the game's one mixer.
-        var mixer = MusicPlayer.instance?.mixer ?? GameAudio.mixer;
+        // The host's one mixer, which the music player is given too: a source made before the music
+        // player (an obstacle of a scene opened on its own) reaches the same groups.
+        var mixer = GameAudio.mixer;
         var groups = mixer.FindMatchingGroups(mixerGroup);
         if (groups.Length == 0)
         {
@@ -72,7 +72,8 @@ public class CountdownSound : Component
 /// </summary>
 public static class GameAudio
 {
-    [ResetWithWorld] static AudioMixer? s_Mixer;
+    static readonly WorldLocal<AudioMixer> s_Mixer = new(static () => AudioMixer.CreateDefault("GameMixer"));
 
-    public static AudioMixer mixer => s_Mixer ??= AudioMixer.CreateDefault("GameMixer");
+    /// <summary>The host's mixer, made on first use.</summary>
+    public static AudioMixer mixer => s_Mixer.Value;
 }

@@ -32,6 +32,8 @@ public class Leaderboard : Component
     public bool displayPlayer = true;
     /// <summary>Shown instead of an empty table ("No scores yet"); may be absent.</summary>
     public SceneObject? emptyNotice;
+    /// <summary>The player data whose highscores the board shows.</summary>
+    [Required] public PlayerData? data;
 
     public void Open()
     {
@@ -43,8 +45,8 @@ public class Leaderboard : Component
 
     public void Populate()
     {
-        var data = PlayerData.instance;
-        if (entriesRoot == null || playerEntry == null || data == null) return;
+        var data = this.data!;
+        if (entriesRoot == null || playerEntry == null) return;
         var root = entriesRoot.transform;
         var player = playerEntry.transform;
 

@@ -6,20 +6,18 @@ using Wheelaway.Progress;
 /// <summary>The terms notice shown at start until the player accepts it once.</summary>
 public class LicenceDisplayer : Component
 {
+    [Required] public PlayerData? data;
+
     protected override void Start()
     {
         PlayerData.Create();
-        if (PlayerData.instance!.licenceAccepted) Close();
+        if (data!.licenceAccepted) Close();
     }
 
     public void Accepted()
     {
-        var data = PlayerData.instance;
-        if (data == null)
-        {
-            PlayerData.Create();
-            data = PlayerData.instance!;
-        }
+        var data = this.data!;
+        if (!data.created) PlayerData.Create();
         data.licenceAccepted = true;
         data.Save();
         Close();

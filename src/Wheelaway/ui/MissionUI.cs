@@ -17,6 +17,7 @@ public class MissionUI : Component
     public MissionEntry? missionEntryPrefab;
     /// <summary>The advertisement button for an extra mission; no advertisement is offered.</summary>
     public AdsForMission? addMissionButtonPrefab;
+    [Required] public PlayerData? data;
 
     public void Open()
     {
@@ -32,8 +33,8 @@ public class MissionUI : Component
             SceneObject.Destroy(old);
         }
 
-        var data = PlayerData.instance;
-        if (data == null || missionEntryPrefab == null) return;
+        var data = this.data!;
+        if (missionEntryPrefab == null) return;
         for (int i = 0; i < data.missions.Count; i++)
         {
             var entry = SceneObject.Instantiate(missionEntryPrefab, place, false);
@@ -49,7 +50,7 @@ public class MissionUI : Component
     /// <summary>Pays the mission's reward, draws a replacement, saves, and lists the missions again.</summary>
     public void Claim(MissionBase m)
     {
-        PlayerData.instance?.ClaimMission(m);
+        data!.ClaimMission(m);
         Open();
     }
 }

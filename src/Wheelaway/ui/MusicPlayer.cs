@@ -23,10 +23,13 @@ public class MusicPlayer : Component
         public float startingSpeedRatio;
     }
 
-    [ResetWithWorld] static MusicPlayer? s_Instance;
+    static readonly WorldLocal<MusicPlayer?> s_Instance = new();
 
-    public static MusicPlayer? instance => s_Instance is { IsAlive: true } p ? p : null;
+    /// <summary>The host's music player, while it is there.</summary>
+    public static MusicPlayer? instance => s_Instance.Value is { IsAlive: true } p ? p : null;
 
+    /// <summary>The player data whose audio levels the music starts with; the builder hands it in.</summary>
+    [Required] public PlayerData? data;
     public AudioMixer? mixer;
     public Stem[] stems = Array.Empty<Stem>();
     /// <summary>The volume of a stem that is heard.</summary>
@@ -42,7 +45,7 @@ public class MusicPlayer : Component
             SceneObject.Destroy(sceneObject);
             return;
         }
-        s_Instance = this;
+        s_Instance.Value = this;
         Time.targetFrameRate = 30;
         Audio.paused = false;
         SceneObject.KeepAlive(sceneObject);
@@ -50,14 +53,14 @@ public class MusicPlayer : Component
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(s_Instance, this)) s_Instance = null;
+        if (ReferenceEquals(s_Instance.Value, this)) s_Instance.Value = null;
     }
 
     protected override void Start()
     {
-        if (!ReferenceEquals(s_Instance, this)) return;
+        if (!ReferenceEquals(s_Instance.Value, this)) return;
         PlayerData.Create();
-        var data = PlayerData.instance!;
+        var data = this.data!;
         if (mixer != null)
         {
             if (data.masterVolume > float.MinValue)

@@ -8,10 +8,12 @@ public class StartButton : Component
 {
     public const string k_GameSceneName = "main";
 
+    [Required] public PlayerData? data;
+
     public void StartGame()
     {
-        if (PlayerData.instance == null) PlayerData.Create();
-        var data = PlayerData.instance!;
+        var data = this.data!;
+        if (!data.created) PlayerData.Create();
         if (data.ftueLevel == 0)
         {
             data.ftueLevel = 1;

@@ -21,6 +21,10 @@ public class SettingPopup : Component
     public DataDeleteConfirmation? confirmationPopup;
     /// <summary>The label of the frame rate choice.</summary>
     public Text? frameRateText;
+    /// <summary>The player data the levels go into.</summary>
+    [Required] public PlayerData? data;
+    /// <summary>The desktop's settings, where the frame rate is kept.</summary>
+    [Required] public GameSettings? settings;
 
     /// <summary>The frame rates offered, in the order a press steps through them; 0 is the display's own.</summary>
     public static readonly int[] k_FrameRates = { 0, 60, 30 };
@@ -42,7 +46,7 @@ public class SettingPopup : Component
 
     public void Close()
     {
-        PlayerData.instance?.Save();
+        data!.Save();
         sceneObject.SetActive(false);
     }
 
@@ -62,7 +66,7 @@ public class SettingPopup : Component
     /// <summary>Steps to the next frame rate and keeps it in the settings file.</summary>
     public void NextFrameRate()
     {
-        var settings = GameSettings.current;
+        var settings = this.settings!;
         int at = Array.IndexOf(k_FrameRates, settings.frameRate);
         settings.frameRate = k_FrameRates[(at + 1) % k_FrameRates.Length];
         settings.Save();
@@ -72,7 +76,7 @@ public class SettingPopup : Component
     void ShowFrameRate()
     {
         if (frameRateText == null) return;
-        int rate = GameSettings.current.frameRate;
+        int rate = settings!.frameRate;
         frameRateText.text = rate > 0 ? rate.ToString(System.Globalization.CultureInfo.InvariantCulture) + " a second" : "Display's rate";
     }
 
@@ -85,21 +89,21 @@ public class SettingPopup : Component
     {
         m_MasterVolume = ToLevel(value);
         mixer?.SetFloat(k_MasterVolumeFloatName, m_MasterVolume);
-        if (PlayerData.instance is { } d) d.masterVolume = m_MasterVolume;
+        data!.masterVolume = m_MasterVolume;
     }
 
     public void MusicVolumeChangeValue(float value)
     {
         m_MusicVolume = ToLevel(value);
         mixer?.SetFloat(k_MusicVolumeFloatName, m_MusicVolume);
-        if (PlayerData.instance is { } d) d.musicVolume = m_MusicVolume;
+        data!.musicVolume = m_MusicVolume;
     }
 
     public void MasterSFXVolumeChangeValue(float value)
     {
         m_MasterSFXVolume = ToLevel(value);
         mixer?.SetFloat(k_MasterSFXVolumeFloatName, m_MasterSFXVolume);
-        if (PlayerData.instance is { } d) d.masterSFXVolume = m_MasterSFXVolume;
+        data!.masterSFXVolume = m_MasterSFXVolume;
     }
 }
 
@@ -107,6 +111,8 @@ public class SettingPopup : Component
 public class DataDeleteConfirmation : Component
 {
     protected IRefreshable? m_LoadoutState;
+    /// <summary>The player data whose highscores go.</summary>
+    [Required] public PlayerData? data;
 
     public void Open(IRefreshable? owner)
     {
@@ -117,7 +123,7 @@ public class DataDeleteConfirmation : Component
     /// <summary>Empties the highscore table; it reaches the save file when the settings close.</summary>
     public void Confirm()
     {
-        PlayerData.instance?.highscores.Clear();
+        data!.highscores.Clear();
         if (m_LoadoutState != null && m_LoadoutState.IsAlive) m_LoadoutState.Refresh();
         Close();
     }

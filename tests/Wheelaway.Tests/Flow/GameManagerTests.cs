@@ -5,6 +5,7 @@ using Wheelaway.Platform.Core;
 using Wheelaway.Platform.Host;
 using Wheelaway.Progress;
 using Wheelaway.Runner;
+using Wheelaway.Scenes;
 
 public class GameManagerTests
 {
@@ -33,6 +34,7 @@ public class GameManagerTests
         o.SetActive(false);
         var gm = o.AddComponent<GameManager>();
         gm.m_ConsumableDatabase = catalogue;
+        gm.data = GameServices.current.data;
         gm.states = states.Select(t => (AState)o.AddComponent(t)).ToArray();
         s_Calls.Clear();
         o.SetActive(true);

@@ -44,13 +44,16 @@ sealed class RunRig : IDisposable
         o.SetActive(false);
         gm = o.AddComponent<GameManager>();
         gm.m_ConsumableDatabase = catalogue;
+        var services = GameServices.current;
+        gm.data = services.data;
+        gm.routines = services.routines;
         loadout = o.AddComponent<LoadoutState>();
         game = o.AddComponent<GameState>();
         game.trackManager = track;
         RunScreen.Build(game, runner);
         var over = o.AddComponent<GameOverState>();
         over.trackManager = track;
-        game.rides = over.rides = new RideLog();
+        game.rides = over.rides = new RideLog(services.rideHistory) { trainer = services.trainer };
         gm.states = new AState[] { loadout, game, over };
         o.SetActive(true);
         track.mspeed = 10f;

@@ -79,4 +79,31 @@ public class BackgroundSaveTests
         Assert.Equal(42, CoinsOnDisk());
         release.Join();
     }
+
+    [Fact]
+    public void A_save_asked_off_the_main_thread_is_one_error_line_for_the_host_and_is_still_written()
+    {
+        using var host = new HeadlessHost();
+        PlayerData.Create();
+        PlayerData.WaitForSaves();
+        Log.Clear();
+        Data.coins = 7;
+        var other = new Thread(() =>
+        {
+            Data.Save();
+            Data.Save();
+        });
+        other.Start();
+        other.Join();
+        PlayerData.WaitForSaves();
+        Assert.Equal(7, CoinsOnDisk());
+        Assert.Contains("off the main thread", Assert.Single(Log.Errors));
+
+        // From the main thread a save says nothing.
+        Data.coins = 8;
+        Data.Save();
+        PlayerData.WaitForSaves();
+        Assert.Equal(8, CoinsOnDisk());
+        Assert.Single(Log.Errors);
+    }
 }

@@ -145,7 +145,7 @@ public class RideHistoryTests
     {
         using var host = new HeadlessHost();
         string dir = App.persistentDataPath, unfinished = Path.Combine(dir, RideHistory.k_UnfinishedFileName);
-        var log = new RideLog(new RideRecorder(() => new DateTime(2026, 1, 1, 0, 0, 0, DateTimeKind.Utc)));
+        var log = new RideLog(RideHistory.current, new RideRecorder(() => new DateTime(2026, 1, 1, 0, 0, 0, DateTimeKind.Utc)));
         log.Begin();
         host.Step();   // a frame gives the recorder its frame time
         for (int i = 0; i < 29 * 60; i++) log.Step(true, 10, i / 6f, i);
@@ -171,7 +171,7 @@ public class RideHistoryTests
         string unfinished = Path.Combine(App.persistentDataPath, RideHistory.k_UnfinishedFileName);
         var history = RideHistory.Load(Path.Combine(App.persistentDataPath, RideHistory.k_FileName));
         Assert.Throws<ArgumentOutOfRangeException>(() => history.SaveUnfinished(new RideRecord(), new RideSample[2], 3));
-        var log = new RideLog(history: history);
+        var log = new RideLog(history);
         using var gate = new ManualResetEventSlim();
         // The writer is held up, so the copy below waits its turn.
         BackgroundWrites.Enqueue("held", () => gate.Wait());

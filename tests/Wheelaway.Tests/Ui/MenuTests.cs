@@ -52,6 +52,9 @@ public sealed class MenuRig : IDisposable
         o.SetActive(false);
         manager = o.AddComponent<GameManager>();
         manager.m_ConsumableDatabase = BundleLoader.LoadAsset<ConsumableDatabase>("consumables", "consumableDatabase");
+        manager.data = GameServices.current.data;
+        manager.music = music;
+        manager.routines = GameServices.current.routines;
         loadout = o.AddComponent<LoadoutState>();
         loadout.menuTheme = GameSounds.Get("menuTheme");
         gameOver = o.AddComponent<GameOverState>();
@@ -198,6 +201,7 @@ public class PowerupCursorTests
         var o = new SceneObject("Loadout");
         o.SetActive(false);
         var loadout = o.AddComponent<LoadoutState>();
+        loadout.data = data;
         data.consumables[ConsumableType.COIN_MAG] = 2;
         loadout.ChangeConsumable(1);
         Assert.Equal(ConsumableType.COIN_MAG, loadout.powerupToUse);
@@ -520,6 +524,7 @@ public class StartScreenPiecesTests
         Scenes.Register("main", () => new SceneObject("InMain"));
         var o = new SceneObject("Start");
         var start = o.AddComponent<StartButton>();
+        start.data = GameServices.current.data;
         start.StartGame();
         Assert.Equal(1, PlayerData.instance!.ftueLevel);
         host.Step(2);
