@@ -9,11 +9,3 @@ public abstract class Asset
     public string name = "";
     public override string ToString() => $"{GetType().Name} '{name}'";
 }
-
-/// <summary>Marks a static field that a new world sets back to its type's default.</summary>
-[AttributeUsage(AttributeTargets.Field)]
-public sealed class ResetWithWorldAttribute : Attribute { }
-
-/// <summary>Marks a parameterless static method that a new world calls to start clean.</summary>
-[AttributeUsage(AttributeTargets.Method)]
-public sealed class OnWorldResetAttribute : Attribute { }

@@ -25,7 +25,6 @@ public abstract class GameHost : IDisposable
     {
         m_PreviousWorld = m_World.Bind();
         MainThread.ClaimForThisThread();
-        Engine.Reset();
         Directory.CreateDirectory(persistentDataPath);
         App.persistentDataPath = persistentDataPath;
         if (streamingAssetsPath != null) App.streamingAssetsPath = streamingAssetsPath;
