@@ -29,11 +29,11 @@ public class ServiceReadsTests
     // The composition root: the builders make the services and hand them out.
     static readonly string[] s_Allowed = { "src/Wheelaway/scenes/" };
 
-    // ---- Allowed for now, until the trainer, track, runner and examples folders are handed their
-    // services too (they are converted on a branch of their own). Drop these lines once it is merged.
-    static readonly string[] s_AllowedForNow =
+    // The trainer link's fixed name makes the link on first use wherever it is asked for (a test, a
+    // builder), and hands it the host's settings as a builder would.
+    static readonly (string file, string read)[] s_Forwards =
     {
-        "src/Wheelaway/trainer/", "src/Wheelaway/track/", "src/Wheelaway/runner/", "src/Wheelaway/examples/",
+        ("src/Wheelaway/trainer/BLEServices.cs", "GameSettings.current"),
     };
 
     static readonly Regex s_Read = new(
@@ -59,7 +59,7 @@ public class ServiceReadsTests
             {
                 string rel = Path.GetRelativePath(root, file).Replace(Path.DirectorySeparatorChar, '/');
                 if (rel.Contains("/obj/") || rel.Contains("/bin/")) continue;
-                if (s_Allowed.Any(rel.StartsWith) || s_AllowedForNow.Any(rel.StartsWith)) continue;
+                if (s_Allowed.Any(rel.StartsWith)) continue;
                 string text = File.ReadAllText(file);
                 string[] lines = text.Split('\n');
                 for (int i = 0; i < lines.Length; i++)
@@ -71,7 +71,7 @@ public class ServiceReadsTests
                     foreach (Match m in s_Read.Matches(code))
                     {
                         string owner = s_Services.First(s => s.read == m.Value).owner;
-                        if (!Declares(text, owner)) wrong.Add($"{rel}:{i + 1} reads {m.Value}");
+                        if (!Declares(text, owner) && !s_Forwards.Contains((rel, m.Value))) wrong.Add($"{rel}:{i + 1} reads {m.Value}");
                     }
                 }
             }

@@ -46,7 +46,7 @@ public sealed class TrainerPickerPanel : Component
     public void Choose(int row)
     {
         if (row < 0 || row >= m_Picker.entries.Count) return;
-        DevicePicker.Choose(m_Picker.entries[row]);
+        DevicePicker.Choose(m_Picker.entries[row], trainer!);
         m_Dirty = true;
     }
 
@@ -77,8 +77,8 @@ public sealed class TrainerPickerPanel : Component
             var e = m_Picker.entries[i];
             var label = row.label;
             if (label != null)
-                label.text = $"   {i + 1}   {e.label}   {e.signalStrength.ToString(CultureInfo.InvariantCulture)} dBm{(DevicePicker.InUse(e) ? "   (in use)" : "")}";
-            if (row.image != null) row.image.color = DevicePicker.InUse(e) ? MenuWidgets.PlayerRowColor : MenuWidgets.RowColor;
+                label.text = $"   {i + 1}   {e.label}   {e.signalStrength.ToString(CultureInfo.InvariantCulture)} dBm{(DevicePicker.InUse(e, trainer!.settings) ? "   (in use)" : "")}";
+            if (row.image != null) row.image.color = DevicePicker.InUse(e, trainer!.settings) ? MenuWidgets.PlayerRowColor : MenuWidgets.RowColor;
         }
     }
 

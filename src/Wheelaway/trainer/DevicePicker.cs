@@ -67,17 +67,16 @@ public sealed class DevicePicker : IDisposable
         }
     }
 
-    /// <summary>A strap becomes the heart-rate source; anything else the trainer.</summary>
-    public static void Choose(PickerEntry e)
+    /// <summary>A strap becomes the heart-rate source of the link; anything else its trainer.</summary>
+    public static void Choose(PickerEntry e, BLEServices ble)
     {
-        var ble = BLEServices.Instance;
         if (e.kind == DeviceKind.HeartRate) ble.ChooseHeartRate(e.address);
         else ble.UseTrainer(e.address, e.label);
     }
 
-    public static bool InUse(PickerEntry e)
+    /// <summary>Whether the settings name this device as the trainer or the strap in use.</summary>
+    public static bool InUse(PickerEntry e, GameSettings s)
     {
-        var s = GameSettings.current;
         string chosen = e.kind == DeviceKind.HeartRate ? s.heartRateAddress : s.trainerAddress;
         return chosen.Length > 0 && string.Equals(chosen, e.address, StringComparison.OrdinalIgnoreCase)
             || e.kind == DeviceKind.TrainerLink && s.trainerAddress.Length == 0 && e.name == DeviceKinds.TrainerLinkName;
