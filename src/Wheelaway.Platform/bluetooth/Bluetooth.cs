@@ -47,7 +47,6 @@ public static class Bluetooth
         public DeviceHandle? shared;
         public int nextId;
         /// <summary>The operations already reported as called off the main thread (under its own lock).</summary>
-        public readonly HashSet<string> offThreadSaid = new();
 
         public State(WorldState world) => this.world = world;
 
@@ -132,7 +131,7 @@ public static class Bluetooth
         if (s.transport is IFrameDrivenTransport ft)
         {
             try { ft.Tick(Time.unscaledDeltaTime); }
-            catch (Exception e) { Log.Error($"Bluetooth transport: {e.GetType().Name}: {e.Message}"); }
+            catch (Exception e) { Log.Error("Bluetooth transport", e); }
         }
         MainThread.Post(s_Pump);
     }

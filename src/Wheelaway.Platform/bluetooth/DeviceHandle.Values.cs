@@ -130,7 +130,7 @@ public sealed partial class DeviceHandle
             if (m_Disposed || e.generation != m_Generation) return;
             if (!e.remembered) Remember(e.characteristic.name, e.bytes);
             try { CharacteristicChanged?.Invoke(this, e.bytes, e.characteristic); }
-            catch (Exception x) { Log.Error($"{x.GetType().Name} in a Bluetooth event handler of {Describe()}: {x.Message}\n{x.StackTrace}"); }
+            catch (Exception x) { Log.Error($"In a Bluetooth event handler of {Describe()}", x); }
         }
         finally
         {

@@ -1,5 +1,3 @@
-using System.Diagnostics;
-
 namespace Wheelaway.Platform.Bluetooth;
 
 using Wheelaway.Platform.Core;
@@ -159,26 +157,13 @@ public sealed partial class DeviceHandle : IDisposable
 
     /// <summary>
     /// Operations belong to the main thread of the handle's world, and to the handle's handlers
-    /// where immediate delivery runs them on the transport's thread. Any other caller is reported
-    /// with one error line per operation in the world (the call still goes ahead), and
-    /// a debugger stops there. The stop is only asked for when a debugger is attached: a failed
-    /// assertion with none listening ends the process, which would turn a misuse the log already
-    /// shows into a crash of the game or of a test run.
+    /// where immediate delivery runs them on the transport's thread; any other caller is reported
+    /// into the handle's world (see <see cref="MainThread.Check"/>).
     /// </summary>
     void OnMainThread(string operation)
     {
         if ((ReferenceEquals(WorldState.CurrentOrNull, m_Bt.world) && MainThread.IsMainThread) || s_Delivering > 0) return;
-        OffMainThread(operation);
-    }
-
-    void OffMainThread(string operation)
-    {
-        bool first;
-        lock (m_Bt.offThreadSaid) first = m_Bt.offThreadSaid.Add(operation);
-        if (!first) return;
-        string line = $"Bluetooth: DeviceHandle.{operation} was called off the main thread (thread {Environment.CurrentManagedThreadId}); a device handle's operations belong to the main thread";
-        using (new WorldVisit(m_Bt.world)) Log.Error(line);
-        if (Debugger.IsAttached) Debug.Fail(line);
+        MainThread.ReportOffThread(m_Bt.world, "Bluetooth: DeviceHandle." + operation, "a device handle's operations belong to the main thread");
     }
 
     // ---------------------------------------------------------------- scan and connect
@@ -492,7 +477,7 @@ public sealed partial class DeviceHandle : IDisposable
     {
         if (m_Disposed || (generation >= 0 && generation != m_Generation)) return;
         try { raise(); }
-        catch (Exception e) { Log.Error($"{e.GetType().Name} in a Bluetooth event handler of {Describe()}: {e.Message}\n{e.StackTrace}"); }
+        catch (Exception e) { Log.Error($"In a Bluetooth event handler of {Describe()}", e); }
     }
 
     sealed class Listener(DeviceHandle h, int generation) : ILinkListener

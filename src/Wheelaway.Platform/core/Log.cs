@@ -67,9 +67,11 @@ public static class Log
         return e.StackTrace is { Length: > 0 } stack ? line + "\n" + stack : line;
     }
 
-    public static void Write(LogLevel level, string text)
+    public static void Write(LogLevel level, string text) => WriteTo(WorldState.CurrentOrNull, level, text);
+
+    /// <summary>Writes into a given world's capture, from whatever thread (null: only printed).</summary>
+    public static void WriteTo(WorldState? world, LogLevel level, string text)
     {
-        var world = WorldState.CurrentOrNull;
         bool echoed = true;
         if (world != null)
         {

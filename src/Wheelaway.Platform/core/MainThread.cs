@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics;
 
 namespace Wheelaway.Platform.Core;
 
@@ -14,12 +15,35 @@ public static class MainThread
     {
         public readonly ConcurrentQueue<Action> queue = new();
         public volatile int mainThreadId = Environment.CurrentManagedThreadId;
+        public readonly HashSet<string> toldOffThread = new();
     }
 
     static readonly WorldLocal<State> s_State = new(static () => new State());
 
     /// <summary>Whether the caller runs on its world's main thread; a thread of no world is not one.</summary>
     public static bool IsMainThread => WorldState.CurrentOrNull is { } w && Environment.CurrentManagedThreadId == s_State.In(w).mainThreadId;
+
+    /// <summary>
+    /// Says what a "main thread only" comment promises: off the main thread, one error line in the
+    /// world for each kind of call (the call still goes ahead), and a stop when a debugger listens.
+    /// The stop is only asked for then: a failed assertion with no debugger ends the process, which
+    /// would turn a misuse the log already shows into a crash of the game or of a test run.
+    /// </summary>
+    public static void Check(string operation, string why)
+    {
+        if (!IsMainThread) ReportOffThread(WorldState.Current, operation, why);
+    }
+
+    /// <summary>The report of <see cref="Check"/>, for a caller that decides by itself whether it is on the right thread, into the world it belongs to.</summary>
+    public static void ReportOffThread(WorldState world, string operation, string why)
+    {
+        var s = s_State.In(world);
+        bool first;
+        lock (s.toldOffThread) first = s.toldOffThread.Add(operation);
+        string line = $"{operation} was called off the main thread (thread {Environment.CurrentManagedThreadId}); {why}";
+        if (first) Log.WriteTo(world, LogLevel.Error, line);
+        if (Debugger.IsAttached) Debug.Fail(line);
+    }
 
     /// <summary>Queues work for the calling code's world.</summary>
     public static void Post(Action action) => s_State.Value.queue.Enqueue(action);

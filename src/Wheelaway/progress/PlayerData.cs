@@ -1,5 +1,3 @@
-using System.Diagnostics;
-
 namespace Wheelaway.Progress;
 
 using Wheelaway.Platform.Core;
@@ -22,7 +20,6 @@ public partial class PlayerData
     {
         public PlayerData? record;
         public bool saveFailing;
-        public bool toldOffMainThread;
     }
 
     static readonly WorldLocal<State> s_State = new(static () => new State());
@@ -219,7 +216,7 @@ public partial class PlayerData
     /// </summary>
     public void Save()
     {
-        if (!MainThread.IsMainThread) SavedOffMainThread();
+        MainThread.Check("PlayerData.Save", "the record may be saved half changed");
         var bytes = SaveFormat.Write(this);
         string path = saveFile;
         BackgroundWrites.Enqueue(path, () =>
@@ -240,21 +237,6 @@ public partial class PlayerData
         s.saveFailing = true;
         ProgressNotices.Post("Your progress could not be saved (is the disk full or read-only?)");
     };
-
-    /// <summary>
-    /// A save from another thread races the frame that changes the record: one error line per host
-    /// says so (the save still goes ahead, as it always has), and a debugger stops on it.
-    /// </summary>
-    static void SavedOffMainThread()
-    {
-        var s = s_State.Value;
-        if (!s.toldOffMainThread)
-        {
-            s.toldOffMainThread = true;
-            Log.Error("PlayerData.Save was called off the main thread; the record may be saved half changed");
-        }
-        if (Debugger.IsAttached) Debug.Fail("PlayerData.Save was called off the main thread");
-    }
 
     /// <summary>Waits until every save asked for so far is on the disk (or has failed).</summary>
     public static void WaitForSaves() => BackgroundWrites.WaitAll();
