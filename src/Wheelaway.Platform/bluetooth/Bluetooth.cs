@@ -46,7 +46,6 @@ public static class Bluetooth
         public readonly Dictionary<int, DeviceHandle> handles = new();
         public DeviceHandle? shared;
         public int nextId;
-        /// <summary>The operations already reported as called off the main thread (under its own lock).</summary>
 
         public State(WorldState world) => this.world = world;
 

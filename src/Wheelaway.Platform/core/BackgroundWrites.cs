@@ -2,12 +2,12 @@ namespace Wheelaway.Platform.Core;
 
 /// <summary>
 /// Writes files off the frame: a frame hands over a write (its bytes already made) and goes on, and
-/// a background thread of the world carries the writes out in the order they were asked. A write
+/// a background thread carries the world's writes out in the order they were asked. A write
 /// asked for a file whose previous write has not started yet takes that one's place, since only
 /// the newest content matters. <see cref="WaitAll"/> blocks until every write asked so far is done:
 /// the host calls it when the app quits and when it closes, so no save is lost on the way out. The
-/// thread ends when there is nothing left to write and comes back with the next write, so a world
-/// that is gone leaves no thread behind.
+/// writes run on a thread of the pool that lets go of it when there is nothing left to write, so a
+/// world that is gone leaves no thread behind.
 /// </summary>
 public static class BackgroundWrites
 {
@@ -62,8 +62,8 @@ public static class BackgroundWrites
             if (!q.working)
             {
                 q.working = true;
-                var worker = new Thread(() => Work(world, q)) { IsBackground = true, Name = "Background writes" };
-                worker.UnsafeStart();
+                // A pool thread, not a thread of its own: making a thread costs a frame far more.
+                ThreadPool.UnsafeQueueUserWorkItem(static w => Work(w.world, w.q), (world, q), preferLocal: false);
             }
             Monitor.PulseAll(q);
         }
@@ -89,28 +89,34 @@ public static class BackgroundWrites
 
     static void Work(WorldState world, Queue q)
     {
-        world.Bind();
-        while (true)
+        // The writes report into their world (its log, its main-thread queue); the pool thread is
+        // given back without it.
+        var previous = world.Bind();
+        try
         {
-            Action write;
-            lock (q)
+            while (true)
             {
-                if (q.pending.Count == 0)
+                Action write;
+                lock (q)
                 {
-                    q.working = false;
-                    return;
+                    if (q.pending.Count == 0)
+                    {
+                        q.working = false;
+                        return;
+                    }
+                    write = q.pending[0].write;
+                    q.pending.RemoveAt(0);
+                    q.busy = true;
                 }
-                write = q.pending[0].write;
-                q.pending.RemoveAt(0);
-                q.busy = true;
-            }
-            try { write(); }
-            catch (Exception e) { Log.Error("A background write failed", e); }
-            lock (q)
-            {
-                q.busy = false;
-                Monitor.PulseAll(q);
+                try { write(); }
+                catch (Exception e) { Log.Error("A background write failed", e); }
+                lock (q)
+                {
+                    q.busy = false;
+                    Monitor.PulseAll(q);
+                }
             }
         }
+        finally { world.Unbind(previous); }
     }
 }

@@ -42,13 +42,13 @@ public static class StartScene
         var status = UiBuild.Label(root, "LinkStatus", UiBuild.Center, new Vector2(0, 30), new Vector2(900, 40), "", 26,
             color: SceneStyle.Soft);
 
+        var services = GameServices.current;
         var manager = new SceneObject("BikeManagerStart").AddComponent<BikeManagerStart>();
-        manager.device = Veltrix.BLEServices.Instance;
+        manager.device = services.trainer;
         var connect = UiBuild.Button(root, "ConnectButton", UiBuild.Center, new Vector2(0, -70), new Vector2(300, 76),
             "Connect", manager.Connect, 34, SceneStyle.ButtonColor);
         var start = UiBuild.Button(root, "StartButton", UiBuild.Center, new Vector2(0, -70), new Vector2(300, 76),
             "Start", null, 40, SceneStyle.Accent);
-        var services = GameServices.current;
         var startButton = start.sceneObject.AddComponent<StartButton>();
         startButton.data = services.data;
         start.onClick.AddListener(startButton.StartGame);

@@ -23,7 +23,7 @@ public static class TrainerScreen
         var o = new SceneObject("BikeManager");
         o.SetActive(false);
         var bike = o.AddComponent<BikeManager>();
-        bike.device = Veltrix.BLEServices.Instance;
+        bike.device = GameServices.current.trainer;
         bike.track = track;
 
         // Under the pause button: the battery, then the link.
