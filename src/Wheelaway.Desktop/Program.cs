@@ -50,7 +50,7 @@ public static class Program
             Console.Error.WriteLine($"Wheelaway: {error}");
             return 1;
         }
-        Console.CancelKeyPress += (_, e) => { e.Cancel = true; App.Quit(); };
+        QuitOnCtrlC(host.world);
         Trainer.Use(options.trainer);
         host.Run(options.frames, options.screenshot);
         Bluetooth.Shutdown();
@@ -63,7 +63,7 @@ public static class Program
         using var host = new HeadlessHost(dataDir);
         Log.echo = true;
         if (!StartScene(options.scene)) return 2;
-        Console.CancelKeyPress += (_, e) => { e.Cancel = true; App.Quit(); };
+        QuitOnCtrlC(host.world);
         Trainer.Use(options.trainer);
         int frame = 0;
         while (!host.hasQuit)
@@ -75,6 +75,17 @@ public static class Program
         Bluetooth.Shutdown();
         return 0;
     }
+
+    /// <summary>
+    /// Ctrl+C quits as the game's own quit does. The handler runs on a thread of the runtime's that
+    /// belongs to no world, so the quit goes to the host's world as work for its next frame.
+    /// </summary>
+    static void QuitOnCtrlC(WorldState world) =>
+        Console.CancelKeyPress += (_, e) =>
+        {
+            e.Cancel = true;
+            MainThread.PostTo(world, App.Quit);
+        };
 
     /// <summary>Registers the scenes and asks for the first one. False, with one line, for a name nobody registered.</summary>
     static bool StartScene(string name)

@@ -76,6 +76,35 @@ public class WindowSmokeTests
         }
     }
 
+    [Fact]
+    public void CtrlCQuitsAsTheGamesOwnQuitDoes()
+    {
+        // The signal's handler runs on a thread of the runtime's, not the game's.
+        string dir = Path.Combine(Path.GetTempPath(), "wheelaway-ctrlc-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using var p = DesktopProcess.Start(["--headless", "--data-dir", dir, "--trainer", "sim"], new Dictionary<string, string?> { ["DISPLAY"] = null });
+            var stderr = new System.Text.StringBuilder();
+            using var running = new ManualResetEventSlim();
+            p.ErrorDataReceived += (_, e) =>
+            {
+                lock (stderr) stderr.AppendLine(e.Data);
+                if (e.Data?.StartsWith("Trainer:") == true) running.Set();
+            };
+            p.BeginErrorReadLine();
+            Assert.True(running.Wait(30_000), "the game did not start: " + stderr);
+            using (var kill = System.Diagnostics.Process.Start("kill", ["-INT", p.Id.ToString()])) kill.WaitForExit();
+            bool ended = p.WaitForExit(15_000);
+            if (!ended) p.Kill(entireProcessTree: true);
+            Assert.True(ended, "Ctrl+C did not end the game");
+            Assert.True(p.ExitCode == 0, $"exit code {p.ExitCode}: {stderr}");
+        }
+        finally
+        {
+            if (Directory.Exists(dir)) Directory.Delete(dir, true);
+        }
+    }
+
     /// <summary>Size, number of distinct colours, and the pixel count of the commonest colour.</summary>
     static unsafe (int width, int height, int colours, int commonest) Inspect(string png)
     {
