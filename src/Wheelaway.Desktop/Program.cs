@@ -41,6 +41,7 @@ public static class Program
             return 1;
         }
         using var host = new DesktopHost(dataDir);
+        WorldState.processWorld = host.world;
         // The host's settings, read at the first frame that asks for the rate.
         var services = GameServices.current;
         host.frameRateChoice = () => services.settings.frameRate;
@@ -61,6 +62,7 @@ public static class Program
     static int RunHeadless(DesktopOptions options, string dataDir)
     {
         using var host = new HeadlessHost(dataDir);
+        WorldState.processWorld = host.world;
         Log.echo = true;
         if (!StartScene(options.scene)) return 2;
         QuitOnCtrlC(host.world);

@@ -18,6 +18,7 @@ public sealed class WorldState
     [ThreadStatic] static WorldState? s_FrameOfThread;
     static int s_SlotCount;
     static int s_NextId;
+    static WorldState? s_ProcessWorld;
 
     internal object?[] m_Slots = new object?[Math.Max(16, Volatile.Read(ref s_SlotCount))];
     readonly object m_SlotLock = new();
@@ -25,15 +26,30 @@ public sealed class WorldState
     /// <summary>A number for this world, for log lines and debugging.</summary>
     public readonly int id = Interlocked.Increment(ref s_NextId);
 
-    /// <summary>The world of the calling code; a flow that has none gets a fresh one of its own.</summary>
+    /// <summary>
+    /// The world of the calling code; a flow that has none gets the <see cref="processWorld"/>, or
+    /// else a fresh world of its own.
+    /// </summary>
     public static WorldState Current
     {
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        get => s_FrameOfThread ?? s_Flow.Value ?? BindFresh();
+        get => s_FrameOfThread ?? s_Flow.Value ?? s_ProcessWorld ?? BindFresh();
     }
 
     /// <summary>The world of the calling code, or null where none was made (a thread of no host).</summary>
-    public static WorldState? CurrentOrNull => s_FrameOfThread ?? s_Flow.Value;
+    public static WorldState? CurrentOrNull => s_FrameOfThread ?? s_Flow.Value ?? s_ProcessWorld;
+
+    /// <summary>
+    /// The world of every thread that belongs to no other: an executable that runs one host names
+    /// its world here, so a callback on a thread the runtime made (a signal's, say) reaches the
+    /// game, as it did when the game's state was the process's. Tests leave it unset, so that each
+    /// of them keeps to its own world.
+    /// </summary>
+    public static WorldState? processWorld
+    {
+        get => Volatile.Read(ref s_ProcessWorld);
+        set => Volatile.Write(ref s_ProcessWorld, value);
+    }
 
     static WorldState BindFresh()
     {
