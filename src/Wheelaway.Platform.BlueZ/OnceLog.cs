@@ -23,18 +23,7 @@ internal sealed class OnceLog(WorldState world)
     }
 
     /// <summary>Logs the warning line as it is, every time.</summary>
-    public void Say(string line)
-    {
-        if (ReferenceEquals(WorldState.CurrentOrNull, world))
-        {
-            Log.Warning(line);
-            return;
-        }
-        // A thread of another world, or of none: it speaks for the transport's world meanwhile.
-        var previous = world.Bind();
-        try { Log.Warning(line); }
-        finally { world.Unbind(previous); }
-    }
+    public void Say(string line) => Log.WriteTo(world, LogLevel.Warning, line);
 
     /// <summary>Lets the kind be said again (it was mended, so a new occurrence is news).</summary>
     public void Forget(string kind) => m_Said.TryRemove(kind, out _);

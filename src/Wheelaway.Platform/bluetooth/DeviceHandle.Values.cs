@@ -111,7 +111,7 @@ public sealed partial class DeviceHandle
         }
         if (m_Bt.immediateDelivery)
         {
-            using var visit = new WorldVisit(m_Bt.world);
+            using var visit = m_Bt.world.VisitFromThisThread();
             s_Delivering++;
             try { DeliverValue(); }
             finally { s_Delivering--; }

@@ -467,7 +467,7 @@ public sealed partial class DeviceHandle : IDisposable
 
     void RunHere(int generation, Action raise)
     {
-        using var visit = new WorldVisit(m_Bt.world);
+        using var visit = m_Bt.world.VisitFromThisThread();
         s_Delivering++;
         try { Run(generation, raise); }
         finally { s_Delivering--; }

@@ -91,32 +91,28 @@ public static class BackgroundWrites
     {
         // The writes report into their world (its log, its main-thread queue); the pool thread is
         // given back without it.
-        var previous = world.Bind();
-        try
+        using var visit = world.VisitFromThisThread();
+        while (true)
         {
-            while (true)
+            Action write;
+            lock (q)
             {
-                Action write;
-                lock (q)
+                if (q.pending.Count == 0)
                 {
-                    if (q.pending.Count == 0)
-                    {
-                        q.working = false;
-                        return;
-                    }
-                    write = q.pending[0].write;
-                    q.pending.RemoveAt(0);
-                    q.busy = true;
+                    q.working = false;
+                    return;
                 }
-                try { write(); }
-                catch (Exception e) { Log.Error("A background write failed", e); }
-                lock (q)
-                {
-                    q.busy = false;
-                    Monitor.PulseAll(q);
-                }
+                write = q.pending[0].write;
+                q.pending.RemoveAt(0);
+                q.busy = true;
+            }
+            try { write(); }
+            catch (Exception e) { Log.Error("A background write failed", e); }
+            lock (q)
+            {
+                q.busy = false;
+                Monitor.PulseAll(q);
             }
         }
-        finally { world.Unbind(previous); }
     }
 }

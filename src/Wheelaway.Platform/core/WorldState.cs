@@ -88,6 +88,29 @@ public sealed class WorldState
         public void Dispose() => s_FrameOfThread = previous;
     }
 
+    /// <summary>
+    /// The calling thread works for this world until the result is disposed: what reads the current
+    /// world (the log, the main-thread queue, handlers run for the world) reads this one, and so do
+    /// the threads and tasks started meanwhile. Free where the thread is in this world already; a
+    /// thread of another world, or of none, is given its old one back at the end.
+    /// </summary>
+    public Visit VisitFromThisThread() => new(this);
+
+    public readonly struct Visit : IDisposable
+    {
+        readonly WorldState? m_Visited;
+        readonly WorldState? m_Previous;
+
+        internal Visit(WorldState world)
+        {
+            if (ReferenceEquals(CurrentOrNull, world)) return;
+            m_Visited = world;
+            m_Previous = world.Bind();
+        }
+
+        public void Dispose() => m_Visited?.Unbind(m_Previous);
+    }
+
     internal static int NewSlot() => Interlocked.Increment(ref s_SlotCount) - 1;
 
     /// <summary>
