@@ -16,6 +16,8 @@ public sealed class RideRecord
     public float bestTrainerSpeed;
     public int score;
     public RideSample[] samples = Array.Empty<RideSample>();
+    /// <summary>The ride's laps in order; empty when the ride is one lap (it followed no plan).</summary>
+    public RideLap[] laps = Array.Empty<RideLap>();
 
     /// <summary>World units a second over the riding time.</summary>
     public float averageTrackSpeed => ridingSeconds > 0f ? worldDistance / ridingSeconds : 0f;
