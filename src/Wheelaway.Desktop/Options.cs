@@ -20,6 +20,7 @@ public sealed record DesktopOptions
     public string? screenshot { get; init; }
     public bool headless { get; init; }
     public bool help { get; init; }
+    public bool version { get; init; }
     /// <summary>Write every kept ride as a TCX file into this folder, then exit.</summary>
     public string? exportRides { get; init; }
 
@@ -44,6 +45,7 @@ public sealed record DesktopOptions
           --screenshot FILE      write a PNG of the last frame before quitting
           --headless             no window and no sound, a fixed frame time
           --export-rides DIR     write every kept ride as a TCX file into DIR, then exit
+          --version              print the game's version
           --help                 show this text
 
         Keys:
@@ -97,6 +99,10 @@ public sealed record DesktopOptions
                 case "--help" or "-h":
                     if (inline != null) { error = $"{name} takes no value"; return null; }
                     o = o with { help = true };
+                    break;
+                case "--version":
+                    if (inline != null) { error = $"{name} takes no value"; return null; }
+                    o = o with { version = true };
                     break;
                 case "--headless":
                     if (inline != null) { error = $"{name} takes no value"; return null; }

@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Wheelaway.Desktop;
 
 using Wheelaway.Platform.Bluetooth;
@@ -21,6 +23,11 @@ public static class Program
             Console.WriteLine(DesktopOptions.Usage);
             return 0;
         }
+        if (options.version)
+        {
+            Console.WriteLine($"Wheelaway {App.Version}");
+            return 0;
+        }
         string dataDir = options.dataDir ?? App.DefaultDataPath();
         // A data folder that cannot be made (a file in the way, no permission) is one line, not a crash in the host.
         try { Directory.CreateDirectory(dataDir); }
@@ -42,6 +49,7 @@ public static class Program
         }
         using var host = new DesktopHost(dataDir);
         WorldState.processWorld = host.world;
+        LogVersion();
         // The host's settings, read at the first frame that asks for the rate.
         var services = GameServices.current;
         host.frameRateChoice = () => services.settings.frameRate;
@@ -64,6 +72,7 @@ public static class Program
         using var host = new HeadlessHost(dataDir);
         WorldState.processWorld = host.world;
         Log.echo = true;
+        LogVersion();
         if (!StartScene(options.scene)) return 2;
         QuitOnCtrlC(host.world);
         Trainer.Use(options.trainer);
@@ -77,6 +86,10 @@ public static class Program
         Bluetooth.Shutdown();
         return 0;
     }
+
+    /// <summary>The log's first line: which game, on what, so a log sent with a report says what ran.</summary>
+    static void LogVersion() =>
+        Log.Info($"Wheelaway {App.Version} ({RuntimeInformation.RuntimeIdentifier}, .NET {Environment.Version})");
 
     /// <summary>
     /// Ctrl+C quits as the game's own quit does. The handler runs on a thread of the runtime's that

@@ -6,6 +6,7 @@ using Wheelaway.Platform.Bluetooth;
 using Wheelaway.Platform.Core;
 using Wheelaway.Platform.Input;
 using Wheelaway.Platform.Ui;
+using Wheelaway.Trainer;
 
 /// <summary>The trainer source chosen on the command line, put in place once before the first frame.</summary>
 public static class Trainer
@@ -19,6 +20,11 @@ public static class Trainer
     public static void Use(TrainerMode mode)
     {
         requested = mode;
+        if (mode == TrainerMode.Ble && RiderWords.PlatformNote(App.platformName) is { } note)
+        {
+            Log.Info(note);
+            mode = TrainerMode.Sim;
+        }
         bool bluez = mode switch
         {
             TrainerMode.Ble => true,

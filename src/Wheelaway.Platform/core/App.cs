@@ -1,3 +1,5 @@
+using System.Reflection;
+
 namespace Wheelaway.Platform.Core;
 
 /// <summary>The application around the game: its folders, quitting, URLs and permissions.</summary>
@@ -27,6 +29,17 @@ public static class App
     {
         get => s_State.Value.streamingAssetsPath;
         set => s_State.Value.streamingAssetsPath = value;
+    }
+
+    /// <summary>The game's version, as the project gives it (without the build's source revision).</summary>
+    public static readonly string Version = ReadVersion();
+
+    static string ReadVersion()
+    {
+        string? v = typeof(App).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion;
+        if (string.IsNullOrEmpty(v)) return typeof(App).Assembly.GetName().Version?.ToString(3) ?? "0.0.0";
+        int plus = v.IndexOf('+');
+        return plus > 0 ? v[..plus] : v;
     }
 
     /// <summary>The name of the content folder for this platform inside the bundle location.</summary>

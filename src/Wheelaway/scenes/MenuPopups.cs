@@ -67,6 +67,8 @@ public static class SettingPopupBuilder
         var rate = MenuWidgets.SmallButton(panel.transform, "FrameRateButton", UiBuild.Top, new Vector2(90, -337), "", popup.NextFrameRate, 360);
         popup.frameRateText = rate.sceneObject.GetComponentInChildren<Text>();
 
+        UiBuild.Label(panel.transform, "Version", UiBuild.Bottom, new Vector2(0, 92), new Vector2(560, 28), $"Wheelaway {App.Version}", 20,
+            color: SceneStyle.Soft);
         MenuWidgets.SmallButton(panel.transform, "DeleteDataButton", UiBuild.Bottom, new Vector2(-150, 24), "Delete highscores",
             popup.DeleteData, 260, MenuWidgets.Danger);
         MenuWidgets.SmallButton(panel.transform, "SettingsClose", UiBuild.Bottom, new Vector2(150, 24), "Close", popup.Close, 200);

@@ -68,6 +68,8 @@ public static class StartScene
         if (Bluetooth.transport is SimulatedTransport)
             UiBuild.Label(root, "SimulatedHint", UiBuild.Center, new Vector2(0, -140), new Vector2(740, 34),
                 "Simulated trainer: + pedal faster · - slower · C cruise · X stop", 22, color: SceneStyle.Soft);
+        if (RiderWords.PlatformNote(App.platformName) is { } note)
+            UiBuild.Label(root, "PlatformNote", UiBuild.Center, new Vector2(0, -176), new Vector2(900, 30), note, 20, color: SceneStyle.Soft);
 
         // Over everything until the rider accepts it once.
         var terms = LicenceDisplayerBuilder.Build();

@@ -127,6 +127,8 @@ public sealed class TrainerPickerPanel : Component
             picker.rows[i] = b;
             keys.Bind(Key.Digit1 + i, b);
         }
+        if (RiderWords.PlatformNote(App.platformName) is { } note)
+            UiBuild.Label(p, "PlatformNote", UiBuild.Bottom, new Vector2(0, 96), new Vector2(840, 30), note, 20, color: SceneStyle.Soft);
         keys.Bind(Key.R, MenuWidgets.SmallButton(p, "PickerRescan", UiBuild.Bottom, new Vector2(-330, 24), "Scan again (R)", picker.Rescan, 210));
         keys.Bind(Key.E, MenuWidgets.SmallButton(p, "PickerByName", UiBuild.Bottom, new Vector2(-110, 24), "Elliptical (E)", picker.UseEllipticalByName, 210));
         keys.Bind(Key.N, MenuWidgets.SmallButton(p, "PickerNoStrap", UiBuild.Bottom, new Vector2(110, 24), "No strap (N)", picker.NoStrap, 210));

@@ -5,6 +5,10 @@ public static class RiderWords
 {
     public const string NoAdapter = "No Bluetooth adapter found";
 
+    /// <summary>Said where the game has no Bluetooth transport of its own yet; null where it has one.</summary>
+    public static string? PlatformNote(string platformName) =>
+        platformName == "Linux" ? null : "Bluetooth trainers are supported on Linux so far: this is the simulated trainer.";
+
     /// <summary>A bus or service that is not there means, to a rider, no Bluetooth to use.</summary>
     public static bool NoBluetooth(string message) =>
         message.StartsWith("No system bus", StringComparison.Ordinal) || message.StartsWith("No Bluetooth service", StringComparison.Ordinal);
