@@ -49,7 +49,6 @@ public static class Program
         }
         using var host = new DesktopHost(dataDir);
         WorldState.processWorld = host.world;
-        LogVersion();
         // The host's settings, read at the first frame that asks for the rate.
         var services = GameServices.current;
         host.frameRateChoice = () => services.settings.frameRate;
@@ -72,7 +71,6 @@ public static class Program
         using var host = new HeadlessHost(dataDir);
         WorldState.processWorld = host.world;
         Log.echo = true;
-        LogVersion();
         if (!StartScene(options.scene)) return 2;
         QuitOnCtrlC(host.world);
         Trainer.Use(options.trainer);
@@ -111,6 +109,7 @@ public static class Program
             Console.Error.WriteLine($"Wheelaway: --scene: there is no scene named '{name}'");
             return false;
         }
+        LogVersion();
         Trainer.AddPedalKeys();
         Scenes.Load(name);
         return true;

@@ -86,12 +86,23 @@ public sealed class DesktopHost : GameHost
         m_Open = true;
         SetExitKey(KeyboardKey.Null); // Escape belongs to the game
         SetWindowMinSize(320, 180);
+        ShowIcon(Path.Combine(AppContext.BaseDirectory, "wheelaway.png"));
         m_Renderer = new FrameRenderer();
         m_Audio = new AudioOutput();
         m_Input = new RaylibInput();
         Input.source = m_Input.sampler;
         App.urlOpener = OpenInBrowser;
         return true;
+    }
+
+    /// <summary>The window's icon, when the program's folder has one; a folder without it keeps the system's.</summary>
+    static void ShowIcon(string path)
+    {
+        if (!File.Exists(path)) return;
+        var icon = LoadImage(path);
+        if (icon.Width <= 0) return;
+        SetWindowIcon(icon);
+        UnloadImage(icon);
     }
 
     /// <summary>
