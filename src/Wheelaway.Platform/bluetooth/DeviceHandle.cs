@@ -120,6 +120,8 @@ public sealed partial class DeviceHandle : IDisposable
 
     /// <summary>The devices the last scan of this handle saw.</summary>
     public IReadOnlyList<DeviceRecord> lastScan => m_LastScan;
+    /// <summary>Why the last scan failed; empty when it ran (whatever it found).</summary>
+    public string lastScanFailure { get; private set; } = "";
 
     // ---------------------------------------------------------------- adapter
 
@@ -187,8 +189,9 @@ public sealed partial class DeviceHandle : IDisposable
         bool started = m_Bt.Transport().StartScan(isBle, records => Deliver(-1, () =>
         {
             m_Scanning = false;
-            m_LastScan = records;
-            ScanEnded?.Invoke(this, records);
+            lastScanFailure = records is FailedScan failed ? failed.reason : "";
+            m_LastScan = records is FailedScan ? [] : records;
+            ScanEnded?.Invoke(this, m_LastScan);
         }));
         m_Scanning = started;
         return started;
