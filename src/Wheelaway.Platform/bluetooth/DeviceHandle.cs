@@ -362,8 +362,10 @@ public sealed partial class DeviceHandle : IDisposable
 
     /// <summary>The main thread's time for one link's stream in one frame: a flood is taken in over as many frames as it needs.</summary>
     public const double k_StreamSecondsPerFrame = 0.004;
-    // Framed in slices, so the time is checked often enough.
-    const int k_StreamSlice = 16 * 1024;
+    // Framed in slices, so the time is checked often enough. Every message takes a byte at least,
+    // so a slice cuts no more messages than the queue keeps: a handler that reads each message
+    // it is told of loses none, however short they are.
+    const int k_StreamSlice = 4 * 1024;
 
     // Any thread: the piece waits in the inbox; the main thread frames it within its time a frame.
     void QueueStream(int generation, byte[] data)
