@@ -18,6 +18,7 @@ static partial class Benchmarks
         ("poses", Poses),
         ("track-running", TrackRunning),
         ("bluez-frames", BlueZFrames),
+        ("serial-flood", SerialFlood),
         ("save-load", SaveLoad),
         ("game-scene", GameScene),
         ("segment-spawn", SegmentSpawn),

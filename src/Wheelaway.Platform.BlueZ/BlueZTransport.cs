@@ -168,6 +168,7 @@ public sealed class BlueZTransport : IBluetoothTransport
         {
             var why = Bus.Explain(e, "scan");
             m_Session.log.Warn("scan", "scan failed: " + why.Message);
+            found = new FailedScan(why.Message);
             if (why.kind == BluetoothFailure.NotReady) m_Session.Suspect(why.Message);
         }
         Action<IReadOnlyList<DeviceRecord>>[] waiters;

@@ -85,6 +85,7 @@ public sealed class DesktopHost : GameHost
         }
         m_Open = true;
         SetExitKey(KeyboardKey.Null); // Escape belongs to the game
+        DisplayLoss.Install(QuitWithoutTheDisplay);
         SetWindowMinSize(320, 180);
         ShowIcon(Path.Combine(AppContext.BaseDirectory, "wheelaway.png"));
         m_Renderer = new FrameRenderer();
@@ -112,9 +113,10 @@ public sealed class DesktopHost : GameHost
     public void Run(int frames = 0, string? screenshotPath = null)
     {
         if (!m_Open) throw new InvalidOperationException("Open the window first");
-        var clock = Stopwatch.StartNew();
+        var clock = m_RunClock = Stopwatch.StartNew();
         double last = 0;
-        int frame = 0;
+        ref int frame = ref m_RunFrames;
+        frame = 0;
         while (!hasQuit)
         {
             // Closing the window is the game's own quit: one more frame runs with the quit
@@ -134,9 +136,35 @@ public sealed class DesktopHost : GameHost
             if (Input.GetKeyDown(Key.F11)) ToggleFullscreenKeepingSize();
             WaitForNextFrame(clock);
         }
-        double seconds = clock.Elapsed.TotalSeconds;
-        Log.Info($"{frame} frames in {seconds:0.0} s ({frame / Math.Max(seconds, 1e-6):0} a second), {drawCalls} draw calls in the last");
+        SayFrames();
         if (screenshotPath != null) WriteScreenshot(screenshotPath);
+    }
+
+    Stopwatch m_RunClock = new();
+    int m_RunFrames;
+
+    // The game's own last line.
+    void SayFrames()
+    {
+        double seconds = m_RunClock.Elapsed.TotalSeconds;
+        Log.Info($"{m_RunFrames} frames in {seconds:0.0} s ({m_RunFrames / Math.Max(seconds, 1e-6):0} a second), {drawCalls} draw calls in the last");
+    }
+
+    // The display server went away or destroyed the window: the game quits as closing the window
+    // does (its quit, its saves, the trainer let go), says its last line, and the process ends.
+    // Nothing of the window may be touched: every call on the broken connection fails again.
+    void QuitWithoutTheDisplay()
+    {
+        Log.Warning("The display went away: quitting as if the window were closed");
+        m_Open = false;
+        if (!hasQuit)
+        {
+            App.Quit();
+            SendQuit();
+        }
+        SayFrames();
+        m_Audio?.Dispose();
+        base.Dispose();
     }
 
     protected override void Render()
@@ -242,6 +270,7 @@ public sealed class DesktopHost : GameHost
             m_Renderer?.Dispose();
             m_Audio?.Dispose();
             CloseWindow();
+            DisplayLoss.Remove();
             m_Open = false;
         }
         base.Dispose();

@@ -76,6 +76,48 @@ public class WindowSmokeTests
         }
     }
 
+    [WindowFact]
+    public void ADisplayThatGoesAwayEndsTheGameWithItsOwnQuitAndLastLine()
+    {
+        string? xvfb = DesktopProcess.FindXvfb();
+        Assert.True(xvfb != null, "Xvfb is not installed (CI needs it: .ci/run installs the xvfb package)");
+        var own = VirtualDisplay.Start(xvfb!);
+        string dir = Path.Combine(Path.GetTempPath(), "wheelaway-gone-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using var p = DesktopProcess.Start(["--data-dir", dir, "--trainer", "sim"], new Dictionary<string, string?> { ["DISPLAY"] = own.display });
+            var stderr = new System.Text.StringBuilder();
+            using var drawing = new ManualResetEventSlim();
+            p.ErrorDataReceived += (_, e) =>
+            {
+                lock (stderr) stderr.AppendLine(e.Data);
+                if (e.Data?.StartsWith("Drawing", StringComparison.Ordinal) == true) drawing.Set();
+            };
+            p.BeginErrorReadLine();
+            p.BeginOutputReadLine();
+            Assert.True(drawing.Wait(30_000), "the window did not open: " + stderr);
+            Thread.Sleep(500);
+
+            // The server goes, and the window with it: no close was asked for.
+            own.Dispose();
+            bool ended = p.WaitForExit(15_000);
+            if (!ended) p.Kill(entireProcessTree: true);
+            p.WaitForExit();
+            string said;
+            lock (stderr) said = stderr.ToString();
+            Assert.True(ended, "the game did not end: " + said);
+            Assert.True(p.ExitCode == 0, $"exit code {p.ExitCode}: {said}");
+            Assert.DoesNotContain("X connection", said);
+            Assert.Contains("The display went away: quitting as if the window were closed", said);
+            Assert.Matches(@"\d+ frames in [\d.]+ s", said.TrimEnd().Split('\n')[^1]);
+        }
+        finally
+        {
+            own.Dispose();
+            if (Directory.Exists(dir)) Directory.Delete(dir, true);
+        }
+    }
+
     [Fact]
     public void CtrlCQuitsAsTheGamesOwnQuitDoes()
     {

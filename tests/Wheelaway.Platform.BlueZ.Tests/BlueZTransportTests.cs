@@ -229,4 +229,36 @@ public class BlueZTransportTests
         Assert.Equal(["scan 1", "connected", $"main {StandInBluez.Speed} 42"], seen);
         Assert.True(h.isPaired);
     }
+
+    /// <summary>A scan the adapter refuses is said as such in the device picker, not as a scan that found nothing; the next one that works lists again.</summary>
+    [Fact]
+    public async Task A_scan_that_fails_reads_as_the_failure_in_the_device_picker()
+    {
+        using var bus = new PrivateBus();
+        using var bluez = await StandInBluez.StartAsync(bus.address);
+        using var host = new HeadlessHost();
+        using var t = Transport(bus);
+        Bluetooth.UseTransport(t);
+        using var picker = new Wheelaway.Trainer.DevicePicker();
+        bool Until(Func<bool> cond)
+        {
+            var sw = Stopwatch.StartNew();
+            while (!cond() && sw.ElapsedMilliseconds < 5000) { host.Step(); Thread.Sleep(5); }
+            return cond();
+        }
+        int changed = 0;
+        picker.Changed += () => changed++;
+
+        bluez.refuseDiscovery = true;
+        picker.Scan();
+        Assert.True(Until(() => changed == 1));
+        Assert.Empty(picker.entries);
+        Assert.Equal("Could not scan: No discovery started. R scans again", picker.status);
+
+        bluez.refuseDiscovery = false;
+        picker.Scan();
+        Assert.True(Until(() => changed == 2));
+        Assert.Equal("Elliptical", Assert.Single(picker.entries).name);
+        Assert.Equal("Choose a trainer, and a heart-rate strap if you wear one", picker.status);
+    }
 }

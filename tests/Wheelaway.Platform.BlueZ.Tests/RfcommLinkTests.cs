@@ -187,4 +187,62 @@ public class RfcommLinkTests
         Assert.Equal("back", ReadPeer(again.peer!, 4));
         link.Close();
     }
+
+    /// <summary>
+    /// A module sending at the socket's speed: lines, then a run with no line end at all. Every
+    /// frame costs the main thread a bounded time while the flood is taken in, and every message
+    /// the framing cuts arrives, in order, before the module's hang-up is told.
+    /// </summary>
+    [Fact]
+    public async Task A_flood_from_a_module_costs_each_frame_a_bounded_time_and_every_message_arrives_in_order()
+    {
+        using var bus = new PrivateBus();
+        using var bluez = await StandInSerialBluez.StartAsync(bus.address);
+        using var host = new HeadlessHost();
+        using var t = Transport(bus);
+        Bluetooth.UseTransport(t);
+        Bluetooth.bleMode = false;
+        var h = DeviceHandle.GetShared("HC-05");
+        h.SetTerminatorBasedStream("\n");
+        int lines = 0, wrong = 0, unended = 0;
+        (int lines, int unended)? atFailure = null;
+        h.Connected += d => d.StartListening();
+        h.ConnectionFailed += _ => atFailure = (lines, unended);
+        h.DataReceived += d =>
+        {
+            var m = d.ReadBytes();
+            if (m.Length == 64 * 1024 + 1) { unended++; return; }
+            if (m.Length != 15 || m[0] != (byte)'L' || int.Parse(System.Text.Encoding.ASCII.GetString(m, 1, 8)) != lines) wrong++;
+            lines++;
+        };
+        h.Connect();
+        Assert.True(Until(host, () => h.isConnected), h.lastFailure);
+
+        // 16 MiB of 16-byte lines, then 4 MiB without a line end: the framing cuts it at its longest message.
+        const int k_Lines = 16 << 16;
+        var flood = new byte[k_Lines * 16];
+        for (int i = 0; i < k_Lines; i++) System.Text.Encoding.ASCII.GetBytes($"L{i:D8}......\n").CopyTo(flood, i * 16);
+        var endless = new byte[(64 * 1024 + 1) * 64];
+        Array.Fill(endless, (byte)'x');
+        var sending = Task.Run(() =>
+        {
+            bluez.peer!.Send(flood);
+            bluez.peer.Send(endless);
+            bluez.peer.Shutdown(SocketShutdown.Both);
+        });
+        double longest = 0;
+        var sw = Stopwatch.StartNew();
+        while (atFailure == null && sw.ElapsedMilliseconds < 60_000)
+        {
+            long start = Stopwatch.GetTimestamp();
+            host.Step();
+            longest = Math.Max(longest, Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+            Thread.Sleep(1);
+        }
+        await sending;
+        Assert.Equal((k_Lines, 0, 64), (lines, wrong, unended));
+        Assert.Equal((k_Lines, 64), atFailure);
+        Assert.True(longest < 100, $"the longest frame took {longest:0.0} ms");
+        Console.WriteLine($"flood: longest frame {longest:0.0} ms, {sw.ElapsedMilliseconds} ms to take it all in");
+    }
 }

@@ -25,6 +25,8 @@ public sealed partial class DeviceHandle
         public byte[] bytes;
         /// <summary>An answer from the last value, not news from the device: it does not make that value fresher.</summary>
         public bool remembered;
+        /// <summary>For a remembered answer: which of the characteristic's values it repeats (<see cref="ReadState.version"/>).</summary>
+        public int version;
     }
 
     /// <summary>What was asked of one characteristic on the current link, and what it last said.</summary>
@@ -35,6 +37,8 @@ public sealed partial class DeviceHandle
         public float askedAt;
         public float valueAt = float.NegativeInfinity;
         public byte[]? last;
+        /// <summary>Counts the values the device sent that were delivered; a remembered answer older than the last one is not delivered.</summary>
+        public int version;
     }
 
     readonly Queue<ValueEvent> m_Values = new();
@@ -65,7 +69,7 @@ public sealed partial class DeviceHandle
         }
         else if (r.last != null && now - r.valueAt <= k_FreshSeconds)
         {
-            QueueValue(m_Generation, characteristic.serviceName, characteristic.name, r.last, remembered: true);
+            QueueValue(m_Generation, characteristic.serviceName, characteristic.name, r.last, remembered: true, version: r.version);
             return;
         }
         else if (r.inFlight && now - r.askedAt < k_ReadTimeoutSeconds) return;
@@ -96,7 +100,7 @@ public sealed partial class DeviceHandle
 
     /// <summary>Any thread: the value is copied and queued for the main thread of the handle's world
     /// (or raised now under immediate delivery).</summary>
-    void QueueValue(int generation, string service, string characteristic, byte[] value, bool remembered = false)
+    void QueueValue(int generation, string service, string characteristic, byte[] value, bool remembered = false, int version = 0)
     {
         lock (m_Lock)
         {
@@ -107,7 +111,7 @@ public sealed partial class DeviceHandle
                 reference = new GattCharacteristic(characteristic, service);
                 if (m_References.Count < 64) m_References[(service, characteristic)] = reference;
             }
-            m_Values.Enqueue(new ValueEvent { generation = generation, characteristic = reference, bytes = bytes, remembered = remembered });
+            m_Values.Enqueue(new ValueEvent { generation = generation, characteristic = reference, bytes = bytes, remembered = remembered, version = version });
         }
         if (m_Bt.immediateDelivery)
         {
@@ -129,6 +133,9 @@ public sealed partial class DeviceHandle
         {
             if (m_Disposed || e.generation != m_Generation) return;
             if (!e.remembered) Remember(e.characteristic.name, e.bytes);
+            // Values come out in the order the device sent them: a newer one delivered while this
+            // answer waited already answers the read, and this one would show the older value last.
+            else if (Superseded(e)) return;
             try { CharacteristicChanged?.Invoke(this, e.bytes, e.characteristic); }
             catch (Exception x) { Log.Error($"In a Bluetooth event handler of {Describe()}", x); }
         }
@@ -138,11 +145,15 @@ public sealed partial class DeviceHandle
         }
     }
 
+    bool Superseded(in ValueEvent e) =>
+        m_Reads.TryGetValue(GattUuid.Normalize(e.characteristic.name) ?? e.characteristic.name, out var r) && r.version != e.version;
+
     // A value of a characteristic that was read answers the next reads for a while.
     void Remember(string characteristic, byte[] bytes)
     {
         if (!m_Reads.TryGetValue(GattUuid.Normalize(characteristic) ?? characteristic, out var r) || r.generation != m_Generation) return;
         r.inFlight = false;
+        r.version++;
         r.valueAt = Time.realtimeSinceStartup;
         if (r.last == null || r.last.Length != bytes.Length) r.last = new byte[bytes.Length];
         bytes.CopyTo(r.last, 0);

@@ -1,3 +1,5 @@
+using System.Diagnostics;
+
 namespace Wheelaway.Platform.Bluetooth;
 
 using Wheelaway.Platform.Core;
@@ -25,6 +27,12 @@ public sealed partial class DeviceHandle : IDisposable
     readonly Queue<byte[]> m_Messages = new();
     readonly List<byte> m_Unframed = new();
     readonly List<byte[]> m_Cut = new();
+    // Received stream pieces the main thread has not framed yet, oldest first; m_InboxAt bytes of
+    // the first one are framed already. One drain at a time is queued for the main thread.
+    readonly Queue<byte[]> m_Inbox = new();
+    int m_InboxAt;
+    bool m_DrainQueued;
+    readonly Action m_DrainStream;
     readonly List<object> m_Subscriptions = new();
     StreamFraming m_Framing = new TerminatorFraming("\n");
     ITransportLink? m_Link;
@@ -56,6 +64,7 @@ public sealed partial class DeviceHandle : IDisposable
     DeviceHandle(Bluetooth.State bt, string? deviceName)
     {
         m_Bt = bt;
+        m_DrainStream = DrainStream;
         m_DeviceName = deviceName ?? "";
         isBle = bt.bleMode;
         lock (bt.handlesLock)
@@ -111,6 +120,8 @@ public sealed partial class DeviceHandle : IDisposable
 
     /// <summary>The devices the last scan of this handle saw.</summary>
     public IReadOnlyList<DeviceRecord> lastScan => m_LastScan;
+    /// <summary>Why the last scan failed; empty when it ran (whatever it found).</summary>
+    public string lastScanFailure { get; private set; } = "";
 
     // ---------------------------------------------------------------- adapter
 
@@ -178,8 +189,9 @@ public sealed partial class DeviceHandle : IDisposable
         bool started = m_Bt.Transport().StartScan(isBle, records => Deliver(-1, () =>
         {
             m_Scanning = false;
-            m_LastScan = records;
-            ScanEnded?.Invoke(this, records);
+            lastScanFailure = records is FailedScan failed ? failed.reason : "";
+            m_LastScan = records is FailedScan ? [] : records;
+            ScanEnded?.Invoke(this, m_LastScan);
         }));
         m_Scanning = started;
         return started;
@@ -240,6 +252,8 @@ public sealed partial class DeviceHandle : IDisposable
         {
             m_Framing.Reset();
             m_Unframed.Clear();
+            m_Inbox.Clear();
+            m_InboxAt = 0;
         }
         try { link?.Close(); }
         catch (Exception e) { Log.Warning($"Bluetooth: disconnecting {Describe()}: {e.Message}"); }
@@ -344,6 +358,75 @@ public sealed partial class DeviceHandle : IDisposable
         }
         m_Cut.Clear();
         return n;
+    }
+
+    /// <summary>The main thread's time for one link's stream in one frame: a flood is taken in over as many frames as it needs.</summary>
+    public const double k_StreamSecondsPerFrame = 0.004;
+    // Framed in slices, so the time is checked often enough. Every message takes a byte at least,
+    // so a slice cuts no more messages than the queue keeps: a handler that reads each message
+    // it is told of loses none, however short they are.
+    const int k_StreamSlice = 4 * 1024;
+
+    // Any thread: the piece waits in the inbox; the main thread frames it within its time a frame.
+    void QueueStream(int generation, byte[] data)
+    {
+        if (m_Bt.immediateDelivery)
+        {
+            RunHere(generation, () => OnStream(data));
+            return;
+        }
+        bool queue;
+        lock (m_Lock)
+        {
+            if (m_Disposed || generation != m_Generation || data.Length == 0) return;
+            m_Inbox.Enqueue(data);
+            queue = !m_DrainQueued;
+            m_DrainQueued = true;
+        }
+        if (queue) MainThread.PostTo(m_Bt.world, m_DrainStream);
+    }
+
+    // Main thread: frames what waits, a slice at a time, raising each message as it is cut, until
+    // the inbox is empty or the frame's time for this link is spent; the rest waits for the next frame.
+    void DrainStream()
+    {
+        long until = Stopwatch.GetTimestamp() + (long)(k_StreamSecondsPerFrame * Stopwatch.Frequency);
+        do
+        {
+            int n = 0;
+            lock (m_Lock)
+            {
+                if (m_Disposed || m_Inbox.Count == 0)
+                {
+                    m_DrainQueued = false;
+                    return;
+                }
+                var head = m_Inbox.Peek();
+                int take = Math.Min(k_StreamSlice, head.Length - m_InboxAt);
+                var slice = head.AsSpan(m_InboxAt, take);
+                if (m_Listening)
+                {
+                    m_Framing.Receive(slice, m_Cut);
+                    n = TakeCut();
+                }
+                else if (m_Unframed.Count + take <= 64 * 1024) m_Unframed.AddRange(slice);
+                m_InboxAt += take;
+                if (m_InboxAt == head.Length)
+                {
+                    m_Inbox.Dequeue();
+                    m_InboxAt = 0;
+                }
+            }
+            try { for (int i = 0; i < n; i++) DataReceived?.Invoke(this); }
+            catch (Exception e) { Log.Error($"In a Bluetooth event handler of {Describe()}", e); }
+        }
+        while (Stopwatch.GetTimestamp() < until);
+        MainThread.PostTo(m_Bt.world, m_DrainStream);
+    }
+
+    bool streamWaiting
+    {
+        get { lock (m_Lock) return m_Inbox.Count > 0; }
     }
 
     void OnStream(byte[] data)
@@ -492,17 +575,25 @@ public sealed partial class DeviceHandle : IDisposable
             h.Connected?.Invoke(h);
         });
 
-        public void OnConnectionFailed(string reason) => h.Deliver(generation, () =>
+        public void OnConnectionFailed(string reason) => h.Deliver(generation, () => Fail(reason));
+
+        // What the link sent before it failed is taken in first: the failure waits for its bytes.
+        void Fail(string reason)
         {
+            if (h.streamWaiting && !h.m_Bt.immediateDelivery)
+            {
+                MainThread.PostTo(h.m_Bt.world, () => h.Run(generation, () => Fail(reason)));
+                return;
+            }
             // The rider reads a short sentence; the log keeps the whole reason, once while it repeats.
             if (reason != h.m_LoggedFailure) Log.Warning($"Bluetooth: {h.Describe()} failed: {reason}");
             h.m_LoggedFailure = reason;
             h.lastFailure = reason;
             h.Unlink();
             h.ConnectionFailed?.Invoke(h);
-        });
+        }
 
-        public void OnStreamData(byte[] data) => h.Deliver(generation, () => h.OnStream(data));
+        public void OnStreamData(byte[] data) => h.QueueStream(generation, data);
 
         public void OnValue(string service, string characteristic, byte[] value) => h.QueueValue(generation, service, characteristic, value);
 

@@ -16,13 +16,19 @@ public abstract class StreamFraming
     public virtual void Reset() { }
 }
 
-/// <summary>Messages end with a terminator text, which is also appended to every text sent.</summary>
+/// <summary>
+/// Messages end with a terminator text, which is also appended to every text sent. A message that
+/// grows past 64 KiB without one is cut there (its 64 KiB and one byte are one message). Received
+/// pieces are searched as a whole, not byte by byte, so a flood costs little per byte.
+/// </summary>
 public sealed class TerminatorFraming : StreamFraming
 {
     // A peer that never sends the terminator must not grow the buffer without bound.
     const int k_MaxMessage = 64 * 1024;
     readonly byte[] m_Terminator;
-    readonly List<byte> m_Pending = new();
+    // The message begun so far: m_Count bytes of m_Buffer, never more than k_MaxMessage.
+    byte[] m_Buffer = [];
+    int m_Count;
 
     public string terminator { get; }
 
@@ -35,28 +41,55 @@ public sealed class TerminatorFraming : StreamFraming
 
     public override void Receive(ReadOnlySpan<byte> data, List<byte[]> messages)
     {
-        foreach (var b in data)
+        ReadOnlySpan<byte> term = m_Terminator;
+        int t = term.Length;
+        while (data.Length > 0)
         {
-            m_Pending.Add(b);
-            if (EndsWithTerminator())
+            int p = m_Count;
+            // The byte of the data that would make the message one byte too long.
+            int tooLong = k_MaxMessage - p;
+            // Where in the data the first terminator ends: one begun in the bytes kept from before ends soonest.
+            int end = -1;
+            for (int s = Math.Max(0, p - t + 1); s < p && end < 0; s++)
             {
-                messages.Add(m_Pending.GetRange(0, m_Pending.Count - m_Terminator.Length).ToArray());
-                m_Pending.Clear();
+                int kept = p - s;
+                if (data.Length >= t - kept && m_Buffer.AsSpan(s, kept).SequenceEqual(term[..kept]) && data[..(t - kept)].SequenceEqual(term[kept..]))
+                    end = t - kept - 1;
             }
-            else if (m_Pending.Count > k_MaxMessage)
+            if (end < 0)
             {
-                messages.Add(m_Pending.ToArray());
-                m_Pending.Clear();
+                int at = data[..Math.Min(data.Length, tooLong + 1)].IndexOf(term);
+                if (at >= 0) end = at + t - 1;
+            }
+            if (end >= 0 && end <= tooLong)
+            {
+                messages.Add(Take(p + end + 1 - t, data));
+                data = data[(end + 1)..];
+            }
+            else if (data.Length > tooLong)
+            {
+                messages.Add(Take(k_MaxMessage + 1, data));
+                data = data[(tooLong + 1)..];
+            }
+            else
+            {
+                if (m_Buffer.Length < p + data.Length) Array.Resize(ref m_Buffer, Math.Min(k_MaxMessage, Math.Max(p + data.Length, m_Buffer.Length * 2)));
+                data.CopyTo(m_Buffer.AsSpan(p));
+                m_Count = p + data.Length;
+                return;
             }
         }
     }
 
-    bool EndsWithTerminator()
+    // The first `length` bytes of what was kept followed by the data, as one message; the kept bytes are gone.
+    byte[] Take(int length, ReadOnlySpan<byte> data)
     {
-        int n = m_Terminator.Length, start = m_Pending.Count - n;
-        if (start < 0) return false;
-        for (int i = 0; i < n; i++) if (m_Pending[start + i] != m_Terminator[i]) return false;
-        return true;
+        var m = new byte[length];
+        int fromKept = Math.Min(m_Count, length);
+        m_Buffer.AsSpan(0, fromKept).CopyTo(m);
+        if (length > fromKept) data[..(length - fromKept)].CopyTo(m.AsSpan(fromKept));
+        m_Count = 0;
+        return m;
     }
 
     public override byte[] Format(byte[] data)
@@ -67,7 +100,7 @@ public sealed class TerminatorFraming : StreamFraming
         return r;
     }
 
-    public override void Reset() => m_Pending.Clear();
+    public override void Reset() => m_Count = 0;
 }
 
 /// <summary>Each message is one length byte (0-255) followed by that many bytes, both ways.</summary>

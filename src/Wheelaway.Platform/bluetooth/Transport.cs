@@ -17,7 +17,8 @@ public interface IBluetoothTransport : IDisposable
     void Enable();
 
     /// <summary>Starts a scan for Bluetooth LE (<paramref name="ble"/>) or classic devices; false when
-    /// none could be started. The devices seen go to <paramref name="ended"/> when it ends.</summary>
+    /// none could be started. The devices seen go to <paramref name="ended"/> when it ends; a scan
+    /// that failed on the way ends with a <see cref="FailedScan"/>, which lists none and says why.</summary>
     bool StartScan(bool ble, Action<IReadOnlyList<DeviceRecord>> ended);
 
     /// <summary>Classic devices paired with this machine.</summary>
@@ -26,6 +27,16 @@ public interface IBluetoothTransport : IDisposable
     /// <summary>Starts connecting to the device of that name. The link answers through the listener:
     /// connected, or connection failed (also when the link is lost later).</summary>
     ITransportLink Connect(string deviceName, bool ble, ILinkListener listener);
+}
+
+/// <summary>The end of a scan that failed: no devices, and the reason, so that it does not read as a scan that found nothing.</summary>
+public sealed class FailedScan(string reason) : IReadOnlyList<DeviceRecord>
+{
+    public string reason { get; } = reason;
+    public int Count => 0;
+    public DeviceRecord this[int index] => throw new ArgumentOutOfRangeException(nameof(index));
+    public IEnumerator<DeviceRecord> GetEnumerator() => Enumerable.Empty<DeviceRecord>().GetEnumerator();
+    System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
 }
 
 /// <summary>One link to one device. Closing it sends no event.</summary>

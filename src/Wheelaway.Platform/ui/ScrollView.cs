@@ -30,6 +30,8 @@ public sealed class ScrollView : Component
     public bool arrowKeys = true;
 
     float m_Position;
+    /// <summary>The index of the first press target at or over this view in the frame's hit list; -1 when it was not walked.</summary>
+    internal int m_FirstHit = -1;
 
     /// <summary>How far the content is scrolled, canvas units from its top; kept between 0 and <see cref="maxScroll"/>.</summary>
     public float scrollPosition

@@ -204,6 +204,8 @@ public static partial class Ui
 
     static void CollectHits(List<Hit> hits, SceneObject o, (Rect local, UiLayout.Map map) geo, Selectable? owner, Rect clip)
     {
+        // Where a scroll view starts in drawing order: hits before it lie behind it.
+        if (o.GetComponent<ScrollView>() is { isActiveAndEnabled: true } view) view.m_FirstHit = hits.Count;
         var sel = o.GetComponent<Selectable>();
         if (sel != null && sel.isActiveAndEnabled) owner = sel;
         bool target = sel != null && sel.isActiveAndEnabled;

@@ -32,16 +32,31 @@ public static partial class Ui
         var pointerPosition = Input.pointerPosition;
         float wheel = Input.scrollDelta;
         var pointer = new Vector2(pointerPosition.X, UiInput.screenSize.Y - pointerPosition.Y);
-        var top = wheel != 0 ? TopmostAt(s, pointer) : null;
+        if (wheel != 0)
+        {
+            for (int i = 0; i < views.Count; i++) views[i].m_FirstHit = -1;
+            CollectHits(s);
+        }
         for (int i = 0; i < views.Count; i++)
         {
             var v = views[i];
             if (!v.isActiveAndEnabled || !OnShownCanvas(v.sceneObject)) continue;
-            bool over = false;
-            if (wheel != 0 && UiLayout.ScreenRect(v.sceneObject).Contains(pointer))
-                over = top == null || IsUnder(top.Value.obj, v.sceneObject);
+            bool over = wheel != 0 && v.m_FirstHit >= 0 && UiLayout.ScreenRect(v.sceneObject).Contains(pointer) && !CoveredAt(s, v, pointer);
             v.Step(over);
         }
+    }
+
+    /// <summary>
+    /// True when something drawn over the view (a popup, a widget after it) takes the point. What
+    /// lies behind the view (the panel it sits on) does not cover it, so the gaps between its rows and
+    /// the strip beside its bar take the wheel as the rows do.
+    /// </summary>
+    static bool CoveredAt(State s, ScrollView v, Vector2 point)
+    {
+        var hits = s.hits;
+        for (int i = hits.Count - 1; i >= v.m_FirstHit; i--)
+            if (hits[i].rect.Contains(point) && hits[i].clip.Contains(point)) return !IsUnder(hits[i].obj, v.sceneObject);
+        return false;
     }
 
     /// <summary>A press begins: remember the scroll view under it, which a long enough move turns into a drag.</summary>

@@ -146,9 +146,9 @@ public partial class LoadoutState : AState, IRefreshable
             m_Character.transform.localRotation =
                 m_Character.transform.localRotation * MathX.AngleAxis(k_CharacterRotationSpeed * Time.deltaTime, MathX.Up);
 
-        var data = this.data!;
-        charSelect?.sceneObject.SetActive(data.characters.Count > 1);
-        themeSelect?.sceneObject.SetActive(data.themes.Count > 1);
+        CountChoices();
+        charSelect?.sceneObject.SetActive(m_CharacterChoices > 1);
+        themeSelect?.sceneObject.SetActive(m_ThemeChoices > 1);
     }
 
     void SetRunLabel(string text)
@@ -163,9 +163,7 @@ public partial class LoadoutState : AState, IRefreshable
     {
         var data = this.data!;
         if (data.characters.Count == 0) return;
-        data.usedCharacter += dir;
-        if (data.usedCharacter >= data.characters.Count) data.usedCharacter = 0;
-        else if (data.usedCharacter < 0) data.usedCharacter = data.characters.Count - 1;
+        data.usedCharacter = Step(data.characters, data.usedCharacter, dir, s_IsCharacter);
         StartRoutine(PopulateCharacters());
     }
 
@@ -183,9 +181,7 @@ public partial class LoadoutState : AState, IRefreshable
     {
         var data = this.data!;
         if (data.themes.Count == 0) return;
-        data.usedTheme += dir;
-        if (data.usedTheme >= data.themes.Count) data.usedTheme = 0;
-        else if (data.usedTheme < 0) data.usedTheme = data.themes.Count - 1;
+        data.usedTheme = Step(data.themes, data.usedTheme, dir, s_IsTheme);
         StartRoutine(PopulateTheme());
     }
 

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json.Serialization;
 using System.Text.Json;
 using System.Text;
@@ -10,6 +11,8 @@ using Wheelaway.Platform.Core;
 /// The desktop's own choices, kept in "settings.json" beside the save file: what is not progress
 /// and has no place in the save's binary format. A missing file gives the defaults; a file that
 /// cannot be read is kept aside as "settings.json.unreadable" with one line, and the defaults apply.
+/// A value out of its range is brought to what the game takes it as, with one line, and the
+/// other settings stay.
 /// </summary>
 public sealed class GameSettings
 {
@@ -17,6 +20,9 @@ public sealed class GameSettings
 
     /// <summary>Frames a second the desktop draws: 30, 60, or 0 for the display's own rate.</summary>
     public int frameRate { get; set; } = 0;
+
+    /// <summary>The slowest and fastest frame rates the desktop paces to.</summary>
+    public const int k_MinFrameRate = 15, k_MaxFrameRate = 240;
 
     /// <summary>The chosen trainer's address; empty: look for "Elliptical" by name.</summary>
     public string trainerAddress { get; set; } = "";
@@ -31,9 +37,13 @@ public sealed class GameSettings
     /// unit: above 1 the run goes faster for the same pace. Taken within 0.25 to 4.</summary>
     public float speedScale { get; set; } = 1f;
 
+    public const float k_MinSpeedScale = 0.25f, k_MaxSpeedScale = 4f;
+
     /// <summary>The circumference of the wheel a speed sensor counts, in metres (2.105: a 700x25C road
     /// wheel); outside 0.5 to 5 the road wheel's is used.</summary>
     public float wheelCircumference { get; set; } = 2.105f;
+
+    public const float k_DefaultWheel = 2.105f, k_MinWheel = 0.5f, k_MaxWheel = 5f;
 
     static readonly JsonSerializerOptions s_Json = new()
     {
@@ -65,8 +75,10 @@ public sealed class GameSettings
         if (!File.Exists(path)) return new GameSettings();
         try
         {
-            return JsonSerializer.Deserialize<GameSettings>(File.ReadAllBytes(path), s_Json)
+            var read = JsonSerializer.Deserialize<GameSettings>(File.ReadAllBytes(path), s_Json)
                 ?? throw new JsonException("it holds null, not settings");
+            read.BringIntoRange();
+            return read;
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
         {
@@ -85,6 +97,8 @@ public sealed class GameSettings
     public void Save()
     {
         string path = Path.Combine(App.persistentDataPath, k_FileName);
+        // A value no file can hold (an infinity) would make every save throw from here on.
+        BringIntoRange();
         byte[] bytes = Encoding.UTF8.GetBytes(JsonSerializer.Serialize(this, s_Json));
         BackgroundWrites.Enqueue(path, () =>
         {
@@ -93,6 +107,28 @@ public sealed class GameSettings
             MainThread.Post(s_SaveFailed);
         });
     }
+
+    /// <summary>
+    /// Each value as the game takes it: a speed scale held to its range (1 when it is no number at
+    /// all), a wheel no wheel is as the road wheel, a frame rate below 0 as the display's own and
+    /// a positive one held to the rates the desktop paces to. One line names what changed.
+    /// </summary>
+    void BringIntoRange()
+    {
+        var changed = new List<string>(0);
+        float scale = float.IsFinite(speedScale) ? Math.Clamp(speedScale, k_MinSpeedScale, k_MaxSpeedScale) : 1f;
+        if (scale != speedScale) changed.Add($"speedScale {Text(speedScale)} is now {Text(scale)}");
+        speedScale = scale;
+        float wheel = float.IsFinite(wheelCircumference) && wheelCircumference is >= k_MinWheel and <= k_MaxWheel ? wheelCircumference : k_DefaultWheel;
+        if (wheel != wheelCircumference) changed.Add($"wheelCircumference {Text(wheelCircumference)} is now {Text(wheel)}");
+        wheelCircumference = wheel;
+        int rate = frameRate <= 0 ? 0 : Math.Clamp(frameRate, k_MinFrameRate, k_MaxFrameRate);
+        if (rate != frameRate) changed.Add($"frameRate {frameRate.ToString(CultureInfo.InvariantCulture)} is now {rate.ToString(CultureInfo.InvariantCulture)}");
+        frameRate = rate;
+        if (changed.Count > 0) Log.Warning($"The settings held values out of range: {string.Join(", ", changed)}");
+    }
+
+    static string Text(float f) => f.ToString("R", CultureInfo.InvariantCulture);
 
     static readonly Action s_SaveFailed = static () =>
         ProgressNotices.Post("Your settings could not be saved (is the disk full or read-only?)");

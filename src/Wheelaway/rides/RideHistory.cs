@@ -86,10 +86,22 @@ public sealed class RideHistory
         BackgroundWrites.Enqueue(path, () =>
         {
             var bytes = RideHistoryFormat.Write(ride, samples.AsSpan(0, count));
-            if (!AtomicFile.TryWrite(path, bytes, out string problem))
-                Log.Error($"Could not keep the ride under way in {path} ({problem})");
+            if (AtomicFile.TryWrite(path, bytes, out string problem))
+            {
+                Volatile.Write(ref m_UnfinishedFailing, 0);
+                return;
+            }
+            // A disk that keeps failing is told once, not every half minute, until a copy is kept again.
+            if (Interlocked.Exchange(ref m_UnfinishedFailing, 1) == 1) return;
+            Log.Error($"Could not keep the ride under way in {path} ({problem})");
+            MainThread.Post(s_UnfinishedFailed);
         });
     }
+
+    int m_UnfinishedFailing;
+
+    static readonly Action s_UnfinishedFailed = static () =>
+        ProgressNotices.Post("Your ride so far could not be kept (is the disk full or read-only?)");
 
     /// <summary>Forgets the ride under way, once it is in the history.</summary>
     public void ClearUnfinished()

@@ -349,12 +349,21 @@ public partial class TrackManager : Component, IMissionRun, IRunnerTrack
 
         m_Clouds.Clear();
 
-        if (controller?.inventory != null)
-        {
-            player.Add(controller.inventory.GetConsumableType());
-            controller.inventory = null;
-        }
+        ReturnCarried();
     }
+
+    /// <summary>A power-up carried into the run and never used goes back to the stock.</summary>
+    void ReturnCarried()
+    {
+        var controller = characterController;
+        if (controller?.inventory == null) return;
+        player.Add(controller.inventory.GetConsumableType());
+        controller.inventory = null;
+    }
+
+    // Closing the window, the quit question or Ctrl+C ends the app without ending the run (in the
+    // middle of it or on the game-over screen): the carried power-up goes back as leaving does.
+    protected override void OnApplicationQuit() => ReturnCarried();
 
     /// <summary>What the track may place as a rare pickup: the power-ups it may spawn and the theme's premium collectible.</summary>
     IEnumerable<SceneObject> PickupTemplates(ThemeData theme)

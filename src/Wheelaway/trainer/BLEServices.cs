@@ -8,6 +8,7 @@ using Wheelaway.Platform.Core;
 using Wheelaway.Platform.Input;
 using Wheelaway.Platform.Ui;
 using Wheelaway.Progress;
+using Wheelaway.Trainer;
 
 /// <summary>
 /// The game's one link to the elliptical trainer, on a scene object of its own that survives scene
@@ -20,7 +21,7 @@ public partial class BLEServices : Component
     float smoothSpeed = 0f;
     int speedGet = 0;
     /// <summary>Far above any rider (a sprint is about 100): a reading past it is a glitch, not a speed.</summary>
-    internal const int k_MaxPlausibleSpeed = 1000;
+    internal const int k_MaxPlausibleSpeed = RiderFigures.k_MaxSpeed;
     // The world's link; each world (each host) has its own.
     static readonly WorldLocal<BLEServices?> s_Instance = new();
 

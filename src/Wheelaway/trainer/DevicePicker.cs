@@ -50,7 +50,12 @@ public sealed class DevicePicker : IDisposable
     void OnScanEnded(DeviceHandle h, IReadOnlyList<DeviceRecord> seen)
     {
         Fill(seen);
-        status = m_Entries.Count == 0 ? "Nothing found: is the machine awake and near?" : "Choose a trainer, and a heart-rate strap if you wear one";
+        if (h.lastScanFailure.Length > 0)
+        {
+            Log.Warning("Device picker: " + h.lastScanFailure);
+            status = RiderWords.WithoutDetail(h.lastScanFailure) + ". R scans again";
+        }
+        else status = m_Entries.Count == 0 ? "Nothing found: is the machine awake and near?" : "Choose a trainer, and a heart-rate strap if you wear one";
         Changed?.Invoke();
     }
 

@@ -82,7 +82,7 @@ public sealed class HeartRateStrap : IDisposable
     void OnValue(DeviceHandle h, byte[] value, GattCharacteristic c)
     {
         if (!FitnessUuids.Is(c.name, 0x2A37)) return;
-        if (HeartRateMeasurement.TryDecode(value, out int bpm))
+        if (HeartRateMeasurement.TryDecode(value, out int bpm) && bpm <= RiderFigures.k_MaxHeartRate)
         {
             beatsPerMinute = bpm;
             m_RateAt = m_Now;

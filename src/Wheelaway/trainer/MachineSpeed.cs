@@ -1,5 +1,7 @@
 namespace Wheelaway.Trainer;
 
+using Wheelaway.Progress;
+
 /// <summary>
 /// How a standard machine's speed becomes the trainer's speed unit, the unit the track is driven
 /// in (a quarter of it is world units a second). The simulated trainer cruises at 40 units; each
@@ -18,7 +20,7 @@ public static class MachineSpeed
     public const float k_BikeUnitsPerKmh = 1.6f;
     public const float k_TreadmillUnitsPerKmh = 5f;
     public const float k_UnitsPerCrankRpm = 0.7f;
-    public const float k_MinScale = 0.25f, k_MaxScale = 4f;
+    public const float k_MinScale = GameSettings.k_MinSpeedScale, k_MaxScale = GameSettings.k_MaxSpeedScale;
 
     public static float UnitsPerKmh(DeviceKind kind) => kind switch
     {
@@ -33,7 +35,7 @@ public static class MachineSpeed
     /// <summary>A crank cadence as trainer units, rounded.</summary>
     public static int FromCrankRpm(float rpm, float scale) => Units(rpm * k_UnitsPerCrankRpm, scale);
 
-    public const float k_DefaultWheel = 2.105f, k_MinWheel = 0.5f, k_MaxWheel = 5f;
+    public const float k_DefaultWheel = GameSettings.k_DefaultWheel, k_MinWheel = GameSettings.k_MinWheel, k_MaxWheel = GameSettings.k_MaxWheel;
 
     /// <summary>A wheel's revolutions a minute as km/h; a circumference no wheel has is taken as a road wheel's.</summary>
     public static float WheelKmh(float rpm, float circumferenceMetres)

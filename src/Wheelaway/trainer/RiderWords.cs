@@ -13,6 +13,14 @@ public static class RiderWords
     public static bool NoBluetooth(string message) =>
         message.StartsWith("No system bus", StringComparison.Ordinal) || message.StartsWith("No Bluetooth service", StringComparison.Ordinal);
 
+    /// <summary>The message without the system's name for the error (the bracket at its end).</summary>
+    public static string WithoutDetail(string message)
+    {
+        if (NoBluetooth(message)) return NoAdapter;
+        int bracket = message.LastIndexOf(" (", StringComparison.Ordinal);
+        return (bracket > 0 && message.EndsWith(')') ? message[..bracket] : message).Trim();
+    }
+
     /// <summary>The message's plain words, without the system's detail.</summary>
     public static string Plain(string message)
     {

@@ -127,6 +127,13 @@ public sealed class StandardMachine
         if (!active) return false;
         m_Now = now;
         string c = from.name;
+        bool csc = kind == DeviceKind.SpeedCadence;
+        // Only the records this link subscribed to: another machine's (a subscription an earlier
+        // link left on the handle, a device sending what it was never asked for) are dropped.
+        if ((FitnessUuids.Is(c, 0x2ACE) || FitnessUuids.Is(c, 0x2AD2) || FitnessUuids.Is(c, 0x2ACD) || FitnessUuids.Is(c, 0x2A5B)
+                || FitnessUuids.Is(c, 0x2AD9) || FitnessUuids.Is(c, 0x2AD6))
+            && !(csc ? FitnessUuids.Is(c, 0x2A5B) : GattUuid.Same(c, DataCharacteristic) || FitnessUuids.Is(c, 0x2AD9) || FitnessUuids.Is(c, 0x2AD6)))
+            return true;
         if (FitnessUuids.Is(c, 0x2ACE)) Sample(MachineData.TryCrossTrainer(value, out var s), s, now);
         else if (FitnessUuids.Is(c, 0x2AD2)) Sample(MachineData.TryIndoorBike(value, out var s), s, now);
         else if (FitnessUuids.Is(c, 0x2ACD)) Sample(MachineData.TryTreadmill(value, out var s), s, now);
@@ -160,19 +167,19 @@ public sealed class StandardMachine
         {
             m_Kmh = kmh;
             m_SpeedAt = now;
-            trainerSpeed = MachineSpeed.FromKmh(kmh, kind, m_Scale());
+            trainerSpeed = RiderFigures.Speed(MachineSpeed.FromKmh(kmh, kind, m_Scale()));
         }
-        if (s.cadence is { } rpm) cadence = (int)MathF.Round(rpm);
-        if (s.power != null) power = s.power;
-        if (s.heartRate != null) heartRate = s.heartRate;
+        if (s.cadence is { } rpm && rpm <= RiderFigures.k_MaxCadence) cadence = (int)MathF.Round(rpm);
+        if (RiderFigures.Within(s.power, RiderFigures.k_MaxPower) is { } watts) power = watts;
+        if (RiderFigures.Within(s.heartRate, RiderFigures.k_MaxHeartRate) is { } bpm) heartRate = bpm;
     }
 
     void Csc()
     {
         if (m_Csc.wheelRpm is { } wheel)
-            trainerSpeed = MachineSpeed.FromKmh(MachineSpeed.WheelKmh(wheel, m_Wheel()), DeviceKind.IndoorBike, m_Scale());
-        else if (m_Csc.crankRpm is { } crank) trainerSpeed = MachineSpeed.FromCrankRpm(crank, m_Scale());
-        cadence = m_Csc.crankRpm is { } c ? (int)MathF.Round(c) : null;
+            trainerSpeed = RiderFigures.Speed(MachineSpeed.FromKmh(MachineSpeed.WheelKmh(wheel, m_Wheel()), DeviceKind.IndoorBike, m_Scale()));
+        else if (m_Csc.crankRpm is { } crank) trainerSpeed = RiderFigures.Speed(MachineSpeed.FromCrankRpm(crank, m_Scale()));
+        cadence = m_Csc.crankRpm is { } c && c <= RiderFigures.k_MaxCadence ? (int)MathF.Round(c) : null;
     }
 
     /// <summary>Every frame: idle machines fall to 0, unanswered requests give up. Allocates nothing.</summary>

@@ -30,6 +30,8 @@ public sealed class StandInBluez : IPathMethodHandler, IDisposable
     public TimeSpan readDelay = TimeSpan.FromMilliseconds(20);
     /// <summary>A device that goes away while it is being connected to.</summary>
     public bool vanishOnConnect;
+    /// <summary>The adapter refuses to scan, as one busy with another program's scan does.</summary>
+    public bool refuseDiscovery;
     /// <summary>How long a write takes to be answered.</summary>
     public TimeSpan writeDelay = TimeSpan.Zero;
     public byte[] batteryValue = [3];
@@ -146,6 +148,11 @@ public sealed class StandInBluez : IPathMethodHandler, IDisposable
                 if (!IsPowered())
                 {
                     context.ReplyError("org.bluez.Error.NotReady", "Resource Not Ready");
+                    return;
+                }
+                if (refuseDiscovery)
+                {
+                    context.ReplyError("org.bluez.Error.Failed", "No discovery started");
                     return;
                 }
                 // A device already known is seen again, not made anew.

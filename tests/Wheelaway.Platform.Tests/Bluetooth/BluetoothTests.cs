@@ -102,6 +102,56 @@ public class BluetoothTests
         Assert.Equal(expected, got.Select(m => Bluetooth.AsciiText(m)));
     }
 
+    /// <summary>
+    /// The terminator framing takes whole pieces at once; it cuts exactly where a byte-by-byte
+    /// reading would: at the first terminator ended, terminators split across pieces and ones that
+    /// overlap themselves included, and at 64 KiB and one byte without one.
+    /// </summary>
+    [Theory]
+    [InlineData("\n")]
+    [InlineData("\r\n")]
+    [InlineData("aab")]      // overlaps itself: "aaab" ends a message "a"
+    [InlineData("abab")]
+    public void The_terminator_framing_cuts_where_a_byte_by_byte_reading_does(string terminator)
+    {
+        var rng = new Random(terminator.Length * 7919);
+        byte[] alphabet = [.. "ab\r\nx"u8];
+        var stream = new byte[400_000];
+        for (int i = 0; i < stream.Length; i++) stream[i] = alphabet[rng.Next(alphabet.Length)];
+        // A long stretch with no terminator at all, cut at its longest.
+        stream.AsSpan(100_000, 150_000).Fill((byte)'x');
+
+        var expected = new List<byte[]>();
+        var pending = new List<byte>();
+        var term = Bluetooth.Ascii(terminator);
+        foreach (var b in stream)
+        {
+            pending.Add(b);
+            if (pending.Count >= term.Length && pending.Skip(pending.Count - term.Length).SequenceEqual(term))
+            {
+                expected.Add(pending.Take(pending.Count - term.Length).ToArray());
+                pending.Clear();
+            }
+            else if (pending.Count > 64 * 1024)
+            {
+                expected.Add(pending.ToArray());
+                pending.Clear();
+            }
+        }
+
+        var framing = new TerminatorFraming(terminator);
+        var got = new List<byte[]>();
+        for (int at = 0; at < stream.Length;)
+        {
+            int n = Math.Min(stream.Length - at, rng.Next(4) == 0 ? rng.Next(1, 4) : rng.Next(1, 70_000));
+            framing.Receive(stream.AsSpan(at, n), got);
+            at += n;
+        }
+        Assert.Contains(expected, m => m.Length == 64 * 1024 + 1);
+        Assert.Equal(expected.Count, got.Count);
+        for (int i = 0; i < expected.Count; i++) Assert.True(expected[i].AsSpan().SequenceEqual(got[i]), $"message {i} differs");
+    }
+
     [Fact]
     public void Classic_stream_appends_the_terminator_and_reads_messages_in_order()
     {

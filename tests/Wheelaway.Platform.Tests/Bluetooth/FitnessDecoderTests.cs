@@ -66,6 +66,14 @@ public class FitnessDecoderTests
     [InlineData("0100", true, float.NaN)]            // more data: no speed in this one
     [InlineData("0000 FFFF", true, float.NaN)]
     [InlineData("0000 20", false, float.NaN)]
+    // The fields after the speed, each announced by its flag, must all have come.
+    [InlineData("0200 2003 1002", true, 8f)]                                          // average speed
+    [InlineData("0200 2003", false, float.NaN)]                                       // average speed flagged, not sent
+    [InlineData("0400 2003 100000", true, 8f)]                                        // total distance, 24 bits
+    [InlineData("0400 2003 1000", false, float.NaN)]                                  // total distance cut short
+    [InlineData("0500 100000", true, float.NaN)]                                      // more data, then the distance
+    [InlineData("FE1F 2003 1002 100000 0A00 0500 0100 0200 32 30 6400 1E00 05 8C 50 3C00 B400 1400 C800", true, 8f)]
+    [InlineData("FE1F 2003 1002 100000 0A00 0500 0100 0200 32 30 6400 1E00 05 8C 50 3C00 B400 1400 C8", false, float.NaN)]
     public void Treadmill_speed(string hex, bool ok, float speed)
     {
         Assert.Equal(ok, MachineData.TryTreadmill(Hex(hex), out var s));
@@ -82,6 +90,12 @@ public class FitnessDecoderTests
     [InlineData("00", false, 0)]
     [InlineData("00 00", false, 0)]                  // no contact: 0
     [InlineData("", false, 0)]
+    [InlineData("08 48", false, 0)]                  // energy expended flagged, not sent
+    [InlineData("08 48 10", false, 0)]               // half of the energy expended
+    [InlineData("10 48 00", false, 0)]               // half an RR interval
+    [InlineData("18 48 1000 0004 00", false, 0)]     // one interval and a half after the energy
+    [InlineData("10 48", true, 72)]                  // RR flagged and none sent: a record without intervals
+    [InlineData("18 48 1000", true, 72)]
     public void Heart_rate_measurement(string hex, bool ok, int bpm)
     {
         Assert.Equal(ok, HeartRateMeasurement.TryDecode(Hex(hex), out var got));

@@ -18,11 +18,14 @@ public class ScrollViewTests
         public readonly int[] clicks = new int[10];
         public readonly Transform canvas;
 
-        public Rig()
+        /// <param name="spacing">Between the rows.</param>
+        /// <param name="backdrop">A panel behind the list that takes presses, as a popup's own background does.</param>
+        public Rig(float spacing = 0, bool backdrop = false)
         {
             input.ScreenSize(800, 600);
             canvas = UiBuild.Canvas("Canvas", new Vector2(800, 600)).transform;
-            view = UiBuild.ScrollList(canvas, "List", UiBuild.Center, Vector2.Zero, new Vector2(400, 300), spacing: 0);
+            var parent = backdrop ? UiBuild.Panel(canvas, "Backdrop", new Color(0, 0, 0, 0.8f)).transform : canvas;
+            view = UiBuild.ScrollList(parent, "List", UiBuild.Center, Vector2.Zero, new Vector2(400, 300), spacing: spacing);
             for (int i = 0; i < 10; i++)
             {
                 int n = i;
@@ -76,6 +79,37 @@ public class ScrollViewTests
         // Whatever moved the list, no row was clicked by it.
         Assert.All(rig.clicks, c => Assert.Equal(0, c));
         Assert.Empty(Log.Errors);
+    }
+
+    [Theory]
+    // Rows 60 tall, 10 apart: the window (x 200 to 600, y 150 to 450 from the top) shows the gap
+    // between the first two rows at y 210 to 220; the rows end at x 586, the bar starts at 592.
+    [InlineData("a row", 400f, 180f, 80f)]
+    [InlineData("the gap between two rows", 400f, 215f, 80f)]
+    [InlineData("the strip beside the bar", 589f, 300f, 80f)]
+    [InlineData("the bar", 596f, 300f, 80f)]
+    [InlineData("below the list's last row", 400f, 445f, 80f)]
+    [InlineData("the backdrop beside the window", 150f, 300f, 0f)]
+    public void The_wheel_scrolls_the_view_wherever_the_pointer_is_inside_it(string where, float x, float y, float expected)
+    {
+        using var rig = new Rig(spacing: 10, backdrop: true);
+        rig.input.Scroll(Rig.P(x, y), -1);
+        rig.host.Step(3);
+        Assert.True(expected == rig.view.scrollPosition, $"over {where}: {rig.view.scrollPosition}");
+
+        // A wheel held still goes on scrolling, whatever comes under the pointer as the rows move.
+        for (int i = 0; i < 3; i++)
+        {
+            rig.input.Scroll(Rig.P(x, y), -1);
+            rig.host.Step(2);
+        }
+        Assert.Equal(4 * expected, rig.view.scrollPosition, 3);
+
+        // A popup over the list takes the wheel, gaps and all.
+        UiBuild.Panel(rig.canvas, "Popup", new Color(0, 0, 0, 0.5f));
+        rig.input.Scroll(Rig.P(x, y), 2);
+        rig.host.Step(3);
+        Assert.Equal(4 * expected, rig.view.scrollPosition, 3);
     }
 
     [Fact]

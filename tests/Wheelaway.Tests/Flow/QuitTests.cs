@@ -149,6 +149,60 @@ public class QuitTests
         Assert.Equal(new[] { ("Ada", score) }, SavedFile().highscores.Select(h => (h.name, h.score)));
     }
 
+    [Theory]
+    // The menus' ways out, which always gave it back, beside the ways out of the app.
+    [InlineData("run", "pause menu's Quit")]
+    [InlineData("run", "window closed")]
+    [InlineData("run", "Esc, then Enter")]
+    [InlineData("game over", "Loadout button")]
+    [InlineData("game over", "window closed")]
+    [InlineData("game over", "Esc, then Enter")]
+    public void A_carried_power_up_never_used_is_back_in_the_stock_however_the_game_is_left(string where, string way)
+    {
+        using var host = new HeadlessHost();
+        GameScenesTests.IntoARun(host, _ =>
+        {
+            PlayerData.instance!.Add(ConsumableType.EXTRALIFE);
+            ((LoadoutState)GameManager.instance!.FindState("Loadout")!).ChangeConsumable(1);
+        });
+        var keys = ScriptedInput.Install();
+        Assert.Equal(ConsumableType.EXTRALIFE, Game.trackManager!.characterController!.inventory?.GetConsumableType());
+        Assert.False(PlayerData.instance!.consumables.ContainsKey(ConsumableType.EXTRALIFE));
+        Trainer.SetCruise(true);
+        Assert.True(host.RunUntil(() => Game.trackManager!.isMoving, 600));
+        if (where == "game over")
+        {
+            Game.trackManager!.characterController!.currentLife = 0;
+            Assert.True(host.RunUntil(() => UiTestDriver.IsShown("GameOverPopup"), 300), "no second-chance popup");
+            Assert.True(UiTestDriver.Press("GameOverButton"), UiTestDriver.lastProblem);
+            Assert.Equal("GameOver", GameManager.instance!.topState!.GetName());
+        }
+
+        switch (way)
+        {
+            case "pause menu's Quit":
+                Game.Pause();
+                host.Step();
+                Assert.True(UiTestDriver.Press("QuitButton"), UiTestDriver.lastProblem);
+                break;
+            case "Loadout button":
+                Assert.True(UiTestDriver.Press("LoadoutButton"), UiTestDriver.lastProblem);
+                break;
+            case "window closed":
+                App.Quit();
+                break;
+            default:
+                keys.PressKey(Key.Escape).NextFrame().NextFrame().PressKey(Key.Enter);
+                break;
+        }
+        host.Step(3);
+        host.SendQuit();
+
+        Assert.True(host.hasQuit);
+        Assert.Equal([(ConsumableType.EXTRALIFE, 1)], SavedFile().consumables.Select(c => (c.Key, c.Value)));
+        Assert.Equal(1, PlayerData.instance!.consumables.GetValueOrDefault(ConsumableType.EXTRALIFE));
+    }
+
     [Fact]
     public void Esc_over_the_start_screen_asks_too_and_Quit_quits()
     {

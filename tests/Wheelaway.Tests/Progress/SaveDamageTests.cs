@@ -2,6 +2,7 @@ using System.Diagnostics;
 
 namespace Wheelaway.Tests;
 
+using Veltrix;
 using Wheelaway.Platform.Core;
 using Wheelaway.Platform.Host;
 using Wheelaway.Progress;
@@ -236,5 +237,36 @@ public class SaveDamageTests
         Assert.Equal(("", "", "", 0), (s.trainerAddress, s.heartRateAddress, s.trainerLabel, s.frameRate));
         Assert.Equal(("kept before", text), (File.ReadAllText(path + ".unreadable"), File.ReadAllText(path + ".unreadable.2")));
         Assert.Contains("settings file could not be read", Assert.Single(Log.Errors));
+    }
+
+    /// <summary>A value out of its range is brought to what the game takes it as, with one line; the other settings stay, and every save after it writes.</summary>
+    [Theory]
+    [InlineData("{\"speedScale\": 1e39}", 1f, 2.105f, 0)]            // read as infinity: the run takes it as 1
+    [InlineData("{\"speedScale\": -1e39}", 1f, 2.105f, 0)]
+    [InlineData("{\"speedScale\": 10}", 4f, 2.105f, 0)]              // held to 0.25 to 4, as the run holds it
+    [InlineData("{\"wheelCircumference\": 1e39}", 1f, 2.105f, 0)]   // no wheel is that big: the road wheel's
+    [InlineData("{\"wheelCircumference\": 0.1}", 1f, 2.105f, 0)]
+    [InlineData("{\"frameRate\": -1}", 1f, 2.105f, 0)]               // the display's own rate
+    [InlineData("{\"frameRate\": 1000}", 1f, 2.105f, 240)]           // the pacer's fastest
+    [InlineData("{\"frameRate\": 5}", 1f, 2.105f, 15)]
+    public void A_settings_value_out_of_range_is_brought_into_it_and_saves_never_throw(string values, float scale, float wheel, int rate)
+    {
+        using var dir = new TempDir();
+        string path = Path.Combine(dir.path, GameSettings.k_FileName);
+        File.WriteAllText(path, values.Insert(1, "\"trainerAddress\": \"E4:5F:01:C7:3A:10\", "));
+        using var host = new HeadlessHost(dir.path);
+        long mark = Log.written;
+
+        var s = GameSettings.current;
+
+        Assert.Equal((scale, wheel, rate, "E4:5F:01:C7:3A:10"), (s.speedScale, s.wheelCircumference, s.frameRate, s.trainerAddress));
+        Assert.Single(Log.Since(mark, 100), l => l.Text.Contains("settings", StringComparison.Ordinal) && l.Text.Contains("out of range", StringComparison.Ordinal));
+        Assert.False(File.Exists(path + ".unreadable"));
+        // The device picker saves on every choice; the next start reads what it wrote.
+        BLEServices.Instance.UseTrainer("D0:3E:7C:11:52:B2", "Indoor Bike · bike");
+        BackgroundWrites.WaitAll();
+        var again = GameSettings.Load(path);
+        Assert.Equal((scale, wheel, rate, "D0:3E:7C:11:52:B2"), (again.speedScale, again.wheelCircumference, again.frameRate, again.trainerAddress));
+        Assert.Empty(Log.Errors);
     }
 }

@@ -8,6 +8,7 @@ using Wheelaway.Platform.Core;
 using Wheelaway.Platform.Host;
 using Wheelaway.Platform.Input;
 using Wheelaway.Platform.Ui;
+using Wheelaway.Progress;
 using Wheelaway.Rides;
 
 public class RideRecorderTests
@@ -162,6 +163,46 @@ public class RideHistoryTests
         Assert.Single(RideHistory.Load(Path.Combine(dir, RideHistory.k_FileName)).rides);
         Assert.False(File.Exists(unfinished));
         Assert.Empty(Log.Errors);
+    }
+
+    [Fact]
+    public void A_copy_of_the_ride_under_way_that_cannot_be_kept_is_told_once_until_one_is_kept_again()
+    {
+        using var host = new HeadlessHost();
+        string unfinished = Path.Combine(App.persistentDataPath, RideHistory.k_UnfinishedFileName);
+        var log = new RideLog(RideHistory.current);
+        // A folder where the copy goes: every write of it fails, as on a full or read-only disk.
+        Directory.CreateDirectory(unfinished);
+        log.Begin();
+        host.Step();
+        var notices = new List<string>();
+        // Each half minute's copy is written before the next is asked for.
+        void Ride(int minutes)
+        {
+            for (int half = 0; half < minutes * 2; half++)
+            {
+                for (int i = 0; i < 30 * 60; i++) log.Step(true, 10, i / 6f, 1);
+                BackgroundWrites.WaitAll();
+                host.Step();
+            }
+            while (ProgressNotices.TryTake(out var n)) notices.Add(n);
+        }
+
+        Ride(3);
+        Assert.True(log.checkpoints >= 5);
+        Assert.Single(Log.Errors, e => e.Contains("Could not keep the ride under way", StringComparison.Ordinal));
+        Assert.Equal(["Your ride so far could not be kept (is the disk full or read-only?)"], notices);
+
+        // The disk has room again: the copy is kept, and a later failure is told again.
+        Directory.Delete(unfinished);
+        Ride(1);
+        Assert.Single(RideHistory.TryRead(unfinished, out _)!);
+        File.Delete(unfinished);
+        Directory.CreateDirectory(unfinished);
+        Ride(2);
+        Assert.Equal(2, Log.Errors.Count(e => e.Contains("Could not keep the ride under way", StringComparison.Ordinal)));
+        Assert.Equal(2, notices.Count);
+        Directory.Delete(unfinished);
     }
 
     [Fact]

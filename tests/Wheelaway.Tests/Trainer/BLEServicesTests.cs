@@ -119,6 +119,31 @@ public class BLEServicesTests
     }
 
     [Fact]
+    public void A_level_of_0_asks_again_and_the_answer_never_shows_after_a_newer_level()
+    {
+        using var host = new HeadlessHost();
+        var (ble, t) = Connected(host);
+        var levels = new List<int>();
+        ble.OnGetBatteryLevel += levels.Add;
+        ble.ReadBattery();
+        host.Step(6);
+        Assert.Equal([4], levels);
+
+        // 0, then 3, both waiting for the same frame: the 0 asks again, and the link's memory of the
+        // 0 must not come after the 3.
+        Assert.True(t.Notify(SimTrainer.ServiceUuid, k_Battery.ToLowerInvariant(), [0]));
+        Assert.True(t.Notify(SimTrainer.ServiceUuid, k_Battery.ToLowerInvariant(), [3]));
+        var shown = new List<string>();
+        for (int i = 0; i < 5; i++)
+        {
+            host.Step();
+            shown.Add(ble.batteryLavel);
+        }
+        Assert.Equal(["3", "3", "3", "3", "3"], shown);
+        Assert.Equal([4, 3], levels);
+    }
+
+    [Fact]
     public void Speed_is_decoded_by_the_characteristic_that_sent_it_even_while_a_battery_read_is_pending()
     {
         using var host = new HeadlessHost();

@@ -148,3 +148,83 @@ public class SpeedSensorLinkTests
         Assert.Empty(Log.Errors);
     }
 }
+
+/// <summary>What a sensor out of reason, or one sending what it was never asked for, can make the run do: nothing beyond what a rider can.</summary>
+public class MachineFiguresTests
+{
+    static byte[] Csc(uint wheel, ushort wheelTime, ushort crank, ushort crankTime)
+    {
+        var b = new byte[11];
+        b[0] = 0x03;
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32LittleEndian(b.AsSpan(1), wheel);
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt16LittleEndian(b.AsSpan(5), wheelTime);
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt16LittleEndian(b.AsSpan(7), crank);
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt16LittleEndian(b.AsSpan(9), crankTime);
+        return b;
+    }
+
+    [Theory]
+    // Each device rides steadily, then sends one record out of reason; what the run reads after it.
+    [InlineData("a speed sensor's 60 wheel and crank turns in 1/1024 s", "Speed Cadence", "0")]
+    [InlineData("a cross trainer at 100 km/h with the speed scale at 4", "Cross Trainer", "0")]
+    [InlineData("a bike's cadence of 32767 and power of 32000 W", "Indoor Bike", "40")]
+    [InlineData("a strap's rate of 400", "Cross Trainer", "40")]
+    // Records on a characteristic the link never subscribed to are no figures at all.
+    [InlineData("a cross trainer sending a speed sensor's record", "Cross Trainer", "40")]
+    [InlineData("a cross trainer sending a bike's record", "Cross Trainer", "40")]
+    [InlineData("a speed sensor sending a cross trainer's record", "Speed Cadence", "40")]
+    public void No_figure_beyond_a_riders_reaches_the_run(string what, string device, string speedAfter)
+    {
+        using var host = new HeadlessHost();
+        var sim = Bluetooth.simulated!;
+        var d = sim.Find(device)!;
+        GameSettings.current.trainerAddress = d.address;
+        GameSettings.current.heartRateAddress = sim.Find("Heart Rate")!.address;
+        if (what.Contains("scale at 4", StringComparison.Ordinal)) GameSettings.current.speedScale = 4f;
+        var ble = BLEServices.Instance;
+        var strap = (SimHeartRateSensor)sim.Find("Heart Rate")!;
+        if (d is SimFitnessMachine machine)
+        {
+            machine.SetCruise(true);
+            string cruise = what.Contains("scale at 4", StringComparison.Ordinal) ? "160" : "40";
+            Assert.True(host.RunUntil(() => ble.connectedOn && ble.speed == cruise && ble.heartRate != null, 900), ble.comments);
+            machine.notifyInterval = 1e6f;
+        }
+        else
+        {
+            var sensor = (SimCscSensor)d;
+            sensor.notifyInterval = 1e6f;
+            Assert.True(host.RunUntil(() => ble.connectedOn && ble.heartRate != null, 900), ble.comments);
+            // 25 km/h on the road wheel (198 rpm), 57 rpm at the crank.
+            Assert.True(d.Notify(FitnessUuids.SpeedCadence, FitnessUuids.CscMeasurement, Csc(1000, 0, 100, 0)));
+            host.Step();
+            Assert.True(d.Notify(FitnessUuids.SpeedCadence, FitnessUuids.CscMeasurement, Csc(1033, 10240, 110, 10780)));
+            host.Step();
+            Assert.Equal("40", ble.speed);
+        }
+        host.Step();
+        int? cadence = ble.cadence, power = ble.power;
+
+        bool sent = what switch
+        {
+            "a speed sensor's 60 wheel and crank turns in 1/1024 s" => d.Notify(FitnessUuids.SpeedCadence, FitnessUuids.CscMeasurement, Csc(1093, 10241, 170, 10781)),
+            "a cross trainer at 100 km/h with the speed scale at 4" => d.Notify(FitnessUuids.FitnessMachine, FitnessUuids.CrossTrainerData, [0, 0, 0, 0x10, 0x27]),
+            "a bike's cadence of 32767 and power of 32000 W" => d.Notify(FitnessUuids.FitnessMachine, FitnessUuids.IndoorBikeData, [0x44, 0, 0xC4, 0x09, 0xFE, 0xFF, 0x00, 0x7D]),
+            "a strap's rate of 400" => strap.Notify(SimHeartRateSensor.Service, SimHeartRateSensor.Measurement, [0x01, 0x90, 0x01]),
+            "a cross trainer sending a speed sensor's record" => d.Push(FitnessUuids.SpeedCadence, FitnessUuids.CscMeasurement, Csc(1, 0, 1, 0))
+                && d.Push(FitnessUuids.SpeedCadence, FitnessUuids.CscMeasurement, Csc(21, 1024, 11, 1024)),
+            "a cross trainer sending a bike's record" => d.Push(FitnessUuids.FitnessMachine, FitnessUuids.IndoorBikeData, [0x04, 0, 0x88, 0x13, 0xF0, 0x00]),
+            _ => d.Push(FitnessUuids.FitnessMachine, FitnessUuids.CrossTrainerData, [0, 0, 0, 0x88, 0x13]),
+        };
+        Assert.True(sent, what);
+        host.Step(2);
+
+        Assert.Equal(speedAfter, ble.speed);
+        Assert.True(ble.cadence is null or (>= 0 and <= 300), $"{what}: cadence {ble.cadence}");
+        Assert.True(ble.power is null or (>= 0 and <= 4000), $"{what}: power {ble.power}");
+        Assert.True(ble.heartRate is null or (> 0 and <= 250), $"{what}: heart rate {ble.heartRate}");
+        if (what.Contains("sending", StringComparison.Ordinal)) Assert.Equal((cadence, power), (ble.cadence, ble.power));
+        host.RunSeconds(3);
+        Assert.InRange(ble.SmoothSpeed, 0f, 1000f);
+    }
+}

@@ -114,6 +114,40 @@ public class LoadoutTests
     }
 
     [Fact]
+    public void The_arrows_step_over_an_owned_name_the_content_does_not_know()
+    {
+        using var rig = new MenuRig();
+        rig.WaitForLoadout();
+        var p = rig.player;
+
+        // A damaged name beside a real one: nothing to choose between, so no arrows.
+        p.characters.Add("Scragglfs");
+        p.themes.Add("Nigth");
+        rig.host.Step();
+        Assert.False(UiTestDriver.IsShown("CharRight"));
+        Assert.False(UiTestDriver.IsShown("ThemeRight"));
+
+        // With a real one after it, the arrows go straight past it both ways; the save keeps the name.
+        p.characters.Add("Pip");
+        p.themes.Add("Night");
+        rig.host.Step();
+        var characters = new List<int>();
+        var themes = new List<int>();
+        foreach (var arrow in new[] { "Right", "Right", "Left", "Left" })
+        {
+            rig.Press("Char" + arrow);
+            characters.Add(p.usedCharacter);
+            rig.Press("Theme" + arrow);
+            themes.Add(p.usedTheme);
+            rig.host.Step(2);
+        }
+        Assert.Equal([2, 0, 2, 0], characters);
+        Assert.Equal([2, 0, 2, 0], themes);
+        Assert.Equal(["Scraggles", "Scragglfs", "Pip"], p.characters);
+        Assert.Equal(["Day", "Nigth", "Night"], p.themes);
+    }
+
+    [Fact]
     public void Arrows_cycle_characters_accessories_and_owned_power_ups()
     {
         using var rig = new MenuRig();

@@ -84,7 +84,10 @@ public static class MachineData
         return !r.isShort;
     }
 
-    /// <summary>Treadmill Data: only the instantaneous speed, the first field, is read.</summary>
+    /// <summary>
+    /// Treadmill Data: 16 bits of flags, then the fields they announce. The speeds are read; the rest
+    /// is only walked, so that a record shorter than its flags is rejected as the others are.
+    /// </summary>
     public static bool TryTreadmill(ReadOnlySpan<byte> data, out MachineSample sample)
     {
         sample = default;
@@ -92,6 +95,18 @@ public static class MachineData
         int flags = data[0] | data[1] << 8;
         var r = new FieldReader(data[2..]);
         if (!Has(flags, 0)) sample.speedKmh = Speed(r.U16());
+        if (Has(flags, 1)) sample.averageSpeedKmh = Speed(r.U16());
+        if (Has(flags, 2)) r.Skip(3);                   // total distance
+        if (Has(flags, 3)) r.Skip(4);                   // inclination, ramp angle
+        if (Has(flags, 4)) r.Skip(4);                   // elevation gain up and down
+        if (Has(flags, 5)) r.Skip(1);                   // instantaneous pace
+        if (Has(flags, 6)) r.Skip(1);                   // average pace
+        if (Has(flags, 7)) r.Skip(5);                   // energy: total, per hour, per minute
+        if (Has(flags, 8)) r.Skip(1);                   // heart rate
+        if (Has(flags, 9)) r.Skip(1);                   // metabolic equivalent
+        if (Has(flags, 10)) r.Skip(2);                  // elapsed time
+        if (Has(flags, 11)) r.Skip(2);                  // remaining time
+        if (Has(flags, 12)) r.Skip(4);                  // force on the belt, power output
         return !r.isShort;
     }
 

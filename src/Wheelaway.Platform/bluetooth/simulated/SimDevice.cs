@@ -115,6 +115,15 @@ public abstract class SimDevice
         return true;
     }
 
+    /// <summary>A value sent whether or not the game subscribed to it, as a device that keeps to no rules may. True when linked.</summary>
+    public bool Push(string service, string characteristic, byte[] value)
+    {
+        var l = link;
+        if (l == null) return false;
+        l.listener.OnValue(service, characteristic, value);
+        return true;
+    }
+
     /// <summary>Serial stream bytes to the game.</summary>
     public void Emit(byte[] data)
     {
