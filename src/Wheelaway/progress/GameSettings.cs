@@ -35,6 +35,17 @@ public sealed class GameSettings
     /// wheel); outside 0.5 to 5 the road wheel's is used.</summary>
     public float wheelCircumference { get; set; } = 2.105f;
 
+    /// <summary>The workout chosen in the loadout, by its name; empty or a name no plan has: the free ride.</summary>
+    public string workout { get; set; } = "";
+
+    /// <summary>The rider's maximum heart rate, beats a minute: heart-rate zones are shares of it. Taken within 100 to 230.</summary>
+    public int maxHeartRate { get; set; } = k_DefaultMaxHeartRate;
+
+    public const int k_DefaultMaxHeartRate = 190;
+
+    /// <summary><see cref="maxHeartRate"/> as the zones use it: a value no heart reaches gives the default.</summary>
+    public int HeartRateMaximum() => maxHeartRate is >= 100 and <= 230 ? maxHeartRate : k_DefaultMaxHeartRate;
+
     static readonly JsonSerializerOptions s_Json = new()
     {
         WriteIndented = true,

@@ -64,6 +64,7 @@ public sealed class SimFitnessMachine : SimDevice, IPedalled
     public void ToggleCruise() => pedals.ToggleCruise();
     public void SetCruise(bool on) => pedals.SetCruise(on);
     public float pedalCadence => pedals.currentCadence;
+    public float pedalResistance => resistanceTenths / 10f;
 
     public int power => (int)MathF.Round(pedals.speedKmh * (4f + pedals.resistanceLevel));
 
