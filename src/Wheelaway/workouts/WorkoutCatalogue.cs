@@ -119,6 +119,8 @@ public static class WorkoutCatalogue
     /// <summary>A plan from the bytes of its file; null with the reason when they do not describe one.</summary>
     public static WorkoutPlan? Parse(ReadOnlyMemory<byte> bytes, out string problem)
     {
+        // A file saved by an editor that marks its text as UTF-8 starts with the mark: it is no part of the plan.
+        if (bytes.Span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) bytes = bytes[3..];
         try
         {
             using var doc = JsonDocument.Parse(bytes, s_Json);
