@@ -27,9 +27,9 @@ public static class WorkoutPanel
         var p = panel.transform;
         var view = panel.sceneObject.AddComponent<WorkoutPanelView>();
         view.choice = choice;
-        UiBuild.Button(p, "WorkoutPrevious", UiBuild.TopLeft, new Vector2(4, -4), new Vector2(36, 36), "<", () => choice.Move(-1), 24, SceneStyle.ButtonColor);
-        UiBuild.Button(p, k_NextButton, UiBuild.TopRight, new Vector2(-4, -4), new Vector2(36, 36), ">", () => choice.Move(1), 24, SceneStyle.ButtonColor);
-        view.nameText = UiBuild.Label(p, "WorkoutName", UiBuild.Top, new Vector2(0, -4), new Vector2(176, 36), "", 20, color: MenuWidgets.Light);
+        UiBuild.Button(p, "WorkoutPrevious", UiBuild.TopLeft, new Vector2(4, -4), new Vector2(32, 36), "<", () => choice.Move(-1), 22, SceneStyle.ButtonColor);
+        UiBuild.Button(p, k_NextButton, UiBuild.TopRight, new Vector2(-4, -4), new Vector2(32, 36), ">", () => choice.Move(1), 22, SceneStyle.ButtonColor);
+        view.nameText = UiBuild.Label(p, "WorkoutName", UiBuild.Top, new Vector2(0, -4), new Vector2(188, 36), "", 18, color: MenuWidgets.Light);
         view.lengthText = UiBuild.Label(p, "WorkoutLength", UiBuild.Top, new Vector2(0, -40), new Vector2(244, 22), "", 16, color: SceneStyle.Soft);
         var bars = UiBuild.Element(p, "WorkoutSteps", UiBuild.Bottom, new Vector2(0, 6), new Vector2(244, 34));
         view.bars = bars.sceneObject.AddComponent<StepBars>();
@@ -65,7 +65,7 @@ public sealed class WorkoutPanelView : Component
         var plan = choice.selected;
         nameText.text = plan.name;
         int steps = plan.steps.Count;
-        lengthText.text = plan.isFreeRide ? "Lives and game over (W: next plan)" : $"{plan.LengthText()} · {steps} step{(steps == 1 ? "" : "s")} (W: next)";
+        lengthText.text = plan.isFreeRide ? "No set length: lives as ever (W: next)" : $"{plan.LengthText()} · {steps} step{(steps == 1 ? "" : "s")} (W: next)";
         bars.Show(plan);
     }
 }

@@ -82,7 +82,7 @@ public sealed class WorkoutPlate : Component
     {
         if (step.hasHeartRate && s.zone is var (low, high))
         {
-            string zone = $"zone {step.heartRateZone}: {low}–{high} bpm";
+            string zone = $"zone {step.heartRateZone}: {low}-{high} bpm";
             targetText.text = actual is { } hr ? $"HR {hr} bpm · {zone}" : $"No heart rate: a plain step · {zone}";
             targetText.color = actual is { } h ? (h >= low && h <= high ? SceneStyle.Good : SceneStyle.Bad) : SceneStyle.Soft;
             return;
@@ -94,7 +94,7 @@ public sealed class WorkoutPlate : Component
             return;
         }
         string what = step.band == BandKind.Cadence ? "Cadence" : "Speed", unit = step.band == BandKind.Cadence ? " rpm" : "";
-        string aim = $"aim {step.bandLow}–{step.bandHigh}{unit}";
+        string aim = $"aim {step.bandLow}-{step.bandHigh}{unit}";
         targetText.text = actual is { } v ? $"{what} {v.ToString(CultureInfo.InvariantCulture)}{unit} · {aim}" : $"{what}: no reading · {aim}";
         targetText.color = actual is { } a ? (a >= step.bandLow && a <= step.bandHigh ? SceneStyle.Good : SceneStyle.Bad) : SceneStyle.Soft;
     }
