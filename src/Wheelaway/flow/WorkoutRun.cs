@@ -6,8 +6,8 @@ using Wheelaway.Workouts;
 /// <summary>
 /// A run as long as a workout: the plan's session rides along (its clock is the ride's riding
 /// time), and the run ends when the plan does, at the game-over screen with the ride's summary.
-/// A hit costs the multiplier for a while and the stumble, never a life: the game does not cut a
-/// workout short.
+/// A hit costs the multiplier the speed earns (back to 1 for a while; a doubling power-up still
+/// doubles) and the stumble, never a life: the game does not cut a workout short.
 /// </summary>
 public sealed class WorkoutRun : Modifier
 {
@@ -46,8 +46,9 @@ public sealed class WorkoutRun : Modifier
         if (track != null)
         {
             m_Penalty ??= m => m_Riding < m_PenaltyUntil ? 1 : m;
+            // First in the list: the hit takes what the speed earned; a doubling power-up still doubles.
             track.modifyMultiply.Remove(m_Penalty);
-            track.modifyMultiply.Add(m_Penalty);
+            track.modifyMultiply.Insert(0, m_Penalty);
         }
     }
 

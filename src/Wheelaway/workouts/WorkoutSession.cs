@@ -27,6 +27,8 @@ public sealed class WorkoutSession
     readonly TrackManager? m_Track;
     float m_LastAdjust;
     bool m_GuideSaid;
+    // The step's level could not reach the trainer (it was not connected yet): it goes once the link is up.
+    bool m_Pending;
 
     public readonly WorkoutPlan plan;
     public readonly int maxHeartRate;
@@ -113,6 +115,7 @@ public sealed class WorkoutSession
             m_GuideSaid = true;
             Log.Info($"The trainer keeps its own resistance: \"{plan.name}\" goes on as a guide");
         }
+        if (m_Pending && m_Trainer is { connectedOn: true }) Ask(level);
         if (currentStep is { hasHeartRate: true } step) FollowHeart(step);
     }
 
@@ -150,8 +153,8 @@ public sealed class WorkoutSession
     {
         level = wanted;
         var t = m_Trainer;
-        if (t == null || !t.connectedOn) return;
-        if (!t.takesResistance) return;
+        m_Pending = t != null && !t.connectedOn;
+        if (t == null || !t.connectedOn || !t.takesResistance) return;
         t.frictionNO = wanted;
         t.sendFriction();
         requestsSent++;

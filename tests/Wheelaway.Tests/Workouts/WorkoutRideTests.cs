@@ -84,11 +84,31 @@ public class WorkoutRideTests
 
         var run = Assert.IsType<WorkoutRun>(game.currentModifier);
         var session = run.session!;
-        int sent = 0;
+        int sent = 0, announced = 0, penalised = 0;
+        float lastHit = float.NegativeInfinity;
+        bool wasMoving = false;
         long frames = 0;
         while (State == "Game" && frames++ < 4 * (2 * plan.totalSeconds + 600))
         {
+            int hits = run.hits;
+            // The track works the multiplier out early in the frame, with the power-ups then in effect.
+            int doubled = game.trackManager.modifyMultiply.Count(m => m.Target is Wheelaway.Runner.Score2Multiplier);
             host.Step();
+            // Three seconds ahead the plate says what comes.
+            if (session.nextStep is { } next && session.secondsLeftInStep is > 0.5f and < 2.5f && announced == session.stepIndex)
+            {
+                Assert.True(UiTestDriver.ShowsText($": {next.name} · level {next.resistance}"), string.Join(" | ", UiTestDriver.VisibleTexts()));
+                announced++;
+            }
+            // A hit costs the multiplier: back on the move after the stumble, the speed earns none for a while.
+            // (the frame the hit is taken in has its multiplier already; the next ones pay)
+            if (run.hits > hits) lastHit = session.seconds;
+            else if (wasMoving && game.trackManager.isMoving && session.seconds < lastHit + WorkoutRun.k_HitPenaltySeconds - 1f)
+            {
+                Assert.True(game.trackManager.multiplier == 1 << doubled, $"x{game.trackManager.multiplier} at {session.seconds}, hit at {lastHit}");
+                penalised++;
+            }
+            wasMoving = game.trackManager.isMoving;
             var got = Received(machine);
             if (got.Count == sent) continue;
             // Whatever came, came at the start of the step it belongs to, one level per step.
@@ -102,9 +122,13 @@ public class WorkoutRideTests
         // The run ended with the plan, never with the lives: the game-over screen says so over the ride.
         Assert.True(State == "GameOver", $"{session.seconds} s ridden of {plan.totalSeconds}, step {session.stepIndex}, moving {game.trackManager.isMoving}, speed {game.trackManager.mspeed}, hits {run.hits}, riding {game.rides!.recorder.ridingSeconds} paused {game.rides.recorder.pausedSeconds}");
         Assert.Equal(plan.steps.Select(s => s.resistance), Received(machine));
+        Assert.Equal(plan.steps.Count - 1, announced);
+        if (machine == k_CrossTrainer)
+            Assert.Equal([ControlPoint.RequestControl, .. plan.steps.Select(_ => ControlPoint.SetTargetResistance)],
+                ((SimFitnessMachine)Bluetooth.simulated!.Find(machine)!).requests);
         Assert.True(run.completed);
         // The runner was left to hit what came: every hit cost the multiplier for a while, none a life.
-        Assert.True(run.hits > 0);
+        Assert.True(run.hits > 0 && penalised > 0);
         Assert.Equal(runner.maxLife, runner.currentLife);
         Assert.True(UiTestDriver.ShowsText(GameOverState.k_WorkoutTitle));
         Assert.True(UiTestDriver.IsShown("RideSummary"));
@@ -207,5 +231,28 @@ public class WorkoutRideTests
         Assert.Equal("45-minute pyramid", UiTestDriver.TextOf("WorkoutName"));
         BackgroundWrites.WaitAll();
         Assert.Equal("45-minute pyramid", GameSettings.Load(Path.Combine(App.persistentDataPath, GameSettings.k_FileName)).workout);
+    }
+
+    [Fact]
+    public void A_workout_quit_half_way_keeps_the_steps_ridden_as_laps_and_gives_the_track_its_own_zones_back()
+    {
+        using var host = new HeadlessHost();
+        var game = Ride(host, k_Elliptical, "20-minute intervals");
+        var session = ((WorkoutRun)game.currentModifier).session!;
+        var track = game.trackManager!;
+        Assert.True(host.RunUntil(() => session.stepIndex == 1, 4 * 10 * 60));
+        Assert.Equal(ZoneBias.Hard, track.zoneBias);
+        Assert.True(host.RunUntil(() => session.stepIndex == 2 && session.secondsLeftInStep < 30f, 4 * 10 * 60));
+        Assert.Equal(ZoneBias.Easy, track.zoneBias);
+        game.Pause();
+        Assert.True(UiTestDriver.Press("QuitButton"), UiTestDriver.lastProblem);
+        host.Step();
+        Assert.Equal("Loadout", State);
+        Assert.Equal(ZoneBias.None, track.zoneBias);
+        var ride = game.rides!.last!;
+        Assert.Equal(["Warm-up", "Hard", "Easy"], ride.laps.Select(l => l.name));
+        Assert.InRange(ride.laps[2].ridingSeconds, 30f, 31f);
+        Assert.Equal([2, 7, 2], Received(k_Elliptical));
+        Assert.True(Log.Errors.Count == 0, string.Join("\n", Log.Errors));
     }
 }
