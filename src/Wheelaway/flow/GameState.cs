@@ -130,7 +130,10 @@ public class GameState : AState
         trackManager?.StopMove();
         Show(pauseButton, false);
         Show(arrowsButtons, false);
-        Runner()?.CleanConsumable();
+        var runner = Runner();
+        runner?.CleanConsumable();
+        // What the runner meets after the end (later in this very frame) is no hit; the next run's start clears it.
+        runner?.characterCollider?.SetInvincibleExplicit(true);
         manager?.SwitchState("GameOver");
     }
 
