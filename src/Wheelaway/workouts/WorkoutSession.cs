@@ -142,9 +142,11 @@ public sealed class WorkoutSession
         if (heartRate is not int hr || hr <= 0) return;
         if (seconds - m_LastAdjust < k_HeartRateAdjustSeconds) return;
         var (low, high) = WorkoutStep.ZoneRange(step.heartRateZone, maxHeartRate);
-        int to = hr < low ? level + 1 : hr > high ? level - 1 : level;
+        // From the level the trainer has now: the rider may have moved it with [ and ] since.
+        int now = m_Trainer is { takesResistance: true } t ? Math.Clamp(t.frictionNO, 0, WorkoutStep.k_MaxLevel) : level;
+        int to = hr < low ? now + 1 : hr > high ? now - 1 : now;
         to = Math.Clamp(to, step.minResistance, step.maxResistance);
-        if (to == level) return;
+        if (to == now) return;
         m_LastAdjust = seconds;
         Ask(to);
     }
