@@ -65,7 +65,7 @@ public sealed class WorkoutPanelView : Component
         var plan = choice.selected;
         nameText.text = plan.name;
         int steps = plan.steps.Count;
-        lengthText.text = plan.isFreeRide ? "No set length: lives as ever (W: next)" : $"{plan.LengthText()} · {steps} step{(steps == 1 ? "" : "s")} (W: next)";
+        lengthText.text = plan.isFreeRide ? "No set length (W: next)" : $"{plan.LengthText()} · {steps} step{(steps == 1 ? "" : "s")} (W: next)";
         bars.Show(plan);
     }
 }
