@@ -23,6 +23,8 @@ public sealed record DesktopOptions
     public bool version { get; init; }
     /// <summary>Write every kept ride as a TCX file into this folder, then exit.</summary>
     public string? exportRides { get; init; }
+    /// <summary>Start the game scene with the workout of this name chosen.</summary>
+    public string? workout { get; init; }
 
     public const string Usage =
         """
@@ -46,6 +48,8 @@ public sealed record DesktopOptions
           --headless             no window and no sound, a fixed frame time
           --export-rides DIR     write every kept ride as a TCX file into DIR, then exit
           --version              print the game's version
+          --workout NAME         start the game scene with the workout of that name chosen (in
+                                 quotes when it has spaces, e.g. --workout "30 minutes steady")
           --help                 show this text
 
         Keys:
@@ -56,6 +60,7 @@ public sealed record DesktopOptions
           P                      in a run: pause; P or Enter resumes, Q quits the run
           G                      in the second-chance popup: game over (Enter takes the second chance)
           [ / ]                  in the game scene: the trainer's resistance down and up (0 to 10)
+          W                      in the loadout: the next workout (the arrows beside it go both ways)
           Enter                  the screen's main button (accept the terms, start, run, run again)
           Esc                    asks "Quit Wheelaway?": Enter or Q quits, Esc or K keeps riding
           F11                    fullscreen on and off
@@ -161,10 +166,27 @@ public sealed record DesktopOptions
                     o = o with { exportRides = full };
                     break;
                 }
+                case "--workout":
+                {
+                    var v = Value();
+                    if (string.IsNullOrWhiteSpace(v)) { error = "--workout needs a workout's name"; return null; }
+                    o = o with { workout = v.Trim() };
+                    break;
+                }
                 default:
                     error = arg.StartsWith('-') ? $"unknown option '{name}' (see --help)" : $"unexpected argument '{arg}' (see --help)";
                     return null;
             }
+        }
+        if (o.workout != null)
+        {
+            // The workout is chosen in the game scene: that is where the run starts.
+            if (seen.Contains("--scene") && o.scene != "main")
+            {
+                error = $"--workout starts the game scene: it cannot be used with --scene {o.scene}";
+                return null;
+            }
+            o = o with { scene = "main" };
         }
         if (o.headless && o.screenshot != null)
         {

@@ -6,7 +6,9 @@ using Wheelaway.Platform.Bluetooth;
 using Wheelaway.Platform.Core;
 using Wheelaway.Platform.Host;
 using Wheelaway.Platform.Raylib;
+using Wheelaway.Progress;
 using Wheelaway.Scenes;
+using Wheelaway.Workouts;
 
 public static class Program
 {
@@ -52,7 +54,7 @@ public static class Program
         // The host's settings, read at the first frame that asks for the rate.
         var services = GameServices.current;
         host.frameRateChoice = () => services.settings.frameRate;
-        if (!StartScene(options.scene)) return 2;
+        if (!ChooseWorkout(options.workout, services.settings) || !StartScene(options.scene)) return 2;
         if (!host.Open(out error))
         {
             Console.Error.WriteLine($"Wheelaway: {error}");
@@ -71,7 +73,7 @@ public static class Program
         using var host = new HeadlessHost(dataDir);
         WorldState.processWorld = host.world;
         Log.echo = true;
-        if (!StartScene(options.scene)) return 2;
+        if (!ChooseWorkout(options.workout, GameServices.current.settings) || !StartScene(options.scene)) return 2;
         QuitOnCtrlC(host.world);
         Trainer.Use(options.trainer);
         int frame = 0;
@@ -99,6 +101,28 @@ public static class Program
             e.Cancel = true;
             MainThread.PostTo(world, App.Quit);
         };
+
+    /// <summary>
+    /// The workout named on the command line becomes the loadout's choice (and is kept, as a choice
+    /// made there is). False, with one line naming the plans there are, for a name no plan has.
+    /// </summary>
+    static bool ChooseWorkout(string? name, GameSettings settings)
+    {
+        if (name == null) return true;
+        var plan = WorkoutCatalogue.Find(name);
+        if (plan == null)
+        {
+            string known = string.Join(", ", WorkoutCatalogue.plans.Select(p => $"\"{p.name}\""));
+            Console.Error.WriteLine($"Wheelaway: --workout: there is no workout named '{name}'; the workouts are {known}");
+            return false;
+        }
+        if (settings.workout != plan.name)
+        {
+            settings.workout = plan.name;
+            settings.Save();
+        }
+        return true;
+    }
 
     /// <summary>Registers the scenes and asks for the first one. False, with one line, for a name nobody registered.</summary>
     static bool StartScene(string name)

@@ -15,6 +15,15 @@ public class OptionsTests
     }
 
     [Fact]
+    public void A_workout_opens_the_game_scene_with_it_chosen()
+    {
+        var o = DesktopOptions.Parse(["--workout", "30 minutes steady"], out var error)!;
+        Assert.Null(error);
+        Assert.Equal(("main", "30 minutes steady"), (o.scene, o.workout));
+        Assert.Equal("main", DesktopOptions.Parse(["--scene=main", "--workout=Free ride"], out _)!.scene);
+    }
+
+    [Fact]
     public void DefaultsAreTheStartSceneAndTheAutomaticTrainer()
     {
         var o = DesktopOptions.Parse([], out _)!;
@@ -35,6 +44,8 @@ public class OptionsTests
     [InlineData("--data-dir needs a folder", "--data-dir=")]
     [InlineData("--export-rides needs a folder", "--export-rides")]
     [InlineData("--headless takes no value", "--headless=yes")]
+    [InlineData("--workout needs a workout's name", "--workout")]
+    [InlineData("--workout starts the game scene: it cannot be used with --scene shop", "--workout", "Free ride", "--scene", "shop")]
     [InlineData("--frames is given more than once", "--frames", "2", "--frames", "3")]
     [InlineData("--screenshot: the folder '/no/such/folder' does not exist", "--screenshot", "/no/such/folder/x.png")]
     [InlineData("--screenshot needs the window: it cannot be used with --headless", "--headless", "--screenshot", "x.png")]

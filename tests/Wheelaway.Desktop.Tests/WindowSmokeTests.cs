@@ -53,11 +53,32 @@ public class WindowSmokeTests
     [InlineData("--volume", "11")]
     [InlineData("--scene", "nowhere", "--headless")]
     [InlineData("--headless", "--frames", "1", "--data-dir", "/dev/null/save")]
+    [InlineData("--workout", "Sprint", "--headless")]
     public void ABadCommandLineExitsWithTwo(params string[] args)
     {
         var (code, _, stderr) = DesktopProcess.Run(args);
         Assert.Equal(2, code);
         Assert.Single(stderr.Trim().Split('\n'));
+    }
+
+    [Fact]
+    public void A_workout_named_on_the_command_line_is_chosen_and_an_unknown_one_names_the_plans()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "wheelaway-workout-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var (bad, _, told) = DesktopProcess.Run(["--headless", "--workout", "Sprint", "--data-dir", dir]);
+            Assert.Equal(2, bad);
+            Assert.Contains("there is no workout named 'Sprint'; the workouts are \"Free ride\", \"20-minute intervals\"", told);
+            var (code, _, stderr) = DesktopProcess.Run(["--headless", "--frames", "30", "--data-dir", dir, "--workout", "30 MINUTES STEADY"],
+                new Dictionary<string, string?> { ["DISPLAY"] = null });
+            Assert.True(code == 0, stderr);
+            Assert.Contains("\"workout\": \"30 minutes steady\"", File.ReadAllText(Path.Combine(dir, "settings.json")));
+        }
+        finally
+        {
+            if (Directory.Exists(dir)) Directory.Delete(dir, true);
+        }
     }
 
     [Fact]

@@ -12,7 +12,7 @@ public class LayeringTests
         { "Core", "Input", "Physics", "Audio", "Ui", "Rendering", "Animation", "Content", "Bluetooth.Fitness", "Bluetooth.Simulated", "Bluetooth", "Host" };
 
     static readonly string[] s_Game =
-        { "Progress", "Ui", "Runner", "Track", "Content", "Trainer", "Rides", "Flow", "Shop", "Examples", "Scenes" };
+        { "Progress", "Ui", "Runner", "Track", "Content", "Trainer", "Rides", "Workouts", "Flow", "Shop", "Examples", "Scenes" };
 
     // The simulated transport is the Bluetooth client's built-in default: the two name each other.
     static readonly (string from, string to)[] s_Allowed = { ("Bluetooth.Simulated", "Bluetooth") };

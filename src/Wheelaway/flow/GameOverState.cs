@@ -29,6 +29,16 @@ public class GameOverState : AState
     public SceneObject? addButton;
     /// <summary>The run's ride ends here (its score is final) and goes into the history.</summary>
     public RideLog? rides;
+    /// <summary>"Game Over", or "Workout complete" after a run that rode its plan to the end.</summary>
+    public Text? title;
+    /// <summary>Puts the ride's summary (true) or the highscores (false) in the panel; the screen sets it.</summary>
+    public Action<bool>? showRideSummary;
+
+    public const string k_GameOverTitle = "Game Over";
+    public const string k_WorkoutTitle = "Workout complete";
+
+    /// <summary>The run that ended here rode its workout to the end.</summary>
+    public bool workoutComplete { get; private set; }
 
     public override string GetName() => "GameOver";
 
@@ -38,6 +48,9 @@ public class GameOverState : AState
     {
         rides?.End(runScore);
         canvas?.sceneObject.SetActive(true);
+        workoutComplete = from is GameState { currentModifier: WorkoutRun { completed: true } };
+        if (title != null) title.text = workoutComplete ? k_WorkoutTitle : k_GameOverTitle;
+        if (workoutComplete) showRideSummary?.Invoke(true);
 
         var entry = miniLeaderboard?.playerEntry;
         if (entry?.inputName != null) entry.inputName.text = data!.previousName;

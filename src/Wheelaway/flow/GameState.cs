@@ -116,6 +116,25 @@ public class GameState : AState
     {
         Show(canvas, false);
         ClearPowerup();
+        currentModifier.OnRunStop(this);
+    }
+
+    /// <summary>
+    /// The run's workout is over: the run ends there and then, straight to the game-over screen,
+    /// which shows the ride's summary. No death, no second chance: the rider did what was planned.
+    /// </summary>
+    public void CompleteWorkout()
+    {
+        if (m_Finished) return;
+        m_Finished = true;
+        trackManager?.StopMove();
+        Show(pauseButton, false);
+        Show(arrowsButtons, false);
+        var runner = Runner();
+        runner?.CleanConsumable();
+        // What the runner meets after the end (later in this very frame) is no hit; the next run's start clears it.
+        runner?.characterCollider?.SetInvincibleExplicit(true);
+        manager?.SwitchState("GameOver");
     }
 
     /// <summary>Starts a run, or restarts it after a second chance.</summary>

@@ -2,13 +2,16 @@ namespace Wheelaway.Flow;
 
 /// <summary>
 /// A rule of a run: the run state calls it when a run (or a second chance) starts, at the end of
-/// every tick, and two seconds after death. The plain modifier changes nothing.
+/// every tick, two seconds after death, and when the run state is left. The plain modifier changes nothing.
 /// </summary>
 public class Modifier
 {
     public virtual void OnRunStart(GameState state) { }
 
     public virtual void OnRunTick(GameState state) { }
+
+    /// <summary>The run state is left (game over, back to the loadout, the scene closed).</summary>
+    public virtual void OnRunStop(GameState state) { }
 
     /// <summary>True lets the run state end the run as usual (popup or game over); false: the modifier took care of it.</summary>
     public virtual bool OnRunEnd(GameState state) => true;

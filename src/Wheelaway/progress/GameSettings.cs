@@ -44,6 +44,16 @@ public sealed class GameSettings
     public float wheelCircumference { get; set; } = 2.105f;
 
     public const float k_DefaultWheel = 2.105f, k_MinWheel = 0.5f, k_MaxWheel = 5f;
+    /// <summary>The workout chosen in the loadout, by its name; empty or a name no plan has: the free ride.</summary>
+    public string workout { get; set; } = "";
+
+    /// <summary>The rider's maximum heart rate, beats a minute: heart-rate zones are shares of it. Taken within 100 to 230.</summary>
+    public int maxHeartRate { get; set; } = k_DefaultMaxHeartRate;
+
+    public const int k_DefaultMaxHeartRate = 190;
+
+    /// <summary><see cref="maxHeartRate"/> as the zones use it: a value no heart reaches gives the default.</summary>
+    public int HeartRateMaximum() => maxHeartRate is >= 100 and <= 230 ? maxHeartRate : k_DefaultMaxHeartRate;
 
     static readonly JsonSerializerOptions s_Json = new()
     {
@@ -125,6 +135,9 @@ public sealed class GameSettings
         int rate = frameRate <= 0 ? 0 : Math.Clamp(frameRate, k_MinFrameRate, k_MaxFrameRate);
         if (rate != frameRate) changed.Add($"frameRate {frameRate.ToString(CultureInfo.InvariantCulture)} is now {rate.ToString(CultureInfo.InvariantCulture)}");
         frameRate = rate;
+        int heart = HeartRateMaximum();
+        if (heart != maxHeartRate) changed.Add($"maxHeartRate {maxHeartRate.ToString(CultureInfo.InvariantCulture)} is now {heart.ToString(CultureInfo.InvariantCulture)}");
+        maxHeartRate = heart;
         if (changed.Count > 0) Log.Warning($"The settings held values out of range: {string.Join(", ", changed)}");
     }
 

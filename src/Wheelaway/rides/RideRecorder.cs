@@ -18,6 +18,13 @@ public sealed class RideRecorder
     DateTime m_Start;
     float m_Riding, m_Paused, m_World, m_Trainer, m_BestTrack, m_BestTrainer;
     float m_NextSample;
+    // The laps closed so far, and the one under way (when a plan began one).
+    readonly List<RideLap> m_Laps = new();
+    bool m_InLap;
+    string m_LapName = "";
+    short m_LapTarget;
+    int m_LapFirstSample;
+    float m_LapStartRiding, m_LapStartWorld, m_LapStartTrainer;
 
     /// <param name="clock">The wall clock in UTC; the ride's start is read from it once.</param>
     public RideRecorder(Func<DateTime>? clock = null) => m_Clock = clock ?? (static () => DateTime.UtcNow);
@@ -36,6 +43,41 @@ public sealed class RideRecorder
         m_Count = 0;
         m_Riding = m_Paused = m_World = m_Trainer = m_BestTrack = m_BestTrainer = 0f;
         m_NextSample = 1f;
+        m_Laps.Clear();
+        m_InLap = false;
+    }
+
+    /// <summary>The laps begun in this ride, the one under way included.</summary>
+    public int lapCount => m_Laps.Count + (m_InLap ? 1 : 0);
+
+    /// <summary>
+    /// Ends the lap under way, if any, and begins one here: a workout's step, with its name and the
+    /// resistance it asks for (<see cref="RideLap.NoTarget"/> for none). Its seconds are the samples
+    /// taken from now on; a ride whose plan began no lap has none, and is one lap.
+    /// </summary>
+    public void BeginLap(string name, int targetResistance)
+    {
+        if (!m_Active) return;
+        if (m_InLap) m_Laps.Add(OpenLap());
+        m_InLap = true;
+        m_LapName = name ?? "";
+        m_LapTarget = (short)Math.Clamp(targetResistance, RideLap.NoTarget, short.MaxValue);
+        m_LapFirstSample = m_Count;
+        m_LapStartRiding = m_Riding;
+        m_LapStartWorld = m_World;
+        m_LapStartTrainer = m_Trainer;
+    }
+
+    RideLap OpenLap() => new(m_LapFirstSample, m_Count - m_LapFirstSample, m_LapStartRiding, m_Riding - m_LapStartRiding,
+        m_World - m_LapStartWorld, m_Trainer - m_LapStartTrainer, m_LapTarget, m_LapName);
+
+    RideLap[] Laps()
+    {
+        if (m_Laps.Count == 0 && !m_InLap) return Array.Empty<RideLap>();
+        var laps = new RideLap[lapCount];
+        m_Laps.CopyTo(laps);
+        if (m_InLap) laps[^1] = OpenLap();
+        return laps;
     }
 
     /// <summary>One frame of <paramref name="dt"/> seconds, moving or not.</summary>
@@ -108,6 +150,7 @@ public sealed class RideRecorder
             bestTrackSpeed = m_BestTrack,
             bestTrainerSpeed = m_BestTrainer,
             score = score,
+            laps = Laps(),
         };
     }
 

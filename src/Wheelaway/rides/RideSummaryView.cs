@@ -17,6 +17,8 @@ public sealed class RideSummaryView : Component
     public RideLog? log;
     public Text? rideTime, distance, averageSpeed, bestSpeed, details, empty;
     public Chart? chart;
+    /// <summary>Called with each ride shown (null for none), after the chart is drawn: the screen adds what it lays over it.</summary>
+    public Action<RideRecord?>? shown;
 
     RideRecord? m_Shown;
     bool m_Filled;
@@ -46,6 +48,7 @@ public sealed class RideSummaryView : Component
             Set(bestSpeed, "-");
             Set(details, "");
             chart?.Clear();
+            shown?.Invoke(null);
             return;
         }
         Set(rideTime, RideText.Duration(ride.ridingSeconds));
@@ -54,6 +57,7 @@ public sealed class RideSummaryView : Component
         Set(bestSpeed, RideText.Speed(ride.bestTrackSpeed));
         Set(details, Details(ride));
         if (chart != null) Plot(chart, ride);
+        shown?.Invoke(ride);
     }
 
     /// <summary>Paused time, the trainer's own distance and speeds, and what the sensors told.</summary>

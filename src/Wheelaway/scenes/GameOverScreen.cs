@@ -22,7 +22,7 @@ public static class GameOverScreen
         state.canvas = canvas;
 
         var panel = UiBuild.Image(root, "GameOverPanel", UiBuild.Center, new Vector2(0, 30), new Vector2(630, 520), MenuWidgets.PanelColor);
-        UiBuild.Label(panel.transform, "Title", UiBuild.Top, new Vector2(0, -14), new Vector2(600, 70), "Game Over", 56,
+        state.title = UiBuild.Label(panel.transform, "Title", UiBuild.Top, new Vector2(0, -14), new Vector2(600, 70), GameOverState.k_GameOverTitle, 56,
             color: SceneStyle.Accent);
         var hint = UiBuild.Label(panel.transform, "Hint", UiBuild.Top, new Vector2(0, -80), new Vector2(600, 34),
             "Type your name for the highscores", 22, color: SceneStyle.Soft);
@@ -42,14 +42,16 @@ public static class GameOverScreen
         var toggle = MenuWidgets.SmallButton(panel.transform, "RideSummaryButton", UiBuild.Bottom, new Vector2(middle, 24), "Ride (Tab)",
             () => { }, width);
         var toggleLabel = toggle.GetComponentInChildren<Text>()!;
-        toggle.onClick.AddListener(() =>
+        void Show(bool showSummary)
         {
-            bool showSummary = !summary.activeSelf;
             summary.SetActive(showSummary);
             area.sceneObject.SetActive(!showSummary);
             hint.sceneObject.SetActive(!showSummary);
             toggleLabel.text = showSummary ? "Scores (Tab)" : "Ride (Tab)";
-        });
+        }
+        toggle.onClick.AddListener(() => Show(!summary.activeSelf));
+        // A completed workout opens on its ride.
+        state.showRideSummary = Show;
         var shop = MenuWidgets.SmallButton(panel.transform, "GameOverShopButton", UiBuild.Bottom, new Vector2(200, 24), "Shop",
             state.GoToStore, width);
         shop.sceneObject.SetActive(hasShop);

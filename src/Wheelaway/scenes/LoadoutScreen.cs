@@ -86,6 +86,9 @@ public static class LoadoutScreen
         var hint = none.sceneObject.AddComponent<ShownWhileHidden>();
         hint.watched = powerSelect.sceneObject;
 
+        // ---- left, below the theme: the workout
+        WorkoutPanel.Build(root, state);
+
         // ---- bottom: run, and the buttons to the popups
         state.runButton = UiBuild.Button(root, "RunButton", UiBuild.Bottom, new Vector2(0, 30), new Vector2(300, 84), "Loading...",
             state.StartGame, 40, SceneStyle.Accent);

@@ -97,6 +97,8 @@ public static class MainScene
             if (ridesPopup != null) loadoutKeys.BlockWhileShown(ridesPopup.sceneObject);
             var ridesButton = loadout.inventoryCanvas.sceneObject.GetComponentsInChildren<Button>(true).FirstOrDefault(b => b.name == "RidesButton");
             if (ridesButton != null) loadoutKeys.Bind(Key.R, ridesButton);
+            var workoutNext = loadout.inventoryCanvas.sceneObject.GetComponentsInChildren<Button>(true).FirstOrDefault(b => b.name == WorkoutPanel.k_NextButton);
+            if (workoutNext != null) loadoutKeys.Bind(Key.W, workoutNext);
         }
         var runAgain = gameOver.canvas?.sceneObject.GetComponentsInChildren<Button>(true).FirstOrDefault(b => b.name == "RunAgainButton");
         if (gameOver.canvas != null && runAgain != null)

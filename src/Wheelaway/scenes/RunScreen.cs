@@ -44,6 +44,7 @@ public static class RunScreen
         game.premiumText = UiBuild.Label(h, "PremiumText", UiBuild.TopLeft, new Vector2(74, -120), new Vector2(170, 40), "0", 30, TextAnchor.MiddleLeft, Color.white);
 
         RideReadout.Build(h);
+        WorkoutPlate.Build(h, game);
 
         // Top centre: score, multiplier and distance.
         UiBuild.Image(h, "ScoreShade", UiBuild.Top, new Vector2(0, -16), new Vector2(360, 112), k_Plate);

@@ -125,16 +125,16 @@ public sealed class ResistanceKeys : Component
     public const int k_MaxLevel = 10;
 
     [Required] public BikeManager bike = null!;
-    int m_Level;
 
     protected override void Update()
     {
         if (Ui.keyboardCaptured) return;
         int step = (Input.GetKeyDown(Key.RightBracket) ? 1 : 0) - (Input.GetKeyDown(Key.LeftBracket) ? 1 : 0);
         if (step == 0) return;
-        int level = Math.Clamp(m_Level + step, 0, k_MaxLevel);
-        if (level == m_Level) return;
-        m_Level = level;
+        // From the level the trainer was last given, by these keys or by a workout's step.
+        int current = bike.device.frictionNO;
+        int level = Math.Clamp(current + step, 0, k_MaxLevel);
+        if (level == current) return;
         bike.SetFriction(level);
     }
 }

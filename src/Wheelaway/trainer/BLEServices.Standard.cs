@@ -22,6 +22,10 @@ public partial class BLEServices
     public string trainerTarget => dvname;
     public bool heartRateConnected => strap?.isConnected ?? false;
     bool standard => machine is { active: true };
+    /// <summary>The connected machine keeps its resistance to itself: it refused control or never answered the request.</summary>
+    public bool resistanceControlDenied => machine?.controlDenied ?? false;
+    /// <summary>The resistance can be set: a trainer is connected, and a standard one is not known to refuse it.</summary>
+    public bool takesResistance => connectedOn && !resistanceControlDenied && trainerKind != DeviceKind.SpeedCadence;
 
     void StartStandard()
     {

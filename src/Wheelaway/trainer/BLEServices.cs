@@ -281,7 +281,11 @@ public partial class BLEServices : Component
     {
         m_WantLink = false;
         if (helper == null || !helper.isConnected) return;
-        if (standard) machine!.LetGo();
+        if (standard)
+        {
+            machine!.LetGo();
+            frictionNO = 0;   // its minimum, which letting go sets
+        }
         else
         {
             if (vibrationOn) sendVBoff();

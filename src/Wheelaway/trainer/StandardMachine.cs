@@ -37,6 +37,7 @@ public sealed class StandardMachine
     double m_SpeedAt = double.NegativeInfinity, m_BatteryReadAt = double.NegativeInfinity, m_Now;
     float? m_Kmh;
     int? m_BatteryPercent;
+    bool m_ControlUnanswered;
 
     /// <summary>What the connected device is; <see cref="DeviceKind.Unknown"/> while none is.</summary>
     public DeviceKind kind { get; private set; }
@@ -47,6 +48,8 @@ public sealed class StandardMachine
     public int? cadence { get; private set; }
     public int? power { get; private set; }
     public int? heartRate { get; private set; }
+    /// <summary>The machine refused control, or left the request for it unanswered: its resistance is its own.</summary>
+    public bool controlDenied => active && (m_Control == Control.Refused || m_ControlUnanswered);
 
     /// <summary>A line for the link's status text.</summary>
     public event Action<string>? Status;
@@ -98,6 +101,7 @@ public sealed class StandardMachine
     {
         m_Handle = null;
         m_Control = Control.None;
+        m_ControlUnanswered = false;
         m_Waiting = null;
         m_WantedLevel = null;
         m_OneByteResistance = false;
@@ -205,6 +209,7 @@ public sealed class StandardMachine
             if (w.op == ControlPoint.RequestControl)
             {
                 m_Control = Control.None;
+                m_ControlUnanswered = true;
                 Status?.Invoke("The machine did not answer the request for control: its resistance stays as it is");
             }
             else Status?.Invoke("The machine did not answer a resistance change");
@@ -287,6 +292,7 @@ public sealed class StandardMachine
         if (op == ControlPoint.RequestControl)
         {
             m_Control = result == ControlResult.Success ? Control.Granted : Control.Refused;
+            if (m_Control == Control.Granted) m_ControlUnanswered = false;
             if (m_Control == Control.Refused)
             {
                 m_WantedLevel = null;

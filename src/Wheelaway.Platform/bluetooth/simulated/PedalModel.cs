@@ -10,6 +10,8 @@ public interface IPedalled
     void SetCruise(bool on);
     /// <summary>The revolutions a minute the rider turns the pedals at.</summary>
     float pedalCadence { get; }
+    /// <summary>The resistance the rider pushes against, 0 (none) to 10.</summary>
+    float pedalResistance => 0f;
 }
 
 /// <summary>

@@ -36,6 +36,8 @@ public sealed class SimFitnessMachine : SimDevice, IPedalled
     public bool stopped { get; private set; }
     /// <summary>The Control Point requests, op codes in order.</summary>
     public readonly List<byte> requests = new();
+    /// <summary>Every target resistance taken, in tenths of a level, in order.</summary>
+    public readonly List<int> resistancesTaken = new();
 
     public SimFitnessMachine(SimMachineKind kind, string name, string address) : base(name, address, isBle: true)
     {
@@ -64,6 +66,7 @@ public sealed class SimFitnessMachine : SimDevice, IPedalled
     public void ToggleCruise() => pedals.ToggleCruise();
     public void SetCruise(bool on) => pedals.SetCruise(on);
     public float pedalCadence => pedals.currentCadence;
+    public float pedalResistance => resistanceTenths / 10f;
 
     public int power => (int)MathF.Round(pedals.speedKmh * (4f + pedals.resistanceLevel));
 
@@ -166,6 +169,7 @@ public sealed class SimFitnessMachine : SimDevice, IPedalled
                     : parameter.Length == 1 ? parameter[0] : int.MinValue;
                 if (tenths < k_MinTenths || tenths > k_MaxTenths) return ControlResult.InvalidParameter;
                 resistanceTenths = tenths;
+                resistancesTaken.Add(tenths);
                 stopped = false;
                 return ControlResult.Success;
             case ControlPoint.StartOrResume:

@@ -50,6 +50,7 @@ public sealed class SimHeartRateSensor : SimDevice
     public const string BodyLocation = "00002a38-0000-1000-8000-00805f9b34fb";
     public const string ControlPoint = "00002a39-0000-1000-8000-00805f9b34fb";
 
+    const float k_EffortPerLevel = 0.1f;
     float m_Next;
     float m_Rate = -1f;
     /// <summary>The rate of a rider at rest; pedalling a simulated machine raises it.</summary>
@@ -72,13 +73,14 @@ public sealed class SimHeartRateSensor : SimDevice
         Notify(Service, Measurement, Measurement8WithRr());
     }
 
-    // The heart follows the effort of whatever the rider pedals, over some ten seconds.
+    // The heart follows the effort of whatever the rider pedals, over some ten seconds: the cadence,
+    // and the resistance the pedals turn against (each level a tenth more work at the same cadence).
     void Follow(float seconds)
     {
-        float cadence = 0f;
+        float effort = 0f;
         foreach (var d in transport?.devices ?? [])
-            if (d is IPedalled p && d.isConnected) cadence = MathF.Max(cadence, p.pedalCadence);
-        float target = restingRate + 0.8f * cadence;
+            if (d is IPedalled p && d.isConnected) effort = MathF.Max(effort, p.pedalCadence * (1f + k_EffortPerLevel * p.pedalResistance));
+        float target = restingRate + 0.8f * effort;
         m_Rate = m_Rate < 0 ? restingRate : m_Rate + (target - m_Rate) * (1f - MathF.Exp(-seconds / 10f));
         beatsPerMinute = (int)MathF.Round(m_Rate);
     }

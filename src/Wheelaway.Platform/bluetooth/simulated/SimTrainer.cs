@@ -91,6 +91,7 @@ public sealed class SimTrainer : SimDevice, IPedalled
     public void ToggleCruise() => SetCruise(!cruise);
 
     public float pedalCadence => cruise ? cruiseSpeed / k_SpeedPerRpm : cadence;
+    public float pedalResistance => Math.Clamp(friction, 0, 10);
 
     public void SetCruise(bool on)
     {
