@@ -122,6 +122,11 @@ public sealed class DesktopHost : GameHost
             // Closing the window is the game's own quit: one more frame runs with the quit
             // requested, so the components hear it the same way.
             if (WindowShouldClose() || (frames > 0 && frame == frames - 1)) App.Quit();
+            if (DisplayLoss.windowGone && !App.quitRequested)
+            {
+                Log.Warning("The window was destroyed: quitting as if it were closed");
+                App.Quit();
+            }
             SendWindowState();
 
             double now = clock.Elapsed.TotalSeconds;

@@ -97,8 +97,11 @@ public class WindowSmokeTests
         }
     }
 
-    [WindowFact]
-    public void ADisplayThatGoesAwayEndsTheGameWithItsOwnQuitAndLastLine()
+    /// <summary>The window taken away rather than closed ends the game as closing it does: its quit, its last line, exit code 0, no X error.</summary>
+    [OwnDisplayTheory]
+    [InlineData("the display server goes", "The display went away: quitting as if the window were closed")]
+    [InlineData("another program destroys the window", "The window was destroyed: quitting as if it were closed")]
+    public void AWindowTakenAwayEndsTheGameWithItsOwnQuitAndLastLine(string how, string said)
     {
         string? xvfb = DesktopProcess.FindXvfb();
         Assert.True(xvfb != null, "Xvfb is not installed (CI needs it: .ci/run installs the xvfb package)");
@@ -119,23 +122,64 @@ public class WindowSmokeTests
             Assert.True(drawing.Wait(30_000), "the window did not open: " + stderr);
             Thread.Sleep(500);
 
-            // The server goes, and the window with it: no close was asked for.
-            own.Dispose();
+            if (how == "the display server goes") own.Dispose();
+            else Assert.True(X11.DestroyWindowNamed(own.display, "Wheelaway"), "no window named Wheelaway on " + own.display);
             bool ended = p.WaitForExit(15_000);
             if (!ended) p.Kill(entireProcessTree: true);
             p.WaitForExit();
-            string said;
-            lock (stderr) said = stderr.ToString();
-            Assert.True(ended, "the game did not end: " + said);
-            Assert.True(p.ExitCode == 0, $"exit code {p.ExitCode}: {said}");
-            Assert.DoesNotContain("X connection", said);
-            Assert.Contains("The display went away: quitting as if the window were closed", said);
-            Assert.Matches(@"\d+ frames in [\d.]+ s", said.TrimEnd().Split('\n')[^1]);
+            string text;
+            lock (stderr) text = stderr.ToString();
+            Assert.True(ended, "the game did not end: " + text);
+            Assert.True(p.ExitCode == 0, $"exit code {p.ExitCode}: {text}");
+            Assert.DoesNotContain("X connection", text);
+            Assert.DoesNotContain("X Error", text);
+            Assert.Contains(said, text);
+            Assert.Matches(@"\d+ frames in [\d.]+ s", text.TrimEnd().Split('\n')[^1]);
         }
         finally
         {
             own.Dispose();
             if (Directory.Exists(dir)) Directory.Delete(dir, true);
+        }
+    }
+
+    /// <summary>Another X client, as a window killer is: it destroys a top-level window by its name.</summary>
+    static unsafe class X11
+    {
+        const string k_Lib = "libX11.so.6";
+        [System.Runtime.InteropServices.DllImport(k_Lib)] static extern IntPtr XOpenDisplay(string name);
+        [System.Runtime.InteropServices.DllImport(k_Lib)] static extern nuint XDefaultRootWindow(IntPtr display);
+        [System.Runtime.InteropServices.DllImport(k_Lib)] static extern int XQueryTree(IntPtr display, nuint window, out nuint root, out nuint parent, out nuint* children, out uint count);
+        [System.Runtime.InteropServices.DllImport(k_Lib)] static extern int XFetchName(IntPtr display, nuint window, out IntPtr name);
+        [System.Runtime.InteropServices.DllImport(k_Lib)] static extern int XDestroyWindow(IntPtr display, nuint window);
+        [System.Runtime.InteropServices.DllImport(k_Lib)] static extern int XSync(IntPtr display, int discard);
+        [System.Runtime.InteropServices.DllImport(k_Lib)] static extern int XFree(IntPtr data);
+        [System.Runtime.InteropServices.DllImport(k_Lib)] static extern int XCloseDisplay(IntPtr display);
+
+        public static bool DestroyWindowNamed(string display, string name)
+        {
+            var d = XOpenDisplay(display);
+            if (d == IntPtr.Zero) return false;
+            try
+            {
+                if (XQueryTree(d, XDefaultRootWindow(d), out _, out _, out var children, out uint count) == 0) return false;
+                try
+                {
+                    for (uint i = 0; i < count; i++)
+                    {
+                        if (XFetchName(d, children[i], out var text) == 0 || text == IntPtr.Zero) continue;
+                        string? title = System.Runtime.InteropServices.Marshal.PtrToStringAnsi(text);
+                        XFree(text);
+                        if (title != name) continue;
+                        XDestroyWindow(d, children[i]);
+                        XSync(d, 0);
+                        return true;
+                    }
+                    return false;
+                }
+                finally { if (children != null) XFree((IntPtr)children); }
+            }
+            finally { XCloseDisplay(d); }
         }
     }
 

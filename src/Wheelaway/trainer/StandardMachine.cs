@@ -131,13 +131,9 @@ public sealed class StandardMachine
         if (!active) return false;
         m_Now = now;
         string c = from.name;
-        bool csc = kind == DeviceKind.SpeedCadence;
-        // Only the records this link subscribed to: another machine's (a subscription an earlier
-        // link left on the handle, a device sending what it was never asked for) are dropped.
-        if ((FitnessUuids.Is(c, 0x2ACE) || FitnessUuids.Is(c, 0x2AD2) || FitnessUuids.Is(c, 0x2ACD) || FitnessUuids.Is(c, 0x2A5B)
-                || FitnessUuids.Is(c, 0x2AD9) || FitnessUuids.Is(c, 0x2AD6))
-            && !(csc ? FitnessUuids.Is(c, 0x2A5B) : GattUuid.Same(c, DataCharacteristic) || FitnessUuids.Is(c, 0x2AD9) || FitnessUuids.Is(c, 0x2AD6)))
-            return true;
+        // Only the records this link asked for: another machine's (a subscription an earlier link
+        // left on the handle, a device sending what it was never asked for) are dropped.
+        if (IsMachineRecord(c) && !AskedFor(c)) return true;
         if (FitnessUuids.Is(c, 0x2ACE)) Sample(MachineData.TryCrossTrainer(value, out var s), s, now);
         else if (FitnessUuids.Is(c, 0x2AD2)) Sample(MachineData.TryIndoorBike(value, out var s), s, now);
         else if (FitnessUuids.Is(c, 0x2ACD)) Sample(MachineData.TryTreadmill(value, out var s), s, now);
@@ -162,6 +158,16 @@ public sealed class StandardMachine
         else if (!FitnessUuids.Is(c, 0x2ADA) && !FitnessUuids.Is(c, 0x2ACC)) return false;
         return true;
     }
+
+    static bool IsMachineRecord(string c) =>
+        FitnessUuids.Is(c, 0x2ACE) || FitnessUuids.Is(c, 0x2AD2) || FitnessUuids.Is(c, 0x2ACD) || FitnessUuids.Is(c, 0x2A5B)
+        || FitnessUuids.Is(c, 0x2AD9) || FitnessUuids.Is(c, 0x2AD6);
+
+    // What Attach subscribed to or read: the sensor's measurement, or the machine's own data, control point and range.
+    bool AskedFor(string c) => kind == DeviceKind.SpeedCadence
+        ? FitnessUuids.Is(c, 0x2A5B)
+        : FitnessUuids.Is(c, kind switch { DeviceKind.CrossTrainer => 0x2ACE, DeviceKind.IndoorBike => 0x2AD2, _ => 0x2ACD })
+            || FitnessUuids.Is(c, 0x2AD9) || FitnessUuids.Is(c, 0x2AD6);
 
     // Each notification carries only some fields (a record may be split): what it lacks keeps its last value.
     void Sample(bool ok, in MachineSample s, double now)

@@ -106,6 +106,15 @@ public sealed class WindowFactAttribute : FactAttribute
     }
 }
 
+/// <summary>A theory that needs a virtual X server of its own (it stops it, or acts on it as another program): skipped where there is no Xvfb, except on CI.</summary>
+public sealed class OwnDisplayTheoryAttribute : TheoryAttribute
+{
+    public OwnDisplayTheoryAttribute()
+    {
+        if (DesktopProcess.FindXvfb() == null && !DesktopProcess.onCi) Skip = "no Xvfb here";
+    }
+}
+
 /// <summary>
 /// The tests that open the real window in this process or change its environment (DISPLAY): one
 /// window library per process and one environment, so they run one at a time, after the others.
