@@ -35,6 +35,19 @@ public sealed class GameSettings
     /// wheel); outside 0.5 to 5 the road wheel's is used.</summary>
     public float wheelCircumference { get; set; } = 2.105f;
 
+    public const string k_Classic = "Classic";
+    public const string k_Gentle = "Gentle";
+
+    /// <summary>
+    /// How the rider rides: "Classic" (three lives, a second chance for gems) or "Gentle" (a life
+    /// back after each minute ridden without a hit, a second chance for coins too). Empty: never
+    /// chosen, which rides as Classic and has the start screen ask once.
+    /// </summary>
+    public string difficulty { get; set; } = "";
+
+    /// <summary>Whether the rider chose "Gentle"; anything else rides as Classic.</summary>
+    [JsonIgnore] public bool gentle => string.Equals(difficulty, k_Gentle, StringComparison.OrdinalIgnoreCase);
+
     static readonly JsonSerializerOptions s_Json = new()
     {
         WriteIndented = true,

@@ -23,10 +23,12 @@ public class Missile : Obstacle
     [Describe("animation controller with the triggers \"Run\" and \"Death\"; may be absent")] public Animator? animator;
     [Describe("one is chosen at random and looped while the missile flies; may be empty")] public AudioClip[] movingSound = Array.Empty<AudioClip>();
     [Describe("true: flies along its lane of the track, round bends too; false: straight on along its launch direction")] public bool followsLane;
+    [Describe("above 0: starts flying once the runner is that many world units away along the track; 0: once the runner is on the segment before its own")] public float launchDistance;
     public TrackSegment? m_OwnSegement;
     // Following the lane: the segment it is over, how far along that segment's path, and its lane.
     TrackSegment? m_PathSegment;
     float m_PathDistance;
+    float m_PlacedAt;
     int m_Lane;
     public bool m_IsMoving;
     public AudioSource? m_Audio;
@@ -41,7 +43,18 @@ public class Missile : Obstacle
         m_OwnSegement = null;
         m_IsMoving = o.m_IsMoving;
         followsLane = o.followsLane;
+        launchDistance = o.launchDistance;
         m_PathSegment = null;
+    }
+
+    // Without a launch distance it starts once the runner is on the segment before its own: up to
+    // about two segments away.
+    const float k_SegmentBeforeReach = 50f;
+
+    public override float ApproachShift(float speed)
+    {
+        float reach = launchDistance > 0f ? launchDistance : k_SegmentBeforeReach;
+        return k_Speed * reach / (MathF.Max(speed, 0f) + k_Speed);
     }
 
     public override void Spawn(TrackSegment segment, float t)
@@ -61,6 +74,7 @@ public class Missile : Obstacle
             missile.m_OwnSegement = segment;
             missile.m_PathSegment = segment;
             missile.m_PathDistance = MathX.Clamp01(t) * segment.worldLength;
+            missile.m_PlacedAt = missile.m_PathDistance;
             missile.m_Lane = lane;
         }
     }
@@ -126,7 +140,10 @@ public class Missile : Obstacle
         }
 
         var chain = manager.segments;
-        if (chain.Count > 1 && chain[1] == m_OwnSegement)
+        bool launch = launchDistance > 0f
+            ? chain.Count > 0 && m_OwnSegement!.startDistance + m_PlacedAt - manager.worldDistance <= launchDistance
+            : chain.Count > 1 && chain[1] == m_OwnSegement;
+        if (launch)
         {
             animator?.SetTrigger(s_RunHash);
             if (m_Audio != null && movingSound.Length > 0)

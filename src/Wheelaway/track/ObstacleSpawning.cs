@@ -30,26 +30,29 @@ public partial class TrackManager
 
     /// <summary>
     /// Places one obstacle group at each obstacle position of the segment, then its collectibles.
-    /// With <paramref name="reactionSeconds"/> above 0, a position that lies closer than that many
-    /// seconds behind the last group placed (at <see cref="spacingSpeed"/>) stays empty, and draws
-    /// nothing; the segment starts at run distance <paramref name="startDistance"/>.
+    /// With <paramref name="reactionSeconds"/> above 0, a position whose group would come closer
+    /// than that many seconds after the last group placed (at <see cref="spacingSpeed"/>, plus the
+    /// way the group comes at the runner, <see cref="Obstacle.ApproachShift"/>) stays empty: its template is drawn, nothing
+    /// more. The segment starts at run distance <paramref name="startDistance"/>.
     /// </summary>
     public void SpawnObstacle(TrackSegment segment, float startDistance, float reactionSeconds)
     {
         var possible = segment.possibleObstacles;
         if (possible != null && possible.Length != 0 && segment.obstaclePositions != null)
         {
-            float gap = reactionSeconds * spacingSpeed;
+            float speed = spacingSpeed;
             for (int i = 0; i < segment.obstaclePositions.Length; ++i)
             {
-                if (reactionSeconds > 0f)
-                {
-                    float at = startDistance + MathX.Clamp01(segment.obstaclePositions[i]) * segment.worldLength;
-                    if (at - m_LastGroupDistance < gap) continue;
-                    m_LastGroupDistance = at;
-                }
                 int pick = Rng.Range(0, possible.Length);
                 var template = possible[pick];
+                if (reactionSeconds > 0f)
+                {
+                    // One that comes at the runner closes the gap faster, and needs a longer one.
+                    float at = startDistance + MathX.Clamp01(segment.obstaclePositions[i]) * segment.worldLength;
+                    float shift = template != null && template.IsAlive ? template.ApproachShift(speed) : 0f;
+                    if (at - m_LastGroupDistance < reactionSeconds * speed + shift) continue;
+                    m_LastGroupDistance = at;
+                }
                 if (template != null && template.IsAlive) template.Spawn(segment, segment.obstaclePositions[i]);
             }
         }

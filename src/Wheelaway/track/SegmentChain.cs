@@ -195,6 +195,7 @@ public sealed class SegmentChain
         float start = m_EndDistance;
         m_EndDistance += newSegment.worldLength;
         newSegment.zone = m_CurrentZone;
+        newSegment.startDistance = start;
         newSegment.reactionSeconds = theme.zones[m_CurrentZone].reactionSeconds;
         if (m_SafeSegementLeft <= 0) m_Track.SpawnObstacle(newSegment, start, newSegment.reactionSeconds);
         else m_SafeSegementLeft -= 1;
