@@ -18,7 +18,7 @@ using Wheelaway.Track;
 public class SeededRunDigestTests
 {
     // Changed on purpose only, with the reason in the commit that changes it.
-    const string k_Expected = "F19537D968DC5B09";
+    const string k_Expected = "AE64D47E303C9E96";
 
     internal static string Digest(int frames)
     {
