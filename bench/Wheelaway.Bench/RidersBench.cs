@@ -63,7 +63,7 @@ static partial class Benchmarks
                 if (only != null && !$"{difficulty} {ride}".Contains(only, StringComparison.OrdinalIgnoreCase)) continue;
                 Console.WriteLine();
                 Console.WriteLine($"{difficulty}, {ride}");
-                Console.WriteLine($"  {"rider",-15} {"p10",7} {"median",7} {"p90",7} {"lives/min",9} {"coins/min",9} {"gems/min",9} {"gems/20min",10}  ended by");
+                Console.WriteLine($"  {"rider",-15} {"p10",7} {"median",7} {"p90",7} {"lives/min",9} {"coins/min",9} {"gems/min",9}  ended by (picked-up gems only; missions in the workouts below)");
                 foreach (var rider in RiderList())
                 {
                     var outcomes = new RunOutcome[seeds];
@@ -72,7 +72,79 @@ static partial class Benchmarks
                     Report(rider, outcomes, cap);
                 }
             }
+        if (only == null || "workout".Contains(only, StringComparison.OrdinalIgnoreCase))
+        {
+            Console.WriteLine();
+            Console.WriteLine("20-minute workouts at cruise: runs one after the other, second chances taken when affordable, complete missions claimed after each game over");
+            Console.WriteLine($"  {"rider",-15} {"setting",-8} {"gems p10",8} {"median",7} {"picked up",9} {"restarts",8} {"second chances",14}");
+            foreach (var difficulty in new[] { GameSettings.k_Classic, GameSettings.k_Gentle })
+                foreach (var rider in RiderList().Where(r => r.steers && r.reaction >= 0.45f || r.name == "custom"))
+                {
+                    var results = new (int gems, int picked, int restarts, int chances)[seeds];
+                    Parallel.For(0, seeds, new ParallelOptions { MaxDegreeOfParallelism = Environment.ProcessorCount },
+                        i => results[i] = Workout(rider, 5000 + i, difficulty, 20f * 60f));
+                    var gems = results.Select(r => r.gems).OrderBy(x => x).ToArray();
+                    var restarts = results.Select(r => r.restarts).OrderBy(x => x).ToArray();
+                    var chances = results.Select(r => r.chances).OrderBy(x => x).ToArray();
+                    var picked = results.Select(r => r.picked).OrderBy(x => x).ToArray();
+                    Console.WriteLine($"  {rider.name,-15} {difficulty,-8} {gems[seeds / 10],8} {gems[seeds / 2],7} {picked[seeds / 2],9} {restarts[seeds / 2],8} {chances[seeds / 2],14}");
+                }
+        }
         Console.WriteLine($"riders: {sw.Elapsed.TotalSeconds:F0} s");
+    }
+
+    /// <summary>
+    /// A workout of <paramref name="seconds"/> of riding at cruise: after the last life the rider takes
+    /// the second chance when it can pay (gems, or on Gentle coins), else ends the run, claims what
+    /// missions are complete and runs again. Gems earned: picked up and claimed.
+    /// </summary>
+    static (int gems, int picked, int restarts, int chances) Workout(RiderProfile profile, int seed, string difficulty, float seconds)
+    {
+        using var host = new HeadlessHost { frameTime = k_Step };
+        GameSettings.current.difficulty = difficulty;
+        var track = IntoRidersRun(host, seed);
+        var trainer = Bluetooth.simulated!.trainer!;
+        var input = ScriptedInput.Install();
+        var player = PlayerData.instance!;
+        var choice = new Random(seed * 31 + 7);
+        var seen = new Dictionary<SceneObject, Seen>();
+        var ahead = new List<(float z, float x, SceneObject obj, Obstacle? obstacle, bool gem)>();
+        int start = player.premium, spent = 0, restarts = 0, chances = 0, claimed = 0;
+        float ridden = 0f;
+        trainer.HoldSpeed(40f);
+        for (int frame = 0; frame < 60 * 60 * 60 && ridden < seconds; frame++)
+        {
+            var runner = track.characterController!;
+            bool riding = track.isMoving && track.mspeed > 0f;
+            if (riding && runner.currentLife > 0) Steer(track, runner, profile, choice, seen, ahead, ridden, input);
+            input.NextFrame();
+            host.Step();
+            if (riding) ridden += k_Step;
+            if (UiTestDriver.IsShown("PremiumForLifeButton"))
+            {
+                if (UiTestDriver.Find<Button>("PremiumForLifeButton") is { interactable: true } && UiTestDriver.Press("PremiumForLifeButton"))
+                {
+                    spent += 3;
+                    chances++;
+                }
+                else if (UiTestDriver.Find<Button>("CoinsForLifeButton") is { interactable: true } && UiTestDriver.IsShown("CoinsForLifeButton") &&
+                         UiTestDriver.Press("CoinsForLifeButton")) chances++;
+                else Require(UiTestDriver.Press("GameOverButton"), "the game-over button");
+            }
+            // After a second chance's last life the game-over screen comes at once.
+            if (UiTestDriver.IsShown("RunAgainButton"))
+            {
+                foreach (var mission in player.missions.Where(mi => mi.isComplete).ToList())
+                {
+                    claimed += mission.reward;
+                    player.ClaimMission(mission);
+                }
+                Require(UiTestDriver.Press("RunAgainButton"), "run again");
+                restarts++;
+            }
+        }
+        int earned = player.premium + spent - start;
+        return (earned, earned - claimed, restarts, chances);
     }
 
     /// <summary>The four profiles, or one given as RIDERS_PROFILE=reaction,spread,right (for looking into one).</summary>
@@ -92,11 +164,11 @@ static partial class Benchmarks
         float minutes = outcomes.Sum(o => o.rideSeconds) / 60f;
         float lives = outcomes.Sum(o => o.hits) / Math.Max(minutes, 1e-3f);
         float coins = outcomes.Sum(o => o.coins) / Math.Max(minutes, 1e-3f);
-        float gems = outcomes.Sum(o => o.gems + o.missionGems) / Math.Max(minutes, 1e-3f);
+        float gems = outcomes.Sum(o => o.gems) / Math.Max(minutes, 1e-3f);
         var ends = outcomes.GroupBy(o => o.endedBy == "" ? "(rode on)" : o.endedBy).OrderByDescending(g => g.Count())
             .Select(g => $"{g.Key} {g.Count()}");
         Console.WriteLine($"  {rider.name,-15} {Len(Pct(lengths, 0.1f), cap),7} {Len(Pct(lengths, 0.5f), cap),7} {Len(Pct(lengths, 0.9f), cap),7} " +
-            $"{lives,9:F2} {coins,9:F0} {gems,9:F3} {gems * 20f,10:F1}  {string.Join(", ", ends)}");
+            $"{lives,9:F2} {coins,9:F0} {gems,9:F2}  {string.Join(", ", ends)}");
         int groups = outcomes.Sum(o => o.groups), misses = outcomes.Sum(o => o.windowMisses), blocked = outcomes.Sum(o => o.blockedGroups);
         float shortest = outcomes.Min(o => o.shortestGap);
         Console.WriteLine($"  {"",-15} spacing: {groups} groups passed, {misses} inside their zone's window, {blocked} without a free path, shortest gap {shortest:F2} s");

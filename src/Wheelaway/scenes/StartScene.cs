@@ -102,10 +102,10 @@ public static class StartScene
         question.card = card;
         var t = card.transform;
         UiBuild.Label(t, "RideQuestionTitle", UiBuild.Top, new Vector2(0, -26), new Vector2(720, 40), "How do you ride?", 32, color: Color.white);
-        var classic = UiBuild.Button(t, "ClassicButton", UiBuild.Center, new Vector2(-185, -8), new Vector2(340, 56), "Classic (1)", question.Classic, 28, SceneStyle.ButtonColor);
-        var gentle = UiBuild.Button(t, "GentleButton", UiBuild.Center, new Vector2(185, -8), new Vector2(340, 56), "Gentle (2)", question.Gentle, 28, SceneStyle.Accent);
-        UiBuild.Label(t, "ClassicHint", UiBuild.Bottom, new Vector2(-185, 24), new Vector2(340, 30), "Three lives, gems for a second chance", 20, color: SceneStyle.Soft);
-        UiBuild.Label(t, "GentleHint", UiBuild.Bottom, new Vector2(185, 24), new Vector2(340, 30), "A life back each minute without a hit", 20, color: SceneStyle.Soft);
+        var classic = UiBuild.Button(t, "ClassicButton", UiBuild.Center, new Vector2(-185, 2), new Vector2(340, 56), "Classic (1)", question.Classic, 28, SceneStyle.ButtonColor);
+        var gentle = UiBuild.Button(t, "GentleButton", UiBuild.Center, new Vector2(185, 2), new Vector2(340, 56), "Gentle (2)", question.Gentle, 28, SceneStyle.Accent);
+        UiBuild.Label(t, "ClassicHint", UiBuild.Bottom, new Vector2(-185, 18), new Vector2(340, 30), "Three lives, as the game always was", 20, color: SceneStyle.Soft);
+        UiBuild.Label(t, "GentleHint", UiBuild.Bottom, new Vector2(185, 18), new Vector2(340, 30), "A life back each minute without a hit", 20, color: SceneStyle.Soft);
         var keys = card.AddComponent<ButtonKeys>();
         keys.Bind(Key.Digit1, classic);
         keys.Bind(Key.Digit2, gentle);
