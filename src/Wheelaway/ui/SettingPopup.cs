@@ -95,9 +95,7 @@ public class SettingPopup : Component
     void ShowDifficulty()
     {
         if (difficultyText == null) return;
-        difficultyText.text = settings!.gentle
-            ? "Gentle: a life back each minute"
-            : "Classic: three lives";
+        difficultyText.text = settings!.gentle ? GameSettings.k_Gentle : GameSettings.k_Classic;
     }
 
     static float ToSlider(float level) => 1.0f + level / -k_MinVolume;

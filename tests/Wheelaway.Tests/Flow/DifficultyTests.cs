@@ -99,9 +99,9 @@ public class DifficultyTests
                 Assert.True(host.RunUntil(() => UiTestDriver.Find<Button>("RunButton") is { interactable: true }, 1200));
                 Assert.True(UiTestDriver.Press("SettingsButton"), UiTestDriver.lastProblem);
                 host.Step();
-                Assert.True(UiTestDriver.ShowsText("Gentle: a life back each minute"));
+                Assert.Equal("Gentle", UiTestDriver.TextOf("DifficultyButton"));
                 Assert.True(UiTestDriver.Press("DifficultyButton"), UiTestDriver.lastProblem);
-                Assert.True(UiTestDriver.ShowsText("Classic: three lives"));
+                Assert.Equal("Classic", UiTestDriver.TextOf("DifficultyButton"));
                 Assert.True(UiTestDriver.Press("DifficultyButton"), UiTestDriver.lastProblem);
             }
             Assert.Contains("\"difficulty\": \"Gentle\"", File.ReadAllText(Path.Combine(dir, GameSettings.k_FileName)));
