@@ -126,7 +126,8 @@ public static class RunScreen
         var keys = popup.sceneObject.AddComponent<ButtonKeys>();
         keys.Bind(Key.Enter, game.premiumForLifeButton);
         keys.Bind(Key.G, over);
-        keys.Bind(Key.C, game.coinsForLifeButton);
+        // Not C: that is the simulated trainer's cruise, everywhere.
+        keys.Bind(Key.O, game.coinsForLifeButton);
         game.gameOverButton = over.GetComponent<RectTransform>();
         game.gameOverPanel = panel;
         game.gameOverPopup = popup.sceneObject;
