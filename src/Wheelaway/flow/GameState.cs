@@ -9,6 +9,7 @@ using Wheelaway.Platform.Audio;
 using Wheelaway.Platform.Core;
 using Wheelaway.Platform.Rendering;
 using Wheelaway.Platform.Ui;
+using Wheelaway.Progress;
 using Wheelaway.Rides;
 using Wheelaway.Runner;
 using Wheelaway.Track;
@@ -52,6 +53,16 @@ public class GameState : AState
     /// <summary>The rewarded-video second chance; this game offers none, so it stays hidden.</summary>
     public SceneObject? adsForLifeButton;
     public Text? premiumCurrencyOwned;
+    /// <summary>The Gentle second chance paid in coins; shown only on that setting.</summary>
+    public Button? coinsForLifeButton;
+    /// <summary>The popup's line saying what the second chance costs.</summary>
+    public Text? secondChanceOffer;
+    /// <summary>The popup's game-over button and panel, lower and taller while the coins button shows.</summary>
+    public RectTransform? gameOverButton;
+    public RectTransform? gameOverPanel;
+
+    /// <summary>The desktop's settings: the difficulty is read at every run and popup; the builder hands them in.</summary>
+    public GameSettings? settings;
 
     /// <summary>Template of one power-up icon (a <see cref="PowerupIcon"/>).</summary>
     public SceneObject? PowerupIconPrefab;
@@ -73,6 +84,13 @@ public class GameState : AState
 
     protected const int k_MaxLives = 3;
     const int k_PremiumForLife = 3;
+    /// <summary>The second chance's price in coins on the Gentle setting: about three minutes of a steady ride's coins.</summary>
+    public const int k_CoinsForLife = 500;
+    /// <summary>On the Gentle setting, riding this long without a hit gives a life back.</summary>
+    public const float k_GentleLifeSeconds = 60f;
+
+    float m_RiddenSinceHit;
+    int m_LastLife;
     const float k_EndOfRunWait = 2f;
 
     bool m_PausedHere;
@@ -156,6 +174,26 @@ public class GameState : AState
 
         m_Finished = false;
         m_PowerupIcons.Clear();
+        m_RiddenSinceHit = 0f;
+        m_LastLife = runner?.currentLife ?? 0;
+    }
+
+    bool gentle => settings?.gentle ?? false;
+
+    /// <summary>
+    /// Gentle: each minute ridden (the track moving at some speed) without losing a life gives one
+    /// back, up to the lives a run starts with. Classic leaves the lives alone.
+    /// </summary>
+    void GiveLivesBack(CharacterInputController runner, TrackManager track)
+    {
+        int life = runner.currentLife;
+        if (life < m_LastLife) m_RiddenSinceHit = 0f;
+        m_LastLife = life;
+        if (!gentle || life <= 0 || !track.isMoving || track.mspeed <= 0f) return;
+        m_RiddenSinceHit += Time.deltaTime;
+        if (m_RiddenSinceHit < k_GentleLifeSeconds) return;
+        m_RiddenSinceHit = 0f;
+        if (life < runner.maxLife) runner.currentLife = m_LastLife = life + 1;
     }
 
     public override void Tick()
@@ -182,6 +220,7 @@ public class GameState : AState
             StartRoutine(WaitForGameOver());
         }
 
+        GiveLivesBack(runner, trackManager);
         UpkeepPowerups(runner);
         UpdateUI();
         currentModifier.OnRunTick(this);
@@ -260,6 +299,22 @@ public class GameState : AState
         int stored = data!.premium;
         if (premiumForLifeButton != null) premiumForLifeButton.interactable = stored >= k_PremiumForLife;
         if (premiumCurrencyOwned != null) premiumCurrencyOwned.text = stored.ToString(CultureInfo.InvariantCulture);
+        bool coinsToo = gentle;
+        if (coinsForLifeButton != null)
+        {
+            coinsForLifeButton.sceneObject.SetActive(coinsToo);
+            coinsForLifeButton.interactable = data.coins >= k_CoinsForLife;
+        }
+        if (gameOverButton != null) gameOverButton.anchoredPosition = new Vector2(0, coinsToo ? -195 : -130);
+        if (gameOverPanel != null)
+        {
+            gameOverPanel.sizeDelta = new Vector2(640, coinsToo ? 500 : 420);
+            gameOverPanel.anchoredPosition = new Vector2(0, coinsToo ? -40 : 0);
+        }
+        if (secondChanceOffer != null)
+            secondChanceOffer.text = coinsToo
+                ? $"Carry on with one life for 3 gems or {k_CoinsForLife} coins."
+                : "Carry on with one life for 3 gems.";
         ClearPowerup();
         Show(gameOverPopup, true);
     }
@@ -276,6 +331,15 @@ public class GameState : AState
         var runner = Runner();
         if (runner != null) runner.premium -= Math.Min(runner.premium, k_PremiumForLife);
 
+        SecondWind();
+    }
+
+    /// <summary>The Gentle second chance, paid in coins; the popup's button is the only guard of the amount.</summary>
+    public void CoinsForLife()
+    {
+        if (m_GameoverSelectionDone || !gentle || data!.coins < k_CoinsForLife) return;
+        m_GameoverSelectionDone = true;
+        data.coins -= k_CoinsForLife;
         SecondWind();
     }
 

@@ -55,6 +55,19 @@ public sealed class GameSettings
     /// <summary><see cref="maxHeartRate"/> as the zones use it: a value no heart reaches gives the default.</summary>
     public int HeartRateMaximum() => maxHeartRate is >= 100 and <= 230 ? maxHeartRate : k_DefaultMaxHeartRate;
 
+    public const string k_Classic = "Classic";
+    public const string k_Gentle = "Gentle";
+
+    /// <summary>
+    /// How the rider rides: "Classic" (three lives, a second chance for gems) or "Gentle" (a life
+    /// back after each minute ridden without a hit, a second chance for coins too). Empty: never
+    /// chosen, which rides as Classic and has the start screen ask once.
+    /// </summary>
+    public string difficulty { get; set; } = "";
+
+    /// <summary>Whether the rider chose "Gentle"; anything else rides as Classic.</summary>
+    [JsonIgnore] public bool gentle => string.Equals(difficulty, k_Gentle, StringComparison.OrdinalIgnoreCase);
+
     static readonly JsonSerializerOptions s_Json = new()
     {
         WriteIndented = true,

@@ -56,6 +56,7 @@ public static class MainScene
 
         var game = managerObject.AddComponent<GameState>();
         game.trackManager = track;
+        game.settings = services.settings;
         // Read as the scene opens, so a damaged history is reported and a ride left by a crash is
         // recovered now rather than at the first game over.
         var rides = new RideLog(services.rideHistory);

@@ -50,7 +50,7 @@ public static class SettingPopupBuilder
 {
     public static SettingPopup Build(Transform parent, LoadoutState? loadout)
     {
-        var panel = MenuWidgets.Popup(parent, "SettingsPopup", new Vector2(640, 530), "Settings");
+        var panel = MenuWidgets.Popup(parent, "SettingsPopup", new Vector2(640, 600), "Settings");
         var popupObject = panel.transform.parent!.sceneObject;
         var popup = popupObject.AddComponent<SettingPopup>();
         var services = GameServices.current;
@@ -66,6 +66,10 @@ public static class SettingPopupBuilder
             TextAnchor.MiddleLeft, MenuWidgets.Light);
         var rate = MenuWidgets.SmallButton(panel.transform, "FrameRateButton", UiBuild.Top, new Vector2(90, -337), "", popup.NextFrameRate, 360);
         popup.frameRateText = rate.sceneObject.GetComponentInChildren<Text>();
+        UiBuild.Label(panel.transform, "DifficultyLabel", UiBuild.Top, new Vector2(-200, -420), new Vector2(160, 50), "Difficulty", 28,
+            TextAnchor.MiddleLeft, MenuWidgets.Light);
+        var difficulty = MenuWidgets.SmallButton(panel.transform, "DifficultyButton", UiBuild.Top, new Vector2(90, -417), "", popup.NextDifficulty, 360);
+        popup.difficultyText = difficulty.sceneObject.GetComponentInChildren<Text>();
 
         UiBuild.Label(panel.transform, "Version", UiBuild.Bottom, new Vector2(0, 92), new Vector2(560, 28), $"Wheelaway {App.Version}", 20,
             color: SceneStyle.Soft);

@@ -110,12 +110,16 @@ public static class RunScreen
         var popup = UiBuild.Fill(root, "GameOverPopup");
         popup.sceneObject.AddComponent<Image>().color = new Color(0.02f, 0.03f, 0.06f, 0.5f);
         var p = popup.transform;
-        UiBuild.Image(p, "Panel", UiBuild.Center, new Vector2(0, 0), new Vector2(640, 420), SceneStyle.Panel);
+        var panel = UiBuild.Image(p, "Panel", UiBuild.Center, new Vector2(0, 0), new Vector2(640, 420), SceneStyle.Panel).GetComponent<RectTransform>();
         UiBuild.Label(p, "Title", UiBuild.Center, new Vector2(0, 150), new Vector2(620, 70), "Second chance?", 54, color: Color.white);
-        UiBuild.Label(p, "Offer", UiBuild.Center, new Vector2(0, 90), new Vector2(620, 40), "Carry on with one life for 3 gems.", 26, color: SceneStyle.Soft);
+        game.secondChanceOffer = UiBuild.Label(p, "Offer", UiBuild.Center, new Vector2(0, 90), new Vector2(620, 40), "Carry on with one life for 3 gems.", 26, color: SceneStyle.Soft);
         UiBuild.Image(p, "OwnedIcon", UiBuild.Center, new Vector2(-60, 40), new Vector2(36, 36), Color.white, HudSprites.Gem);
         game.premiumCurrencyOwned = UiBuild.Label(p, "PremiumOwned", UiBuild.Center, new Vector2(20, 40), new Vector2(120, 40), "0", 32, TextAnchor.MiddleLeft, Color.white);
         game.premiumForLifeButton = UiBuild.Button(p, "PremiumForLifeButton", UiBuild.Center, new Vector2(0, -35), new Vector2(340, 70), "Continue (3 gems)", game.PremiumForLife, 30, SceneStyle.Accent);
+        // On the Gentle setting only: under the gem button, the game-over button moved down with it.
+        game.coinsForLifeButton = UiBuild.Button(p, "CoinsForLifeButton", UiBuild.Center, new Vector2(0, -115), new Vector2(340, 60),
+            $"Continue ({GameState.k_CoinsForLife} coins)", game.CoinsForLife, 28, SceneStyle.Accent);
+        game.coinsForLifeButton.sceneObject.SetActive(false);
         var ads = UiBuild.Button(p, "AdsForLifeButton", UiBuild.Center, new Vector2(0, -35), new Vector2(340, 70), "Watch a video", game.ShowRewardedAd, 30);
         game.adsForLifeButton = ads.sceneObject;
         ads.sceneObject.SetActive(false);
@@ -123,6 +127,10 @@ public static class RunScreen
         var keys = popup.sceneObject.AddComponent<ButtonKeys>();
         keys.Bind(Key.Enter, game.premiumForLifeButton);
         keys.Bind(Key.G, over);
+        // Not C: that is the simulated trainer's cruise, everywhere.
+        keys.Bind(Key.O, game.coinsForLifeButton);
+        game.gameOverButton = over.GetComponent<RectTransform>();
+        game.gameOverPanel = panel;
         game.gameOverPopup = popup.sceneObject;
         popup.sceneObject.SetActive(false);
     }

@@ -76,13 +76,43 @@ public static class StartScene
         // The music starts with the app (and the stored volumes with it); the game scene keeps it.
         MenuWidgets.Music(GameSounds.Get("menuTheme"));
 
+        // Built before the device picker, which lies over it when open.
+        var questionKeys = DifficultyCard(root, terms.sceneObject);
+
         var keys = manager.sceneObject.AddComponent<ButtonKeys>();
         keys.Bind(Key.Enter, start);
         keys.Bind(Key.Space, start);
         keys.BlockWhileShown(terms.sceneObject);
-        TrainerPickerPanel.AddTo(root, keys);
+        var picker = TrainerPickerPanel.AddTo(root, keys);
+        // The device picker's rows take 1 to 6 while it is open.
+        questionKeys.BlockWhileShown(picker.popup);
         QuitConfirm.Ensure();
         NoticeBanner.Ensure();
+    }
+
+    /// <summary>
+    /// "How do you ride?" under the start panel, so Start stays in reach: Classic or Gentle (keys 1
+    /// and 2), shown after the terms until one is chosen.
+    /// </summary>
+    static ButtonKeys DifficultyCard(Transform root, SceneObject terms)
+    {
+        var holder = new SceneObject("DifficultyQuestion");
+        var question = holder.AddComponent<DifficultyQuestion>();
+        question.settings = GameServices.current.settings;
+        question.terms = terms;
+        var card = UiBuild.Image(root, "RideQuestion", UiBuild.Center, new Vector2(0, -252), new Vector2(760, 176), SceneStyle.Panel).sceneObject;
+        question.card = card;
+        var t = card.transform;
+        UiBuild.Label(t, "RideQuestionTitle", UiBuild.Top, new Vector2(0, -26), new Vector2(720, 40), "How do you ride?", 32, color: Color.white);
+        var classic = UiBuild.Button(t, "ClassicButton", UiBuild.Center, new Vector2(-185, 2), new Vector2(340, 56), "Classic (1)", question.Classic, 28, SceneStyle.ButtonColor);
+        var gentle = UiBuild.Button(t, "GentleButton", UiBuild.Center, new Vector2(185, 2), new Vector2(340, 56), "Gentle (2)", question.Gentle, 28, SceneStyle.Accent);
+        UiBuild.Label(t, "ClassicHint", UiBuild.Bottom, new Vector2(-185, 18), new Vector2(340, 30), "Three lives, as the game always was", 20, color: SceneStyle.Soft);
+        UiBuild.Label(t, "GentleHint", UiBuild.Bottom, new Vector2(185, 18), new Vector2(340, 30), "A life back each minute without a hit", 20, color: SceneStyle.Soft);
+        var keys = card.AddComponent<ButtonKeys>();
+        keys.Bind(Key.Digit1, classic);
+        keys.Bind(Key.Digit2, gentle);
+        card.SetActive(question.asking);
+        return keys;
     }
 }
 

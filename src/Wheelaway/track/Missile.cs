@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Wheelaway.Track;
 
 using Wheelaway.Platform.Animation;
@@ -20,7 +22,14 @@ public class Missile : Obstacle
 
     [Describe("animation controller with the triggers \"Run\" and \"Death\"; may be absent")] public Animator? animator;
     [Describe("one is chosen at random and looped while the missile flies; may be empty")] public AudioClip[] movingSound = Array.Empty<AudioClip>();
+    [Describe("true: flies along its lane of the track, round bends too; false: straight on along its launch direction")] public bool followsLane;
+    [Describe("above 0: starts flying once the runner is that many world units away along the track; 0: once the runner is on the segment before its own")] public float launchDistance;
     public TrackSegment? m_OwnSegement;
+    // Following the lane: the segment it is over, how far along that segment's path, and its lane.
+    TrackSegment? m_PathSegment;
+    float m_PathDistance;
+    float m_PlacedAt;
+    int m_Lane;
     public bool m_IsMoving;
     public AudioSource? m_Audio;
 
@@ -33,6 +42,19 @@ public class Missile : Obstacle
         if (original is not Missile o) return;
         m_OwnSegement = null;
         m_IsMoving = o.m_IsMoving;
+        followsLane = o.followsLane;
+        launchDistance = o.launchDistance;
+        m_PathSegment = null;
+    }
+
+    // Without a launch distance it starts once the runner is on the segment before its own: up to
+    // about two segments away.
+    const float k_SegmentBeforeReach = 50f;
+
+    public override float ApproachShift(float speed)
+    {
+        float reach = launchDistance > 0f ? launchDistance : k_SegmentBeforeReach;
+        return k_Speed * reach / (MathF.Max(speed, 0f) + k_Speed);
     }
 
     public override void Spawn(TrackSegment segment, float t)
@@ -47,7 +69,56 @@ public class Missile : Obstacle
         copy.transform.forward = -copy.transform.forward;
 
         var missile = copy.GetComponent<Missile>();
-        if (missile != null) missile.m_OwnSegement = segment;
+        if (missile != null)
+        {
+            missile.m_OwnSegement = segment;
+            missile.m_PathSegment = segment;
+            missile.m_PathDistance = MathX.Clamp01(t) * segment.worldLength;
+            missile.m_PlacedAt = missile.m_PathDistance;
+            missile.m_Lane = lane;
+        }
+    }
+
+    /// <summary>
+    /// Moves back along the track's path by <paramref name="distance"/>, onto the segment before
+    /// where it runs past the start of one, keeping its lane. False when the segment it flies over
+    /// is no longer on the track (then it flies straight on).
+    /// </summary>
+    bool FlyAlongLane(TrackManager manager, float distance)
+    {
+        var segment = m_PathSegment;
+        if (segment == null) return false;
+        m_PathDistance -= distance;
+        while (m_PathDistance < 0f)
+        {
+            var before = SegmentBefore(manager, segment);
+            if (before == null)
+            {
+                m_PathSegment = null;
+                return false;
+            }
+            segment = before;
+            m_PathDistance += segment.worldLength;
+        }
+        m_PathSegment = segment;
+        segment.GetPointAtInWorldUnit(m_PathDistance, out var position, out var rotation);
+        var right = Vector3.Transform(Vector3.UnitX, rotation);
+        transform.position = position + right * (m_Lane * LaneOffsetOf(segment));
+        transform.rotation = rotation;
+        // Modelled facing along the track: turned round, it faces the runner.
+        transform.forward = -transform.forward;
+        return true;
+    }
+
+    static TrackSegment? SegmentBefore(TrackManager manager, TrackSegment segment)
+    {
+        var ahead = manager.segments;
+        int i = ahead.IndexOf(segment);
+        if (i > 0) return ahead[i - 1];
+        var past = manager.pastSegments;
+        if (i == 0) return past.Count > 0 ? past[^1] : null;
+        i = past.IndexOf(segment);
+        return i > 0 ? past[i - 1] : null;
     }
 
     public override void Impacted()
@@ -63,12 +134,16 @@ public class Missile : Obstacle
 
         if (m_IsMoving)
         {
-            transform.position += transform.forward * (k_Speed * Time.deltaTime);
+            if (!followsLane || !FlyAlongLane(manager, k_Speed * Time.deltaTime))
+                transform.position += transform.forward * (k_Speed * Time.deltaTime);
             return;
         }
 
         var chain = manager.segments;
-        if (chain.Count > 1 && chain[1] == m_OwnSegement)
+        bool launch = launchDistance > 0f
+            ? chain.Count > 0 && m_OwnSegement!.startDistance + m_PlacedAt - manager.worldDistance <= launchDistance
+            : chain.Count > 1 && chain[1] == m_OwnSegement;
+        if (launch)
         {
             animator?.SetTrigger(s_RunHash);
             if (m_Audio != null && movingSound.Length > 0)

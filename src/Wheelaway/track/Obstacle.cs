@@ -12,6 +12,13 @@ public abstract class Obstacle : Component, IRunnerObstacle
 {
     [Describe("played by the copy's sound source on impact; may be absent")] public AudioClip? impactedSound;
 
+    /// <summary>
+    /// How much sooner along the track than where it was placed a copy meets a runner riding at
+    /// <paramref name="speed"/>, in world units: 0 for one that keeps its place, more for one that
+    /// comes at the runner.
+    /// </summary>
+    public virtual float ApproachShift(float speed) => 0f;
+
     /// <summary>Places copies of this template on the segment at the fraction t of its path.</summary>
     public abstract void Spawn(TrackSegment segment, float t);
 

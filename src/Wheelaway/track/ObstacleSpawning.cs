@@ -14,16 +14,45 @@ public partial class TrackManager
     const int k_ObstacleLayerMask = 1 << 9;
     const int k_LaneCount = 3;
 
+    // Run distance of the last obstacle group placed by a spaced zone.
+    float m_LastGroupDistance = float.NegativeInfinity;
+    float m_TopSpeed;
+
+    /// <summary>
+    /// The speed obstacle gaps are measured at when a zone spaces them in seconds: the run's speed
+    /// now, or its top speed so far, or the theme's <see cref="ThemeData.spacingSpeed"/>, whichever
+    /// is highest (segments are made well ahead of the runner, who may speed up meanwhile).
+    /// </summary>
+    public float spacingSpeed => MathF.Max(MathF.Max(m_Speed, m_TopSpeed), m_CurrentThemeData?.spacingSpeed ?? 0f);
+
     /// <summary>Places one obstacle group at each obstacle position of the segment, then its collectibles.</summary>
-    public void SpawnObstacle(TrackSegment segment)
+    public void SpawnObstacle(TrackSegment segment) => SpawnObstacle(segment, 0f, 0f);
+
+    /// <summary>
+    /// Places one obstacle group at each obstacle position of the segment, then its collectibles.
+    /// With <paramref name="reactionSeconds"/> above 0, a position whose group would come closer
+    /// than that many seconds after the last group placed (at <see cref="spacingSpeed"/>, plus the
+    /// way the group comes at the runner, <see cref="Obstacle.ApproachShift"/>) stays empty: its template is drawn, nothing
+    /// more. The segment starts at run distance <paramref name="startDistance"/>.
+    /// </summary>
+    public void SpawnObstacle(TrackSegment segment, float startDistance, float reactionSeconds)
     {
         var possible = segment.possibleObstacles;
         if (possible != null && possible.Length != 0 && segment.obstaclePositions != null)
         {
+            float speed = spacingSpeed;
             for (int i = 0; i < segment.obstaclePositions.Length; ++i)
             {
                 int pick = Rng.Range(0, possible.Length);
                 var template = possible[pick];
+                if (reactionSeconds > 0f)
+                {
+                    // One that comes at the runner closes the gap faster, and needs a longer one.
+                    float at = startDistance + MathX.Clamp01(segment.obstaclePositions[i]) * segment.worldLength;
+                    float shift = template != null && template.IsAlive ? template.ApproachShift(speed) : 0f;
+                    if (at - m_LastGroupDistance < reactionSeconds * speed + shift) continue;
+                    m_LastGroupDistance = at;
+                }
                 if (template != null && template.IsAlive) template.Spawn(segment, segment.obstaclePositions[i]);
             }
         }

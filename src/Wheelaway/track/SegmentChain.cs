@@ -25,6 +25,8 @@ public sealed class SegmentChain
     int m_PreviousSegment = -1;
     int m_SafeSegementLeft;
     float m_CurrentSegmentDistance;
+    // Run distance at the end of the last segment made, where the runner's distance is counted from.
+    float m_EndDistance;
 
     // Set when the chain can no longer be extended (content changed under a running track), so the
     // problem is reported once rather than every frame.
@@ -33,6 +35,8 @@ public sealed class SegmentChain
     public SegmentChain(TrackManager track) => m_Track = track;
 
     public int currentZone => m_CurrentZone;
+    /// <summary>The run distance where the chain's last segment ends.</summary>
+    public float endDistance => m_EndDistance;
     public int safeSegementLeft => m_SafeSegementLeft;
     /// <summary>How far the runner is along the first segment, in world units.</summary>
     public float currentSegmentDistance => m_CurrentSegmentDistance;
@@ -44,6 +48,7 @@ public sealed class SegmentChain
         m_CurrentZone = 0;
         m_CurrentZoneDistance = 0f;
         m_SafeSegementLeft = safeSegments;
+        m_EndDistance = -startDistance;
         m_GenerationFailed = false;
     }
 
@@ -132,11 +137,13 @@ public sealed class SegmentChain
             Failed("the theme has no zones");
             return;
         }
-        if (m_CurrentZone >= theme.zones.Length) m_CurrentZone = 0;
-        if (m_CurrentZoneDistance > theme.zones[m_CurrentZone].length)
+        var zones = theme.zones;
+        int loopFrom = Math.Clamp(theme.loopFrom, 0, zones.Length - 1);
+        if (m_CurrentZone >= zones.Length) m_CurrentZone = loopFrom;
+        var bias = m_Track.zoneBias;
+        if (m_CurrentZoneDistance > zones[m_CurrentZone].length || !Fits(zones[m_CurrentZone], bias) && HasZone(zones, loopFrom, bias))
         {
-            m_CurrentZone++;
-            if (m_CurrentZone >= theme.zones.Length) m_CurrentZone = 0;
+            m_CurrentZone = NextZone(zones, m_CurrentZone, loopFrom, bias);
             m_CurrentZoneDistance = 0f;
         }
 
@@ -185,10 +192,48 @@ public sealed class SegmentChain
         if (newSegment.objectRoot != null)
             newSegment.objectRoot.localScale = new Vector3(1f / newSegment.transform.localScale.X, 1f, 1f);
 
-        if (m_SafeSegementLeft <= 0) m_Track.SpawnObstacle(newSegment);
+        float start = m_EndDistance;
+        m_EndDistance += newSegment.worldLength;
+        newSegment.zone = m_CurrentZone;
+        newSegment.startDistance = start;
+        newSegment.reactionSeconds = theme.zones[m_CurrentZone].reactionSeconds;
+        if (m_SafeSegementLeft <= 0) m_Track.SpawnObstacle(newSegment, start, newSegment.reactionSeconds);
         else m_SafeSegementLeft -= 1;
 
         segments.Add(newSegment);
+    }
+
+    static bool Fits(in ThemeZone zone, ZoneBias bias) => bias switch
+    {
+        ZoneBias.Easy => zone.intensity == ZoneIntensity.Easy,
+        ZoneBias.Hard => zone.intensity == ZoneIntensity.Hard,
+        _ => true,
+    };
+
+    static bool HasZone(ThemeZone[] zones, int loopFrom, ZoneBias bias)
+    {
+        if (bias == ZoneBias.None) return true;
+        for (int z = loopFrom; z < zones.Length; z++)
+            if (Fits(zones[z], bias)) return true;
+        return false;
+    }
+
+    /// <summary>
+    /// The zone after <paramref name="current"/>: the next in order, round again from
+    /// <paramref name="loopFrom"/> after the last; with a bias, the next of the cycle that fits it
+    /// (the plain next where none does).
+    /// </summary>
+    static int NextZone(ThemeZone[] zones, int current, int loopFrom, ZoneBias bias)
+    {
+        int next = current + 1 >= zones.Length ? loopFrom : current + 1;
+        if (bias == ZoneBias.None) return next;
+        int z = Math.Max(next, loopFrom);
+        for (int i = 0; i < zones.Length; i++)
+        {
+            if (Fits(zones[z], bias)) return z;
+            z = z + 1 >= zones.Length ? loopFrom : z + 1;
+        }
+        return next;
     }
 
     void Failed(string problem)

@@ -59,6 +59,13 @@ public partial class TrackManager : Component, IMissionRun, IRunnerTrack
 
     public bool invincible;
 
+    /// <summary>
+    /// What the ride asks of the theme's zones: None rides them as the theme orders them (its
+    /// warm-up, then its cycle); Easy or Hard keeps to the zones of that intensity while set (a
+    /// workout's easy or hard step), where the theme has any. Read whenever a segment is made.
+    /// </summary>
+    public ZoneBias zoneBias;
+
     public ConsumableDatabase? consumableDatabase;
 
     public Transform? parallaxRoot;
@@ -210,6 +217,8 @@ public partial class TrackManager : Component, IMissionRun, IRunnerTrack
             m_Pools.Prepare(theme!, k_PreparedSegmentCopies, k_PreparedObstacleCopies);
             m_Pools.PreparePickups(PickupTemplates(theme!), k_PreparedPickupCopies);
             m_Chain.Reset(k_StartingSegmentDistance, k_StartingSafeSegments);
+            m_LastGroupDistance = float.NegativeInfinity;
+            m_TopSpeed = 0f;
 
             ApplyLook(theme!);
 
@@ -402,6 +411,7 @@ public partial class TrackManager : Component, IMissionRun, IRunnerTrack
 
         float dt = Time.deltaTime;
         m_Speed = mspeed;
+        if (m_Speed > m_TopSpeed) m_TopSpeed = m_Speed;
         float distance = mspeed * dt;
         m_Scoring.AddDistance(distance);
         m_TotalWorldDistance += distance;

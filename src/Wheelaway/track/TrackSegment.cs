@@ -21,6 +21,12 @@ public class TrackSegment : Component
     [Describe("length of the path in world units")] public float m_WorldLength;
 
     public float worldLength => m_WorldLength;
+    /// <summary>The zone of the theme this copy was made in, as it was placed.</summary>
+    public int zone { get; internal set; }
+    /// <summary>The run distance at which the runner reaches its start.</summary>
+    public float startDistance { get; internal set; }
+    /// <summary>The least time between obstacle groups its zone asked for when it was placed (0: none).</summary>
+    public float reactionSeconds { get; internal set; }
 
     protected override void OnEnable()
     {

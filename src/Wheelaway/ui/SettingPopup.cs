@@ -21,6 +21,8 @@ public class SettingPopup : Component
     public DataDeleteConfirmation? confirmationPopup;
     /// <summary>The label of the frame rate choice.</summary>
     public Text? frameRateText;
+    /// <summary>The label of the difficulty choice.</summary>
+    public Text? difficultyText;
     /// <summary>The player data the levels go into.</summary>
     [Required] public PlayerData? data;
     /// <summary>The desktop's settings, where the frame rate is kept.</summary>
@@ -53,6 +55,7 @@ public class SettingPopup : Component
     void UpdateUI()
     {
         ShowFrameRate();
+        ShowDifficulty();
         if (mixer == null) return;
         mixer.GetFloat(k_MasterVolumeFloatName, out m_MasterVolume);
         mixer.GetFloat(k_MusicVolumeFloatName, out m_MusicVolume);
@@ -78,6 +81,21 @@ public class SettingPopup : Component
         if (frameRateText == null) return;
         int rate = settings!.frameRate;
         frameRateText.text = rate > 0 ? rate.ToString(System.Globalization.CultureInfo.InvariantCulture) + " a second" : "Display's rate";
+    }
+
+    /// <summary>Classic and Gentle by turns, kept in the settings file at once; it counts from the next run.</summary>
+    public void NextDifficulty()
+    {
+        var settings = this.settings!;
+        settings.difficulty = settings.gentle ? GameSettings.k_Classic : GameSettings.k_Gentle;
+        settings.Save();
+        ShowDifficulty();
+    }
+
+    void ShowDifficulty()
+    {
+        if (difficultyText == null) return;
+        difficultyText.text = settings!.gentle ? GameSettings.k_Gentle : GameSettings.k_Classic;
     }
 
     static float ToSlider(float level) => 1.0f + level / -k_MinVolume;

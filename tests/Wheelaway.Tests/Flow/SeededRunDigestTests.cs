@@ -18,7 +18,7 @@ using Wheelaway.Track;
 public class SeededRunDigestTests
 {
     // Changed on purpose only, with the reason in the commit that changes it.
-    const string k_Expected = "F19537D968DC5B09";
+    const string k_Expected = "668ABB73A675AE4F";
 
     internal static string Digest(int frames)
     {
