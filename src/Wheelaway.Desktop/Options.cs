@@ -43,7 +43,7 @@ public sealed record DesktopOptions
           --frames N             run N frames, then quit as the game's own quit does
           --screenshot FILE      write a PNG of the last frame before quitting
           --headless             no window and no sound, a fixed frame time
-          --export-rides DIR     write every kept ride as a TCX file into DIR, then exit
+          --export-rides DIR     write every kept ride as a TCX and a FIT file into DIR, then exit
           --help                 show this text
 
         Keys:

@@ -17,11 +17,11 @@ public class RideExportTests
             Assert.False(Directory.Exists(outDir));
 
             string path = Path.Combine(data, RideHistory.k_FileName);
-            var history = RideHistory.Load(path);
-            history.Append(new RideRecord { start = new DateTime(2026, 4, 1, 8, 0, 0, DateTimeKind.Utc), ridingSeconds = 60 });
-            history.Append(new RideRecord { start = new DateTime(2026, 4, 2, 8, 0, 0, DateTimeKind.Utc), ridingSeconds = 90 });
+            var history = RideHistory.Load(data);
+            history.Append(new RideRecord { start = new DateTime(2026, 4, 1, 8, 0, 0, DateTimeKind.Utc), ridingSeconds = 60, worldDistance = 600 });
+            history.Append(new RideRecord { start = new DateTime(2026, 4, 2, 8, 0, 0, DateTimeKind.Utc), ridingSeconds = 90, worldDistance = 900 });
             Assert.Equal(0, RideExport.Run(data, outDir));
-            Assert.Equal(["ride-2026-04-01T08-00-00Z.tcx", "ride-2026-04-02T08-00-00Z.tcx"],
+            Assert.Equal(["ride-2026-04-01T08-00-00Z.fit", "ride-2026-04-01T08-00-00Z.tcx", "ride-2026-04-02T08-00-00Z.fit", "ride-2026-04-02T08-00-00Z.tcx"],
                 Directory.GetFiles(outDir).Select(Path.GetFileName).Order());
 
             File.WriteAllText(path, "not rides");

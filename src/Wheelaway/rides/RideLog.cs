@@ -25,7 +25,7 @@ public sealed class RideLog
         this.history = history;
     }
 
-    /// <summary>The last ride ended, or null when the last run never moved.</summary>
+    /// <summary>The last ride ended, or null when the last run was no ride (never moved, or not a whole second).</summary>
     public RideRecord? last { get; private set; }
 
     float m_NextCheckpoint;
@@ -67,10 +67,12 @@ public sealed class RideLog
     public RideRecord? End(int score)
     {
         if (!recorder.recording) return null;
-        last = recorder.Finish(score);
-        var h = history;
-        // Until the history holds it, the copy of the ride under way stays for the next start.
-        if (last != null && h.Append(last)) h.ClearUnfinished();
+        var ride = recorder.Finish(score);
+        last = ride != null && RideCheck.IsRide(ride) ? ride : null;
+        // Written off the frame; until the history holds it, the copy of the ride under way stays
+        // for the next start. A run that was no ride leaves no copy either.
+        if (last != null) history.Append(last, endsRideUnderWay: true);
+        else if (checkpoints > 0) history.ClearUnfinished();
         return last;
     }
 }
