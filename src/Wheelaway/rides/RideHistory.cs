@@ -200,7 +200,7 @@ public sealed class RideHistory
     }
 
     static List<RideRecord> ReadAny(byte[] bytes) =>
-        RideHistoryFormat.IsRideFile(bytes) ? new List<RideRecord> { RideHistoryFormat.ReadRide(bytes) } : RideHistoryFormat.ReadFirst(bytes);
+        RideHistoryFormat.IsFirstVersion(bytes) ? RideHistoryFormat.ReadFirst(bytes) : new List<RideRecord> { RideHistoryFormat.ReadRide(bytes) };
 
     /// <summary>
     /// Every ride kept in <paramref name="dataFolder"/>, with its seconds, one at a time and oldest
