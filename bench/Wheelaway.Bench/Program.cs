@@ -23,6 +23,7 @@ static partial class Benchmarks
         ("segment-spawn", SegmentSpawn),
         ("real-time", GameScenePaced),
         ("render", Render),
+        ("rides", RidesHistory),
     };
 
     /// <summary>Measures a frame loop after warming up: time per frame and bytes allocated per frame.</summary>

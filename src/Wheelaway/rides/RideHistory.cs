@@ -33,7 +33,7 @@ public sealed class RideHistory
 
     // Oldest start first; of two with the same start, the one kept first.
     readonly List<RideRecord> m_Rides = new();
-    readonly HashSet<string> m_Names = new(StringComparer.Ordinal);
+    int m_Kept;
     readonly string m_DataFolder, m_Folder, m_Index;
 
     /// <summary>The history of this host's data folder, read on first use.</summary>
@@ -94,6 +94,7 @@ public sealed class RideHistory
         }
         bool remake = false;
         var read = new List<RideRecord>(files.Count);
+        var names = new HashSet<string>(files.Count, StringComparer.Ordinal);
         if (File.Exists(m_Index))
         {
             try
@@ -101,7 +102,7 @@ public sealed class RideHistory
                 foreach (var (file, ride) in RideHistoryFormat.ReadIndex(File.ReadAllBytes(m_Index), out remake))
                 {
                     // An entry of a file that is gone, or a second entry of one, is dropped.
-                    if (!files.Contains(file) || !m_Names.Add(file))
+                    if (!files.Contains(file) || !names.Add(file))
                     {
                         remake = true;
                         continue;
@@ -119,17 +120,25 @@ public sealed class RideHistory
         else remake = files.Count > 0;
 
         // A ride whose entry is missing (a crash between its file and its entry, or a damaged index) is read from its file.
-        foreach (var file in files.Order(StringComparer.Ordinal))
-        {
-            if (m_Names.Contains(file)) continue;
-            var ride = ReadFile(file, out _);
-            if (ride == null) continue;
-            m_Names.Add(file);
-            read.Add(ride.Summary());
-        }
-        // Stable: rides with the same start stay in the order they were kept.
-        m_Rides.AddRange(read.OrderBy(static r => r.start));
+        if (names.Count < files.Count)
+            foreach (var file in files.Where(f => !names.Contains(f)).Order(StringComparer.Ordinal))
+            {
+                if (ReadFile(file, out _) is not { } ride) continue;
+                read.Add(ride.Summary());
+                remake = true;
+            }
+        // Kept in the order they were ridden, nearly always the order they were kept; the sort is
+        // stable, so rides with the same start stay in the order they were kept.
+        if (InOrder(read)) m_Rides.AddRange(read);
+        else m_Rides.AddRange(read.OrderBy(static r => r.start));
         if (remake) RewriteIndex(now: true);
+    }
+
+    static bool InOrder(List<RideRecord> rides)
+    {
+        for (int i = 1; i < rides.Count; i++)
+            if (rides[i].start < rides[i - 1].start) return false;
+        return true;
     }
 
     /// <summary>The ride files' names in a history folder.</summary>
@@ -178,7 +187,6 @@ public sealed class RideHistory
         {
             // Moved aside, or gone: the list no longer shows it.
             m_Rides.Remove(ride);
-            m_Names.Remove(file);
             RewriteIndex(now: false);
         }
         return null;
@@ -371,25 +379,21 @@ public sealed class RideHistory
             if (endsRideUnderWay) ClearUnfinished();
             return false;
         }
+        ride.m_StoredSamples = ride.samples.Length;
         Add(ride);
-        var samples = ride.samples;
-        string unfinished = unfinishedPath;
-        BackgroundWrites.Enqueue(Path.Combine(m_Folder, ride.m_StoredAs!), () =>
+        // Its file is named and written, and its entry added, by the writer: the frame that ends a
+        // ride only puts it in the list.
+        // A key of its own, so that no other write takes this one's place.
+        BackgroundWrites.Enqueue("ride " + (++m_Kept).ToString(System.Globalization.CultureInfo.InvariantCulture), () =>
         {
-            if (Store(ride, samples) && endsRideUnderWay) Delete(unfinished);
+            if (Store(ride, ride.samples) && endsRideUnderWay) Delete(unfinishedPath);
         });
         return true;
     }
 
-    /// <summary>Names the ride's file and puts it in the list in its place (nearly always the end).</summary>
+    /// <summary>Puts the ride in the list in its place (nearly always the end).</summary>
     void Add(RideRecord ride)
     {
-        string stem = ride.start.ToUniversalTime().ToString("yyyyMMdd'T'HHmmss'Z'", System.Globalization.CultureInfo.InvariantCulture);
-        string name = stem + k_RideExtension;
-        for (int i = 2; m_Names.Contains(name); i++) name = $"{stem}-{i}{k_RideExtension}";
-        m_Names.Add(name);
-        ride.m_StoredAs = name;
-        ride.m_StoredSamples = ride.samples.Length;
         int at = m_Rides.Count;
         while (at > 0 && m_Rides[at - 1].start > ride.start) at--;
         m_Rides.Insert(at, ride);
@@ -398,28 +402,36 @@ public sealed class RideHistory
     /// <summary>Adds and writes the ride on this thread, its seconds left on disk (converting and recovering).</summary>
     bool StoreNow(RideRecord ride)
     {
-        Add(ride);
-        var samples = ride.samples;
-        int i = m_Rides.IndexOf(ride);
-        m_Rides[i] = ride.Summary();
-        return Store(ride, samples);
+        bool stored = Store(ride, ride.samples);
+        ride.m_StoredSamples = ride.samples.Length;
+        Add(ride.Summary());
+        return stored;
     }
 
-    /// <summary>Writes the ride's file, then appends its entry to the index; false after one error line when the file could not be written.</summary>
+    /// <summary>
+    /// Names the ride's file from its start (with "-2", "-3", … when the name is taken), writes it,
+    /// then appends its entry to the index; false after one error line when the file could not be
+    /// written. Runs on the writer, or while the history is read.
+    /// </summary>
     bool Store(RideRecord ride, RideSample[] samples)
     {
-        string path = Path.Combine(m_Folder, ride.m_StoredAs!);
         try { Directory.CreateDirectory(m_Folder); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error($"Could not keep the ride in {m_Folder} ({e.Message})");
             return false;
         }
+        var t = ride.start.ToUniversalTime();
+        string stem = string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{t.Year:0000}{t.Month:00}{t.Day:00}T{t.Hour:00}{t.Minute:00}{t.Second:00}Z");
+        string name = stem + k_RideExtension;
+        for (int i = 2; File.Exists(Path.Combine(m_Folder, name)); i++) name = $"{stem}-{i}{k_RideExtension}";
+        string path = Path.Combine(m_Folder, name);
         if (!AtomicFile.TryWrite(path, RideHistoryFormat.WriteRide(ride, samples), out string problem))
         {
             Log.Error($"Could not keep the ride in {path} ({problem})");
             return false;
         }
+        ride.m_StoredAs = name;
         try
         {
             using var fs = new FileStream(m_Index, FileMode.OpenOrCreate, FileAccess.Write, FileShare.None);
@@ -429,7 +441,7 @@ public sealed class RideHistory
                 fs.Write(RideHistoryFormat.IndexHead());
             }
             else fs.Seek(0, SeekOrigin.End);
-            fs.Write(RideHistoryFormat.IndexEntry(ride.m_StoredAs!, ride, samples.Length));
+            fs.Write(RideHistoryFormat.IndexEntry(name, ride, samples.Length));
             fs.Flush(flushToDisk: true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

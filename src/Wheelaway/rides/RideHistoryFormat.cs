@@ -144,6 +144,8 @@ internal static class RideHistoryFormat
         var entries = new List<(string, RideRecord)>(bytes.Length / 80);
         damaged = false;
         int at = k_IndexHeadBytes;
+        // One reader for every entry, each read within its own bounds.
+        using var r = new BinaryReader(new MemoryStream(bytes, writable: false));
         while (at < bytes.Length)
         {
             if (bytes.Length - at < 8)
@@ -167,10 +169,10 @@ internal static class RideHistoryFormat
             }
             try
             {
-                using var r = new BinaryReader(new MemoryStream(bytes, at - 4 - length, length, writable: false));
+                r.BaseStream.Position = at - 4 - length;
                 string file = r.ReadString();
                 var ride = Summary(r, out _);
-                if (r.BaseStream.Position != length || !SafeName(file)) throw Bad("the entry has bytes no entry holds");
+                if (r.BaseStream.Position != at - 4 || !SafeName(file)) throw Bad("the entry has bytes no entry holds");
                 entries.Add((file, ride));
             }
             catch (Exception e) when (e is RideHistoryFormatException or EndOfStreamException or DecoderFallbackException)

@@ -147,10 +147,11 @@ public class RideStoreTests
         Assert.True(h.Append(ride, endsRideUnderWay: true));
         // Shown at once, written later: nothing of it is on the disk yet, and no other ride was written again.
         Assert.Same(ride, h.rides[^1]);
-        Assert.False(File.Exists(FileOf(h, ride)));
+        Assert.Single(Directory.GetFiles(h.folder, "*.ride"));
         Assert.Equal(indexBytes, new FileInfo(index).Length);
         gate.Set();
         BackgroundWrites.WaitAll();
+        Assert.Equal(2, Directory.GetFiles(h.folder, "*.ride").Length);
         Assert.True(File.Exists(FileOf(h, ride)));
         Assert.False(File.Exists(unfinished));
         Assert.True(new FileInfo(index).Length > indexBytes);
