@@ -117,19 +117,18 @@ static partial class Benchmarks
         view!.Close();
         Frames(host, 2);
 
-        // Ending a ride of an hour: the run's ride log, its recorder filled with an hour of riding.
+        // Ending a ride of an hour: the run's ride log stepped an hour's frames, as a run steps it
+        // (the ride so far kept every half minute on the way), then ended.
         var game = (GameState)GameManager.instance!.FindState("Game")!;
         var log = game.rides!;
-        log.Begin();
-        for (int s = 0; s < 3600; s++) log.recorder.Step(1f, true, new RideReading(40, 10, s * 10f, 70, 160, 130, 4));
+        Hour(log);
         var end = Stopwatch.StartNew();
         var ride = log.End(4321);
         double endMs = end.Elapsed.TotalMilliseconds;
         Require(ride != null && log.history.rides.Count == rides + 1, "the ride kept");
         BackgroundWrites.WaitAll();
         // A second one, its code compiled by the first.
-        log.Begin();
-        for (int s = 0; s < 3600; s++) log.recorder.Step(1f, true, new RideReading(40, 10, s * 10f, 70, 160, 130, 4));
+        Hour(log);
         end.Restart();
         log.End(4322);
         double secondMs = end.Elapsed.TotalMilliseconds;
@@ -140,6 +139,13 @@ static partial class Benchmarks
 
         Console.WriteLine($"  {rides,5} rides | {worst,6:F1} ms, {all,6:F1} ms | {heap / 1048576.0,6:F1} MB, {process / 1048576.0,6:F1} MB | " +
             $"{openMs,6:F3} ms | {endMs * 1000,6:F0} µs, then {secondMs * 1000,4:F0} µs | history read again {loadMs,5:F2} ms");
+    }
+
+    static void Hour(RideLog log)
+    {
+        log.Begin();
+        int frames = (int)(3600 / Time.deltaTime);
+        for (int f = 0; f < frames; f++) log.Step(true, 10, f * 10f * Time.deltaTime, f / 60);
     }
 
     /// <summary>A three-hour ride made into each format: time per file (after a warm-up) and its size.</summary>

@@ -30,6 +30,7 @@ public sealed class RideHistory
     public const string k_RideExtension = ".ride";
 
     static readonly WorldLocal<RideHistory?> s_Current = new();
+    static readonly WorldLocal<Task<RideHistory>?> s_Reading = new();
 
     // Oldest start first; of two with the same start, the one kept first.
     readonly List<RideRecord> m_Rides = new();
@@ -43,8 +44,29 @@ public sealed class RideHistory
         {
             var h = s_Current.Value;
             if (h != null) return h;
+            var reading = s_Reading.Value;
+            s_Reading.Value = null;
+            // Read ahead: nearly always done by now; a history read whole would be read here anyway.
+            if (reading != null && reading.Wait(TimeSpan.FromSeconds(30)) && reading.IsCompletedSuccessfully) return s_Current.Value = reading.Result;
             return s_Current.Value = Load(App.persistentDataPath);
         }
+    }
+
+    /// <summary>
+    /// Starts reading this host's history on a pool thread (the start screen does, while it shows),
+    /// so that <see cref="current"/> finds it read and the game scene opens without reading it.
+    /// </summary>
+    public static void ReadAhead()
+    {
+        if (s_Current.Value != null || s_Reading.Value != null) return;
+        var world = WorldState.Current;
+        string dataFolder = App.persistentDataPath;
+        s_Reading.Value = Task.Run(() =>
+        {
+            // Its lines go to this host's log.
+            using var visit = world.VisitFromThisThread();
+            return Load(dataFolder);
+        });
     }
 
     RideHistory(string dataFolder)

@@ -1,3 +1,6 @@
+using System.Reflection;
+using System.Runtime.CompilerServices;
+
 namespace Wheelaway.Rides;
 
 using Veltrix;
@@ -23,6 +26,24 @@ public sealed class RideLog
     {
         this.recorder = recorder ?? new RideRecorder();
         this.history = history;
+        ThreadPool.UnsafeQueueUserWorkItem(static _ => CompileEnd(), null);
+    }
+
+    /// <summary>
+    /// Compiles the code that ends a ride, off the frame: otherwise the frame that ends the first
+    /// ride of a session compiles it, most of a millisecond.
+    /// </summary>
+    static void CompileEnd()
+    {
+        const BindingFlags k_All = BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
+        foreach (var (type, name) in new[]
+        {
+            (typeof(RideLog), nameof(End)), (typeof(RideRecorder), nameof(RideRecorder.Finish)), (typeof(RideRecorder), nameof(RideRecorder.Snapshot)),
+            (typeof(RideCheck), nameof(RideCheck.IsRide)), (typeof(RideHistory), nameof(RideHistory.Append)), (typeof(RideHistory), "Add"),
+            (typeof(RideHistory), nameof(RideHistory.ClearUnfinished)),
+        })
+            foreach (var method in type.GetMethods(k_All))
+                if (method.Name == name && !method.ContainsGenericParameters) RuntimeHelpers.PrepareMethod(method.MethodHandle);
     }
 
     /// <summary>The last ride ended, or null when the last run was no ride (never moved, or not a whole second).</summary>
