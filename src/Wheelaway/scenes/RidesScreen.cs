@@ -68,7 +68,7 @@ public static class RidesScreen
         view.position = UiBuild.Label(panel.transform, "Position", UiBuild.BottomLeft, new Vector2(24, 84), new Vector2(300, 30), "", 20,
             TextAnchor.MiddleLeft, SceneStyle.Soft);
         UiBuild.Label(panel.transform, "KeysHint", UiBuild.BottomRight, new Vector2(-24, 84), new Vector2(500, 30),
-            "Up/Down, PgUp/PgDn choose · Enter TCX · F FIT · Backspace close", 18, TextAnchor.MiddleRight, SceneStyle.Soft);
+            "Up/Down PgUp/PgDn · Enter TCX · F FIT · Backspace close", 18, TextAnchor.MiddleRight, SceneStyle.Soft);
         view.status = UiBuild.Label(panel.transform, "ExportStatus", UiBuild.Bottom, new Vector2(0, 114), new Vector2(810, 30), "", 18,
             color: SceneStyle.Accent);
         view.status.wrap = false;

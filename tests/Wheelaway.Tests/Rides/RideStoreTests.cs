@@ -158,6 +158,23 @@ public class RideStoreTests
         Assert.Equal([1, 2], RideHistory.Load(dir).rides.Select(r => r.score));
     }
 
+    [Fact]
+    public void The_history_read_ahead_is_the_one_the_game_scene_gets_and_its_lines_go_to_its_hosts_log()
+    {
+        using var host = new HeadlessHost();
+        string dir = App.persistentDataPath;
+        var h = RideHistory.Load(dir);
+        h.Append(Ride(1, 11));
+        BackgroundWrites.WaitAll();
+        File.WriteAllText(Path.Combine(dir, RideHistory.k_FileName), "damaged");
+
+        RideHistory.ReadAhead();
+        var current = RideHistory.current;
+        Assert.Same(current, RideHistory.current);
+        Assert.Equal([11], current.rides.Select(r => r.score));
+        Assert.Contains("rides.bin.unreadable", Assert.Single(Log.Errors));
+    }
+
     [Theory]
     [InlineData(17f, 0f, false)]     // stood still
     [InlineData(0.9f, 4f, false)]    // quit in the countdown's last moment
