@@ -3,7 +3,7 @@ namespace Wheelaway.Rides;
 /// <summary>
 /// What a ride read back can hold: times up to a week, speeds up to what no machine or track
 /// reaches, distances within what those speeds cover, seconds in order within the ride's length
-/// and laps within its seconds. A value past these came from a damaged file, and a ride holding
+/// (and laps within its seconds, see <see cref="LapsFit"/>). A value past these came from a damaged file, and a ride holding
 /// one is not used (an export would write nonsense, or fail on a date past the calendar).
 /// </summary>
 public static class RideCheck
@@ -33,17 +33,25 @@ public static class RideCheck
         Within(r.bestTrainerSpeed, k_MaxSpeed, "best trainer speed");
         // One second kept a riding second.
         if (sampleCount < 0 || sampleCount > r.ridingSeconds + 1f) throw Bad($"it counts {sampleCount} seconds in {r.ridingSeconds:0.#} s of riding");
+    }
+
+    /// <summary>
+    /// True when the ride's laps hold its seconds in order without overlapping, and their times
+    /// and distances are within the ride's. Laps that do not are no reason to lose the ride: a
+    /// reader keeps it as one lap.
+    /// </summary>
+    public static bool LapsFit(RideRecord r, int sampleCount)
+    {
+        float reach = k_MaxSpeed * (r.ridingSeconds + 1f);
         int next = 0;
         foreach (var lap in r.laps)
         {
-            if (lap.firstSample < next || lap.sampleCount < 0 || lap.sampleCount > sampleCount - lap.firstSample)
-                throw Bad($"a lap holds the seconds {lap.firstSample}+{lap.sampleCount} of {sampleCount}");
+            if (lap.firstSample < next || lap.sampleCount < 0 || lap.sampleCount > sampleCount - lap.firstSample) return false;
             next = lap.firstSample + lap.sampleCount;
-            Within(lap.startRidingSeconds, r.ridingSeconds + 1f, "lap start");
-            Within(lap.ridingSeconds, r.ridingSeconds + 1f, "lap time");
-            Within(lap.worldDistance, reach, "lap distance");
-            Within(lap.trainerDistance, reach, "lap trainer distance");
+            if (!(lap.startRidingSeconds <= r.ridingSeconds + 1f && lap.ridingSeconds <= r.ridingSeconds + 1f &&
+                  lap.worldDistance <= reach && lap.trainerDistance <= reach)) return false;
         }
+        return true;
     }
 
     /// <summary>Throws when a second is out of the ride: past its length, not after the one before, or faster or farther than the ride.</summary>

@@ -238,6 +238,7 @@ internal static class RideHistoryFormat
                 ride.laps[i] = new RideLap(r.ReadInt32(), r.ReadInt32(), Amount(r), Amount(r), Amount(r), Amount(r), r.ReadInt16(), r.ReadString());
         }
         RideCheck.Summary(ride, sampleCount);
+        if (!RideCheck.LapsFit(ride, sampleCount)) ride.laps = Array.Empty<RideLap>();
         return ride;
     }
 

@@ -143,6 +143,7 @@ public class RideStoreTests
         using var gate = new ManualResetEventSlim();
         BackgroundWrites.Enqueue("held", () => gate.Wait());
         var ride = Ride(2, 2);
+        ride.laps = [new RideLap(0, 2, 0, 2, 20, 80, RideLap.NoTarget, "Warm up"), new RideLap(2, 1, 2, 1.5f, 10, 40, 6, "Climb")];
         h.SaveUnfinished(ride);
         Assert.True(h.Append(ride, endsRideUnderWay: true));
         // Shown at once, written later: nothing of it is on the disk yet, and no other ride was written again.
@@ -155,7 +156,11 @@ public class RideStoreTests
         Assert.True(File.Exists(FileOf(h, ride)));
         Assert.False(File.Exists(unfinished));
         Assert.True(new FileInfo(index).Length > indexBytes);
-        Assert.Equal([1, 2], RideHistory.Load(dir).rides.Select(r => r.score));
+        var back = RideHistory.Load(dir);
+        Assert.Equal([1, 2], back.rides.Select(r => r.score));
+        // The laps are in the summary, as the list reads it, and in the ride's file.
+        Assert.Equal(ride.laps, back.rides[1].laps);
+        Assert.Equal(ride.laps, back.ReadSeconds(back.rides[1], out _)!.laps);
     }
 
     [Fact]
