@@ -26,8 +26,11 @@ public sealed class RideLog
     {
         this.recorder = recorder ?? new RideRecorder();
         this.history = history;
-        ThreadPool.UnsafeQueueUserWorkItem(static _ => CompileEnd(), null);
+        if (Interlocked.Exchange(ref s_EndCompiled, 1) == 0) ThreadPool.UnsafeQueueUserWorkItem(static _ => CompileEnd(), null);
     }
+
+    // Once a process: compiled code is the process's, not a world's.
+    static int s_EndCompiled;
 
     /// <summary>
     /// Compiles the code that ends a ride, off the frame: otherwise the frame that ends the first
