@@ -46,8 +46,13 @@ public sealed class RideHistory
             if (h != null) return h;
             var reading = s_Reading.Value;
             s_Reading.Value = null;
-            // Read ahead: nearly always done by now; a history read whole would be read here anyway.
-            if (reading != null && reading.Wait(TimeSpan.FromSeconds(30)) && reading.IsCompletedSuccessfully) return s_Current.Value = reading.Result;
+            // Read ahead: nearly always done by now (a first-version history being converted is
+            // waited for, as it would be read here anyway); only a read that failed is done again.
+            if (reading != null)
+            {
+                ((IAsyncResult)reading).AsyncWaitHandle.WaitOne();
+                if (reading.IsCompletedSuccessfully) return s_Current.Value = reading.Result;
+            }
             return s_Current.Value = Load(App.persistentDataPath);
         }
     }
