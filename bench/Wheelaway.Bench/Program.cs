@@ -25,6 +25,7 @@ static partial class Benchmarks
         ("real-time", GameScenePaced),
         ("render", Render),
         ("riders", Riders),
+        ("rides", RidesHistory),
     };
 
     /// <summary>Measures a frame loop after warming up: time per frame and bytes allocated per frame.</summary>

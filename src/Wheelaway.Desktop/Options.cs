@@ -46,7 +46,7 @@ public sealed record DesktopOptions
           --frames N             run N frames, then quit as the game's own quit does
           --screenshot FILE      write a PNG of the last frame before quitting
           --headless             no window and no sound, a fixed frame time
-          --export-rides DIR     write every kept ride as a TCX file into DIR, then exit
+          --export-rides DIR     write every kept ride as a TCX and a FIT file into DIR, then exit
           --version              print the game's version
           --workout NAME         start the game scene with the workout of that name chosen (in
                                  quotes when it has spaces, e.g. --workout "30 minutes steady")

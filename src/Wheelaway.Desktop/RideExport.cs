@@ -2,29 +2,38 @@ namespace Wheelaway.Desktop;
 
 using Wheelaway.Rides;
 
-/// <summary>The command line's export: every ride of the data folder's history as a TCX file, without opening the game.</summary>
+/// <summary>
+/// The command line's export: every ride of the data folder, the one under way included, as a TCX
+/// and a FIT file, without opening the game. Files already in the folder are never replaced (a
+/// free name is taken), and the data folder is only read.
+/// </summary>
 public static class RideExport
 {
+    static readonly RideFileFormat[] k_Formats = { RideFileFormat.Tcx, RideFileFormat.Fit };
+
     /// <summary>Prints a line per file written; 0 when all went, 1 with a line per problem otherwise.</summary>
     public static int Run(string dataDir, string folder)
     {
-        string history = Path.Combine(dataDir, RideHistory.k_FileName);
-        var rides = RideHistory.TryRead(history, out string problem);
-        if (rides == null)
+        var problems = new List<string>();
+        var written = new List<string>();
+        int rides = 0;
+        // One ride read, written and let go at a time: a history of years is never in memory whole.
+        foreach (var ride in RideHistory.ReadEverything(dataDir, problems))
         {
-            Console.Error.WriteLine($"Wheelaway: --export-rides: the ride history {history} cannot be read ({problem})");
-            return 1;
+            rides++;
+            foreach (var file in RideFileExport.WriteAll(new[] { ride }, folder, k_Formats, problems))
+            {
+                Console.WriteLine(file);
+                written.Add(file);
+            }
         }
-        if (rides.Count == 0)
+        foreach (var p in problems) Console.Error.WriteLine($"Wheelaway: --export-rides: {p}");
+        if (rides == 0 && problems.Count == 0)
         {
-            Console.WriteLine($"No rides to export: {history} holds none yet");
+            Console.WriteLine($"No rides to export: {dataDir} holds none yet");
             return 0;
         }
-        var problems = new List<string>();
-        var written = TcxExport.WriteAll(rides, folder, problems);
-        foreach (var file in written) Console.WriteLine(file);
-        foreach (var p in problems) Console.Error.WriteLine($"Wheelaway: --export-rides: {p}");
-        Console.WriteLine($"{written.Count} of {rides.Count} rides exported to {folder}");
+        Console.WriteLine($"{written.Count} files of {rides} rides exported to {folder}");
         return problems.Count == 0 ? 0 : 1;
     }
 }

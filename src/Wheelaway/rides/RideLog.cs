@@ -1,3 +1,6 @@
+using System.Reflection;
+using System.Runtime.CompilerServices;
+
 namespace Wheelaway.Rides;
 
 using Veltrix;
@@ -23,9 +26,30 @@ public sealed class RideLog
     {
         this.recorder = recorder ?? new RideRecorder();
         this.history = history;
+        if (Interlocked.Exchange(ref s_EndCompiled, 1) == 0) ThreadPool.UnsafeQueueUserWorkItem(static _ => CompileEnd(), null);
     }
 
-    /// <summary>The last ride ended, or null when the last run never moved.</summary>
+    // Once a process: compiled code is the process's, not a world's.
+    static int s_EndCompiled;
+
+    /// <summary>
+    /// Compiles the code that ends a ride, off the frame: otherwise the frame that ends the first
+    /// ride of a session compiles it, most of a millisecond.
+    /// </summary>
+    static void CompileEnd()
+    {
+        const BindingFlags k_All = BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
+        foreach (var (type, name) in new[]
+        {
+            (typeof(RideLog), nameof(End)), (typeof(RideRecorder), nameof(RideRecorder.Finish)), (typeof(RideRecorder), nameof(RideRecorder.Snapshot)),
+            (typeof(RideCheck), nameof(RideCheck.IsRide)), (typeof(RideHistory), nameof(RideHistory.Append)), (typeof(RideHistory), "Add"),
+            (typeof(RideHistory), nameof(RideHistory.ClearUnfinished)),
+        })
+            foreach (var method in type.GetMethods(k_All))
+                if (method.Name == name && !method.ContainsGenericParameters) RuntimeHelpers.PrepareMethod(method.MethodHandle);
+    }
+
+    /// <summary>The last ride ended, or null when the last run was no ride (never moved, or not a whole second).</summary>
     public RideRecord? last { get; private set; }
 
     float m_NextCheckpoint;
@@ -67,10 +91,12 @@ public sealed class RideLog
     public RideRecord? End(int score)
     {
         if (!recorder.recording) return null;
-        last = recorder.Finish(score);
-        var h = history;
-        // Until the history holds it, the copy of the ride under way stays for the next start.
-        if (last != null && h.Append(last)) h.ClearUnfinished();
+        var ride = recorder.Finish(score);
+        last = ride != null && RideCheck.IsRide(ride) ? ride : null;
+        // Written off the frame; until the history holds it, the copy of the ride under way stays
+        // for the next start. A run that was no ride leaves no copy either.
+        if (last != null) history.Append(last, endsRideUnderWay: true);
+        else if (checkpoints > 0) history.ClearUnfinished();
         return last;
     }
 }

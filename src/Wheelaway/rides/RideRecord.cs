@@ -19,6 +19,19 @@ public sealed class RideRecord
     /// <summary>The ride's laps in order; empty when the ride is one lap (it followed no plan).</summary>
     public RideLap[] laps = Array.Empty<RideLap>();
 
+    // Where the history keeps the ride ("null" until it is kept) and how many seconds its file holds:
+    // a summary read back comes without its seconds, which are read from there when needed.
+    internal string? m_StoredAs;
+    internal int m_StoredSamples;
+
+    /// <summary>The ride without its seconds, as the history keeps it in memory.</summary>
+    internal RideRecord Summary() => new()
+    {
+        start = start, ridingSeconds = ridingSeconds, pausedSeconds = pausedSeconds, worldDistance = worldDistance,
+        trainerDistance = trainerDistance, bestTrackSpeed = bestTrackSpeed, bestTrainerSpeed = bestTrainerSpeed, score = score,
+        laps = laps, m_StoredAs = m_StoredAs, m_StoredSamples = m_StoredSamples,
+    };
+
     /// <summary>World units a second over the riding time.</summary>
     public float averageTrackSpeed => ridingSeconds > 0f ? worldDistance / ridingSeconds : 0f;
 

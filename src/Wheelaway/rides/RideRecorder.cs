@@ -125,7 +125,12 @@ public sealed class RideRecorder
     public RideRecord? Snapshot(int score)
     {
         var ride = Checkpoint(score, out var buffer, out int count);
-        if (ride != null) ride.samples = buffer.AsSpan(0, count).ToArray();
+        if (ride != null)
+        {
+            // A plain copy: the frame that ends a ride compiles nothing more for it.
+            ride.samples = new RideSample[count];
+            Array.Copy(buffer, ride.samples, count);
+        }
         return ride;
     }
 

@@ -4,13 +4,12 @@ using System.Xml;
 
 namespace Wheelaway.Rides;
 
-using Wheelaway.Progress;
-
 /// <summary>
-/// Writes a ride as a training-log file (TCX): one activity with one lap, a track point per
-/// second with its time, distance, speed and, when known, cadence, heart rate and power. Distances
-/// are the game's metres (world units), speeds metres a second; paused time shows as a gap between
-/// the track points' times and is not part of the lap's total time.
+/// Writes a ride as a training-log file (TCX): one activity with a lap per lap of the ride (one for
+/// a ride that followed no plan), a track point per second with its time, distance, speed and,
+/// when known, cadence, heart rate and power. Distances are the game's metres (world units), speeds
+/// metres a second; paused time shows as a gap between the track points' times and is not part of
+/// the lap's total time.
 /// </summary>
 public static class TcxExport
 {
@@ -21,7 +20,10 @@ public static class TcxExport
     public static string FileName(RideRecord ride) =>
         "ride-" + ride.start.ToUniversalTime().ToString("yyyy-MM-dd'T'HH-mm-ss'Z'", CultureInfo.InvariantCulture) + ".tcx";
 
-    public static byte[] Write(RideRecord ride)
+    public static byte[] Write(RideRecord ride) => Write(ride, RidePoints.Of(ride));
+
+    /// <summary>The ride as a TCX file, from its points as <see cref="RidePoints.Of"/> makes them.</summary>
+    public static byte[] Write(RideRecord ride, RidePoints plan)
     {
         var settings = new XmlWriterSettings { Indent = true, Encoding = new UTF8Encoding(false) };
         using var ms = new MemoryStream();
@@ -35,39 +37,7 @@ public static class TcxExport
             w.WriteStartElement("Activity", Ns);
             w.WriteAttributeString("Sport", "Other");
             w.WriteElementString("Id", Ns, Time(start));
-
-            w.WriteStartElement("Lap", Ns);
-            w.WriteAttributeString("StartTime", Time(start));
-            w.WriteElementString("TotalTimeSeconds", Ns, Num(ride.ridingSeconds));
-            w.WriteElementString("DistanceMeters", Ns, Num(ride.worldDistance));
-            w.WriteElementString("MaximumSpeed", Ns, Num(ride.bestTrackSpeed));
-            w.WriteElementString("Calories", Ns, "0");
-            if (ride.heartRate is var (avgHr, maxHr))
-            {
-                Bpm(w, "AverageHeartRateBpm", Math.Min(avgHr, 255));
-                Bpm(w, "MaximumHeartRateBpm", Math.Min(maxHr, 255));
-            }
-            w.WriteElementString("Intensity", Ns, "Active");
-            if (ride.cadence is var (avgCadence, _)) w.WriteElementString("Cadence", Ns, Int(Math.Min(avgCadence, 254)));
-            w.WriteElementString("TriggerMethod", Ns, "Manual");
-
-            w.WriteStartElement("Track", Ns);
-            foreach (var s in ride.samples) Point(w, start, s);
-            w.WriteEndElement();
-
-            w.WriteElementString("Notes", Ns, "Wheelaway run, score " + Int(ride.score));
-            w.WriteStartElement("Extensions", Ns);
-            w.WriteStartElement("LX", ExtNs);
-            w.WriteElementString("AvgSpeed", ExtNs, Num(ride.averageTrackSpeed));
-            if (ride.power is var (avgW, maxW))
-            {
-                w.WriteElementString("AvgWatts", ExtNs, Int(Math.Min(avgW, ushort.MaxValue)));
-                w.WriteElementString("MaxWatts", ExtNs, Int(Math.Min(maxW, ushort.MaxValue)));
-            }
-            w.WriteEndElement();
-            w.WriteEndElement();
-
-            w.WriteEndElement(); // Lap
+            for (int i = 0; i < plan.laps.Length; i++) Lap(w, ride, plan, plan.laps[i], i, start);
             w.WriteEndElement(); // Activity
             w.WriteEndElement(); // Activities
             w.WriteEndElement();
@@ -76,18 +46,58 @@ public static class TcxExport
         return ms.ToArray();
     }
 
-    static void Point(XmlWriter w, DateTime start, in RideSample s)
+    static void Lap(XmlWriter w, RideRecord ride, RidePoints plan, in RidePointLap lap, int index, DateTime start)
+    {
+        w.WriteStartElement("Lap", Ns);
+        w.WriteAttributeString("StartTime", Time(start.AddSeconds(lap.start)));
+        w.WriteElementString("TotalTimeSeconds", Ns, Num(lap.ridingSeconds));
+        w.WriteElementString("DistanceMeters", Ns, Num(lap.distance));
+        w.WriteElementString("MaximumSpeed", Ns, Num(lap.bestSpeed));
+        w.WriteElementString("Calories", Ns, "0");
+        // The lap's figures are those of its track points as written below.
+        if (plan.Stats(lap, static p => p.heartRate, 1, k_MaxHeartRate) is var (avgHr, maxHr))
+        {
+            Bpm(w, "AverageHeartRateBpm", avgHr);
+            Bpm(w, "MaximumHeartRateBpm", maxHr);
+        }
+        w.WriteElementString("Intensity", Ns, "Active");
+        if (plan.Stats(lap, static p => p.cadence, 0, k_MaxCadence) is var (avgCadence, _)) w.WriteElementString("Cadence", Ns, Int(avgCadence));
+        w.WriteElementString("TriggerMethod", Ns, "Manual");
+
+        w.WriteStartElement("Track", Ns);
+        for (int i = lap.first; i < lap.first + lap.count; i++) Point(w, start, plan.points[i]);
+        w.WriteEndElement();
+
+        string notes = index == 0 ? "Wheelaway run, score " + Int(ride.score) : "";
+        if (lap.name.Length > 0) notes = notes.Length > 0 ? notes + " · " + lap.name : lap.name;
+        if (notes.Length > 0) w.WriteElementString("Notes", Ns, notes);
+        w.WriteStartElement("Extensions", Ns);
+        w.WriteStartElement("LX", ExtNs);
+        w.WriteElementString("AvgSpeed", ExtNs, Num(lap.ridingSeconds > 0f ? lap.distance / lap.ridingSeconds : 0f));
+        if (plan.Stats(lap, static p => p.power, 0, ushort.MaxValue) is var (avgW, maxW))
+        {
+            w.WriteElementString("AvgWatts", ExtNs, Int(avgW));
+            w.WriteElementString("MaxWatts", ExtNs, Int(maxW));
+        }
+        w.WriteEndElement();
+        w.WriteEndElement();
+        w.WriteEndElement(); // Lap
+    }
+
+    // The format's heart rate starts at 1 and stops at 255, its cadence stops at 254.
+    const int k_MaxHeartRate = 255, k_MaxCadence = 254;
+
+    static void Point(XmlWriter w, DateTime start, in RidePoint p)
     {
         w.WriteStartElement("Trackpoint", Ns);
-        w.WriteElementString("Time", Ns, Time(start.AddSeconds(Math.Round(s.elapsed, 3))));
-        w.WriteElementString("DistanceMeters", Ns, Num(s.worldDistance));
-        // The format's heart rate starts at 1 and its cadence stops at 254.
-        if (s.heartRate >= 1) Bpm(w, "HeartRateBpm", Math.Min((int)s.heartRate, 255));
-        if (s.cadence >= 0) w.WriteElementString("Cadence", Ns, Int(Math.Min((int)s.cadence, 254)));
+        w.WriteElementString("Time", Ns, Time(start.AddSeconds(p.at)));
+        w.WriteElementString("DistanceMeters", Ns, Num(p.distance));
+        if (p.heartRate >= 1) Bpm(w, "HeartRateBpm", Math.Min((int)p.heartRate, k_MaxHeartRate));
+        if (p.cadence >= 0) w.WriteElementString("Cadence", Ns, Int(Math.Min((int)p.cadence, k_MaxCadence)));
         w.WriteStartElement("Extensions", Ns);
         w.WriteStartElement("TPX", ExtNs);
-        w.WriteElementString("Speed", ExtNs, Num(s.trackSpeed));
-        if (s.power >= 0) w.WriteElementString("Watts", ExtNs, Int(s.power));
+        w.WriteElementString("Speed", ExtNs, Num(p.speed));
+        if (p.power >= 0) w.WriteElementString("Watts", ExtNs, Int(p.power));
         w.WriteEndElement();
         w.WriteEndElement();
         w.WriteEndElement();
@@ -103,27 +113,4 @@ public static class TcxExport
     static string Time(DateTime utc) => utc.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture);
     static string Num(float v) => Math.Round((double)v, 3).ToString("0.###", CultureInfo.InvariantCulture);
     static string Int(int v) => v.ToString(CultureInfo.InvariantCulture);
-
-    /// <summary>
-    /// Writes every ride into <paramref name="folder"/> (made when missing) under its
-    /// <see cref="FileName"/>, each file atomically. Returns the files written; a ride that could
-    /// not be written is a line in <paramref name="problems"/>, and the others still go.
-    /// </summary>
-    public static List<string> WriteAll(IEnumerable<RideRecord> rides, string folder, List<string> problems)
-    {
-        var written = new List<string>();
-        try { Directory.CreateDirectory(folder); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            problems.Add($"the folder '{folder}' cannot be used: {e.Message}");
-            return written;
-        }
-        foreach (var ride in rides)
-        {
-            string file = Path.Combine(folder, FileName(ride));
-            if (AtomicFile.TryWrite(file, Write(ride), out string problem)) written.Add(file);
-            else problems.Add($"{file}: {problem}");
-        }
-        return written;
-    }
 }

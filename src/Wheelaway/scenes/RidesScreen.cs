@@ -9,7 +9,7 @@ using Wheelaway.Rides;
 
 /// <summary>
 /// The Rides popup of the loadout: the weekly riding time chart, the list of past rides with its
-/// column headings, the selection's place, the export line and the Export and Close buttons.
+/// column headings, the selection's place, the export line and the buttons: export as TCX, as FIT, and Close.
 /// </summary>
 public static class RidesScreen
 {
@@ -68,13 +68,14 @@ public static class RidesScreen
         view.position = UiBuild.Label(panel.transform, "Position", UiBuild.BottomLeft, new Vector2(24, 84), new Vector2(300, 30), "", 20,
             TextAnchor.MiddleLeft, SceneStyle.Soft);
         UiBuild.Label(panel.transform, "KeysHint", UiBuild.BottomRight, new Vector2(-24, 84), new Vector2(500, 30),
-            "Up/Down choose · Enter export · Backspace close", 18, TextAnchor.MiddleRight, SceneStyle.Soft);
+            "Up/Down PgUp/PgDn · Enter TCX · F FIT · Backspace close", 18, TextAnchor.MiddleRight, SceneStyle.Soft);
         view.status = UiBuild.Label(panel.transform, "ExportStatus", UiBuild.Bottom, new Vector2(0, 114), new Vector2(810, 30), "", 18,
             color: SceneStyle.Accent);
         view.status.wrap = false;
 
-        MenuWidgets.SmallButton(panel.transform, "ExportButton", UiBuild.Bottom, new Vector2(-130, 16), "Export", view.Export, 240);
-        MenuWidgets.SmallButton(panel.transform, "RidesClose", UiBuild.Bottom, new Vector2(130, 16), "Close", view.Close, 240);
+        MenuWidgets.SmallButton(panel.transform, "ExportButton", UiBuild.Bottom, new Vector2(-270, 16), "Export TCX", view.Export, 240);
+        MenuWidgets.SmallButton(panel.transform, "ExportFitButton", UiBuild.Bottom, new Vector2(0, 16), "Export FIT", view.ExportFit, 240);
+        MenuWidgets.SmallButton(panel.transform, "RidesClose", UiBuild.Bottom, new Vector2(270, 16), "Close", view.Close, 240);
 
         popup.SetActive(false);
         return view;

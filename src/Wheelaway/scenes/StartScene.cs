@@ -43,6 +43,8 @@ public static class StartScene
             color: SceneStyle.Soft);
 
         var services = GameServices.current;
+        // Read while this screen shows, so that the game scene opens without reading it.
+        Wheelaway.Rides.RideHistory.ReadAhead();
         var manager = new SceneObject("BikeManagerStart").AddComponent<BikeManagerStart>();
         manager.device = services.trainer;
         var connect = UiBuild.Button(root, "ConnectButton", UiBuild.Center, new Vector2(0, -70), new Vector2(300, 76),

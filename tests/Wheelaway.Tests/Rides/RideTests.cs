@@ -128,17 +128,18 @@ public class RideHistoryTests
     public void Rides_go_round_the_file_unchanged_and_the_save_is_never_touched()
     {
         using var host = new HeadlessHost();
-        string path = Path.Combine(App.persistentDataPath, RideHistory.k_FileName);
-        var h = RideHistory.Load(path);
+        string dir = App.persistentDataPath;
+        var h = RideHistory.Load(dir);
         Assert.True(h.Append(Ride(10)));
         Assert.True(h.Append(Ride(20, k_Sample, k_Sample with { elapsed = 2, heartRate = RideSample.Unknown })));
 
-        var back = RideHistory.Load(path).rides;
+        var loaded = RideHistory.Load(dir);
+        var back = loaded.rides.Select(r => loaded.ReadSeconds(r, out _)).ToList();
         Assert.Equal(2, back.Count);
         Assert.Equivalent(h.rides, back, strict: true);
-        Assert.Equal(DateTimeKind.Utc, back[1].start.Kind);
+        Assert.Equal(DateTimeKind.Utc, back[1]!.start.Kind);
         Assert.False(File.Exists(Path.Combine(App.persistentDataPath, "save.bin")));
-        Assert.False(File.Exists(path + ".tmp"));
+        Assert.Empty(Directory.GetFiles(dir, "*.tmp", SearchOption.AllDirectories));
     }
 
     [Fact]
@@ -157,10 +158,10 @@ public class RideHistoryTests
 
         // The game dies here. The next start finds the ride, and a second look does not add it twice.
         File.Copy(unfinished, unfinished + ".copy");
-        Assert.Equal(2000, Assert.Single(RideHistory.Load(Path.Combine(dir, RideHistory.k_FileName)).rides).score);
+        Assert.Equal(2000, Assert.Single(RideHistory.Load(dir).rides).score);
         Assert.False(File.Exists(unfinished));
         File.Move(unfinished + ".copy", unfinished);
-        Assert.Single(RideHistory.Load(Path.Combine(dir, RideHistory.k_FileName)).rides);
+        Assert.Single(RideHistory.Load(dir).rides);
         Assert.False(File.Exists(unfinished));
         Assert.Empty(Log.Errors);
     }
@@ -210,7 +211,7 @@ public class RideHistoryTests
     {
         using var host = new HeadlessHost();
         string unfinished = Path.Combine(App.persistentDataPath, RideHistory.k_UnfinishedFileName);
-        var history = RideHistory.Load(Path.Combine(App.persistentDataPath, RideHistory.k_FileName));
+        var history = RideHistory.Load(App.persistentDataPath);
         Assert.Throws<ArgumentOutOfRangeException>(() => history.SaveUnfinished(new RideRecord(), new RideSample[2], 3));
         var log = new RideLog(history);
         using var gate = new ManualResetEventSlim();
@@ -256,14 +257,13 @@ public class RideHistoryTests
     {
         using var host = new HeadlessHost();
         string path = Path.Combine(App.persistentDataPath, RideHistory.k_FileName);
-        RideHistory.Load(path).Append(Ride(7, k_Sample));
-        var bad = damage(File.ReadAllBytes(path));
+        var bad = damage(FirstVersionFixture.Write([Ride(7, k_Sample)]));
         File.WriteAllBytes(path, bad);
         if (earlierAside) File.WriteAllText(path + ".unreadable", "older");
         string aside = path + (earlierAside ? ".unreadable.2" : ".unreadable");
         Log.Clear();
 
-        var h = RideHistory.Load(path);
+        var h = RideHistory.Load(App.persistentDataPath);
 
         Assert.Empty(h.rides);
         var error = Assert.Single(Log.Errors);
@@ -271,7 +271,7 @@ public class RideHistoryTests
         Assert.Contains(aside, error);
         Assert.Equal(bad, File.ReadAllBytes(aside));
         Assert.True(h.Append(Ride(8)));
-        Assert.Equal(8, Assert.Single(RideHistory.Load(path).rides).score);
+        Assert.Equal(8, Assert.Single(RideHistory.Load(App.persistentDataPath).rides).score);
     }
 }
 
@@ -310,7 +310,7 @@ public class TcxExportTests
         // Heart rate 0 is no reading; 400 is past what the format holds.
         Assert.Equal((255, 255), ((int)lap.Element(Tcd + "AverageHeartRateBpm")!.Element(Tcd + "Value")!,
             (int)lap.Element(Tcd + "MaximumHeartRateBpm")!.Element(Tcd + "Value")!));
-        Assert.Equal(195, (int)lap.Element(Tcd + "Cadence")!);
+        Assert.Equal(172, (int)lap.Element(Tcd + "Cadence")!);   // of the points as written: 254 and 90
         Assert.Equal(10.167, (double)lap.Element(Tcd + "Extensions")!.Element(Ext + "LX")!.Element(Ext + "AvgSpeed")!, 3);
 
         var points = lap.Element(Tcd + "Track")!.Elements(Tcd + "Trackpoint").ToList();
@@ -369,7 +369,7 @@ public class RideRunTests
         Assert.All(ride.samples, s => Assert.Equal((128, 40f), ((int)s.heartRate, s.trainerSpeed)));
         Assert.Contains(ride.samples.Zip(ride.samples.Skip(1)), p => p.Second.elapsed - p.First.elapsed > 2f);   // the pause
         Assert.Same(ride, Assert.Single(RideHistory.current.rides));
-        Assert.Single(RideHistory.Load(RideHistory.current.path).rides);
+        Assert.Single(RideHistory.Load(RideHistory.current.dataFolder).rides);
         Assert.False(File.Exists(Path.Combine(App.persistentDataPath, RideHistory.k_UnfinishedFileName)));
 
         r.gm.SwitchState("Game");   // run again: leaving the screen does not keep the ride twice
