@@ -96,10 +96,14 @@ public sealed class RidesView : Component
     protected override void Update()
     {
         if (Ui.keyboardCaptured) return;
-        if (Input.GetKeyDown(Key.Up)) Move(-1);
-        else if (Input.GetKeyDown(Key.Down)) Move(1);
-        else if (Input.GetKeyDown(Key.Enter)) Export();
-        else if (Input.GetKeyDown(Key.Backspace)) Close();
+        if (Input.GetActionDown(InputAction.FocusUp)) Move(-1);
+        else if (Input.GetActionDown(InputAction.FocusDown)) Move(1);
+        else if (Input.GetActionDown(InputAction.Accept)) Export();
+        else if (Input.GetActionDown(InputAction.Back) || Input.GetKeyDown(Key.Escape))
+        {
+            Input.TakeKey(Key.Escape);
+            Close();
+        }
     }
 
     void FillWeeks()

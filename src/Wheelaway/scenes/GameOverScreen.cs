@@ -64,8 +64,11 @@ public static class GameOverScreen
         var fullObject = full.transform.parent!.sceneObject;
         var rows = UiBuild.Element(full.transform, "Rows", UiBuild.Top, new Vector2(0, -80), new Vector2(580, 500));
         state.fullLeaderboard = MenuWidgets.Leaderboard(rows, 10, nameField: false, fullObject);
-        MenuWidgets.SmallButton(full.transform, "FullLeaderboardClose", UiBuild.Bottom, new Vector2(0, 16), "Close",
+        var fullClose = MenuWidgets.SmallButton(full.transform, "FullLeaderboardClose", UiBuild.Bottom, new Vector2(0, 16), "Close",
             state.fullLeaderboard.Close);
+        MenuWidgets.Keys(fullObject, fullClose, fullClose);
+        // The name field has the focus as the screen opens (the game-over state gives it the keyboard).
+        MenuWidgets.Keys(canvas.sceneObject, mini.playerEntry?.inputName, null);
         fullObject.SetActive(false);
 
         canvas.sceneObject.SetActive(false);

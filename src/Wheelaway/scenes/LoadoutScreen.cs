@@ -101,7 +101,8 @@ public static class LoadoutScreen
         var boardObject = board.transform.parent!.sceneObject;
         var area = UiBuild.Element(board.transform, "Rows", UiBuild.Top, new Vector2(0, -80), new Vector2(580, 460));
         state.leaderboard = MenuWidgets.Leaderboard(area, 10, nameField: false, boardObject);
-        MenuWidgets.SmallButton(board.transform, "LeaderboardClose", UiBuild.Bottom, new Vector2(0, 16), "Close", state.leaderboard.Close);
+        var boardClose = MenuWidgets.SmallButton(board.transform, "LeaderboardClose", UiBuild.Bottom, new Vector2(0, 16), "Close", state.leaderboard.Close);
+        MenuWidgets.Keys(boardObject, boardClose, boardClose);
         boardObject.SetActive(false);
 
         var missions = MissionUIBuilder.Build(root);
@@ -117,6 +118,8 @@ public static class LoadoutScreen
         ridesButton.onClick.RemoveAllListeners();
         ridesButton.onClick.AddListener(rides.Open);
 
+        // The focus starts on Run.
+        MenuWidgets.Keys(canvas.sceneObject, state.runButton, null);
         canvas.sceneObject.SetActive(false);
     }
 

@@ -20,7 +20,8 @@ public static class MissionUIBuilder
         var place = UiBuild.List(panel.transform, "MissionPlace", UiBuild.Top, new Vector2(0, -84), new Vector2(700, 240), 12);
         ui.missionPlace = RectTransform.Of(place.sceneObject);
         ui.missionEntryPrefab = EntryTemplate();
-        MenuWidgets.SmallButton(panel.transform, "MissionsClose", UiBuild.Bottom, new Vector2(0, 20), "Close", ui.Close);
+        var close = MenuWidgets.SmallButton(panel.transform, "MissionsClose", UiBuild.Bottom, new Vector2(0, 20), "Close", ui.Close);
+        MenuWidgets.Keys(popup, close, close);
         popup.SetActive(false);
         return ui;
     }
@@ -69,7 +70,8 @@ public static class SettingPopupBuilder
 
         MenuWidgets.SmallButton(panel.transform, "DeleteDataButton", UiBuild.Bottom, new Vector2(-150, 24), "Delete highscores",
             popup.DeleteData, 260, MenuWidgets.Danger);
-        MenuWidgets.SmallButton(panel.transform, "SettingsClose", UiBuild.Bottom, new Vector2(150, 24), "Close", popup.Close, 200);
+        var close = MenuWidgets.SmallButton(panel.transform, "SettingsClose", UiBuild.Bottom, new Vector2(150, 24), "Close", popup.Close, 200);
+        MenuWidgets.Keys(popupObject, popup.masterSlider, close);
 
         var confirmPanel = MenuWidgets.Popup(popupObject.transform, "DeleteConfirmation", new Vector2(560, 260), "Delete all highscores?");
         var confirmObject = confirmPanel.transform.parent!.sceneObject;
@@ -79,7 +81,8 @@ public static class SettingPopupBuilder
             "Coins, characters and everything else stay.", 22, color: SceneStyle.Soft);
         MenuWidgets.SmallButton(confirmPanel.transform, "ConfirmDelete", UiBuild.Bottom, new Vector2(-120, 24), "Delete", confirm.Confirm,
             200, MenuWidgets.Danger);
-        MenuWidgets.SmallButton(confirmPanel.transform, "DenyDelete", UiBuild.Bottom, new Vector2(120, 24), "Keep", confirm.Deny, 200);
+        var keep = MenuWidgets.SmallButton(confirmPanel.transform, "DenyDelete", UiBuild.Bottom, new Vector2(120, 24), "Keep", confirm.Deny, 200);
+        MenuWidgets.Keys(confirmObject, keep, keep);
         popup.confirmationPopup = confirm;
         confirmObject.SetActive(false);
 
@@ -122,6 +125,7 @@ public static class LicenceDisplayerBuilder
             SceneStyle.Accent);
         MenuWidgets.SmallButton(panel.transform, "RefuseTerms", UiBuild.Bottom, new Vector2(-140, 28), "Refuse", notice.Refuse, 220);
         noticeObject.AddComponent<ButtonKeys>().Bind(Key.Enter, accept);
+        MenuWidgets.Keys(noticeObject, accept, null);
         return notice;
     }
 }

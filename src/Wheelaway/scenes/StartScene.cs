@@ -79,6 +79,8 @@ public static class StartScene
         keys.Bind(Key.Space, start);
         keys.BlockWhileShown(terms.sceneObject);
         TrainerPickerPanel.AddTo(root, keys);
+        // The focus starts on Start once it shows (on Connect until then: the first control).
+        MenuWidgets.Keys(canvas.sceneObject, start, null);
         QuitConfirm.Ensure();
         NoticeBanner.Ensure();
     }

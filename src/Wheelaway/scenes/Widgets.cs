@@ -33,11 +33,30 @@ public static class MenuWidgets
     public static RectTransform Popup(Transform parent, string name, Vector2 size, string title)
     {
         var dim = UiBuild.Panel(parent, name, Dim);
+        // While it shows, only its controls take the focus and the keys.
+        dim.sceneObject.AddComponent<FocusScope>();
         // Opaque: the screen behind shows through the dimmer, not through the popup's own texts.
         var panel = UiBuild.Image(dim.transform, "Panel", UiBuild.Center, Vector2.Zero, size, PanelColor with { a = 1f });
         UiBuild.Label(panel.transform, "Title", UiBuild.Top, new Vector2(0, -16), new Vector2(size.X - 40, 50), title, 38,
             color: Light);
         return panel.rectTransform;
+    }
+
+    /// <summary>
+    /// Where the focus starts on a popup (or screen) and what Back and Esc press there; a screen's
+    /// own object (not a popup) gets a scope that is not modal.
+    /// </summary>
+    public static FocusScope Keys(SceneObject panel, Selectable? first, Button? back)
+    {
+        var scope = panel.GetComponent<FocusScope>();
+        if (scope == null)
+        {
+            scope = panel.AddComponent<FocusScope>();
+            scope.modal = false;
+        }
+        scope.first = first;
+        scope.back = back;
+        return scope;
     }
 
     public static Button SmallButton(Transform parent, string name, Vector2 anchor, Vector2 position, string label,
@@ -205,6 +224,7 @@ public sealed class LinkStatusText : Component
 public sealed class ButtonKeys : Component
 {
     readonly List<(Key key, Button button)> m_Bindings = new();
+    readonly List<(InputAction action, Button button)> m_Actions = new();
     readonly List<SceneObject> m_Blockers = new();
 
     /// <summary>What all the key sets of one host share.</summary>
@@ -213,6 +233,7 @@ public sealed class ButtonKeys : Component
         // The keys that already pressed a button this frame. One press presses one button: a screen
         // that the press opens (the pause menu, whose P resumes) must not take the same press too.
         public readonly HashSet<Key> used = new();
+        public readonly HashSet<InputAction> usedActions = new();
         public int usedFrame;
         // Modal key sets that show. The last one holds the keyboard (Ui.keyboardQuestion): every other
         // set, and every screen that reads keys, is quiet beneath it, as its dimmer holds back presses.
@@ -225,6 +246,9 @@ public sealed class ButtonKeys : Component
     public bool modal;
 
     public void Bind(Key key, Button button) => m_Bindings.Add((key, button));
+
+    /// <summary>An action (its keys and pad buttons, as the player bound them) presses the button.</summary>
+    public void Bind(InputAction action, Button button) => m_Actions.Add((action, button));
 
     /// <summary>
     /// A popup that lies over the bound buttons: while it shows, the keys do nothing, as a press
@@ -251,6 +275,8 @@ public sealed class ButtonKeys : Component
         // The question's own keys are not held back by itself, nor by claims of the screens beneath.
         bool question = ReferenceEquals(Ui.keyboardQuestion, this);
         if (Ui.keyboardCaptured && !question) return;
+        // Only the top panel's keys are live: a screen under the shop or a popup hears nothing.
+        if (!question && !Ui.TakesKeys(sceneObject)) return;
         for (int i = 0; i < m_Blockers.Count; i++)
             if (m_Blockers[i].IsAlive && m_Blockers[i].activeInHierarchy) return;
         var shared = s_Shared.Value;
@@ -258,7 +284,17 @@ public sealed class ButtonKeys : Component
         if (shared.usedFrame != Time.frameCount)
         {
             used.Clear();
+            shared.usedActions.Clear();
             shared.usedFrame = Time.frameCount;
+        }
+        for (int i = 0; i < m_Actions.Count; i++)
+        {
+            var (action, button) = m_Actions[i];
+            if (Input.GetActionDown(action) && !shared.usedActions.Contains(action) && button.IsAlive && button.sceneObject.activeInHierarchy && button.Press())
+            {
+                shared.usedActions.Add(action);
+                return;
+            }
         }
         for (int i = 0; i < m_Bindings.Count; i++)
         {

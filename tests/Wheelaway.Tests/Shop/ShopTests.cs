@@ -161,7 +161,8 @@ public class ShopTests
     }
 
     [Theory]
-    [InlineData(Key.Enter, true)]
+    [InlineData(Key.Q, true)]
+    [InlineData(Key.Enter, false)]
     [InlineData(Key.Escape, false)]
     public void Break_over_the_shop_asks_and_the_answer_is_the_questions_not_the_shops(Key answer, bool quits)
     {
@@ -173,7 +174,7 @@ public class ShopTests
         rig.host.Step(3);
         Assert.True(UiTestDriver.ShowsText(QuitConfirm.Question));
 
-        // Enter quits and buys nothing; Esc keeps riding and leaves the shop open.
+        // Q quits and buys nothing; Enter (the focus starts on Keep riding) and Esc keep riding and leave the shop open.
         rig.input.PressKey(answer);
         rig.host.Step(3);
         Assert.Equal(quits, rig.host.hasQuit);
