@@ -142,6 +142,8 @@ public sealed class InputField : Selectable
     public int characterLimit;
     /// <summary>The whole text is chosen when the field takes the keyboard: typing replaces it, Enter keeps it.</summary>
     public bool selectAllOnFocus;
+    /// <summary>Where the focus goes once Enter submitted the text (the screen's next step), if anywhere.</summary>
+    public Selectable? nextOnSubmit;
     public UiEvent<string> onValueChanged = new();
     /// <summary>Enter was pressed in the field.</summary>
     public UiEvent<string> onSubmit = new();
@@ -226,6 +228,7 @@ public sealed class InputField : Selectable
                 var submitted = m_Text;
                 onSubmit.Invoke(submitted);
                 Ui.Focus(null);
+                if (nextOnSubmit is { IsAlive: true } next) Ui.SetFocus(next);
             }
         }
     }

@@ -58,6 +58,9 @@ public partial class LoadoutState : AState, IRefreshable
     protected List<int> m_OwnedAccesories = new();
     protected int m_UsedAccessory = -1;
     protected int m_UsedPowerupIndex;
+    /// <summary>Where the power-up chosen to carry is kept between starts (the save keeps the rest of the choices).</summary>
+    public GameSettings? settings;
+    bool m_PowerupRestored;
     protected bool m_IsLoadingCharacter;
 
     protected int k_UILayer;
@@ -102,6 +105,14 @@ public partial class LoadoutState : AState, IRefreshable
         }
 
         var data = this.data!;
+        // The power-up chosen before the last quit, while some is still in stock.
+        if (!m_PowerupRestored && settings is { loadoutPowerup: { Length: > 0 } kept }
+            && Enum.TryParse(kept, false, out ConsumableType chosen) && chosen is > ConsumableType.NONE and < ConsumableType.MAX_COUNT)
+        {
+            m_PowerupToUse = chosen;
+            m_UsedPowerupIndex = (int)chosen;
+        }
+        m_PowerupRestored = true;
         if (m_PowerupToUse != ConsumableType.NONE &&
             (!data.consumables.TryGetValue(m_PowerupToUse, out int count) || count == 0))
             m_PowerupToUse = ConsumableType.NONE;
@@ -166,6 +177,8 @@ public partial class LoadoutState : AState, IRefreshable
         data.usedCharacter += dir;
         if (data.usedCharacter >= data.characters.Count) data.usedCharacter = 0;
         else if (data.usedCharacter < 0) data.usedCharacter = data.characters.Count - 1;
+        // Kept at once: a restart shows the choice.
+        data.Save();
         StartRoutine(PopulateCharacters());
     }
 
@@ -176,6 +189,7 @@ public partial class LoadoutState : AState, IRefreshable
         if (m_UsedAccessory >= m_OwnedAccesories.Count) m_UsedAccessory = -1;
         else if (m_UsedAccessory < -1) m_UsedAccessory = m_OwnedAccesories.Count - 1;
         data.usedAccessory = m_UsedAccessory == -1 ? -1 : m_OwnedAccesories[m_UsedAccessory];
+        data.Save();
         SetupAccessory();
     }
 
@@ -186,6 +200,7 @@ public partial class LoadoutState : AState, IRefreshable
         data.usedTheme += dir;
         if (data.usedTheme >= data.themes.Count) data.usedTheme = 0;
         else if (data.usedTheme < 0) data.usedTheme = data.themes.Count - 1;
+        data.Save();
         StartRoutine(PopulateTheme());
     }
 
@@ -218,6 +233,11 @@ public partial class LoadoutState : AState, IRefreshable
         if (!InStock(m_UsedPowerupIndex)) m_UsedPowerupIndex = 0;
 
         m_PowerupToUse = (ConsumableType)m_UsedPowerupIndex;
+        if (dir != 0 && settings != null)
+        {
+            settings.loadoutPowerup = m_PowerupToUse == ConsumableType.NONE ? "" : m_PowerupToUse.ToString();
+            settings.Save();
+        }
         PopulatePowerup();
     }
 

@@ -3,6 +3,7 @@ using System.Numerics;
 namespace Wheelaway.Scenes;
 
 using Wheelaway.Flow;
+using Wheelaway.Platform.Core;
 using Wheelaway.Platform.Ui;
 
 /// <summary>
@@ -14,6 +15,8 @@ using Wheelaway.Platform.Ui;
 public static class GameOverScreen
 {
     public const int k_MiniEntries = 5;
+    public const string TypeHint = "Type your name for the highscores";
+    public static readonly string LimitHint = $"Names have {MenuWidgets.NameLimit} characters at most";
 
     public static void Build(GameOverState state)
     {
@@ -25,7 +28,7 @@ public static class GameOverScreen
         UiBuild.Label(panel.transform, "Title", UiBuild.Top, new Vector2(0, -14), new Vector2(600, 70), "Game Over", 56,
             color: SceneStyle.Accent);
         var hint = UiBuild.Label(panel.transform, "Hint", UiBuild.Top, new Vector2(0, -80), new Vector2(600, 34),
-            "Type your name for the highscores", 22, color: SceneStyle.Soft);
+            TypeHint, 22, color: SceneStyle.Soft);
         var area = UiBuild.Element(panel.transform, "MiniLeaderboard", UiBuild.Top, new Vector2(0, -124), new Vector2(570, 300));
         var mini = MenuWidgets.Leaderboard(area, k_MiniEntries, nameField: true);
         mini.displayPlayer = true;
@@ -57,8 +60,16 @@ public static class GameOverScreen
 
         UiBuild.Button(root, "LoadoutButton", UiBuild.Bottom, new Vector2(-170, 30), new Vector2(300, 64), "Loadout",
             state.GoToLoadout, 28, SceneStyle.ButtonColor);
-        UiBuild.Button(root, "RunAgainButton", UiBuild.Bottom, new Vector2(170, 30), new Vector2(300, 64), "Run again",
+        var runAgain = UiBuild.Button(root, "RunAgainButton", UiBuild.Bottom, new Vector2(170, 30), new Vector2(300, 64), "Run again",
             state.RunAgain, 32, SceneStyle.Accent);
+        if (mini.playerEntry?.inputName is { } nameField)
+        {
+            // Enter keeps the name, and the next Enter runs again.
+            nameField.nextOnSubmit = runAgain;
+            var note = hint.sceneObject.AddComponent<NameLimitNote>();
+            note.field = nameField;
+            note.label = hint;
+        }
 
         var full = MenuWidgets.Popup(root, "FullLeaderboard", new Vector2(640, 660), "Highscores");
         var fullObject = full.transform.parent!.sceneObject;
@@ -72,5 +83,21 @@ public static class GameOverScreen
         fullObject.SetActive(false);
 
         canvas.sceneObject.SetActive(false);
+    }
+}
+
+/// <summary>The hint over the name field says so when the name has as many characters as it may.</summary>
+public sealed class NameLimitNote : Component
+{
+    [Required] public InputField field = null!;
+    [Required] public Text label = null!;
+    bool m_AtLimit;
+
+    protected override void Update()
+    {
+        bool at = field.atLimit;
+        if (at == m_AtLimit) return;
+        m_AtLimit = at;
+        label.text = at ? GameOverScreen.LimitHint : GameOverScreen.TypeHint;
     }
 }

@@ -26,6 +26,7 @@ public static class LoadoutScreen
         var canvas = UiBuild.Canvas("LoadoutCanvas", SceneStyle.Reference);
         var root = canvas.transform;
         state.inventoryCanvas = canvas;
+        state.settings = GameServices.current.settings;
 
         // ---- top: title (on a plate: light words on the day sky would not read) and the player's money
         UiBuild.Image(root, "TitlePlate", UiBuild.Top, new Vector2(0, -20), new Vector2(440, 70), MenuWidgets.SideColor).raycastTarget = false;

@@ -14,6 +14,7 @@ using Wheelaway.Progress;
 using Wheelaway.Rides;
 using Wheelaway.Runner;
 using Wheelaway.Track;
+using Wheelaway.Trainer;
 using Wheelaway.Ui;
 
 /// <summary>
@@ -72,6 +73,10 @@ public static class MainScene
 
         var keys = new SceneObject("RunnerKeys").AddComponent<RunnerKeyboardControls>();
         keys.controller = runner;
+        var steering = keys.sceneObject.AddComponent<ResistanceSteering>();
+        steering.trainer = services.trainer;
+        steering.runner = runner;
+        steering.settings = services.settings;
 
         var loadout = managerObject.AddComponent<LoadoutState>();
         loadout.menuTheme = GameSounds.Get("menuTheme");

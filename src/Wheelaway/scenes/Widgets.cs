@@ -24,6 +24,8 @@ public static class MenuWidgets
     public static readonly Color PlayerRowColor = new(1f, 0.75f, 0.2f, 0.35f);
     public static readonly Color Light = new(0.92f, 0.94f, 0.98f, 1);
     public static readonly Color Danger = new(0.92f, 0.36f, 0.32f, 1);
+    /// <summary>The characters a highscore name may have.</summary>
+    public const int NameLimit = 16;
 
     /// <summary>
     /// A popup: a full-screen dimmer that catches presses (nothing behind it can be pressed) with a
@@ -94,8 +96,11 @@ public static class MenuWidgets
         row.number = UiBuild.Label(bg.transform, "Number", UiBuild.Left, new Vector2(12, 0), new Vector2(60, 40), "", 26,
             TextAnchor.MiddleLeft, SceneStyle.Accent);
         if (nameField)
+        {
             row.inputName = UiBuild.InputField(bg.transform, "NameField", UiBuild.Left, new Vector2(80, 0), new Vector2(320, 34),
-                "Your name", 24, characterLimit: 16);
+                "Your name", 24, characterLimit: NameLimit);
+            row.inputName.selectAllOnFocus = true;
+        }
         else
             row.playerName = UiBuild.Label(bg.transform, "Name", UiBuild.Left, new Vector2(80, 0), new Vector2(320, 40), "", 26,
                 TextAnchor.MiddleLeft, Light);

@@ -46,6 +46,12 @@ public sealed class StandardMachine
     public int trainerSpeed { get; private set; }
     public int? cadence { get; private set; }
     public int? power { get; private set; }
+    /// <summary>The resistance level the machine itself reports, in tenths; null until a record tells it.</summary>
+    public int? reportedResistance { get; private set; }
+    /// <summary>Records with a speed taken so far: a reader that acts once per record counts these.</summary>
+    public int records { get; private set; }
+    /// <summary>The machine's supported resistance range in tenths (0 to 10 levels when it never said).</summary>
+    public ResistanceRange resistanceRange => m_Range;
     public int? heartRate { get; private set; }
 
     /// <summary>A line for the link's status text.</summary>
@@ -107,7 +113,7 @@ public sealed class StandardMachine
         m_BatteryReadAt = double.NegativeInfinity;
         m_Csc = new CscRates();   // a sensor's counters are taken afresh on the next link
         trainerSpeed = 0;
-        cadence = power = heartRate = null;
+        cadence = power = heartRate = reportedResistance = null;
     }
 
     string DataCharacteristic => kind switch
@@ -163,6 +169,8 @@ public sealed class StandardMachine
             trainerSpeed = MachineSpeed.FromKmh(kmh, kind, m_Scale());
         }
         if (s.cadence is { } rpm) cadence = (int)MathF.Round(rpm);
+        if (s.resistance is { } tenths) reportedResistance = tenths;
+        if (s.speedKmh != null) records++;
         if (s.power != null) power = s.power;
         if (s.heartRate != null) heartRate = s.heartRate;
     }
