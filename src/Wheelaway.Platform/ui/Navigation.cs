@@ -69,6 +69,9 @@ public static partial class Ui
         // A scroll view that moves with the arrow keys shows in the top panel: Up and Down are its own.
         public bool arrowView;
         public int activatedFrame = -1;
+        // The player moved the focus (keys, pad or pointer) since the panel on top changed: a first
+        // control that becomes ready late (Run, while it loads) no longer takes it back.
+        public bool moved;
     }
 
     static readonly WorldLocal<FocusState> s_Focus = new(static () => new FocusState());
@@ -84,7 +87,12 @@ public static partial class Ui
     }
 
     /// <summary>Gives <paramref name="target"/> the focus (a control of the top panel).</summary>
-    public static void SetFocus(Selectable? target) => s_Focus.Value.focus = target;
+    public static void SetFocus(Selectable? target)
+    {
+        var f = s_Focus.Value;
+        f.focus = target;
+        f.moved = target != null;
+    }
 
     /// <summary>
     /// Someone takes every key for a moment (a key being rebound): no focus moves, nothing else
@@ -122,8 +130,8 @@ public static partial class Ui
         return ReferenceEquals(ScopeOf(o), top);
     }
 
-    /// <summary>True while a text field (widget or immediate-mode) has the keyboard: typing, not keys.</summary>
-    public static bool typing => s_State.Value.focusedField != null || Gui.hasKeyboard;
+    /// <summary>True while a text field (widget or immediate-mode) has the keyboard, or a key is being rebound: typing, not keys.</summary>
+    public static bool typing => s_State.Value.focusedField != null || Gui.hasKeyboard || s_Focus.Value.rawKeysOwner != null;
 
     static FocusScope? TopScope(FocusState f)
     {
@@ -171,8 +179,16 @@ public static partial class Ui
             if (f.lastTop is { IsAlive: true } old) old.m_LastFocus = f.focus;
             else if (!f.hadTop) f.screenLastFocus = f.focus;
             f.focus = top != null ? top.m_LastFocus : f.screenLastFocus;
+            f.moved = f.focus != null;
             f.lastTop = top;
             f.hadTop = top != null;
+        }
+        // Without a panel the focus lives only where a screen asked for it: the run screen takes no
+        // focus, and its arrows stay the runner's.
+        if (top == null && ScreenScope(f) == null)
+        {
+            f.focus = null;
+            return;
         }
         if (top is { ownKeys: true })
         {
@@ -218,7 +234,12 @@ public static partial class Ui
             return;
         }
 
-        if (!CanFocus(f.focus, top)) f.focus = Default(f, top);
+        if (!CanFocus(f.focus, top))
+        {
+            f.focus = Default(f, top);
+            f.moved = false;
+        }
+        else if (!f.moved && First(f, top) is { } first && !ReferenceEquals(first, f.focus)) f.focus = first;
         Hover(f, top);
 
         if (Input.GetActionDown(InputAction.Back) || Input.GetKeyDown(Key.Escape))
@@ -281,21 +302,34 @@ public static partial class Ui
         if (p == f.lastPointer) return;
         f.lastPointer = p;
         var hit = TopmostAt(s_State.Value, new Vector2(p.X, UiInput.screenSize.Y - p.Y));
-        if (hit?.selectable is { } sel && CanFocus(sel, top)) f.focus = sel;
+        if (hit?.selectable is { } sel && CanFocus(sel, top))
+        {
+            f.focus = sel;
+            f.moved = true;
+        }
+    }
+
+    static FocusScope? ScreenScope(FocusState f)
+    {
+        var scopes = f.scopes;
+        for (int i = 0; i < scopes.Count; i++)
+            if (scopes[i] is { modal: false, isActiveAndEnabled: true } sc && OnShownCanvas(sc.sceneObject)) return sc;
+        return null;
+    }
+
+    /// <summary>The control the panel on top (or a screen) names as its first, when it can take the focus.</summary>
+    static Selectable? First(FocusState f, FocusScope? top)
+    {
+        if (top != null) return CanFocus(top.first, top) ? top.first : null;
+        var scopes = f.scopes;
+        for (int i = 0; i < scopes.Count; i++)
+            if (scopes[i] is { modal: false, isActiveAndEnabled: true } sc && CanFocus(sc.first, null)) return sc.first;
+        return null;
     }
 
     static Selectable? Default(FocusState f, FocusScope? top)
     {
-        if (top != null)
-        {
-            if (CanFocus(top.first, top)) return top.first;
-        }
-        else
-        {
-            var scopes = f.scopes;
-            for (int i = 0; i < scopes.Count; i++)
-                if (scopes[i] is { modal: false, isActiveAndEnabled: true } sc && CanFocus(sc.first, null)) return sc.first;
-        }
+        if (First(f, top) is { } first) return first;
         Collect(f, top);
         return f.candidates.Count > 0 ? f.candidates[0] : null;
     }
@@ -336,6 +370,7 @@ public static partial class Ui
         if (list.Count == 0) return;
         int at = list.IndexOf(from);
         f.focus = at < 0 ? list[0] : list[((at + by) % list.Count + list.Count) % list.Count];
+        f.moved = true;
     }
 
     /// <summary>To the nearest control that way: distance along the way counts once, off to the side twice.</summary>
@@ -365,7 +400,11 @@ public static partial class Ui
                 best = c;
             }
         }
-        if (best != null) f.focus = best;
+        if (best != null)
+        {
+            f.focus = best;
+            f.moved = true;
+        }
     }
 
     /// <summary>The ring around the control that has the focus, drawn over it.</summary>

@@ -66,7 +66,8 @@ public static partial class Ui
         get
         {
             var s = s_State.Value;
-            return s.focusedField != null || Gui.hasKeyboard || s.question != null || Time.frameCount < s.questionHeldUntilFrame;
+            return s.focusedField != null || Gui.hasKeyboard || s.question != null || Time.frameCount < s.questionHeldUntilFrame
+                || s_Focus.Value.rawKeysOwner != null;
         }
     }
 
@@ -96,7 +97,7 @@ public static partial class Ui
         {
             field.allSelected = field.selectAllOnFocus && field.text.Length > 0;
             // The field typed into is the one with the focus, so the ring and the caret agree.
-            s_Focus.Value.focus = field;
+            SetFocus(field);
         }
     }
 

@@ -86,6 +86,9 @@ public static class SettingPopupBuilder
         popup.confirmationPopup = confirm;
         confirmObject.SetActive(false);
 
+        var controls = ControlsScreen.Build(popupObject.transform);
+        MenuWidgets.SmallButton(panel.transform, "ControlsButton", UiBuild.Top, new Vector2(90, -410), "Controls", controls.Open, 360);
+
         popupObject.SetActive(false);
         return popup;
     }

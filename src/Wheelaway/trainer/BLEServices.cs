@@ -151,7 +151,7 @@ public partial class BLEServices : Component
     {
         bool escape = EscapeDown();
         if (escape && s_OnEscape.Value is { } onEsc) onEsc();
-        else if (escape || Input.GetKeyDown(Key.Break))
+        else if (escape || (Input.GetKeyDown(Key.Break) && Ui.rawKeysOwner == null))
         {
             var ask = s_AskBeforeQuit.Value;
             if (ask != null) ask();
@@ -167,7 +167,7 @@ public partial class BLEServices : Component
     }
 
     /// <summary>Esc, unless a screen took it for itself (the shop closes on it).</summary>
-    static bool EscapeDown() => Input.GetKeyDown(Key.Escape) && (!Input.IsKeyClaimed(Key.Escape) || Ui.keyboardQuestion != null);
+    static bool EscapeDown() => Input.GetKeyDown(Key.Escape) && Ui.rawKeysOwner == null && (!Input.IsKeyClaimed(Key.Escape) || Ui.keyboardQuestion != null);
 
     // ---------------------------------------------------------------- events of the handle
 
