@@ -14,7 +14,7 @@ using Wheelaway.Platform.Core;
 public static partial class Input
 {
     const int k_MaxTouches = 10;
-    const int k_KeyCount = (int)Key.MediaPrevious + 1;
+    const int k_KeyCount = (int)Key.KeypadMinus + 1;
     // Keys, then the pad's buttons after them (Pad.cs): both are read the same way.
     const int k_InputCount = k_KeyCount + k_PadCount;
 

@@ -15,6 +15,4 @@ public enum Key
     Break,
     /// <summary>+ and − on the numeric keypad (its Enter is <see cref="Enter"/>).</summary>
     KeypadPlus, KeypadMinus,
-    /// <summary>The volume and media keys that handlebar remotes send.</summary>
-    VolumeUp, VolumeDown, MediaPlayPause, MediaNext, MediaPrevious,
 }

@@ -51,7 +51,8 @@ public sealed class FocusScope : Component
 /// </summary>
 public static partial class Ui
 {
-    static readonly Color k_RingColor = new(1f, 0.86f, 0.25f, 1f);
+    // Bright blue between two dark edges: it reads on the light buttons, the yellow ones and the dark panels alike.
+    static readonly Color k_RingColor = new(0.2f, 0.78f, 1f, 1f);
     static readonly Color k_RingEdge = new(0.03f, 0.04f, 0.08f, 1f);
     const float k_Ring = 4f, k_RingEdgeWidth = 2f;
 
@@ -388,12 +389,12 @@ public static partial class Ui
             var d = r.center - centre;
             float along = Vector2.Dot(d, dir);
             if (along <= 1f) continue;
-            // Overlapping spans across the way are the same row (or column): no penalty for the offset.
+            // Overlapping spans across the way are the same row (or column): the offset counts little.
             float side = MathF.Abs(dir.X != 0 ? d.Y : d.X);
             bool overlap = dir.X != 0
                 ? r.y < here.y + here.height && here.y < r.y + r.height
                 : r.x < here.x + here.width && here.x < r.x + r.width;
-            float score = along + (overlap ? 0f : 2f * side);
+            float score = along + (overlap ? 0.25f : 2f) * side;
             if (score < bestScore)
             {
                 bestScore = score;
@@ -413,6 +414,7 @@ public static partial class Ui
         float w = k_Ring, e = k_RingEdgeWidth;
         Frame(draw, new Rect(r.x - w - e, r.y - w - e, r.width + 2 * (w + e), r.height + 2 * (w + e)), e, k_RingEdge);
         Frame(draw, new Rect(r.x - w, r.y - w, r.width + 2 * w, r.height + 2 * w), w, k_RingColor);
+        Frame(draw, r, 1f, k_RingEdge);
     }
 
     static void Frame(List<UiDrawCommand> draw, Rect r, float w, Color c)

@@ -51,7 +51,7 @@ public static class SettingPopupBuilder
 {
     public static SettingPopup Build(Transform parent, LoadoutState? loadout)
     {
-        var panel = MenuWidgets.Popup(parent, "SettingsPopup", new Vector2(640, 530), "Settings");
+        var panel = MenuWidgets.Popup(parent, "SettingsPopup", new Vector2(640, 610), "Settings");
         var popupObject = panel.transform.parent!.sceneObject;
         var popup = popupObject.AddComponent<SettingPopup>();
         var services = GameServices.current;

@@ -156,11 +156,6 @@ public sealed class ControlsPanel : Component
         Key.PageDown => "Page Down",
         Key.KeypadPlus => "Keypad +",
         Key.KeypadMinus => "Keypad -",
-        Key.VolumeUp => "Volume up",
-        Key.VolumeDown => "Volume down",
-        Key.MediaPlayPause => "Play/Pause",
-        Key.MediaNext => "Next track",
-        Key.MediaPrevious => "Previous track",
         _ => k.ToString(),
     };
 
