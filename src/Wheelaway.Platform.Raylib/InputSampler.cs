@@ -94,7 +94,6 @@ sealed class InputSampler : IInputSource
             }
     }
 
-    public void TmpKey(Key k) { for (int c = 0; c < k_CodeCount; c++) if (m_KeyOfCode[c] == k) { m_Pending.Add(new Event(Kind.KeyDown, default, c)); m_Pending.Add(new Event(Kind.KeyUp, default, c)); break; } }
     public void Typed(int codepoint) => m_Pending.Add(new Event(Kind.Typed, default, codepoint));
 
     readonly bool[] m_PadDown = new bool[(int)PadButton.StickRight + 1];

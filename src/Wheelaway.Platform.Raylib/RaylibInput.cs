@@ -30,24 +30,6 @@ sealed class RaylibInput
         sampler.Releases(s_IsHeld);
         for (int c = GetCharPressed(); c != 0; c = GetCharPressed()) sampler.Typed(c);
         SamplePads();
-        TmpInject();
-    }
-
-    int m_TmpFrame;
-    readonly System.Diagnostics.Stopwatch m_Sw = System.Diagnostics.Stopwatch.StartNew();
-    void TmpInject()
-    {
-        var env = Environment.GetEnvironmentVariable("WA_KEYS");
-        if (string.IsNullOrEmpty(env)) return;
-        double t = m_Sw.Elapsed.TotalSeconds;
-        var parts = env.Split(',');
-        while (m_TmpFrame < parts.Length)
-        {
-            var kv = parts[m_TmpFrame].Split(':');
-            if (double.Parse(kv[0], System.Globalization.CultureInfo.InvariantCulture) > t) break;
-            sampler.TmpKey(Enum.Parse<Key>(kv[1]));
-            m_TmpFrame++;
-        }
     }
 
     static readonly (PadButton pad, GamepadButton button)[] s_PadMap =

@@ -184,19 +184,6 @@ public static partial class Ui
             f.lastTop = top;
             f.hadTop = top != null;
         }
-        // Without a panel the focus lives only where a screen asked for it: the run screen takes no
-        // focus, and its arrows stay the runner's.
-        if (top == null && ScreenScope(f) == null)
-        {
-            f.focus = null;
-            return;
-        }
-        if (top is { ownKeys: true })
-        {
-            f.focus = null;
-            return;
-        }
-
         var ui = s_State.Value;
         // Typing: the keys are the field's, but for the ways out of it.
         if (ui.focusedField is { } field)
@@ -235,6 +222,18 @@ public static partial class Ui
             return;
         }
 
+        if (top is { ownKeys: true })
+        {
+            f.focus = null;
+            return;
+        }
+        // Without a panel the focus lives only where a screen asked for it: the run screen takes no
+        // focus, and its arrows stay the runner's.
+        if (top == null && ScreenScope(f) == null)
+        {
+            f.focus = null;
+            return;
+        }
         if (!CanFocus(f.focus, top))
         {
             f.focus = Default(f, top);
