@@ -270,7 +270,8 @@ public static partial class Ui
             }
             return;
         }
-        if (Input.GetActionDown(InputAction.FocusNext))
+        // A key a screen took for itself (Tab on the game-over screen) is the screen's.
+        if (Input.GetActionDown(InputAction.FocusNext) && !(Input.GetKeyDown(Key.Tab) && Input.IsKeyClaimed(Key.Tab)))
         {
             Input.TakeAction(InputAction.FocusNext);
             Step(f, top, focus, Shift() ? -1 : 1);

@@ -109,7 +109,7 @@ public static class MainScene
             var gameOverKeys = gameOver.canvas.sceneObject.AddComponent<ButtonKeys>();
             gameOverKeys.Bind(Key.Enter, runAgain);
             var summaryButton = gameOver.canvas.sceneObject.GetComponentsInChildren<Button>(true).FirstOrDefault(b => b.name == "RideSummaryButton");
-            if (summaryButton != null) gameOverKeys.Bind(Key.Tab, summaryButton);
+            if (summaryButton != null) gameOverKeys.BindOwn(Key.Tab, summaryButton);
             if (gameOver.fullLeaderboard != null) gameOverKeys.BlockWhileShown(gameOver.fullLeaderboard.sceneObject);
         }
 

@@ -252,6 +252,19 @@ public sealed class ButtonKeys : Component
 
     public void Bind(Key key, Button button) => m_Bindings.Add((key, button));
 
+    readonly List<Key> m_Claimed = new();
+
+    /// <summary>
+    /// The key presses the button and is this screen's own while the screen shows: the focus does
+    /// not move on it (Tab on the game-over screen switches the panel, as its button says).
+    /// </summary>
+    public void BindOwn(Key key, Button button)
+    {
+        Bind(key, button);
+        m_Claimed.Add(key);
+        if (isActiveAndEnabled) Input.ClaimKey(key, this);
+    }
+
     /// <summary>An action (its keys and pad buttons, as the player bound them) presses the button.</summary>
     public void Bind(InputAction action, Button button) => m_Actions.Add((action, button));
 
@@ -263,6 +276,7 @@ public sealed class ButtonKeys : Component
 
     protected override void OnEnable()
     {
+        foreach (var k in m_Claimed) Input.ClaimKey(k, this);
         if (!modal) return;
         s_Shared.Value.openModals.Add(this);
         Ui.keyboardQuestion = this;
@@ -270,6 +284,7 @@ public sealed class ButtonKeys : Component
 
     protected override void OnDisable()
     {
+        foreach (var k in m_Claimed) Input.ReleaseKey(k, this);
         var open = s_Shared.Value.openModals;
         if (!open.Remove(this)) return;
         Ui.keyboardQuestion = open.Count > 0 ? open[^1] : null;
@@ -306,7 +321,7 @@ public sealed class ButtonKeys : Component
             var (key, button) = m_Bindings[i];
             // A hidden or disabled button is not there for the key either.
             // A key that a screen above took for itself (the shop) is not this screen's.
-            if (Input.GetKeyDown(key) && !used.Contains(key) && (question || !Input.IsKeyClaimed(key)) && button.IsAlive && button.sceneObject.activeInHierarchy && button.Press())
+            if (Input.GetKeyDown(key) && !used.Contains(key) && (question || !Input.IsKeyClaimed(key, this)) && button.IsAlive && button.sceneObject.activeInHierarchy && button.Press())
             {
                 used.Add(key);
                 return;

@@ -62,6 +62,28 @@ public class KeyRoutingTests
     }
 
     [Fact]
+    public void Tab_on_game_over_leaves_the_name_field_and_then_switches_the_panel_as_its_button_says()
+    {
+        using var host = new HeadlessHost();
+        IntoTheLoadout(host);
+        var input = ScriptedInput.Install();
+        Assert.True(UiTestDriver.Press("RunButton"));
+        host.Step(2);
+        GameManager.instance!.SwitchState("GameOver");
+        host.Step(2);
+        Assert.NotNull(Ui.focusedField);
+        input.PressKey(Key.Tab);
+        host.Step(2);
+        Assert.Null(Ui.focusedField);
+        Assert.Equal("Ride (Tab)", UiTestDriver.TextOf("RideSummaryButton"));
+        var focus = Ui.focused;
+        input.PressKey(Key.Tab);
+        host.Step(2);
+        Assert.Equal("Scores (Tab)", UiTestDriver.TextOf("RideSummaryButton"));
+        Assert.Same(focus, Ui.focused);
+    }
+
+    [Fact]
     public void The_runs_keys_do_nothing_while_the_second_chance_shows()
     {
         using var host = new HeadlessHost();
