@@ -48,13 +48,32 @@ sealed class InputSampler : IInputSource
         m_Height = height;
     }
 
-    /// <summary>The mouse as one poll left it; <paramref name="position"/> counts from the bottom-left, y up.</summary>
-    public void Mouse(Vector2 position, bool leftDown, bool focused)
+    // Whole clicks the server saw (both halves) against the presses the window's own state showed.
+    long m_RawPresses, m_RawReleases, m_SeenPresses;
+
+    /// <summary>
+    /// The mouse as one poll left it; <paramref name="position"/> counts from the bottom-left, y up.
+    /// <paramref name="rawPresses"/> and <paramref name="rawReleases"/> are the left button's presses
+    /// and releases the display server told since the last poll, where it can: a click whose press
+    /// and release both fell between two polls shows in the button state not at all, and is made a
+    /// click here, at the pointer, when the window has the focus and the pointer is over it.
+    /// </summary>
+    public void Mouse(Vector2 position, bool leftDown, bool focused, int rawPresses = 0, int rawReleases = 0)
     {
+        m_RawPresses += rawPresses;
+        m_RawReleases += rawReleases;
         if (!m_Touching && leftDown)
         {
             m_Touching = true;
+            m_SeenPresses++;
             m_Pending.Add(new Event(Kind.TouchDown, position, 0));
+        }
+        else if (!m_Touching && !leftDown && Math.Min(m_RawPresses, m_RawReleases) > m_SeenPresses && focused
+                 && position.X >= 0 && position.Y >= 0 && position.X < m_Width && position.Y < m_Height)
+        {
+            m_SeenPresses++;
+            m_Pending.Add(new Event(Kind.TouchDown, position, 0));
+            m_Pending.Add(new Event(Kind.TouchUp, position, 0));
         }
         else if (m_Touching && !leftDown)
         {

@@ -16,6 +16,7 @@ sealed class RaylibInput
     static readonly Func<int, bool> s_IsHeld = static code => IsKeyDown((KeyboardKey)code);
 
     public readonly InputSampler sampler = new(BuildKeyMap());
+    readonly RawClicks? m_RawClicks = RawClicks.TryOpen();
 
     /// <summary>Reads what the last poll of the window's events left; call it once after each poll.</summary>
     public void Sample()
@@ -24,7 +25,8 @@ sealed class RaylibInput
         sampler.ScreenSize(w, h);
         // The game counts touches from the bottom-left corner, y up.
         var m = GetMousePosition();
-        sampler.Mouse(new Vector2(m.X, h - m.Y), IsMouseButtonDown(MouseButton.Left), IsWindowFocused());
+        var (presses, releases) = m_RawClicks?.Take() ?? (0, 0);
+        sampler.Mouse(new Vector2(m.X, h - m.Y), IsMouseButtonDown(MouseButton.Left), IsWindowFocused(), presses, releases);
         sampler.Scroll(GetMouseWheelMove());
         for (int code = GetKeyPressed(); code != 0; code = GetKeyPressed()) sampler.Pressed(code);
         sampler.Releases(s_IsHeld);
