@@ -47,7 +47,7 @@ public sealed class QuitConfirm : Component
         var panel = MenuWidgets.Popup(canvas.transform, "QuitConfirm", new Vector2(560, 250), Question);
         var popupObject = panel.transform.parent!.sceneObject;
         UiBuild.Label(panel.transform, "Note", UiBuild.Center, new Vector2(0, 10), new Vector2(520, 40),
-            "Q quits · Esc keeps riding", 22, color: SceneStyle.Soft);
+            "Q quits · Enter or Esc keeps riding", 22, color: SceneStyle.Soft);
         var quit = MenuWidgets.SmallButton(panel.transform, "QuitAppButton", UiBuild.Bottom, new Vector2(-130, 24), "Quit",
             confirm.Quit, 220, MenuWidgets.Danger);
         var stay = MenuWidgets.SmallButton(panel.transform, "KeepRidingButton", UiBuild.Bottom, new Vector2(130, 24), "Keep riding",

@@ -27,6 +27,8 @@ public sealed class ResistanceSteering : Component
     public bool on;
     /// <summary>The player's choice (in the Controls screen), read every frame so a change holds at once.</summary>
     public GameSettings? settings;
+    /// <summary>A workout step sets the resistance now: the level is the step's, not the rider's choice of lane.</summary>
+    public bool workoutSetsResistance;
 
     /// <summary>The lane the level chose (0 left, 1 centre, 2 right).</summary>
     public int lane => m_Band;
@@ -55,7 +57,7 @@ public sealed class ResistanceSteering : Component
 
     protected override void Update()
     {
-        if (!(on || settings is { steerWithResistance: true }) || !runner.isActiveAndEnabled) return;
+        if (!(on || settings is { steerWithResistance: true }) || workoutSetsResistance || !runner.isActiveAndEnabled) return;
         var (tenths, range, records, speed) = trainer.machineResistance;
         if (records != m_Records)
         {
