@@ -223,10 +223,17 @@ public class HandsOnlyTests
         hands.Back();
         Assert.False(UiTestDriver.IsShown("RidesPopup"));
 
-        // Game over: the name field has the keyboard; Enter (the pad's A) keeps the name, then runs again.
+        // The last life lost: the second chance, where only its own buttons take keys; then game over,
+        // where the name field has the keyboard and Enter (the pad's A) keeps the name, then runs again.
         hands.Choose("RunButton");
         Assert.True(host.RunUntil(() => game.trackManager!.isMoving, 900));
-        GameManager.instance!.SwitchState("GameOver");
+        data.premium = 5;
+        game.OpenGameOverPopup();
+        host.Step(20);
+        Assert.Equal("PremiumForLifeButton", Ui.focused?.name);
+        hands.EveryControlReachable("GameOverPopup");
+        hands.Choose("GameOverButton");
+        Assert.True(host.RunUntil(() => State == "GameOver", 300));
         host.Step(2);
         Assert.Equal("NameField", Ui.focusedField?.name);
         if (!pad) input.Type("Ada");
