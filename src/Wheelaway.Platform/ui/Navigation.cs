@@ -242,9 +242,12 @@ public static partial class Ui
         else if (!f.moved && First(f, top) is { } first && !ReferenceEquals(first, f.focus)) f.focus = first;
         Hover(f, top);
 
-        if (Input.GetActionDown(InputAction.Back) || Input.GetKeyDown(Key.Escape))
+        // Back closes the panel on top, or on a screen goes back; Esc only closes a panel (on a
+        // screen it is the game's: the quit question).
+        bool backDown = Input.GetActionDown(InputAction.Back);
+        if (backDown || (top != null && Input.GetKeyDown(Key.Escape)))
         {
-            var back = top?.back ?? (f.focus != null ? ScreenScopeOf(f.focus.sceneObject)?.back : null);
+            var back = top != null ? top.back : f.focus != null ? ScreenScopeOf(f.focus.sceneObject)?.back : null;
             if (back != null && back.IsAlive && back.sceneObject.activeInHierarchy && back.IsInteractable())
             {
                 Input.TakeAction(InputAction.Back);

@@ -58,7 +58,7 @@ public static class GameOverScreen
         shop.sceneObject.SetActive(hasShop);
         state.addButton = shop.sceneObject;
 
-        UiBuild.Button(root, "LoadoutButton", UiBuild.Bottom, new Vector2(-170, 30), new Vector2(300, 64), "Loadout",
+        var toLoadout = UiBuild.Button(root, "LoadoutButton", UiBuild.Bottom, new Vector2(-170, 30), new Vector2(300, 64), "Loadout",
             state.GoToLoadout, 28, SceneStyle.ButtonColor);
         var runAgain = UiBuild.Button(root, "RunAgainButton", UiBuild.Bottom, new Vector2(170, 30), new Vector2(300, 64), "Run again",
             state.RunAgain, 32, SceneStyle.Accent);
@@ -78,8 +78,9 @@ public static class GameOverScreen
         var fullClose = MenuWidgets.SmallButton(full.transform, "FullLeaderboardClose", UiBuild.Bottom, new Vector2(0, 16), "Close",
             state.fullLeaderboard.Close);
         MenuWidgets.Keys(fullObject, fullClose, fullClose);
-        // The name field has the focus as the screen opens (the game-over state gives it the keyboard).
-        MenuWidgets.Keys(canvas.sceneObject, mini.playerEntry?.inputName, null);
+        // The name field has the focus as the screen opens (the game-over state gives it the keyboard);
+        // Back goes back to the loadout.
+        MenuWidgets.Keys(canvas.sceneObject, mini.playerEntry?.inputName, toLoadout);
         fullObject.SetActive(false);
 
         canvas.sceneObject.SetActive(false);

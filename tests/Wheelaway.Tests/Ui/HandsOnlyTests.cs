@@ -248,7 +248,8 @@ public class HandsOnlyTests
         Assert.False(UiTestDriver.IsShown("FullLeaderboard"));
         hands.Choose("RideSummaryButton");
         Assert.Equal("Scores (Tab)", UiTestDriver.TextOf("RideSummaryButton"));
-        hands.Choose("LoadoutButton");
+        // Back on the screen itself goes back to the loadout.
+        hands.Back();
         Assert.True(host.RunUntil(() => State == "Loadout", 300));
         Assert.Equal(pad ? data.previousName : "Ada", data.highscores.Count > 0 ? data.highscores[0].name : data.previousName);
         Assert.False(host.hasQuit);

@@ -81,6 +81,16 @@ public class KeyRoutingTests
         host.Step(2);
         Assert.Equal("Scores (Tab)", UiTestDriver.TextOf("RideSummaryButton"));
         Assert.Same(focus, Ui.focused);
+
+        // On the screen itself Esc asks, and Backspace goes back to the loadout.
+        input.PressKey(Key.Escape);
+        host.Step(2);
+        Assert.True(UiTestDriver.IsShown("QuitConfirm"));
+        Assert.Equal("GameOver", State);
+        input.PressKey(Key.Escape).NextFrame().NextFrame().PressKey(Key.Backspace);
+        host.Step(4);
+        Assert.False(UiTestDriver.IsShown("QuitConfirm"));
+        Assert.True(host.RunUntil(() => State == "Loadout", 120));
     }
 
     [Fact]
