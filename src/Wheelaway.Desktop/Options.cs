@@ -49,7 +49,7 @@ public sealed record DesktopOptions
         Keys (and gamepad buttons; every one can be rebound in Settings, Controls):
           arrows, Tab / Shift+Tab  move the focus on every screen and panel (D-pad or left stick)
           Enter                  press the control with the focus (pad A)
-          Backspace              close the panel on top, or go back: game over to the loadout (pad B)
+          Backspace              close the panel on top; on game over: to the loadout (pad B)
           Esc                    in a run: pause; on a panel: close it; on a screen: ask
                                  "Quit Wheelaway?" (the focus starts on Keep riding: Enter or
                                  Esc keeps riding, Q or Quit quits)
