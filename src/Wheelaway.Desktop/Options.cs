@@ -52,17 +52,28 @@ public sealed record DesktopOptions
                                  quotes when it has spaces, e.g. --workout "30 minutes steady")
           --help                 show this text
 
-        Keys:
+        Keys (and gamepad buttons; every one can be rebound in Settings, Controls):
+          arrows, Tab / Shift+Tab  move the focus on every screen and panel (D-pad or left stick)
+          Enter                  press the control with the focus (pad A)
+          Backspace              close the panel on top; on game over: to the loadout (pad B)
+          Esc                    in a run: pause; on a panel: close it; on a screen: ask
+                                 "Quit Wheelaway?" (the focus starts on Keep riding: Enter or
+                                 Esc keeps riding, Q or Quit quits)
+          Pause/Break            asks "Quit Wheelaway?" everywhere
+          Left/Right or A/D      in a run: change lane; Up, W or Space: jump; Down or S: slide
+                                 (D-pad or left stick)
+          E                      in a run: use the carried power-up (pad X)
+          P                      in a run: pause; P resumes, Q quits the run (pad Start)
+          G                      in the second-chance popup: game over
+          [ / ]                  the trainer's resistance down and up, 0 to 10 (pad LB / RB);
+                                 when steering with the machine's resistance, the simulated
+                                 machine's own buttons
           + / - (or keypad + / -, Page Up / Page Down)  the simulated trainer: faster, slower
           C, X                   the simulated trainer: steady cruise on and off, stop
-          Left/Right or A/D      in a run: change lane; Up, W or Space: jump; Down or S: slide
-          E                      in a run: use the carried power-up
-          P                      in a run: pause; P or Enter resumes, Q quits the run
-          G                      in the second-chance popup: game over (Enter takes the second chance)
-          [ / ]                  in the game scene: the trainer's resistance down and up (0 to 10)
+          T, R, Tab              start screen: devices; loadout: rides; game over: ride or scores
           W                      in the loadout: the next workout (the arrows beside it go both ways)
-          Enter                  the screen's main button (accept the terms, start, run, run again)
-          Esc                    asks "Quit Wheelaway?": Enter or Q quits, Esc or K keeps riding
+          1, 2                   on the start screen, asked "How do you ride?": Classic, Gentle
+          O                      in the second-chance popup on Gentle: the second chance for coins
           F11                    fullscreen on and off
         """;
 

@@ -69,7 +69,8 @@ sealed class PedalKeys : Component
 {
     protected override void Update()
     {
-        if (Ui.keyboardCaptured) return;
+        // Only typing holds them back: under the quit question the track must not stop under a rider still pedalling.
+        if (Ui.typing) return;
         if (Bluetooth.transport is not SimulatedTransport sim) return;
         bool faster = Input.GetKeyDown(Key.Equals) || Input.GetKeyDown(Key.KeypadPlus) || Input.GetKeyDown(Key.PageUp);
         bool slower = Input.GetKeyDown(Key.Minus) || Input.GetKeyDown(Key.KeypadMinus) || Input.GetKeyDown(Key.PageDown);

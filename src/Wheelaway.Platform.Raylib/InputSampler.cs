@@ -16,7 +16,7 @@ sealed class InputSampler : IInputSource
     public const int k_MouseFinger = 0;
     const int k_CodeCount = 512;
 
-    enum Kind : byte { TouchDown, TouchMove, TouchUp, TouchCancel, KeyDown, KeyUp, Typed }
+    enum Kind : byte { TouchDown, TouchMove, TouchUp, TouchCancel, KeyDown, KeyUp, Typed, PadDown, PadUp, Stick }
 
     readonly record struct Event(Kind kind, Vector2 position, int value);
 
@@ -48,13 +48,32 @@ sealed class InputSampler : IInputSource
         m_Height = height;
     }
 
-    /// <summary>The mouse as one poll left it; <paramref name="position"/> counts from the bottom-left, y up.</summary>
-    public void Mouse(Vector2 position, bool leftDown, bool focused)
+    // Whole clicks the server saw (both halves) against the presses the window's own state showed.
+    long m_RawPresses, m_RawReleases, m_SeenPresses;
+
+    /// <summary>
+    /// The mouse as one poll left it; <paramref name="position"/> counts from the bottom-left, y up.
+    /// <paramref name="rawPresses"/> and <paramref name="rawReleases"/> are the left button's presses
+    /// and releases the display server told since the last poll, where it can: a click whose press
+    /// and release both fell between two polls shows in the button state not at all, and is made a
+    /// click here, at the pointer, when the window has the focus and the pointer is over it.
+    /// </summary>
+    public void Mouse(Vector2 position, bool leftDown, bool focused, int rawPresses = 0, int rawReleases = 0)
     {
+        m_RawPresses += rawPresses;
+        m_RawReleases += rawReleases;
         if (!m_Touching && leftDown)
         {
             m_Touching = true;
+            m_SeenPresses++;
             m_Pending.Add(new Event(Kind.TouchDown, position, 0));
+        }
+        else if (!m_Touching && !leftDown && Math.Min(m_RawPresses, m_RawReleases) > m_SeenPresses && focused
+                 && position.X >= 0 && position.Y >= 0 && position.X < m_Width && position.Y < m_Height)
+        {
+            m_SeenPresses++;
+            m_Pending.Add(new Event(Kind.TouchDown, position, 0));
+            m_Pending.Add(new Event(Kind.TouchUp, position, 0));
         }
         else if (m_Touching && !leftDown)
         {
@@ -96,6 +115,26 @@ sealed class InputSampler : IInputSource
 
     public void Typed(int codepoint) => m_Pending.Add(new Event(Kind.Typed, default, codepoint));
 
+    readonly bool[] m_PadDown = new bool[(int)PadButton.StickRight + 1];
+    Vector2 m_Stick;
+
+    /// <summary>A pad button as one poll left it: a change is an event, so a tap between two frames still counts.</summary>
+    public void Pad(PadButton button, bool held)
+    {
+        int i = (int)button;
+        if ((uint)i >= m_PadDown.Length || m_PadDown[i] == held) return;
+        m_PadDown[i] = held;
+        m_Pending.Add(new Event(held ? Kind.PadDown : Kind.PadUp, default, i));
+    }
+
+    /// <summary>The left stick as one poll left it, each axis -1 to 1, y up.</summary>
+    public void Stick(Vector2 at)
+    {
+        if (at == m_Stick) return;
+        m_Stick = at;
+        m_Pending.Add(new Event(Kind.Stick, at, 0));
+    }
+
     void IInputSource.Poll(InputEvents events)
     {
         if (m_Width > 0) events.ScreenSize(m_Width, m_Height);
@@ -109,6 +148,9 @@ sealed class InputSampler : IInputSource
                 case Kind.TouchCancel: events.TouchCancel(k_MouseFinger); break;
                 case Kind.KeyDown: events.KeyDown(m_KeyOfCode[e.value]); break;
                 case Kind.KeyUp: events.KeyUp(m_KeyOfCode[e.value]); break;
+                case Kind.PadDown: events.PadDown((PadButton)e.value); break;
+                case Kind.PadUp: events.PadUp((PadButton)e.value); break;
+                case Kind.Stick: events.PadStick(e.position); break;
                 case Kind.Typed:
                     if (e.value < 0x10000) events.Typed((char)e.value);
                     else foreach (char part in char.ConvertFromUtf32(e.value)) events.Typed(part);

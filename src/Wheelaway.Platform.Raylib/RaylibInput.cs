@@ -16,6 +16,7 @@ sealed class RaylibInput
     static readonly Func<int, bool> s_IsHeld = static code => IsKeyDown((KeyboardKey)code);
 
     public readonly InputSampler sampler = new(BuildKeyMap());
+    readonly RawClicks? m_RawClicks = RawClicks.TryOpen();
 
     /// <summary>Reads what the last poll of the window's events left; call it once after each poll.</summary>
     public void Sample()
@@ -24,11 +25,44 @@ sealed class RaylibInput
         sampler.ScreenSize(w, h);
         // The game counts touches from the bottom-left corner, y up.
         var m = GetMousePosition();
-        sampler.Mouse(new Vector2(m.X, h - m.Y), IsMouseButtonDown(MouseButton.Left), IsWindowFocused());
+        var (presses, releases) = m_RawClicks?.Take() ?? (0, 0);
+        sampler.Mouse(new Vector2(m.X, h - m.Y), IsMouseButtonDown(MouseButton.Left), IsWindowFocused(), presses, releases);
         sampler.Scroll(GetMouseWheelMove());
         for (int code = GetKeyPressed(); code != 0; code = GetKeyPressed()) sampler.Pressed(code);
         sampler.Releases(s_IsHeld);
         for (int c = GetCharPressed(); c != 0; c = GetCharPressed()) sampler.Typed(c);
+        SamplePads();
+    }
+
+    static readonly (PadButton pad, GamepadButton button)[] s_PadMap =
+    {
+        (PadButton.DPadUp, GamepadButton.LeftFaceUp), (PadButton.DPadDown, GamepadButton.LeftFaceDown),
+        (PadButton.DPadLeft, GamepadButton.LeftFaceLeft), (PadButton.DPadRight, GamepadButton.LeftFaceRight),
+        (PadButton.A, GamepadButton.RightFaceDown), (PadButton.B, GamepadButton.RightFaceRight),
+        (PadButton.X, GamepadButton.RightFaceLeft), (PadButton.Y, GamepadButton.RightFaceUp),
+        (PadButton.LeftShoulder, GamepadButton.LeftTrigger1), (PadButton.RightShoulder, GamepadButton.RightTrigger1),
+        (PadButton.LeftTrigger, GamepadButton.LeftTrigger2), (PadButton.RightTrigger, GamepadButton.RightTrigger2),
+        (PadButton.Start, GamepadButton.MiddleRight), (PadButton.Select, GamepadButton.MiddleLeft),
+    };
+
+    // Every pad the window knows counts as the one pad: a button is held while any pad holds it.
+    void SamplePads()
+    {
+        const int k_Pads = 4;
+        Vector2 stick = Vector2.Zero;
+        foreach (var (pad, button) in s_PadMap)
+        {
+            bool held = false;
+            for (int p = 0; p < k_Pads && !held; p++) held = IsGamepadAvailable(p) && IsGamepadButtonDown(p, button);
+            sampler.Pad(pad, held);
+        }
+        for (int p = 0; p < k_Pads; p++)
+        {
+            if (!IsGamepadAvailable(p)) continue;
+            var s = new Vector2(GetGamepadAxisMovement(p, GamepadAxis.LeftX), -GetGamepadAxisMovement(p, GamepadAxis.LeftY));
+            if (s.LengthSquared() > stick.LengthSquared()) stick = s;
+        }
+        sampler.Stick(stick);
     }
 
     static IEnumerable<(Key, int)> BuildKeyMap()

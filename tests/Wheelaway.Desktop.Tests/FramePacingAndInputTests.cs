@@ -99,4 +99,33 @@ public class FramePacingAndInputTests
         host.Step();
         Assert.Equal(0, Input.touchCount);
     }
+
+    [Theory]
+    // The server saw a whole click that no poll of the window's button state did: a click at the pointer.
+    [InlineData(1, 1, true, 1)]
+    // Only half of it yet: nothing until the release is told.
+    [InlineData(1, 0, true, 0)]
+    // The window had no focus: not the window's click.
+    [InlineData(1, 1, false, 0)]
+    public void A_click_the_server_saw_between_two_polls_is_a_tap(int presses, int releases, bool focused, int taps)
+    {
+        using var host = new HeadlessHost();
+        var s = Sampler(host);
+        var at = new Vector2(100, 200);
+        s.ScreenSize(1280, 720);
+        s.Mouse(at, leftDown: false, focused: true);
+        s.Mouse(at, leftDown: false, focused, presses, releases);
+        host.Step();
+        Assert.Equal(taps, Input.touchCount);
+        if (taps == 0) return;
+        Assert.Equal((TouchPhase.Began, at), (Input.GetTouch(0).phase, Input.GetTouch(0).position));
+        host.Step();
+        Assert.Equal(TouchPhase.Ended, Input.GetTouch(0).phase);
+        // A click the window saw itself is not made twice when the server tells it afterwards.
+        s.Mouse(at, leftDown: true, focused: true);
+        s.Mouse(at, leftDown: false, focused: true);
+        s.Mouse(at, leftDown: false, focused: true, 1, 1);
+        host.Step();
+        Assert.Equal(1, Input.touchCount);
+    }
 }

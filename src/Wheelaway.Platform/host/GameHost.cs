@@ -66,6 +66,7 @@ public abstract class GameHost : IDisposable
         World.StartPending();
         p?.Mark(FramePhase.Scenes);
         Input.BeginFrame();
+        Ui.Navigate();
         p?.Mark(FramePhase.Input);
         MainThread.RunPending();
         p?.Mark(FramePhase.Events);

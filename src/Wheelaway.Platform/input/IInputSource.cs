@@ -38,4 +38,9 @@ public sealed class InputEvents
     public void Pointer(Vector2 position) => Input.OnPointer(m_Input, position);
     /// <summary>The wheel turned by <paramref name="notches"/>, positive away from the player.</summary>
     public void Scroll(float notches) => Input.OnScroll(m_Input, notches);
+    /// <summary>A gamepad button went down.</summary>
+    public void PadDown(PadButton button) => Input.OnPadDown(m_Input, button);
+    public void PadUp(PadButton button) => Input.OnPadUp(m_Input, button);
+    /// <summary>Where the pad's left stick leans now, each axis -1 to 1, y up.</summary>
+    public void PadStick(Vector2 position) => Input.OnStick(m_Input, position);
 }

@@ -15,6 +15,8 @@ public static partial class Input
 {
     const int k_MaxTouches = 10;
     const int k_KeyCount = (int)Key.KeypadMinus + 1;
+    // Keys, then the pad's buttons after them (Pad.cs): both are read the same way.
+    const int k_InputCount = k_KeyCount + k_PadCount;
 
     internal struct TouchState
     {
@@ -30,10 +32,10 @@ public static partial class Input
     {
         public readonly TouchState[] touches = new TouchState[k_MaxTouches];
         public int touchCount;
-        public readonly bool[] held = new bool[k_KeyCount];
-        public readonly bool[] down = new bool[k_KeyCount];
-        public readonly bool[] up = new bool[k_KeyCount];
-        public readonly bool[] releaseNext = new bool[k_KeyCount];
+        public readonly bool[] held = new bool[k_InputCount];
+        public readonly bool[] down = new bool[k_InputCount];
+        public readonly bool[] up = new bool[k_InputCount];
+        public readonly bool[] releaseNext = new bool[k_InputCount];
         public readonly StringBuilder typed = new();
         public string typedText = "";
         public readonly InputEvents events;
@@ -41,6 +43,8 @@ public static partial class Input
         public IInputSource? source;
         public Vector2 pointerPosition;
         public float scrollDelta;
+        public Vector2 stick;
+        public readonly InputBindings bindings = new();
         public Dictionary<Key, List<object>>? claims;
 
         public State() => events = new InputEvents(this);
@@ -108,7 +112,7 @@ public static partial class Input
         Array.Clear(s.down);
         Array.Clear(s.up);
         var releaseNext = s.releaseNext;
-        for (int i = 0; i < k_KeyCount; i++)
+        for (int i = 0; i < k_InputCount; i++)
             if (releaseNext[i])
             {
                 releaseNext[i] = false;
@@ -184,16 +188,25 @@ public static partial class Input
 
     internal static void OnKeyDown(State s, Key key)
     {
-        if (Index(key) is not int i) return;
+        if (Index(key) is int i) Down(s, i);
+    }
+
+    internal static void OnKeyUp(State s, Key key)
+    {
+        if (Index(key) is int i) Up(s, i);
+    }
+
+    static void Down(State s, int i)
+    {
         if (s.releaseNext[i]) { s.releaseNext[i] = false; return; }
         if (s.held[i]) return;
         s.held[i] = true;
         s.down[i] = true;
     }
 
-    internal static void OnKeyUp(State s, Key key)
+    static void Up(State s, int i)
     {
-        if (Index(key) is not int i || !s.held[i]) return;
+        if (!s.held[i]) return;
         if (s.down[i]) s.releaseNext[i] = true;
         else
         {

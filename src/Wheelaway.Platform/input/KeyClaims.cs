@@ -2,7 +2,7 @@ namespace Wheelaway.Platform.Input;
 
 /// <summary>
 /// Keys that a screen takes for itself while it shows: the shop's Esc closes the shop instead of
-/// quitting the game. Code that acts on a key everywhere asks <see cref="Input.IsKeyClaimed"/> first.
+/// quitting the game. Code that acts on a key everywhere asks <see cref="Input.IsKeyClaimed(Key)"/> first.
 /// </summary>
 public static partial class Input
 {
@@ -21,4 +21,13 @@ public static partial class Input
 
     public static bool IsKeyClaimed(Key key) =>
         s_State.Value.claims is { } claims && claims.TryGetValue(key, out var owners) && owners.Count > 0;
+
+    /// <summary>True when someone other than <paramref name="asker"/> took the key.</summary>
+    public static bool IsKeyClaimed(Key key, object asker)
+    {
+        if (s_State.Value.claims is not { } claims || !claims.TryGetValue(key, out var owners)) return false;
+        foreach (var o in owners)
+            if (!ReferenceEquals(o, asker)) return true;
+        return false;
+    }
 }

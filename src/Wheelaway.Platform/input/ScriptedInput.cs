@@ -52,6 +52,11 @@ public sealed class ScriptedInput : IInputSource
     public ScriptedInput KeyUp(Key key) => Add(e => e.KeyUp(key));
     /// <summary>Down and up in the same frame: down this frame, released the next.</summary>
     public ScriptedInput PressKey(Key key) => KeyDown(key).KeyUp(key);
+    public ScriptedInput PadDown(PadButton button) => Add(e => e.PadDown(button));
+    public ScriptedInput PadUp(PadButton button) => Add(e => e.PadUp(button));
+    /// <summary>A pad button down and up in the same frame.</summary>
+    public ScriptedInput PressPad(PadButton button) => PadDown(button).PadUp(button);
+    public ScriptedInput PadStick(Vector2 position) => Add(e => e.PadStick(position));
     public ScriptedInput Type(string text) => Add(e => { foreach (var c in text) e.Typed(c); });
     public ScriptedInput ScreenSize(int width, int height) => Add(e => e.ScreenSize(width, height));
     /// <summary>The pointer moves to <paramref name="position"/> and the wheel turns there (positive: towards the top).</summary>

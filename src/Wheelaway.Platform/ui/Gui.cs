@@ -48,6 +48,9 @@ public static class Gui
     internal static IReadOnlyList<UiDrawCommand> commands => s_State.Value.commands;
     internal static bool hasKeyboard => s_State.Value.keyboardId != 0;
 
+    /// <summary>The text field that has the keyboard lets go of it (what it holds stays).</summary>
+    internal static void ReleaseKeyboard() => s_State.Value.keyboardId = 0;
+
     /// <summary>Starts the GUI's frame; hand what it returns to <see cref="EndFrame"/>.</summary>
     internal static State BeginFrame()
     {

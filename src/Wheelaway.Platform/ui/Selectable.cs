@@ -12,6 +12,8 @@ using Wheelaway.Platform.Core;
 public abstract class Selectable : Component
 {
     public bool interactable = true;
+    /// <summary>Takes the focus of the keys and the pad; off for controls the keys reach another way (the run's arrows).</summary>
+    public bool navigable = true;
     /// <summary>The graphic tinted by the widget's state; the graphic on the same object when unset.</summary>
     public Graphic? targetGraphic;
     public Color normalColor = Color.white;
@@ -138,6 +140,10 @@ public sealed class InputField : Selectable
     /// <summary>Shown instead of the text while the field is empty.</summary>
     public Graphic? placeholder;
     public int characterLimit;
+    /// <summary>The whole text is chosen when the field takes the keyboard: typing replaces it, Enter keeps it.</summary>
+    public bool selectAllOnFocus;
+    /// <summary>Where the focus goes once Enter submitted the text (the screen's next step), if anywhere.</summary>
+    public Selectable? nextOnSubmit;
     public UiEvent<string> onValueChanged = new();
     /// <summary>Enter was pressed in the field.</summary>
     public UiEvent<string> onSubmit = new();
@@ -152,6 +158,12 @@ public sealed class InputField : Selectable
     }
 
     public bool isFocused => ReferenceEquals(Ui.focusedField, this);
+
+    /// <summary>The whole text is chosen (see <see cref="selectAllOnFocus"/>) until a key acts on it.</summary>
+    public bool allSelected { get; internal set; }
+
+    /// <summary>True when the text has as many characters as <see cref="characterLimit"/> lets it.</summary>
+    public bool atLimit => characterLimit > 0 && TextElements.Count(m_Text) >= characterLimit;
 
     public void SetTextWithoutNotify(string value) => SetText(value, notify: false);
 
@@ -195,6 +207,13 @@ public sealed class InputField : Selectable
         {
             if (!isFocused) return;
             char ch = i < typed.Length ? typed[i] : '\0';
+            if (allSelected && i < typed.Length && ch is not ('\n' or '\r'))
+            {
+                // The chosen text goes: a character replaces it, Backspace just takes it away.
+                allSelected = false;
+                text = "";
+                if (ch == '\b') { run = i + 1; continue; }
+            }
             if (i < typed.Length && ch is not ('\b' or '\n' or '\r')) continue;
             // The characters typed since the last key of its own go in character by character as
             // the reader sees them, so a pair of UTF-16 halves or a letter with its accent is judged
@@ -205,9 +224,11 @@ public sealed class InputField : Selectable
             if (ch == '\b') text = TextElements.RemoveLast(m_Text);
             else if (ch is '\n' or '\r')
             {
+                allSelected = false;
                 var submitted = m_Text;
                 onSubmit.Invoke(submitted);
                 Ui.Focus(null);
+                if (nextOnSubmit is { IsAlive: true } next) Ui.SetFocus(next);
             }
         }
     }

@@ -13,6 +13,7 @@ using Wheelaway.Platform.Core;
 public static partial class Ui
 {
     static readonly Color k_FocusColor = new(0.2f, 0.5f, 1f, 1f);
+    static readonly Color k_SelectionColor = new(0.2f, 0.5f, 1f, 0.45f);
 
     /// <summary>One world's widgets and what the pointer and keyboard are doing with them.</summary>
     sealed class State
@@ -65,7 +66,8 @@ public static partial class Ui
         get
         {
             var s = s_State.Value;
-            return s.focusedField != null || Gui.hasKeyboard || s.question != null || Time.frameCount < s.questionHeldUntilFrame;
+            return s.focusedField != null || Gui.hasKeyboard || s.question != null || Time.frameCount < s.questionHeldUntilFrame
+                || s_Focus.Value.rawKeysOwner != null;
         }
     }
 
@@ -86,7 +88,17 @@ public static partial class Ui
         var old = s.focusedField;
         if (ReferenceEquals(old, field)) return;
         s.focused = field;
-        if (old != null) old.onEndEdit.Invoke(old.text);
+        if (old != null)
+        {
+            old.allSelected = false;
+            old.onEndEdit.Invoke(old.text);
+        }
+        if (field != null)
+        {
+            field.allSelected = field.selectAllOnFocus && field.text.Length > 0;
+            // The field typed into is the one with the focus, so the ring and the caret agree.
+            SetFocus(field);
+        }
     }
 
     internal static void Step()
@@ -141,6 +153,9 @@ public static partial class Ui
 
     static void PointerEvents(State s, UiInput.State input)
     {
+        // A panel that has just opened ignores presses: a second click on the button that opened it
+        // must not choose what lies under that button on the panel.
+        if (input.pressed && InOpeningGrace()) input.pressed = false;
         if (input.pressed)
         {
             var hit = TopmostAt(s, input.position);
@@ -240,7 +255,7 @@ public static partial class Ui
             Focus(s, null);
             return;
         }
-        if (input.typed.Length > 0) f.Type(input.typed);
+        if (input.typed.Length > 0 && !Activated()) f.Type(input.typed);
     }
 
     // ---- drawing ----
@@ -303,8 +318,13 @@ public static partial class Ui
                     break;
             }
         }
-        if (sel is InputField { isFocused: true } && screen is { width: > 0, height: > 0 } focused)
+        if (sel is InputField { isFocused: true } field && screen is { width: > 0, height: > 0 } focused)
+        {
             draw.Add(new UiDrawCommand(UiDrawKind.Frame, focused, k_FocusColor));
+            // The whole text chosen: the next character typed replaces it.
+            if (field.allSelected)
+                draw.Add(new UiDrawCommand(UiDrawKind.Rect, new Rect(focused.x + 4, focused.y + 4, focused.width - 8, focused.height - 8), k_SelectionColor));
+        }
         bool mask = o.GetComponent<RectMask>() is { isActiveAndEnabled: true };
         if (mask) draw.Add(new UiDrawCommand(UiDrawKind.PushClip, screen ?? UiLayout.ToTopDown(geo.map.Apply(geo.local)), Color.clear));
         var tr = o.transform;
@@ -314,6 +334,11 @@ public static partial class Ui
             if (Shows(co)) DrawTree(draw, co, UiLayout.Under(co, geo));
         }
         if (mask) draw.Add(new UiDrawCommand(UiDrawKind.PopClip, default, Color.clear));
+        if (sel != null && ReferenceEquals(sel, s_Focus.Value.focus))
+        {
+            var ring = screen ?? UiLayout.ToTopDown(geo.map.Apply(geo.local));
+            if (ring.width > 0 && ring.height > 0) AddRing(draw, ring);
+        }
     }
 
     /// <summary>A child element takes part in drawing and presses: active, and not a switched-off canvas.</summary>

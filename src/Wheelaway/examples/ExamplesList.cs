@@ -28,24 +28,26 @@ sealed class ExamplesList : Component
 
     protected override void Update()
     {
-        if (Input.GetKeyDown(Key.Escape))
+        if (Input.GetKeyDown(Key.Escape) || Input.GetActionDown(InputAction.Back))
         {
             App.Quit();
             return;
         }
         int n = buttons.Count, half = (n + 1) / 2;
-        if (Input.GetKeyDown(Key.Down)) m_Selected = Math.Min(n - 1, m_Selected + 1);
-        if (Input.GetKeyDown(Key.Up)) m_Selected = Math.Max(0, m_Selected - 1);
-        if (Input.GetKeyDown(Key.Right) && m_Selected + half < n) m_Selected += half;
-        if (Input.GetKeyDown(Key.Left) && m_Selected - half >= 0) m_Selected -= half;
+        if (Input.GetActionDown(InputAction.FocusDown)) m_Selected = Math.Min(n - 1, m_Selected + 1);
+        if (Input.GetActionDown(InputAction.FocusUp)) m_Selected = Math.Max(0, m_Selected - 1);
+        if (Input.GetActionDown(InputAction.FocusRight) && m_Selected + half < n) m_Selected += half;
+        if (Input.GetActionDown(InputAction.FocusLeft) && m_Selected - half >= 0) m_Selected -= half;
         for (int i = 0; i < n; i++) buttons[i].image!.color = i == m_Selected ? s_Chosen : s_Normal;
-        if (Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.Space)) buttons[m_Selected].Press();
+        if (Input.GetActionDown(InputAction.Accept) || Input.GetKeyDown(Key.Space)) buttons[m_Selected].Press();
     }
 
     public static void Build()
     {
         ExampleStage.Build(null);
         var canvas = UiBuild.Canvas("ExamplesCanvas", new Vector2(Screen.DefaultWidth, Screen.DefaultHeight));
+        // The list moves its own choice with the keys and the pad.
+        canvas.sceneObject.AddComponent<FocusScope>().ownKeys = true;
         var root = canvas.transform;
         UiBuild.Label(root, "Title", UiBuild.Top, new Vector2(0, -50), new Vector2(1100, 70), "Bluetooth examples", 52, color: Color.white);
         UiBuild.Label(root, "Hint", UiBuild.Top, new Vector2(0, -105), new Vector2(1100, 36),

@@ -53,7 +53,12 @@ public class GameOverState : AState
         if (workoutComplete) showRideSummary?.Invoke(true);
 
         var entry = miniLeaderboard?.playerEntry;
-        if (entry?.inputName != null) entry.inputName.text = data!.previousName;
+        if (entry?.inputName != null)
+        {
+            // The last name, chosen whole in a field that has the keyboard: typing replaces it, Enter keeps it.
+            entry.inputName.text = data!.previousName;
+            entry.inputName.ActivateInputField();
+        }
         if (entry?.score != null) entry.score.text = Num(runScore);
         miniLeaderboard?.Populate();
 

@@ -13,6 +13,7 @@ using Wheelaway.Progress;
 using Wheelaway.Rides;
 using Wheelaway.Runner;
 using Wheelaway.Track;
+using Wheelaway.Trainer;
 
 /// <summary>
 /// The state "Game", current while the player runs. It shows the in-run display, resets the lives
@@ -71,6 +72,8 @@ public class GameState : AState
 
     /// <summary>Records the ride of each run: begun with a new run, stepped every frame, ended with the run.</summary>
     public RideLog? rides;
+    /// <summary>Steering with the machine's resistance, held off while a workout's steps set the level.</summary>
+    public ResistanceSteering? steering;
 
     public string adsPlacementId = "rewardedVideo";
     public bool adsRewarded = true;

@@ -58,6 +58,9 @@ public partial class LoadoutState : AState, IRefreshable
     protected List<int> m_OwnedAccesories = new();
     protected int m_UsedAccessory = -1;
     protected int m_UsedPowerupIndex;
+    /// <summary>Where the power-up chosen to carry is kept between starts (the save keeps the rest of the choices).</summary>
+    public GameSettings? settings;
+    bool m_PowerupRestored;
     protected bool m_IsLoadingCharacter;
 
     protected int k_UILayer;
@@ -102,6 +105,14 @@ public partial class LoadoutState : AState, IRefreshable
         }
 
         var data = this.data!;
+        // The power-up chosen before the last quit, while some is still in stock.
+        if (!m_PowerupRestored && settings is { loadoutPowerup: { Length: > 0 } kept }
+            && Enum.TryParse(kept, false, out ConsumableType chosen) && chosen is > ConsumableType.NONE and < ConsumableType.MAX_COUNT)
+        {
+            m_PowerupToUse = chosen;
+            m_UsedPowerupIndex = (int)chosen;
+        }
+        m_PowerupRestored = true;
         if (m_PowerupToUse != ConsumableType.NONE &&
             (!data.consumables.TryGetValue(m_PowerupToUse, out int count) || count == 0))
             m_PowerupToUse = ConsumableType.NONE;
@@ -164,6 +175,8 @@ public partial class LoadoutState : AState, IRefreshable
         var data = this.data!;
         if (data.characters.Count == 0) return;
         data.usedCharacter = Step(data.characters, data.usedCharacter, dir, s_IsCharacter);
+        // Kept at once: a restart shows the choice.
+        data.Save();
         StartRoutine(PopulateCharacters());
     }
 
@@ -174,6 +187,7 @@ public partial class LoadoutState : AState, IRefreshable
         if (m_UsedAccessory >= m_OwnedAccesories.Count) m_UsedAccessory = -1;
         else if (m_UsedAccessory < -1) m_UsedAccessory = m_OwnedAccesories.Count - 1;
         data.usedAccessory = m_UsedAccessory == -1 ? -1 : m_OwnedAccesories[m_UsedAccessory];
+        data.Save();
         SetupAccessory();
     }
 
@@ -182,6 +196,7 @@ public partial class LoadoutState : AState, IRefreshable
         var data = this.data!;
         if (data.themes.Count == 0) return;
         data.usedTheme = Step(data.themes, data.usedTheme, dir, s_IsTheme);
+        data.Save();
         StartRoutine(PopulateTheme());
     }
 
@@ -214,6 +229,11 @@ public partial class LoadoutState : AState, IRefreshable
         if (!InStock(m_UsedPowerupIndex)) m_UsedPowerupIndex = 0;
 
         m_PowerupToUse = (ConsumableType)m_UsedPowerupIndex;
+        if (dir != 0 && settings != null)
+        {
+            settings.loadoutPowerup = m_PowerupToUse == ConsumableType.NONE ? "" : m_PowerupToUse.ToString();
+            settings.Save();
+        }
         PopulatePowerup();
     }
 

@@ -43,6 +43,8 @@ public sealed class WorkoutRun : Modifier
         var track = state.trackManager;
         session = new WorkoutSession(plan, state.rides?.trainer, state.rides?.recorder, track, m_MaxHeartRate);
         session.Start();
+        // The plan's steps set the level now: a level steering the lanes would be the plan's, not the rider's.
+        if (state.steering != null) state.steering.workoutSetsResistance = true;
         if (track != null)
         {
             m_Penalty ??= m => m_Riding < m_PenaltyUntil ? 1 : m;
@@ -79,6 +81,7 @@ public sealed class WorkoutRun : Modifier
     public override void OnRunStop(GameState state)
     {
         session?.Stop();
+        if (state.steering != null) state.steering.workoutSetsResistance = false;
         if (m_Penalty != null) state.trackManager?.modifyMultiply.Remove(m_Penalty);
     }
 }

@@ -6,6 +6,7 @@ using System.Text;
 namespace Wheelaway.Progress;
 
 using Wheelaway.Platform.Core;
+using Wheelaway.Platform.Input;
 
 /// <summary>
 /// The desktop's own choices, kept in "settings.json" beside the save file: what is not progress
@@ -68,6 +69,18 @@ public sealed class GameSettings
     /// <summary>Whether the rider chose "Gentle"; anything else rides as Classic.</summary>
     [JsonIgnore] public bool gentle => string.Equals(difficulty, k_Gentle, StringComparison.OrdinalIgnoreCase);
 
+    /// <summary>
+    /// The player's own bindings: an action's name with its keys ("Key.Left") and pad buttons
+    /// ("Pad.A"); an action not named keeps its defaults. See <see cref="ControlsMapping"/>.
+    /// </summary>
+    public Dictionary<string, string[]>? controls { get; set; }
+
+    /// <summary>The machine's own resistance buttons choose the lane, and a burst of pace jumps.</summary>
+    public bool steerWithResistance { get; set; }
+
+    /// <summary>The power-up the loadout carries into a run, by its kind's name; empty: none.</summary>
+    public string loadoutPowerup { get; set; } = "";
+
     static readonly JsonSerializerOptions s_Json = new()
     {
         WriteIndented = true,
@@ -87,7 +100,10 @@ public sealed class GameSettings
         {
             var cell = s_Current.Value;
             if (cell != null) return cell;
-            return s_Current.Value = Load(Path.Combine(App.persistentDataPath, k_FileName));
+            string path = Path.Combine(App.persistentDataPath, k_FileName);
+            var loaded = s_Current.Value = Load(path);
+            ControlsMapping.Apply(loaded, Input.bindings, path);
+            return loaded;
         }
     }
 

@@ -124,15 +124,19 @@ public sealed class RidesView : Component
     protected override void Update()
     {
         if (Ui.keyboardCaptured) return;
-        if (Input.GetKeyDown(Key.Up)) Move(-1);
-        else if (Input.GetKeyDown(Key.Down)) Move(1);
+        if (Input.GetActionDown(InputAction.FocusUp)) Move(-1);
+        else if (Input.GetActionDown(InputAction.FocusDown)) Move(1);
         else if (Input.GetKeyDown(Key.PageUp)) Page(-1);
         else if (Input.GetKeyDown(Key.PageDown)) Page(1);
         else if (Input.GetKeyDown(Key.Home)) Select(0);
         else if (Input.GetKeyDown(Key.End)) Select(count - 1);
-        else if (Input.GetKeyDown(Key.Enter)) Export();
+        else if (Input.GetActionDown(InputAction.Accept)) Export();
         else if (Input.GetKeyDown(Key.F)) ExportFit();
-        else if (Input.GetKeyDown(Key.Backspace)) Close();
+        else if (Input.GetActionDown(InputAction.Back) || Input.GetKeyDown(Key.Escape))
+        {
+            Input.TakeKey(Key.Escape);
+            Close();
+        }
     }
 
     void FillWeeks()

@@ -6,22 +6,23 @@ using Wheelaway.Platform.Input;
 using Wheelaway.Platform.Ui;
 
 /// <summary>
-/// The desktop's controls for the runner, wired in the game scene beside the run screen: by default
-/// the arrow keys and A/D change lanes, W, Up or Space jumps, S or Down slides, E (or the run
-/// screen's inventory icon) uses the power-up carried into the run. The scene may bind other keys
-/// (the simulated trainer keeps + and - and Page Up/Down for its pedals). Keys do nothing while a
-/// text field has the keyboard or the game is paused.
+/// The desktop's controls for the runner, wired in the game scene beside the run screen: the
+/// player's bindings (by default the arrow keys and A/D or the pad's D-pad and stick change lanes,
+/// W, Up or Space jumps, S or Down slides, E or the pad's X, or the run screen's inventory icon,
+/// uses the power-up carried into the run). Keys do nothing while a text field has the keyboard,
+/// the game is paused, or a panel lies over the run.
 /// </summary>
 public class RunnerKeyboardControls : Component
 {
     [Required, Describe("the runner controller the keys drive")] public CharacterInputController controller = null!;
     [Describe("the run screen's inventory icon; pressing it uses the carried power-up")] public Button? inventoryButton;
 
-    [Describe("keys that move one lane left")] public Key[] leftKeys = { Key.Left, Key.A };
-    [Describe("keys that move one lane right")] public Key[] rightKeys = { Key.Right, Key.D };
-    [Describe("keys that jump")] public Key[] jumpKeys = { Key.Up, Key.W, Key.Space };
-    [Describe("keys that slide")] public Key[] slideKeys = { Key.Down, Key.S };
-    [Describe("keys that use the carried power-up")] public Key[] inventoryKeys = { Key.E };
+    // The player's bindings (Input.bindings: keys and pad buttons) do it; these are extra keys a scene may add.
+    [Describe("extra keys that move one lane left")] public Key[] leftKeys = Array.Empty<Key>();
+    [Describe("extra keys that move one lane right")] public Key[] rightKeys = Array.Empty<Key>();
+    [Describe("extra keys that jump")] public Key[] jumpKeys = Array.Empty<Key>();
+    [Describe("extra keys that slide")] public Key[] slideKeys = Array.Empty<Key>();
+    [Describe("extra keys that use the carried power-up")] public Key[] inventoryKeys = Array.Empty<Key>();
 
     [NonSerialized] Button? m_Wired;
 
@@ -51,13 +52,14 @@ public class RunnerKeyboardControls : Component
     {
         var c = controller;
         if (!c.isActiveAndEnabled) return;
-        if (Ui.keyboardCaptured || Audio.paused) return;
+        // A panel over the run (the second chance) holds the keys: nothing moves behind it.
+        if (Ui.keyboardCaptured || Audio.paused || Ui.panelOpen) return;
 
-        if (AnyDown(leftKeys)) c.ChangeLane(-1);
-        if (AnyDown(rightKeys)) c.ChangeLane(1);
-        if (AnyDown(jumpKeys)) c.Jump();
-        if (AnyDown(slideKeys)) c.Slide();
-        if (AnyDown(inventoryKeys)) c.UseInventory();
+        if (AnyDown(leftKeys) || Input.GetActionDown(InputAction.LaneLeft)) c.ChangeLane(-1);
+        if (AnyDown(rightKeys) || Input.GetActionDown(InputAction.LaneRight)) c.ChangeLane(1);
+        if (AnyDown(jumpKeys) || Input.GetActionDown(InputAction.Jump)) c.Jump();
+        if (AnyDown(slideKeys) || Input.GetActionDown(InputAction.Slide)) c.Slide();
+        if (AnyDown(inventoryKeys) || Input.GetActionDown(InputAction.UsePowerup)) c.UseInventory();
     }
 
     static bool AnyDown(Key[]? keys)

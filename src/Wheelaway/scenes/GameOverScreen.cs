@@ -3,6 +3,7 @@ using System.Numerics;
 namespace Wheelaway.Scenes;
 
 using Wheelaway.Flow;
+using Wheelaway.Platform.Core;
 using Wheelaway.Platform.Ui;
 
 /// <summary>
@@ -14,6 +15,8 @@ using Wheelaway.Platform.Ui;
 public static class GameOverScreen
 {
     public const int k_MiniEntries = 5;
+    public const string TypeHint = "Type your name for the highscores";
+    public static readonly string LimitHint = $"Names have {MenuWidgets.NameLimit} characters at most";
 
     public static void Build(GameOverState state)
     {
@@ -25,7 +28,7 @@ public static class GameOverScreen
         state.title = UiBuild.Label(panel.transform, "Title", UiBuild.Top, new Vector2(0, -14), new Vector2(600, 70), GameOverState.k_GameOverTitle, 56,
             color: SceneStyle.Accent);
         var hint = UiBuild.Label(panel.transform, "Hint", UiBuild.Top, new Vector2(0, -80), new Vector2(600, 34),
-            "Type your name for the highscores", 22, color: SceneStyle.Soft);
+            TypeHint, 22, color: SceneStyle.Soft);
         var area = UiBuild.Element(panel.transform, "MiniLeaderboard", UiBuild.Top, new Vector2(0, -124), new Vector2(570, 300));
         var mini = MenuWidgets.Leaderboard(area, k_MiniEntries, nameField: true);
         mini.displayPlayer = true;
@@ -57,19 +60,47 @@ public static class GameOverScreen
         shop.sceneObject.SetActive(hasShop);
         state.addButton = shop.sceneObject;
 
-        UiBuild.Button(root, "LoadoutButton", UiBuild.Bottom, new Vector2(-170, 30), new Vector2(300, 64), "Loadout",
+        var toLoadout = UiBuild.Button(root, "LoadoutButton", UiBuild.Bottom, new Vector2(-170, 30), new Vector2(300, 64), "Loadout",
             state.GoToLoadout, 28, SceneStyle.ButtonColor);
-        UiBuild.Button(root, "RunAgainButton", UiBuild.Bottom, new Vector2(170, 30), new Vector2(300, 64), "Run again",
+        var runAgain = UiBuild.Button(root, "RunAgainButton", UiBuild.Bottom, new Vector2(170, 30), new Vector2(300, 64), "Run again",
             state.RunAgain, 32, SceneStyle.Accent);
+        if (mini.playerEntry?.inputName is { } nameField)
+        {
+            // Enter keeps the name, and the next Enter runs again.
+            nameField.nextOnSubmit = runAgain;
+            var note = hint.sceneObject.AddComponent<NameLimitNote>();
+            note.field = nameField;
+            note.label = hint;
+        }
 
         var full = MenuWidgets.Popup(root, "FullLeaderboard", new Vector2(640, 660), "Highscores");
         var fullObject = full.transform.parent!.sceneObject;
         var rows = UiBuild.Element(full.transform, "Rows", UiBuild.Top, new Vector2(0, -80), new Vector2(580, 500));
         state.fullLeaderboard = MenuWidgets.Leaderboard(rows, 10, nameField: false, fullObject);
-        MenuWidgets.SmallButton(full.transform, "FullLeaderboardClose", UiBuild.Bottom, new Vector2(0, 16), "Close",
+        var fullClose = MenuWidgets.SmallButton(full.transform, "FullLeaderboardClose", UiBuild.Bottom, new Vector2(0, 16), "Close",
             state.fullLeaderboard.Close);
+        MenuWidgets.Keys(fullObject, fullClose, fullClose);
+        // The name field has the focus as the screen opens (the game-over state gives it the keyboard);
+        // Back goes back to the loadout.
+        MenuWidgets.Keys(canvas.sceneObject, mini.playerEntry?.inputName, toLoadout);
         fullObject.SetActive(false);
 
         canvas.sceneObject.SetActive(false);
+    }
+}
+
+/// <summary>The hint over the name field says so when the name has as many characters as it may.</summary>
+public sealed class NameLimitNote : Component
+{
+    [Required] public InputField field = null!;
+    [Required] public Text label = null!;
+    bool m_AtLimit;
+
+    protected override void Update()
+    {
+        bool at = field.atLimit;
+        if (at == m_AtLimit) return;
+        m_AtLimit = at;
+        label.text = at ? GameOverScreen.LimitHint : GameOverScreen.TypeHint;
     }
 }

@@ -26,6 +26,7 @@ public static class LoadoutScreen
         var canvas = UiBuild.Canvas("LoadoutCanvas", SceneStyle.Reference);
         var root = canvas.transform;
         state.inventoryCanvas = canvas;
+        state.settings = GameServices.current.settings;
 
         // ---- top: title (on a plate: light words on the day sky would not read) and the player's money
         UiBuild.Image(root, "TitlePlate", UiBuild.Top, new Vector2(0, -20), new Vector2(440, 70), MenuWidgets.SideColor).raycastTarget = false;
@@ -104,7 +105,8 @@ public static class LoadoutScreen
         var boardObject = board.transform.parent!.sceneObject;
         var area = UiBuild.Element(board.transform, "Rows", UiBuild.Top, new Vector2(0, -80), new Vector2(580, 460));
         state.leaderboard = MenuWidgets.Leaderboard(area, 10, nameField: false, boardObject);
-        MenuWidgets.SmallButton(board.transform, "LeaderboardClose", UiBuild.Bottom, new Vector2(0, 16), "Close", state.leaderboard.Close);
+        var boardClose = MenuWidgets.SmallButton(board.transform, "LeaderboardClose", UiBuild.Bottom, new Vector2(0, 16), "Close", state.leaderboard.Close);
+        MenuWidgets.Keys(boardObject, boardClose, boardClose);
         boardObject.SetActive(false);
 
         var missions = MissionUIBuilder.Build(root);
@@ -120,6 +122,8 @@ public static class LoadoutScreen
         ridesButton.onClick.RemoveAllListeners();
         ridesButton.onClick.AddListener(rides.Open);
 
+        // The focus starts on Run.
+        MenuWidgets.Keys(canvas.sceneObject, state.runButton, null);
         canvas.sceneObject.SetActive(false);
     }
 

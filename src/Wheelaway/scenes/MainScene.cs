@@ -14,6 +14,7 @@ using Wheelaway.Progress;
 using Wheelaway.Rides;
 using Wheelaway.Runner;
 using Wheelaway.Track;
+using Wheelaway.Trainer;
 using Wheelaway.Ui;
 
 /// <summary>
@@ -73,6 +74,11 @@ public static class MainScene
 
         var keys = new SceneObject("RunnerKeys").AddComponent<RunnerKeyboardControls>();
         keys.controller = runner;
+        var steering = keys.sceneObject.AddComponent<ResistanceSteering>();
+        steering.trainer = services.trainer;
+        steering.runner = runner;
+        steering.settings = services.settings;
+        game.steering = steering;
 
         var loadout = managerObject.AddComponent<LoadoutState>();
         loadout.menuTheme = GameSounds.Get("menuTheme");
@@ -107,7 +113,7 @@ public static class MainScene
             var gameOverKeys = gameOver.canvas.sceneObject.AddComponent<ButtonKeys>();
             gameOverKeys.Bind(Key.Enter, runAgain);
             var summaryButton = gameOver.canvas.sceneObject.GetComponentsInChildren<Button>(true).FirstOrDefault(b => b.name == "RideSummaryButton");
-            if (summaryButton != null) gameOverKeys.Bind(Key.Tab, summaryButton);
+            if (summaryButton != null) gameOverKeys.BindOwn(Key.Tab, summaryButton);
             if (gameOver.fullLeaderboard != null) gameOverKeys.BlockWhileShown(gameOver.fullLeaderboard.sceneObject);
         }
 

@@ -20,7 +20,8 @@ public static class MissionUIBuilder
         var place = UiBuild.List(panel.transform, "MissionPlace", UiBuild.Top, new Vector2(0, -84), new Vector2(700, 240), 12);
         ui.missionPlace = RectTransform.Of(place.sceneObject);
         ui.missionEntryPrefab = EntryTemplate();
-        MenuWidgets.SmallButton(panel.transform, "MissionsClose", UiBuild.Bottom, new Vector2(0, 20), "Close", ui.Close);
+        var close = MenuWidgets.SmallButton(panel.transform, "MissionsClose", UiBuild.Bottom, new Vector2(0, 20), "Close", ui.Close);
+        MenuWidgets.Keys(popup, close, close);
         popup.SetActive(false);
         return ui;
     }
@@ -50,7 +51,7 @@ public static class SettingPopupBuilder
 {
     public static SettingPopup Build(Transform parent, LoadoutState? loadout)
     {
-        var panel = MenuWidgets.Popup(parent, "SettingsPopup", new Vector2(640, 600), "Settings");
+        var panel = MenuWidgets.Popup(parent, "SettingsPopup", new Vector2(640, 680), "Settings");
         var popupObject = panel.transform.parent!.sceneObject;
         var popup = popupObject.AddComponent<SettingPopup>();
         var services = GameServices.current;
@@ -75,7 +76,8 @@ public static class SettingPopupBuilder
             color: SceneStyle.Soft);
         MenuWidgets.SmallButton(panel.transform, "DeleteDataButton", UiBuild.Bottom, new Vector2(-150, 24), "Delete highscores",
             popup.DeleteData, 260, MenuWidgets.Danger);
-        MenuWidgets.SmallButton(panel.transform, "SettingsClose", UiBuild.Bottom, new Vector2(150, 24), "Close", popup.Close, 200);
+        var close = MenuWidgets.SmallButton(panel.transform, "SettingsClose", UiBuild.Bottom, new Vector2(150, 24), "Close", popup.Close, 200);
+        MenuWidgets.Keys(popupObject, popup.masterSlider, close);
 
         var confirmPanel = MenuWidgets.Popup(popupObject.transform, "DeleteConfirmation", new Vector2(560, 260), "Delete all highscores?");
         var confirmObject = confirmPanel.transform.parent!.sceneObject;
@@ -85,9 +87,13 @@ public static class SettingPopupBuilder
             "Coins, characters and everything else stay.", 22, color: SceneStyle.Soft);
         MenuWidgets.SmallButton(confirmPanel.transform, "ConfirmDelete", UiBuild.Bottom, new Vector2(-120, 24), "Delete", confirm.Confirm,
             200, MenuWidgets.Danger);
-        MenuWidgets.SmallButton(confirmPanel.transform, "DenyDelete", UiBuild.Bottom, new Vector2(120, 24), "Keep", confirm.Deny, 200);
+        var keep = MenuWidgets.SmallButton(confirmPanel.transform, "DenyDelete", UiBuild.Bottom, new Vector2(120, 24), "Keep", confirm.Deny, 200);
+        MenuWidgets.Keys(confirmObject, keep, keep);
         popup.confirmationPopup = confirm;
         confirmObject.SetActive(false);
+
+        var controls = ControlsScreen.Build(popupObject.transform);
+        MenuWidgets.SmallButton(panel.transform, "ControlsButton", UiBuild.Top, new Vector2(90, -497), "Controls", controls.Open, 360);
 
         popupObject.SetActive(false);
         return popup;
@@ -128,6 +134,7 @@ public static class LicenceDisplayerBuilder
             SceneStyle.Accent);
         MenuWidgets.SmallButton(panel.transform, "RefuseTerms", UiBuild.Bottom, new Vector2(-140, 28), "Refuse", notice.Refuse, 220);
         noticeObject.AddComponent<ButtonKeys>().Bind(Key.Enter, accept);
+        MenuWidgets.Keys(noticeObject, accept, null);
         return notice;
     }
 }

@@ -76,6 +76,8 @@ public static class RidesScreen
         MenuWidgets.SmallButton(panel.transform, "ExportButton", UiBuild.Bottom, new Vector2(-270, 16), "Export TCX", view.Export, 240);
         MenuWidgets.SmallButton(panel.transform, "ExportFitButton", UiBuild.Bottom, new Vector2(0, 16), "Export FIT", view.ExportFit, 240);
         MenuWidgets.SmallButton(panel.transform, "RidesClose", UiBuild.Bottom, new Vector2(270, 16), "Close", view.Close, 240);
+        // The rides list moves its own choice with the keys (Up, Down, Enter, Back).
+        popup.GetComponent<FocusScope>()!.ownKeys = true;
 
         popup.SetActive(false);
         return view;

@@ -63,6 +63,8 @@ public static class RunScreen
         var holder = UiBuild.Button(h, "InventoryButton", UiBuild.BottomLeft, new Vector2(24, 24), new Vector2(104, 104), "", runner.UseInventory, 20, k_Shade);
         game.inventoryIcon = UiBuild.Image(holder.transform, "InventoryIcon", UiBuild.Center, Vector2.Zero, new Vector2(80, 80), Color.white);
         game.inventoryIcon.raycastTarget = false;
+        // The run's own keys and the pad reach these; the focus stays off the run screen.
+        holder.navigable = false;
         holder.sceneObject.SetActive(false);
 
         // Bottom right: the arrow buttons.
@@ -76,13 +78,14 @@ public static class RunScreen
         // Top right: the pause button (outside the display that the pause hides).
         var pause = UiBuild.Button(root, "PauseButton", UiBuild.TopRight, new Vector2(-20, -20), new Vector2(80, 80), "", game.Pause, 20, k_Shade);
         UiBuild.Image(pause.transform, "Sign", UiBuild.Center, Vector2.Zero, new Vector2(56, 56), Color.white, HudSprites.PauseSign).raycastTarget = false;
+        pause.navigable = false;
         game.pauseButton = pause;
 
         BuildPauseMenu(game, root);
         BuildSecondChance(game, root);
 
         var keys = canvas.sceneObject.AddComponent<ButtonKeys>();
-        keys.Bind(Key.P, pause);
+        keys.Bind(InputAction.Pause, pause);
         canvas.sceneObject.SetActive(false);
     }
 
@@ -98,9 +101,11 @@ public static class RunScreen
         var resume = UiBuild.Button(m, "ResumeButton", UiBuild.Center, new Vector2(0, -25), new Vector2(280, 72), "Resume", game.Resume, 34, SceneStyle.Accent);
         var quit = UiBuild.Button(m, "QuitButton", UiBuild.Center, new Vector2(0, -115), new Vector2(280, 60), "Quit the run", game.QuitToLoadout, 28, SceneStyle.ButtonColor);
         var keys = menu.sceneObject.AddComponent<ButtonKeys>();
-        keys.Bind(Key.Enter, resume);
-        keys.Bind(Key.P, resume);
+        keys.Bind(InputAction.Pause, resume);
         keys.Bind(Key.Q, quit);
+        // Over the run: the focus starts on Resume, and Back (or Esc) resumes.
+        menu.sceneObject.AddComponent<FocusScope>();
+        MenuWidgets.Keys(menu.sceneObject, resume, resume);
         game.pauseMenu = menu;
         menu.sceneObject.SetActive(false);
     }
@@ -125,12 +130,14 @@ public static class RunScreen
         ads.sceneObject.SetActive(false);
         var over = UiBuild.Button(p, "GameOverButton", UiBuild.Center, new Vector2(0, -130), new Vector2(340, 60), "Game over", game.GameOver, 28, SceneStyle.ButtonColor);
         var keys = popup.sceneObject.AddComponent<ButtonKeys>();
-        keys.Bind(Key.Enter, game.premiumForLifeButton);
         keys.Bind(Key.G, over);
         // Not C: that is the simulated trainer's cruise, everywhere.
         keys.Bind(Key.O, game.coinsForLifeButton);
         game.gameOverButton = over.GetComponent<RectTransform>();
         game.gameOverPanel = panel;
+        // It holds the keys: the run's keys do nothing behind it.
+        popup.sceneObject.AddComponent<FocusScope>();
+        MenuWidgets.Keys(popup.sceneObject, game.premiumForLifeButton, null);
         game.gameOverPopup = popup.sceneObject;
         popup.sceneObject.SetActive(false);
     }
@@ -138,6 +145,7 @@ public static class RunScreen
     static void Arrow(Transform parent, string name, Vector2 at, Sprite sprite, Action onClick)
     {
         var b = UiBuild.Button(parent, name, UiBuild.BottomLeft, at, new Vector2(104, 104), "", onClick, 20, new Color(0.05f, 0.07f, 0.12f, 0.45f));
+        b.navigable = false;
         UiBuild.Image(b.transform, "Sign", UiBuild.Center, Vector2.Zero, new Vector2(72, 72), Color.white, sprite).raycastTarget = false;
     }
 

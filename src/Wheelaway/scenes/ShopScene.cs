@@ -29,6 +29,9 @@ public static class ShopScene
         var canvas = UiBuild.Canvas("ShopCanvas", SceneStyle.Reference, sortingOrder: 100);
         var root = canvas.transform;
         var shop = canvas.sceneObject.AddComponent<ShopUI>();
+        // Over the screen it was opened from, which hears no key while it shows; the shop moves
+        // about its tabs and rows with the keys itself.
+        canvas.sceneObject.AddComponent<FocusScope>().ownKeys = true;
         shop.consumableDatabase = GameContent.LoadConsumables();
         var services = GameServices.current;
         shop.data = services.data;

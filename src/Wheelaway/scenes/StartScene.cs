@@ -88,6 +88,8 @@ public static class StartScene
         var picker = TrainerPickerPanel.AddTo(root, keys);
         // The device picker's rows take 1 to 6 while it is open.
         questionKeys.BlockWhileShown(picker.popup);
+        // The focus starts on Start once it shows (on Connect until then: the first control).
+        MenuWidgets.Keys(canvas.sceneObject, start, null);
         QuitConfirm.Ensure();
         NoticeBanner.Ensure();
     }

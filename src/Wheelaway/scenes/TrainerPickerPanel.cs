@@ -132,7 +132,9 @@ public sealed class TrainerPickerPanel : Component
         keys.Bind(Key.R, MenuWidgets.SmallButton(p, "PickerRescan", UiBuild.Bottom, new Vector2(-330, 24), "Scan again (R)", picker.Rescan, 210));
         keys.Bind(Key.E, MenuWidgets.SmallButton(p, "PickerByName", UiBuild.Bottom, new Vector2(-110, 24), "Elliptical (E)", picker.UseEllipticalByName, 210));
         keys.Bind(Key.N, MenuWidgets.SmallButton(p, "PickerNoStrap", UiBuild.Bottom, new Vector2(110, 24), "No strap (N)", picker.NoStrap, 210));
-        keys.Bind(Key.Backspace, MenuWidgets.SmallButton(p, "PickerClose", UiBuild.Bottom, new Vector2(330, 24), "Close", picker.Close, 210));
+        var close = MenuWidgets.SmallButton(p, "PickerClose", UiBuild.Bottom, new Vector2(330, 24), "Close", picker.Close, 210);
+        keys.Bind(Key.Backspace, close);
+        MenuWidgets.Keys(dim, null, close);
         dim.SetActive(false);
         return picker;
     }

@@ -2,9 +2,12 @@ using System.Numerics;
 
 namespace Wheelaway.Scenes;
 
+using Wheelaway.Platform.Bluetooth.Simulated;
+using Wheelaway.Platform.Bluetooth;
 using Wheelaway.Platform.Core;
 using Wheelaway.Platform.Input;
 using Wheelaway.Platform.Ui;
+using Wheelaway.Progress;
 using Wheelaway.Track;
 using Wheelaway.Trainer;
 
@@ -80,7 +83,9 @@ public static class TrainerScreen
         help.sceneObject.SetActive(false);
         bike.instractionObject = help.sceneObject;
 
-        o.AddComponent<ResistanceKeys>().bike = bike;
+        var resistanceKeys = o.AddComponent<ResistanceKeys>();
+        resistanceKeys.bike = bike;
+        resistanceKeys.settings = GameServices.current.settings;
 
         foreach (var bat in new[] { bike.BatLowObject, bike.BatMedObJect, bike.BatHighObject, bike.Bat3Level }) bat!.SetActive(false);
         o.SetActive(true);
@@ -117,20 +122,30 @@ public static class TrainerScreen
 }
 
 /// <summary>
-/// [ and ] lower and raise the trainer's resistance (0 to 10) through the trainer controller; the
-/// run screen's ride plate shows the level the trainer was given.
+/// [ and ] (or the pad's shoulder buttons) lower and raise the trainer's resistance (0 to 10)
+/// through the trainer controller; the run screen's ride plate shows the level the trainer was
+/// given. While the player steers with the machine's resistance the game sets none: on the
+/// simulated machines the keys are then the machine's own buttons, moving the level it reports.
 /// </summary>
 public sealed class ResistanceKeys : Component
 {
     public const int k_MaxLevel = 10;
 
     [Required] public BikeManager bike = null!;
+    public GameSettings? settings;
 
     protected override void Update()
     {
-        if (Ui.keyboardCaptured) return;
-        int step = (Input.GetKeyDown(Key.RightBracket) ? 1 : 0) - (Input.GetKeyDown(Key.LeftBracket) ? 1 : 0);
+        if (Ui.keyboardCaptured || Ui.panelOpen) return;
+        int step = (Input.GetActionDown(InputAction.ResistanceUp) ? 1 : 0) - (Input.GetActionDown(InputAction.ResistanceDown) ? 1 : 0);
         if (step == 0) return;
+        if (settings is { steerWithResistance: true })
+        {
+            if (Bluetooth.transport is SimulatedTransport sim)
+                foreach (var device in sim.devices)
+                    if (device is SimFitnessMachine machine) machine.PressResistanceButton(step);
+            return;
+        }
         // From the level the trainer was last given, by these keys or by a workout's step.
         int current = bike.device.frictionNO;
         int level = Math.Clamp(current + step, 0, k_MaxLevel);

@@ -24,6 +24,8 @@ public static class MenuWidgets
     public static readonly Color PlayerRowColor = new(1f, 0.75f, 0.2f, 0.35f);
     public static readonly Color Light = new(0.92f, 0.94f, 0.98f, 1);
     public static readonly Color Danger = new(0.92f, 0.36f, 0.32f, 1);
+    /// <summary>The characters a highscore name may have.</summary>
+    public const int NameLimit = 16;
 
     /// <summary>
     /// A popup: a full-screen dimmer that catches presses (nothing behind it can be pressed) with a
@@ -33,11 +35,30 @@ public static class MenuWidgets
     public static RectTransform Popup(Transform parent, string name, Vector2 size, string title)
     {
         var dim = UiBuild.Panel(parent, name, Dim);
+        // While it shows, only its controls take the focus and the keys.
+        dim.sceneObject.AddComponent<FocusScope>();
         // Opaque: the screen behind shows through the dimmer, not through the popup's own texts.
         var panel = UiBuild.Image(dim.transform, "Panel", UiBuild.Center, Vector2.Zero, size, PanelColor with { a = 1f });
         UiBuild.Label(panel.transform, "Title", UiBuild.Top, new Vector2(0, -16), new Vector2(size.X - 40, 50), title, 38,
             color: Light);
         return panel.rectTransform;
+    }
+
+    /// <summary>
+    /// Where the focus starts on a popup (or screen) and what Back and Esc press there; a screen's
+    /// own object (not a popup) gets a scope that is not modal.
+    /// </summary>
+    public static FocusScope Keys(SceneObject panel, Selectable? first, Button? back)
+    {
+        var scope = panel.GetComponent<FocusScope>();
+        if (scope == null)
+        {
+            scope = panel.AddComponent<FocusScope>();
+            scope.modal = false;
+        }
+        scope.first = first;
+        scope.back = back;
+        return scope;
     }
 
     public static Button SmallButton(Transform parent, string name, Vector2 anchor, Vector2 position, string label,
@@ -75,8 +96,11 @@ public static class MenuWidgets
         row.number = UiBuild.Label(bg.transform, "Number", UiBuild.Left, new Vector2(12, 0), new Vector2(60, 40), "", 26,
             TextAnchor.MiddleLeft, SceneStyle.Accent);
         if (nameField)
+        {
             row.inputName = UiBuild.InputField(bg.transform, "NameField", UiBuild.Left, new Vector2(80, 0), new Vector2(320, 34),
-                "Your name", 24, characterLimit: 16);
+                "Your name", 24, characterLimit: NameLimit);
+            row.inputName.selectAllOnFocus = true;
+        }
         else
             row.playerName = UiBuild.Label(bg.transform, "Name", UiBuild.Left, new Vector2(80, 0), new Vector2(320, 40), "", 26,
                 TextAnchor.MiddleLeft, Light);
@@ -205,6 +229,7 @@ public sealed class LinkStatusText : Component
 public sealed class ButtonKeys : Component
 {
     readonly List<(Key key, Button button)> m_Bindings = new();
+    readonly List<(InputAction action, Button button)> m_Actions = new();
     readonly List<SceneObject> m_Blockers = new();
 
     /// <summary>What all the key sets of one host share.</summary>
@@ -213,6 +238,7 @@ public sealed class ButtonKeys : Component
         // The keys that already pressed a button this frame. One press presses one button: a screen
         // that the press opens (the pause menu, whose P resumes) must not take the same press too.
         public readonly HashSet<Key> used = new();
+        public readonly HashSet<InputAction> usedActions = new();
         public int usedFrame;
         // Modal key sets that show. The last one holds the keyboard (Ui.keyboardQuestion): every other
         // set, and every screen that reads keys, is quiet beneath it, as its dimmer holds back presses.
@@ -226,6 +252,22 @@ public sealed class ButtonKeys : Component
 
     public void Bind(Key key, Button button) => m_Bindings.Add((key, button));
 
+    readonly List<Key> m_Claimed = new();
+
+    /// <summary>
+    /// The key presses the button and is this screen's own while the screen shows: the focus does
+    /// not move on it (Tab on the game-over screen switches the panel, as its button says).
+    /// </summary>
+    public void BindOwn(Key key, Button button)
+    {
+        Bind(key, button);
+        m_Claimed.Add(key);
+        if (isActiveAndEnabled) Input.ClaimKey(key, this);
+    }
+
+    /// <summary>An action (its keys and pad buttons, as the player bound them) presses the button.</summary>
+    public void Bind(InputAction action, Button button) => m_Actions.Add((action, button));
+
     /// <summary>
     /// A popup that lies over the bound buttons: while it shows, the keys do nothing, as a press
     /// on the covered button would do nothing (the terms notice is not passed by a key).
@@ -234,6 +276,7 @@ public sealed class ButtonKeys : Component
 
     protected override void OnEnable()
     {
+        foreach (var k in m_Claimed) Input.ClaimKey(k, this);
         if (!modal) return;
         s_Shared.Value.openModals.Add(this);
         Ui.keyboardQuestion = this;
@@ -241,6 +284,7 @@ public sealed class ButtonKeys : Component
 
     protected override void OnDisable()
     {
+        foreach (var k in m_Claimed) Input.ReleaseKey(k, this);
         var open = s_Shared.Value.openModals;
         if (!open.Remove(this)) return;
         Ui.keyboardQuestion = open.Count > 0 ? open[^1] : null;
@@ -251,6 +295,8 @@ public sealed class ButtonKeys : Component
         // The question's own keys are not held back by itself, nor by claims of the screens beneath.
         bool question = ReferenceEquals(Ui.keyboardQuestion, this);
         if (Ui.keyboardCaptured && !question) return;
+        // Only the top panel's keys are live: a screen under the shop or a popup hears nothing.
+        if (!question && !Ui.TakesKeys(sceneObject)) return;
         for (int i = 0; i < m_Blockers.Count; i++)
             if (m_Blockers[i].IsAlive && m_Blockers[i].activeInHierarchy) return;
         var shared = s_Shared.Value;
@@ -258,14 +304,24 @@ public sealed class ButtonKeys : Component
         if (shared.usedFrame != Time.frameCount)
         {
             used.Clear();
+            shared.usedActions.Clear();
             shared.usedFrame = Time.frameCount;
+        }
+        for (int i = 0; i < m_Actions.Count; i++)
+        {
+            var (action, button) = m_Actions[i];
+            if (Input.GetActionDown(action) && !shared.usedActions.Contains(action) && button.IsAlive && button.sceneObject.activeInHierarchy && button.Press())
+            {
+                shared.usedActions.Add(action);
+                return;
+            }
         }
         for (int i = 0; i < m_Bindings.Count; i++)
         {
             var (key, button) = m_Bindings[i];
             // A hidden or disabled button is not there for the key either.
             // A key that a screen above took for itself (the shop) is not this screen's.
-            if (Input.GetKeyDown(key) && !used.Contains(key) && (question || !Input.IsKeyClaimed(key)) && button.IsAlive && button.sceneObject.activeInHierarchy && button.Press())
+            if (Input.GetKeyDown(key) && !used.Contains(key) && (question || !Input.IsKeyClaimed(key, this)) && button.IsAlive && button.sceneObject.activeInHierarchy && button.Press())
             {
                 used.Add(key);
                 return;

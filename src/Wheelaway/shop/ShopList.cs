@@ -74,9 +74,9 @@ public abstract class ShopList : Component
     {
         if (m_WaitingForCatalogue && catalogueLoaded) Populate();
         if (Ui.keyboardCaptured || m_Rows.Count == 0) return;
-        if (Input.GetKeyDown(Key.Down)) Select(Math.Min(m_Selected + 1, m_Rows.Count - 1));
-        if (Input.GetKeyDown(Key.Up)) Select(Math.Max(m_Selected - 1, 0));
-        if (Input.GetKeyDown(Key.Enter) && m_Selected >= 0) m_Rows[m_Selected].row.buyButton?.Press();
+        if (Input.GetActionDown(InputAction.FocusDown)) Select(Math.Min(m_Selected + 1, m_Rows.Count - 1));
+        if (Input.GetActionDown(InputAction.FocusUp)) Select(Math.Max(m_Selected - 1, 0));
+        if (Input.GetActionDown(InputAction.Accept) && m_Selected >= 0) m_Rows[m_Selected].row.buyButton?.Press();
     }
 
     void Select(int index, bool scroll = true)

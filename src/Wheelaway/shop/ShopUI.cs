@@ -87,7 +87,7 @@ public class ShopUI : Component
     void Keys()
     {
         if (Ui.keyboardCaptured) return;
-        if (Input.GetKeyDown(Key.Escape) || Input.GetKeyDown(Key.Backspace))
+        if (Input.GetKeyDown(Key.Escape) || Input.GetActionDown(InputAction.Back))
         {
             CloseScene();
             return;
@@ -96,9 +96,9 @@ public class ShopUI : Component
             if (Input.GetKeyDown(Key.Digit1 + i)) OpenTab(i);
         int open = Array.IndexOf(lists, m_OpenList);
         bool back = Input.GetKey(Key.LeftShift) || Input.GetKey(Key.RightShift);
-        if (Input.GetKeyDown(Key.Tab)) OpenTab(((back ? open - 1 : open + 1) % 4 + 4) % 4);
-        if (Input.GetKeyDown(Key.Right)) OpenTab(Math.Min(open + 1, 3));
-        if (Input.GetKeyDown(Key.Left)) OpenTab(Math.Max(open - 1, 0));
+        if (Input.GetActionDown(InputAction.FocusNext)) OpenTab(((back ? open - 1 : open + 1) % 4 + 4) % 4);
+        if (Input.GetActionDown(InputAction.FocusRight)) OpenTab(Math.Min(open + 1, 3));
+        if (Input.GetActionDown(InputAction.FocusLeft)) OpenTab(Math.Max(open - 1, 0));
     }
 
     void OpenTab(int index)

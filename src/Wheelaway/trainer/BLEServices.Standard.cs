@@ -2,6 +2,7 @@ using System.Globalization;
 
 namespace Veltrix;
 
+using Wheelaway.Platform.Bluetooth.Fitness;
 using Wheelaway.Platform.Bluetooth;
 using Wheelaway.Platform.Core;
 using Wheelaway.Trainer;
@@ -18,6 +19,10 @@ public partial class BLEServices
 
     /// <summary>What the connected trainer is (<see cref="DeviceKind.Unknown"/> before it connects).</summary>
     public DeviceKind trainerKind => machine?.kind ?? DeviceKind.Unknown;
+
+    /// <summary>What a connected standard machine reports: its resistance level (tenths, or null), its range, the records seen and the speed.</summary>
+    public (int? tenths, ResistanceRange range, int records, int speed) machineResistance =>
+        standard ? (machine!.reportedResistance, machine.resistanceRange, machine.records, machine.trainerSpeed) : (null, ResistanceRange.Assumed, 0, 0);
     /// <summary>The name or address the link looks for.</summary>
     public string trainerTarget => dvname;
     public bool heartRateConnected => strap?.isConnected ?? false;

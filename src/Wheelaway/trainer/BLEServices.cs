@@ -81,6 +81,15 @@ public partial class BLEServices : Component
 
     static readonly WorldLocal<Action?> s_AskBeforeQuit = new();
 
+    /// <summary>What Esc does when no panel took it (the game pauses a run or asks); none: as Break does.</summary>
+    public static Action? onEscape
+    {
+        get => s_OnEscape.Value;
+        set => s_OnEscape.Value = value;
+    }
+
+    static readonly WorldLocal<Action?> s_OnEscape = new();
+
     /// <summary>The settings the link reads its choice of devices and the speed mapping from; whoever makes the link hands them in.</summary>
     [Required] public GameSettings settings = null!;
 
@@ -141,7 +150,9 @@ public partial class BLEServices : Component
     /// <summary>The per-frame work: the quit keys, then the smoothing. Allocates nothing.</summary>
     internal void FrameUpdate()
     {
-        if (QuitKeyDown())
+        bool escape = EscapeDown();
+        if (escape && s_OnEscape.Value is { } onEsc) onEsc();
+        else if (escape || (Input.GetKeyDown(Key.Break) && Ui.rawKeysOwner == null))
         {
             var ask = s_AskBeforeQuit.Value;
             if (ask != null) ask();
@@ -156,8 +167,8 @@ public partial class BLEServices : Component
         else smoothSpeed -= step;
     }
 
-    /// <summary>Esc quits unless a screen took it for itself (the shop closes on it).</summary>
-    static bool QuitKeyDown() => (Input.GetKeyDown(Key.Escape) && (!Input.IsKeyClaimed(Key.Escape) || Ui.keyboardQuestion != null)) || Input.GetKeyDown(Key.Break);
+    /// <summary>Esc, unless a screen took it for itself (the shop closes on it).</summary>
+    static bool EscapeDown() => Input.GetKeyDown(Key.Escape) && Ui.rawKeysOwner == null && (!Input.IsKeyClaimed(Key.Escape) || Ui.keyboardQuestion != null);
 
     // ---------------------------------------------------------------- events of the handle
 

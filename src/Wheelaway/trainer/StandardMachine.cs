@@ -47,6 +47,12 @@ public sealed class StandardMachine
     public int trainerSpeed { get; private set; }
     public int? cadence { get; private set; }
     public int? power { get; private set; }
+    /// <summary>The resistance level the machine itself reports, in tenths; null until a record tells it.</summary>
+    public int? reportedResistance { get; private set; }
+    /// <summary>Records with a speed taken so far: a reader that acts once per record counts these.</summary>
+    public int records { get; private set; }
+    /// <summary>The machine's supported resistance range in tenths (0 to 10 levels when it never said).</summary>
+    public ResistanceRange resistanceRange => m_Range;
     public int? heartRate { get; private set; }
     /// <summary>The machine refused control, or left the request for it unanswered: its resistance is its own.</summary>
     public bool controlDenied => active && (m_Control == Control.Refused || m_ControlUnanswered);
@@ -111,7 +117,7 @@ public sealed class StandardMachine
         m_BatteryReadAt = double.NegativeInfinity;
         m_Csc = new CscRates();   // a sensor's counters are taken afresh on the next link
         trainerSpeed = 0;
-        cadence = power = heartRate = null;
+        cadence = power = heartRate = reportedResistance = null;
     }
 
     string DataCharacteristic => kind switch
@@ -182,6 +188,8 @@ public sealed class StandardMachine
         if (s.cadence is { } rpm && rpm <= RiderFigures.k_MaxCadence) cadence = (int)MathF.Round(rpm);
         if (RiderFigures.Within(s.power, RiderFigures.k_MaxPower) is { } watts) power = watts;
         if (RiderFigures.Within(s.heartRate, RiderFigures.k_MaxHeartRate) is { } bpm) heartRate = bpm;
+        if (s.resistance is { } tenths) reportedResistance = tenths;
+        if (s.speedKmh != null) records++;
     }
 
     void Csc()

@@ -61,7 +61,7 @@ public class QuitTests
     }
 
     [Fact]
-    public void Esc_asks_before_quitting_pausing_a_run_and_keep_riding_resumes_it()
+    public void Break_asks_before_quitting_pausing_a_run_and_keep_riding_resumes_it()
     {
         using var host = new HeadlessHost();
         GameScenesTests.IntoARun(host);
@@ -69,7 +69,7 @@ public class QuitTests
         Trainer.SetCruise(true);
         Assert.True(host.RunUntil(() => Game.trackManager!.isMoving, 600));
 
-        keys.PressKey(Key.Escape);
+        keys.PressKey(Key.Break);
         host.Step(2);
         Assert.False(host.hasQuit);
         Assert.True(UiTestDriver.ShowsText(QuitConfirm.Question));
@@ -83,7 +83,7 @@ public class QuitTests
 
         // A run the rider paused stays paused behind the question; Esc again is keep riding.
         Game.Pause();
-        keys.PressKey(Key.Escape).NextFrame().NextFrame().PressKey(Key.Escape);
+        keys.PressKey(Key.Break).NextFrame().NextFrame().PressKey(Key.Escape);
         host.Step(2);
         Assert.True(UiTestDriver.IsShown("QuitConfirm"));
         host.Step(2);
@@ -94,7 +94,7 @@ public class QuitTests
     }
 
     [Theory]
-    [InlineData("Esc, then Enter on the question")]
+    [InlineData("Break, then Q on the question")]
     [InlineData("the window closed (the host's quit)")]
     public void Quitting_in_the_middle_of_a_run_lets_go_of_the_trainer_and_keeps_what_the_run_earned(string way)
     {
@@ -110,9 +110,9 @@ public class QuitTests
         int coins = data.coins, premium = data.premium;
         Assert.NotEqual(coins, SavedFile().coins);
 
-        if (way.StartsWith("Esc", StringComparison.Ordinal))
+        if (way.StartsWith("Break", StringComparison.Ordinal))
         {
-            keys.PressKey(Key.Escape).NextFrame().NextFrame().PressKey(Key.Enter);
+            keys.PressKey(Key.Break).NextFrame().NextFrame().PressKey(Key.Q);
             host.Step(3);
         }
         else
@@ -142,7 +142,7 @@ public class QuitTests
         host.Step();
         Assert.True(UiTestDriver.Type("NameField", new string('\b', 12) + "Ada"));
 
-        keys.PressKey(Key.Break).NextFrame().NextFrame().PressKey(Key.Enter);
+        keys.PressKey(Key.Break).NextFrame().NextFrame().PressKey(Key.Q);
         host.Step(3);
 
         Assert.True(host.hasQuit);

@@ -221,7 +221,9 @@ public class RunnerControllerTests
         rig.track.Run(5);
         var canvas = UiBuild.Canvas("Run screen", new Vector2(1280, 720));
         var icon = UiBuild.Button(canvas.transform, "Inventory", UiBuild.BottomRight, new Vector2(-80, 80), new Vector2(100, 100), "");
-        UiBuild.InputField(canvas.transform, "Name", UiBuild.Top, new Vector2(0, -60), new Vector2(300, 50));
+        // As on the run screen, the keys reach the runner, not a focus moving over these.
+        icon.navigable = false;
+        UiBuild.InputField(canvas.transform, "Name", UiBuild.Top, new Vector2(0, -60), new Vector2(300, 50)).navigable = false;
         var keys = new SceneObject("Keys").AddComponent<RunnerKeyboardControls>();
         keys.controller = rig.runner;
         keys.inventoryButton = icon;

@@ -161,7 +161,8 @@ public class ShopTests
     }
 
     [Theory]
-    [InlineData(Key.Enter, true)]
+    [InlineData(Key.Q, true)]
+    [InlineData(Key.Enter, false)]
     [InlineData(Key.Escape, false)]
     public void Break_over_the_shop_asks_and_the_answer_is_the_questions_not_the_shops(Key answer, bool quits)
     {
@@ -173,7 +174,7 @@ public class ShopTests
         rig.host.Step(3);
         Assert.True(UiTestDriver.ShowsText(QuitConfirm.Question));
 
-        // Enter quits and buys nothing; Esc keeps riding and leaves the shop open.
+        // Q quits and buys nothing; Enter (the focus starts on Keep riding) and Esc keep riding and leave the shop open.
         rig.input.PressKey(answer);
         rig.host.Step(3);
         Assert.Equal(quits, rig.host.hasQuit);
@@ -184,7 +185,7 @@ public class ShopTests
     }
 
     [Fact]
-    public void Loadout_choices_not_yet_saved_give_way_to_the_saved_ones_and_a_purchase_shows_in_the_loadout()
+    public void Loadout_choices_are_saved_as_they_change_and_a_purchase_shows_in_the_loadout()
     {
         using var rig = new ShopRig(coins: 4000, premium: 0);
         rig.player.AddTheme("Night");
@@ -194,8 +195,9 @@ public class ShopTests
         rig.Press("ThemeRight");
         Assert.Equal(1, rig.player.usedTheme);
 
+        // The choice was saved as it changed: the shop, which reads the save, keeps it.
         rig.Open();
-        Assert.Equal(0, rig.player.usedTheme);
+        Assert.Equal(1, rig.player.usedTheme);
         Assert.False(UiTestDriver.IsShown("CharRight"));
         rig.Press("CharactersTab");
         rig.Buy("Pip");
@@ -204,7 +206,7 @@ public class ShopTests
 
         rig.Press("ShopBack");
         Assert.True(rig.host.RunUntil(() => UiTestDriver.IsShown("CharRight"), 120));
-        Assert.True(rig.host.RunUntil(() => UiTestDriver.TextOf("ThemeName") == "Day", 60));
+        Assert.True(rig.host.RunUntil(() => UiTestDriver.TextOf("ThemeName") == "Night", 60));
         rig.Press("CharRight");
         Assert.True(rig.host.RunUntil(() => rig.menus.loadout.displayedCharacter?.GetComponent<Character>()?.characterName == "Pip", 180));
         Assert.Empty(Log.Errors);

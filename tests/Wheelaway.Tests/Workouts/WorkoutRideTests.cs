@@ -84,6 +84,8 @@ public class WorkoutRideTests
 
         var run = Assert.IsType<WorkoutRun>(game.currentModifier);
         var session = run.session!;
+        // The steps set the level: steering by the machine's level holds off until the plan is over.
+        Assert.True(game.steering is { workoutSetsResistance: true });
         int sent = 0, announced = 0, penalised = 0;
         float lastHit = float.NegativeInfinity;
         bool wasMoving = false;
@@ -145,6 +147,7 @@ public class WorkoutRideTests
         // The summary's chart carries a bar a step.
         Assert.Equal(plan.steps.Count, UiTestDriver.Find<StepBars>("RideSteps")!.count);
         Assert.Equal(ZoneBias.None, game.trackManager.zoneBias);
+        Assert.False(game.steering!.workoutSetsResistance);
         Assert.True(Log.Errors.Count == 0, string.Join("\n", Log.Errors));
     }
 

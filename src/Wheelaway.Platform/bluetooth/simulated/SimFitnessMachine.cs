@@ -60,6 +60,10 @@ public sealed class SimFitnessMachine : SimDevice, IPedalled
         [FitnessUuids.FitnessMachine] = [0x01, kind == SimMachineKind.CrossTrainer ? (byte)0x02 : (byte)0x20, 0x00],
     };
 
+    /// <summary>The machine's own resistance buttons: the level it reports moves by whole levels, as a rider's press on its console would.</summary>
+    public void PressResistanceButton(int levels) =>
+        resistanceTenths = Math.Clamp(resistanceTenths + levels * k_StepTenths, k_MinTenths, k_MaxTenths);
+
     public void PedalFaster(float rpm = 10f) => pedals.PedalFaster(rpm);
     public void PedalSlower(float rpm = 10f) => pedals.PedalSlower(rpm);
     public void StopPedalling() => pedals.StopPedalling();
