@@ -59,7 +59,10 @@ public class Missile : Obstacle
     protected override void Update()
     {
         var manager = m_OwnSegement?.manager;
-        if (manager == null || !manager.isMoving || manager.mspeed <= 0f) return;
+        bool runs = manager != null && manager.isMoving && manager.mspeed > 0f;
+        // Its flight is heard only while the track runs, as the patrols' loops are.
+        if (m_Audio != null) m_Audio.mute = m_Audio.loop && !runs;
+        if (!runs) return;
 
         if (m_IsMoving)
         {
@@ -67,7 +70,7 @@ public class Missile : Obstacle
             return;
         }
 
-        var chain = manager.segments;
+        var chain = manager!.segments;
         if (chain.Count > 1 && chain[1] == m_OwnSegement)
         {
             animator?.SetTrigger(s_RunHash);
