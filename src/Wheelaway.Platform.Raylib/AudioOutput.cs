@@ -35,14 +35,23 @@ public sealed class SoundMixer
     int m_Front = 2;     // the device side's
     readonly VoiceTable m_Voices = new();
 
-    public SoundMixer(int rate) => this.rate = rate;
+    readonly Predicate<PlayingSound>? m_LeaveOut;
+
+    /// <param name="leaveOut">Sounds this mixer does not play (to measure a part of the mix alone); none by default.</param>
+    public SoundMixer(int rate, Predicate<PlayingSound>? leaveOut = null)
+    {
+        this.rate = rate;
+        m_LeaveOut = leaveOut;
+    }
 
     public int rate { get; }
 
     /// <summary>Frame side: reads what should sound now and hands it to the device side.</summary>
     public void Publish()
     {
-        Audio.GetPlaying(m_Lists[m_Back]);
+        var list = m_Lists[m_Back];
+        Audio.GetPlaying(list);
+        if (m_LeaveOut != null) list.RemoveAll(m_LeaveOut);
         m_Back = Interlocked.Exchange(ref m_Middle, m_Back | 4) & 3;
     }
 
