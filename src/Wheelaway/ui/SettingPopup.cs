@@ -115,7 +115,8 @@ public class SettingPopup : Component
     public static float ToSlider(float level)
     {
         if (!(level > k_MinVolume)) return 0f;
-        return Math.Clamp(MathF.Pow(10f, level / 40f), 0f, 1f);
+        // Rounded to a hundred-thousandth, so a travel set, stored as a level and read back is the travel set.
+        return (float)Math.Clamp(Math.Round(Math.Pow(10, level / 40.0), 5), 0, 1);
     }
 
     public void DeleteData() => confirmationPopup?.Open(loadoutState);

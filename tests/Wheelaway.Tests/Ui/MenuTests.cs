@@ -335,8 +335,8 @@ public class SettingsAndMusicTests
             Assert.True(UiTestDriver.SetSlider("MusicSlider", 0.25f));
             Assert.True(UiTestDriver.SetSlider("MasterSlider", 0.5f));
             GameAudio.mixer.GetFloat("MusicVolume", out float music);
-            Assert.Equal(-60f, music);
-            Assert.Equal(-60f, rig.player.musicVolume);
+            Assert.Equal(SettingPopup.ToLevel(0.25f), music);
+            Assert.Equal(SettingPopup.ToLevel(0.25f), rig.player.musicVolume);
             rig.Press("SettingsClose");
             rig.Press("SettingsButton");
             Assert.Equal(0.25f, UiTestDriver.Find<Slider>("MusicSlider")!.value);
@@ -357,7 +357,7 @@ public class SettingsAndMusicTests
             GameAudio.mixer.GetFloat("MusicVolume", out float music);
             GameAudio.mixer.GetFloat("MasterVolume", out float master);
             GameAudio.mixer.GetFloat("MasterSFXVolume", out float sfx);
-            Assert.Equal((-60f, -40f, 0f), (music, master, sfx));
+            Assert.Equal((SettingPopup.ToLevel(0.25f), SettingPopup.ToLevel(0.5f), 0f), (music, master, sfx));
             Assert.Equal(30, GameSettings.current.frameRate);
             rig.Press("SettingsButton");
             Assert.Equal("30 a second", UiTestDriver.TextOf("FrameRateButton"));
@@ -409,7 +409,7 @@ public class SettingsAndMusicTests
         Assert.Same(rig.gameOver.gameOverTheme, stems[0].source!.clip);
         Assert.Equal(0f, arp.source.volume);
 
-        rig.music.SetStem(3, null);
+        rig.music.SetStem(stems.Length, null);
         Assert.Contains("Trying to set an undefined stem", Log.Errors);
         Assert.Same(GameAudio.mixer.FindMatchingGroups("Music")[0], stems[1].source!.outputGroup);
     }
