@@ -168,4 +168,86 @@ public class BackendLogicTests
         Sync();
         Assert.Equal(2 * rate, voice.position, 3);
     }
+
+    /// <summary>A device that plays in real time: it takes a buffer while it has room for one, and counts every moment it ran dry.</summary>
+    sealed class ClockedDevice : ISoundDevice
+    {
+        readonly System.Diagnostics.Stopwatch m_Clock = new();
+        long m_Written;
+        public readonly List<float> heard = new();
+        public int dryMoments;
+
+        public int rate => 8000;
+        public int bufferFrames => 256;
+
+        public bool WantsBuffer()
+        {
+            if (!m_Clock.IsRunning) return true;
+            long played = (long)(m_Clock.Elapsed.TotalSeconds * rate);
+            if (played > m_Written) dryMoments++;
+            return m_Written - played < bufferFrames;
+        }
+
+        public void Write(float[] stereo)
+        {
+            lock (heard) heard.AddRange(stereo);
+            m_Written += bufferFrames;
+            if (!m_Clock.IsRunning && m_Written >= 2 * bufferFrames) m_Clock.Start();
+        }
+    }
+
+    [Fact]
+    public void AStalledFrameLeavesTheDeviceFedAndTheSoundPlaying()
+    {
+        using var host = new HeadlessHost();
+        var device = new ClockedDevice();
+        var mixer = new SoundMixer(device.rate);
+        var source = new SceneObject("tune").AddComponent<AudioSource>();
+        var level = new float[device.rate];
+        Array.Fill(level, 0.5f);
+        source.clip = AudioClip.Create("tune", level, 1, device.rate);
+        source.loop = true;
+        source.Play();
+        host.Step();
+        mixer.Publish();
+        using (var thread = new MixerThread(mixer, device))
+        {
+            for (int i = 0; i < 20; i++)
+            {
+                host.Step();
+                mixer.Publish();
+                Thread.Sleep(16);
+            }
+            Thread.Sleep(500);   // the frame loop stalls: no frame, no hand-over
+            for (int i = 0; i < 10; i++)
+            {
+                host.Step();
+                mixer.Publish();
+                Thread.Sleep(16);
+            }
+        }
+        float[] heard;
+        lock (device.heard) heard = device.heard.ToArray();
+        // About 0.8 s of sound, every sample of it the tune: the device never waited for the frame.
+        Assert.True(heard.Length / 2 >= device.rate * 0.75, $"{heard.Length / 2} frames");
+        Assert.All(heard, s => Assert.Equal(0.5f, s, 3));
+        Assert.Equal(0, device.dryMoments);
+    }
+
+    [Fact]
+    public void APannedVoiceIsQuieterOnTheFarSideAndAChangeOfLevelGlides()
+    {
+        var v = new Voice { samples = [1f, 1f, 1f, 1f], channels = 1, sampleRate = 1000, loop = true, pan = 0.5f };
+        var stereo = new float[2 * 100];
+        SoftwareMixer.Mix(stereo, [v], 1000);
+        Assert.Equal(MathF.Cos(MathF.PI / 4), stereo[0], 4);
+        Assert.Equal(1f, stereo[1], 4);
+
+        v.pan = 0f;
+        v.gain = 0f;   // turned down (or stopped) at once in the model: the output fades over 10 ms
+        SoftwareMixer.Mix(stereo, [v], 1000);
+        for (int i = 1; i < 100; i++) Assert.True(stereo[2 * i + 1] <= stereo[2 * i - 1] + 1e-6f && stereo[2 * i - 1] - stereo[2 * i + 1] < 0.11f, $"sample {i}");
+        Assert.True(stereo[1] > 0.85f);
+        Assert.Equal(0f, stereo[2 * 20 + 1]);
+    }
 }

@@ -55,7 +55,6 @@ public static class Synth
                     // The band-limited square, integrated: a triangle whose corners are as smooth.
                     v = tri;
                     tri += 4 * dt * SquareBl(p, dt);
-                    tri = Math.Clamp(tri, -1.0, 1.0);
                     break;
                 case Waveform.Saw: v = 2 * p - 1 - PolyBlep(p, dt); break;
                 default: v = NextNoise(ref state); break;

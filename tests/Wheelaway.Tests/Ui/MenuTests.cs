@@ -565,3 +565,31 @@ public sealed class TempDir : IDisposable
         try { Directory.Delete(path, true); } catch (IOException) { }
     }
 }
+
+public class VolumeTravelTests
+{
+    [Theory]
+    [InlineData(1f, 0f, "0 dB")]
+    [InlineData(0.5f, -12.04f, "-12 dB")]
+    [InlineData(0.25f, -24.08f, "-24 dB")]
+    [InlineData(0.1f, -40f, "-40 dB")]
+    [InlineData(0f, -80f, "Off")]
+    [InlineData(-1f, -80f, "Off")]
+    public void The_slider_travel_follows_the_ear_and_reads_back(float travel, float db, string shown)
+    {
+        Assert.Equal(db, SettingPopup.ToLevel(travel), 2);
+        Assert.Equal(shown, SettingPopup.LevelText(SettingPopup.ToLevel(travel)));
+        Assert.Equal(Math.Max(0f, travel), SettingPopup.ToSlider(SettingPopup.ToLevel(travel)), 4);
+        // The bottom is silence in the mixer too.
+        if (travel <= 0f) Assert.Equal(0f, AudioMixer.DbToGain(SettingPopup.ToLevel(travel)));
+    }
+
+    [Fact]
+    public void Levels_kept_by_earlier_sliders_keep_their_loudness_and_show_where_they_sit()
+    {
+        // An earlier slider stored −35 dB at half-way: the level stays −35 dB, the new travel shows it lower.
+        Assert.Equal(0.1334f, SettingPopup.ToSlider(-35f), 3);
+        Assert.Equal(1f, SettingPopup.ToSlider(6f));
+        Assert.Equal(0f, SettingPopup.ToSlider(float.NaN));
+    }
+}
