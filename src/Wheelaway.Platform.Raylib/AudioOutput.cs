@@ -46,6 +46,17 @@ public sealed class SoundMixer
 
     public int rate { get; }
 
+    int m_Mixing;
+
+    /// <summary>
+    /// The device side takes its turn to mix: true when no other thread is mixing now (it never
+    /// waits). Mixing, and passing on what was mixed, happens between this and <see cref="EndMixing"/>,
+    /// so the sound comes out in the order it was mixed whichever thread mixed it.
+    /// </summary>
+    public bool TryBeginMixing() => Interlocked.CompareExchange(ref m_Mixing, 1, 0) == 0;
+
+    public void EndMixing() => Volatile.Write(ref m_Mixing, 0);
+
     /// <summary>Frame side: reads what should sound now and hands it to the device side.</summary>
     public void Publish()
     {
@@ -55,7 +66,7 @@ public sealed class SoundMixer
         m_Back = Interlocked.Exchange(ref m_Middle, m_Back | 4) & 3;
     }
 
-    /// <summary>Device side: mixes the next <paramref name="stereo"/>.Length ÷ 2 frames.</summary>
+    /// <summary>Device side (within a turn, see <see cref="TryBeginMixing"/>, where two threads may mix): mixes the next <paramref name="stereo"/>.Length ÷ 2 frames.</summary>
     public void Render(Span<float> stereo)
     {
         if ((Volatile.Read(ref m_Middle) & 4) != 0)
@@ -99,11 +110,20 @@ public sealed class MixerThread : IDisposable
         {
             while (!m_Stop)
             {
-                while (!m_Stop && m_Device.WantsBuffer())
+                while (!m_Stop && m_Device.WantsBuffer() && m_Mixer.TryBeginMixing())
                 {
-                    m_Mixer.Render(buffer);
-                    m_Device.Write(buffer);
-                    Interlocked.Increment(ref m_Buffers);
+                    try
+                    {
+                        // The device may have mixed for itself meanwhile: look again within the turn.
+                        if (!m_Device.WantsBuffer()) break;
+                        m_Mixer.Render(buffer);
+                        m_Device.Write(buffer);
+                        Interlocked.Increment(ref m_Buffers);
+                    }
+                    finally
+                    {
+                        m_Mixer.EndMixing();
+                    }
                 }
                 Thread.Sleep(2);
             }
@@ -122,6 +142,81 @@ public sealed class MixerThread : IDisposable
 }
 
 /// <summary>
+/// Sound on its way from the mixer thread to the device's own callback: a ring of stereo frames
+/// with one writer and one reader and nothing locked. The writer keeps it filled to the frames it
+/// holds; the reader takes what the device asks for. When the ring runs short (the mixer thread was
+/// kept from running by a busy machine) the device's thread mixes the rest itself, if no one else
+/// is mixing at that moment, and else fills it with silence (counted in <see cref="dryReads"/>).
+/// </summary>
+sealed class SoundRing : ISoundDevice
+{
+    readonly float[] m_Samples;
+    readonly int m_Mask;
+    readonly int m_HeldFrames;
+    long m_Written, m_Read;   // in samples, ever growing
+    long m_DryReads;
+
+    /// <param name="heldFrames">How far ahead of the device the mixer stays; the sound's delay.</param>
+    public SoundRing(int rate, int bufferFrames, int heldFrames)
+    {
+        this.rate = rate;
+        this.bufferFrames = bufferFrames;
+        m_HeldFrames = heldFrames;
+        int size = 1;
+        while (size < 2 * (heldFrames + bufferFrames) * 2) size <<= 1;
+        m_Samples = new float[size];
+        m_Mask = size - 1;
+    }
+
+    public int rate { get; }
+    public int bufferFrames { get; }
+    public long dryReads => Interlocked.Read(ref m_DryReads);
+
+    long heldSamples => Volatile.Read(ref m_Written) - Volatile.Read(ref m_Read);
+
+    public bool WantsBuffer() => heldSamples / 2 + bufferFrames <= m_HeldFrames;
+
+    public void Write(float[] stereo)
+    {
+        long at = m_Written;
+        for (int i = 0; i < stereo.Length; i++) m_Samples[(at + i) & m_Mask] = stereo[i];
+        Volatile.Write(ref m_Written, at + stereo.Length);
+    }
+
+    /// <summary>The device side: fills <paramref name="into"/> from the ring, and mixes what it lacks with <paramref name="mixer"/>.</summary>
+    public void Read(Span<float> into, SoundMixer mixer)
+    {
+        int n = Take(into);
+        if (n == into.Length) return;
+        if (mixer.TryBeginMixing())
+        {
+            try
+            {
+                // The mixer thread may have written since: that comes first.
+                n += Take(into[n..]);
+                if (n < into.Length) mixer.Render(into[n..]);
+            }
+            finally
+            {
+                mixer.EndMixing();
+            }
+            return;
+        }
+        into[n..].Clear();
+        Interlocked.Increment(ref m_DryReads);
+    }
+
+    int Take(Span<float> into)
+    {
+        long at = m_Read;
+        int n = (int)Math.Min(into.Length, Volatile.Read(ref m_Written) - at);
+        for (int i = 0; i < n; i++) into[i] = m_Samples[(at + i) & m_Mask];
+        Volatile.Write(ref m_Read, at + n);
+        return n;
+    }
+}
+
+/// <summary>
 /// Plays the audio model on the sound device: every frame it hands what should sound to the
 /// mixer (<see cref="SoundMixer.Publish"/>), whose thread keeps the device fed. Silent, with one
 /// log line, when there is no sound device.
@@ -129,7 +224,10 @@ public sealed class MixerThread : IDisposable
 sealed class AudioOutput : IDisposable
 {
     public const int k_Rate = 44100;
-    const int k_BufferFrames = 1024;
+    // The mixer works in steps of 6 ms and stays 35 ms ahead of the device: the sound's delay,
+    // and the longest the mixer thread may be kept from running before the device goes short.
+    const int k_BufferFrames = 256;
+    const int k_HeldFrames = 1536;
 
     readonly RaylibSoundDevice? m_Device;
     readonly SoundMixer m_Mixer = new(k_Rate);
@@ -148,8 +246,8 @@ sealed class AudioOutput : IDisposable
             Log.Info("No sound device: the game runs silent");
             return;
         }
-        m_Device = new RaylibSoundDevice(k_Rate, k_BufferFrames);
-        m_Thread = new MixerThread(m_Mixer, m_Device);
+        m_Device = new RaylibSoundDevice(new SoundRing(k_Rate, k_BufferFrames, k_HeldFrames), m_Mixer);
+        m_Thread = new MixerThread(m_Mixer, m_Device.ring);
     }
 
     public void Update()
@@ -163,35 +261,47 @@ sealed class AudioOutput : IDisposable
         m_Thread?.Dispose();
         m_Device.Dispose();
         CloseAudioDevice();
+        if (m_Device.ring.dryReads > 0) Log.Info($"The sound device found the mixer short {m_Device.ring.dryReads} times");
     }
 
-    sealed class RaylibSoundDevice : ISoundDevice, IDisposable
+    /// <summary>
+    /// The desktop's sound device: its own thread asks for sound through a callback, which is
+    /// answered from the ring the mixer thread fills. The device's buffers are never written from
+    /// outside its thread, so nothing races with it.
+    /// </summary>
+    sealed unsafe class RaylibSoundDevice : IDisposable
     {
+        // The callback carries no context, and the process has one sound device.
+        static volatile Feed? s_Feed;
         readonly AudioStream m_Stream;
 
-        public RaylibSoundDevice(int rate, int bufferFrames)
+        sealed record Feed(SoundRing ring, SoundMixer mixer);
+
+        public RaylibSoundDevice(SoundRing ring, SoundMixer mixer)
         {
-            this.rate = rate;
-            this.bufferFrames = bufferFrames;
-            SetAudioStreamBufferSizeDefault(bufferFrames);
-            m_Stream = LoadAudioStream((uint)rate, 32, 2);
+            this.ring = ring;
+            s_Feed = new Feed(ring, mixer);
+            m_Stream = LoadAudioStream((uint)ring.rate, 32, 2);
+            SetAudioStreamCallback(m_Stream, &Pull);
             PlayAudioStream(m_Stream);
         }
 
-        public int rate { get; }
-        public int bufferFrames { get; }
+        public SoundRing ring { get; }
 
-        public bool WantsBuffer() => IsAudioStreamProcessed(m_Stream);
-
-        public unsafe void Write(float[] stereo)
+        [System.Runtime.InteropServices.UnmanagedCallersOnly(CallConvs = new[] { typeof(System.Runtime.CompilerServices.CallConvCdecl) })]
+        static void Pull(void* buffer, uint frames)
         {
-            fixed (float* p = stereo) UpdateAudioStream(m_Stream, p, bufferFrames);
+            var into = new Span<float>(buffer, (int)frames * 2);
+            var feed = s_Feed;
+            if (feed == null) into.Clear();
+            else feed.ring.Read(into, feed.mixer);
         }
 
         public void Dispose()
         {
             StopAudioStream(m_Stream);
             UnloadAudioStream(m_Stream);
+            s_Feed = null;
         }
     }
 }

@@ -250,4 +250,39 @@ public class BackendLogicTests
         Assert.True(stereo[1] > 0.85f);
         Assert.Equal(0f, stereo[2 * 20 + 1]);
     }
+
+    [Fact]
+    public void ADeviceThatFindsTheRingShortMixesTheRestItselfInOrderUnlessAnotherThreadIsMixing()
+    {
+        using var host = new HeadlessHost();
+        const int rate = 1000;
+        var source = new SceneObject("ramp").AddComponent<AudioSource>();
+        var ramp = new float[rate];
+        for (int i = 0; i < ramp.Length; i++) ramp[i] = i / (float)rate;
+        source.clip = AudioClip.Create("ramp", ramp, 1, rate);
+        source.Play();
+        host.Step();
+        var mixer = new SoundMixer(rate);
+        mixer.Publish();
+        var ring = new SoundRing(rate, 4, 8);
+        var buffer = new float[2 * 4];
+        while (ring.WantsBuffer())
+        {
+            mixer.Render(buffer);
+            ring.Write(buffer);
+        }
+
+        // 8 frames in the ring, 12 asked: the last 4 are mixed on the spot, after the 8.
+        var heard = new float[2 * 12];
+        ring.Read(heard, mixer);
+        for (int i = 1; i < 12; i++) Assert.Equal(heard[2 * (i - 1)] + 0.001f, heard[2 * i], 5);
+        Assert.Equal(0, ring.dryReads);
+
+        // While another thread holds the turn the device does not wait: silence, counted.
+        Assert.True(mixer.TryBeginMixing());
+        ring.Read(heard, mixer);
+        Assert.All(heard, s => Assert.Equal(0f, s));
+        Assert.Equal(1, ring.dryReads);
+        mixer.EndMixing();
+    }
 }
