@@ -94,7 +94,7 @@ public static class SettingPopupBuilder
         UiBuild.Label(panel, name + "Label", UiBuild.Top, new Vector2(-200, y), new Vector2(160, 50), label, 28,
             TextAnchor.MiddleLeft, MenuWidgets.Light);
         // The level the slider gives, at its right end.
-        value = UiBuild.Label(panel, name + "Value", UiBuild.Top, new Vector2(262, y), new Vector2(96, 50), "", 24,
+        value = UiBuild.Label(panel, name + "Value", UiBuild.Top, new Vector2(254, y), new Vector2(96, 50), "", 24,
             TextAnchor.MiddleRight, SceneStyle.Soft);
         var s = UiBuild.Slider(panel, name, UiBuild.Top, new Vector2(60, y), new Vector2(300, 32), 1f, SceneStyle.Accent);
         s.onValueChanged.AddListener(onChange);
