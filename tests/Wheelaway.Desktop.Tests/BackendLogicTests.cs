@@ -169,7 +169,7 @@ public class BackendLogicTests
         Assert.Equal(2 * rate, voice.position, 3);
     }
 
-    /// <summary>A device that plays in real time: it takes a buffer while it has room for one, and counts every moment it ran dry.</summary>
+    /// <summary>A device that plays in real time: it takes a buffer (100 ms) while it has room for one, and counts every moment it ran dry.</summary>
     sealed class ClockedDevice : ISoundDevice
     {
         readonly System.Diagnostics.Stopwatch m_Clock = new();
@@ -178,7 +178,7 @@ public class BackendLogicTests
         public int dryMoments;
 
         public int rate => 8000;
-        public int bufferFrames => 256;
+        public int bufferFrames => 800;
 
         public bool WantsBuffer()
         {
