@@ -103,25 +103,24 @@ public class MusicPlayer : Component
         stems[index].clip = clip;
     }
 
-    /// <summary>Starts every stem together, silent, then brings up the ones heard at any speed.</summary>
+    /// <summary>
+    /// Starts every stem together, the ones heard at any speed and in any zone at once and the
+    /// others silent (the run brings them in). All start in the same frame, so they are in step
+    /// without a silent moment first: a change of screen leaves no hole in the music.
+    /// </summary>
     public IEnumerator RestartAllStems()
     {
         foreach (var stem in stems)
         {
             if (stem.source == null) continue;
             stem.source.clip = stem.clip;
-            stem.source.volume = 0f;
+            stem.source.volume = AlwaysHeard(stem) ? maxVolume : 0f;
             stem.source.Play();
         }
-
-        yield return Wait.Seconds(0.05f);
-
-        foreach (var stem in stems)
-        {
-            if (stem.source == null) continue;
-            stem.source.volume = stem.startingSpeedRatio > 0 || stem.startingZone > 0 ? 0f : maxVolume;
-        }
+        yield break;
     }
+
+    static bool AlwaysHeard(Stem stem) => stem.startingSpeedRatio <= 0f && stem.startingZone <= 0;
 
     /// <summary>Fades each stem toward heard or silent by the run's speed ratio (0 at the minimum speed).</summary>
     public void UpdateVolumes(float currentSpeedRatio) => UpdateVolumes(currentSpeedRatio, 0);
@@ -133,7 +132,8 @@ public class MusicPlayer : Component
         foreach (var stem in stems)
         {
             if (stem.source == null) continue;
-            bool heard = stem.startingSpeedRatio <= currentSpeedRatio && stem.startingZone <= zone;
+            // A stem heard at any speed stays when the run is slower than its lowest speed (a rider who stopped).
+            bool heard = (stem.startingSpeedRatio <= 0f || stem.startingSpeedRatio <= currentSpeedRatio) && stem.startingZone <= zone;
             float target = heard ? maxVolume : 0f;
             stem.source.volume = MathX.MoveTowards(stem.source.volume, target, step);
         }

@@ -365,6 +365,37 @@ public class SettingsAndMusicTests
     }
 
     [Fact]
+    public void The_theme_plays_on_through_a_stop_and_a_change_of_screen_and_the_pad_waits_for_the_second_zone()
+    {
+        using var rig = new MenuRig();
+        rig.host.Step(10);
+        var stems = rig.music.stems;
+        var pad = stems.Single(s => s.startingZone > 0);
+        // A rider who stopped: the run is below its lowest speed, the theme stays, the others go.
+        for (int i = 0; i < 90; i++)
+        {
+            rig.music.UpdateVolumes(-0.5f, 2);
+            rig.host.Step();
+        }
+        Assert.Equal(rig.music.maxVolume, stems[0].source!.volume);
+        Assert.Equal(0f, stems[1].source!.volume);
+        Assert.Equal(rig.music.maxVolume, pad.source!.volume, 3);
+        for (int i = 0; i < 90; i++)
+        {
+            rig.music.UpdateVolumes(0.2f, 0);
+            rig.host.Step();
+        }
+        Assert.Equal(0f, pad.source!.volume);
+
+        // A new screen's theme sounds from the frame it starts in: no silent moment between themes.
+        rig.manager.SwitchState("GameOver");
+        rig.host.Step();
+        Assert.Same(rig.gameOver.gameOverTheme, stems[0].source!.clip);
+        Assert.True(stems[0].source!.isPlaying);
+        Assert.Equal(rig.music.maxVolume, stems[0].source!.volume);
+    }
+
+    [Fact]
     public void A_stem_from_half_speed_fades_in_and_out_with_the_speed_ratio()
     {
         using var rig = new MenuRig();
