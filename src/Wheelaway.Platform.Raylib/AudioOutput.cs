@@ -271,6 +271,8 @@ sealed class AudioOutput : IDisposable
     /// </summary>
     sealed unsafe class RaylibSoundDevice : IDisposable
     {
+        const float k_UnityAtCentre = 1f / 0.6875f;
+
         // The callback carries no context, and the process has one sound device.
         static volatile Feed? s_Feed;
         readonly AudioStream m_Stream;
@@ -282,6 +284,10 @@ sealed class AudioOutput : IDisposable
             this.ring = ring;
             s_Feed = new Feed(ring, mixer);
             m_Stream = LoadAudioStream((uint)ring.rate, 32, 2);
+            // The backend's own mixing lowers a stream panned to the middle by its pan law (a gain
+            // of 0.5 × 0.5 × (3 − 0.5²) = 0.6875 on each side); turned up by as much, the device gets
+            // exactly what our mixer made, which is already panned.
+            SetAudioStreamVolume(m_Stream, k_UnityAtCentre);
             SetAudioStreamCallback(m_Stream, &Pull);
             PlayAudioStream(m_Stream);
         }
