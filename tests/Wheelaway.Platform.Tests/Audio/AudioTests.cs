@@ -143,7 +143,7 @@ public class AudioTests
         Assert.Equal(0f, none);
         Assert.All(mixer.groups, g => Assert.Equal(0f, g.volumeDb));
 
-        // The settings slider writes (1 − v) × −80 and reads back 1 + level ÷ 80.
+        // A level set in decibels reads back as set (the settings slider turns its travel into one).
         Assert.True(mixer.SetFloat("MusicVolume", (1 - 0.25f) * -80f));
         Assert.True(mixer.GetFloat("MusicVolume", out float level));
         Assert.Equal(-60f, level);
