@@ -262,6 +262,7 @@ sealed class AudioOutput : IDisposable
         m_Device.Dispose();
         CloseAudioDevice();
         if (m_Device.ring.dryReads > 0) Log.Info($"The sound device found the mixer short {m_Device.ring.dryReads} times");
+        if (RaylibSoundDevice.failure is { } failure) Log.Error("The sound device's thread could not mix: " + failure);
     }
 
     /// <summary>
@@ -275,6 +276,10 @@ sealed class AudioOutput : IDisposable
 
         // The callback carries no context, and the process has one sound device.
         static volatile Feed? s_Feed;
+        static volatile string? s_Failure;
+
+        /// <summary>What went wrong on the device's thread, first time, or null.</summary>
+        public static string? failure => s_Failure;
         readonly AudioStream m_Stream;
 
         sealed record Feed(SoundRing ring, SoundMixer mixer);
@@ -299,8 +304,21 @@ sealed class AudioOutput : IDisposable
         {
             var into = new Span<float>(buffer, (int)frames * 2);
             var feed = s_Feed;
-            if (feed == null) into.Clear();
-            else feed.ring.Read(into, feed.mixer);
+            if (feed == null)
+            {
+                into.Clear();
+                return;
+            }
+            // Nothing may leave this callback: the device's thread is not ours.
+            try
+            {
+                feed.ring.Read(into, feed.mixer);
+            }
+            catch (Exception e)
+            {
+                into.Clear();
+                s_Failure ??= e.GetType().Name + ": " + e.Message;
+            }
         }
 
         public void Dispose()
