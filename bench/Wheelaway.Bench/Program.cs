@@ -4,6 +4,12 @@ using Wheelaway.Platform.Core;
 
 // Frame-cost benchmarks. Run: dotnet run -c Release --project bench/Wheelaway.Bench [name]
 var only = args.Length > 0 ? args[0] : null;
+if (only == "sound")
+{
+    // Not among the frame-cost runs: it writes a file, so it runs only when asked for by name.
+    Benchmarks.RunSound(args.Length > 1 ? args[1] : "wheelaway-sound.wav");
+    return;
+}
 foreach (var (name, run) in Benchmarks.All)
     if (only == null || name.Contains(only, StringComparison.OrdinalIgnoreCase)) run();
 
@@ -27,6 +33,8 @@ static partial class Benchmarks
         ("riders", Riders),
         ("rides", RidesHistory),
     };
+
+    public static void RunSound(string outPath) => Sound(outPath);
 
     /// <summary>Measures a frame loop after warming up: time per frame and bytes allocated per frame.</summary>
     public static void Measure(string name, HeadlessHost host, int frames = 2000)

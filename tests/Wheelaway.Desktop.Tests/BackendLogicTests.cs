@@ -168,4 +168,121 @@ public class BackendLogicTests
         Sync();
         Assert.Equal(2 * rate, voice.position, 3);
     }
+
+    /// <summary>A device that plays in real time: it takes a buffer (100 ms) while it has room for one, and counts every moment it ran dry.</summary>
+    sealed class ClockedDevice : ISoundDevice
+    {
+        readonly System.Diagnostics.Stopwatch m_Clock = new();
+        long m_Written;
+        public readonly List<float> heard = new();
+        public int dryMoments;
+
+        public int rate => 8000;
+        public int bufferFrames => 800;
+
+        public bool WantsBuffer()
+        {
+            if (!m_Clock.IsRunning) return true;
+            long played = (long)(m_Clock.Elapsed.TotalSeconds * rate);
+            if (played > m_Written) dryMoments++;
+            return m_Written - played < bufferFrames;
+        }
+
+        public void Write(float[] stereo)
+        {
+            lock (heard) heard.AddRange(stereo);
+            m_Written += bufferFrames;
+            if (!m_Clock.IsRunning && m_Written >= 2 * bufferFrames) m_Clock.Start();
+        }
+    }
+
+    [Fact]
+    public void AStalledFrameLeavesTheDeviceFedAndTheSoundPlaying()
+    {
+        using var host = new HeadlessHost();
+        var device = new ClockedDevice();
+        var mixer = new SoundMixer(device.rate);
+        var source = new SceneObject("tune").AddComponent<AudioSource>();
+        var level = new float[device.rate];
+        Array.Fill(level, 0.5f);
+        source.clip = AudioClip.Create("tune", level, 1, device.rate);
+        source.loop = true;
+        source.Play();
+        host.Step();
+        mixer.Publish();
+        using (var thread = new MixerThread(mixer, device))
+        {
+            for (int i = 0; i < 20; i++)
+            {
+                host.Step();
+                mixer.Publish();
+                Thread.Sleep(16);
+            }
+            Thread.Sleep(500);   // the frame loop stalls: no frame, no hand-over
+            for (int i = 0; i < 10; i++)
+            {
+                host.Step();
+                mixer.Publish();
+                Thread.Sleep(16);
+            }
+        }
+        float[] heard;
+        lock (device.heard) heard = device.heard.ToArray();
+        // About 0.8 s of sound, every sample of it the tune: the device never waited for the frame.
+        Assert.True(heard.Length / 2 >= device.rate * 0.75, $"{heard.Length / 2} frames");
+        Assert.All(heard, s => Assert.Equal(0.5f, s, 3));
+        Assert.Equal(0, device.dryMoments);
+    }
+
+    [Fact]
+    public void APannedVoiceIsQuieterOnTheFarSideAndAChangeOfLevelGlides()
+    {
+        var v = new Voice { samples = [1f, 1f, 1f, 1f], channels = 1, sampleRate = 1000, loop = true, pan = 0.5f };
+        var stereo = new float[2 * 100];
+        SoftwareMixer.Mix(stereo, [v], 1000);
+        Assert.Equal(MathF.Cos(MathF.PI / 4), stereo[0], 4);
+        Assert.Equal(1f, stereo[1], 4);
+
+        v.pan = 0f;
+        v.gain = 0f;   // turned down (or stopped) at once in the model: the output fades over 10 ms
+        SoftwareMixer.Mix(stereo, [v], 1000);
+        for (int i = 1; i < 100; i++) Assert.True(stereo[2 * i + 1] <= stereo[2 * i - 1] + 1e-6f && stereo[2 * i - 1] - stereo[2 * i + 1] < 0.11f, $"sample {i}");
+        Assert.True(stereo[1] > 0.85f);
+        Assert.Equal(0f, stereo[2 * 20 + 1]);
+    }
+
+    [Fact]
+    public void ADeviceThatFindsTheRingShortMixesTheRestItselfInOrderUnlessAnotherThreadIsMixing()
+    {
+        using var host = new HeadlessHost();
+        const int rate = 1000;
+        var source = new SceneObject("ramp").AddComponent<AudioSource>();
+        var ramp = new float[rate];
+        for (int i = 0; i < ramp.Length; i++) ramp[i] = i / (float)rate;
+        source.clip = AudioClip.Create("ramp", ramp, 1, rate);
+        source.Play();
+        host.Step();
+        var mixer = new SoundMixer(rate);
+        mixer.Publish();
+        var ring = new SoundRing(rate, 4, 8);
+        var buffer = new float[2 * 4];
+        while (ring.WantsBuffer())
+        {
+            mixer.Render(buffer);
+            ring.Write(buffer);
+        }
+
+        // 8 frames in the ring, 12 asked: the last 4 are mixed on the spot, after the 8.
+        var heard = new float[2 * 12];
+        ring.Read(heard, mixer);
+        for (int i = 1; i < 12; i++) Assert.Equal(heard[2 * (i - 1)] + 0.001f, heard[2 * i], 5);
+        Assert.Equal(0, ring.dryReads);
+
+        // While another thread holds the turn the device does not wait: silence, counted.
+        Assert.True(mixer.TryBeginMixing());
+        ring.Read(heard, mixer);
+        Assert.All(heard, s => Assert.Equal(0f, s));
+        Assert.Equal(1, ring.dryReads);
+        mixer.EndMixing();
+    }
 }

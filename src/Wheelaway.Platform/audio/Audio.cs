@@ -25,7 +25,11 @@ public readonly record struct PlayingSound(
     /// <summary>The global pause flag or the source's own pause.</summary>
     bool paused,
     /// <summary>How often the voice was moved by setting <see cref="AudioSource.time"/>.</summary>
-    int seeks = 0);
+    int seeks = 0,
+    /// <summary>−1 full left, 0 both sides alike, 1 full right.</summary>
+    float pan = 0f,
+    /// <summary>From the listener, for a sound placed in the scene; 0 for one heard everywhere.</summary>
+    float distance = 0f);
 
 /// <summary>
 /// The sound model's global state: the pause flag that every source honours, and the list of
@@ -43,7 +47,12 @@ public static class Audio
         public int nextVoice;
         public readonly List<AudioSource> active = new();
         public int pruneAt = k_MinPruneAt;
+        public AudioListener? listener;
+        public int loopCopies = k_DefaultLoopCopies;
     }
+
+    /// <summary>How many copies of one looping clip placed in the scene sound at once, unless set otherwise.</summary>
+    public const int k_DefaultLoopCopies = 2;
 
     static readonly WorldLocal<State> s_State = new(static () => new State());
 
@@ -55,6 +64,29 @@ public static class Audio
     {
         get => s_State.Value.paused;
         set => s_State.Value.paused = value;
+    }
+
+    /// <summary>
+    /// The ears of the scene: placed sources are heard from here. The listener enabled last wins;
+    /// with none, every source sounds as if heard everywhere.
+    /// </summary>
+    public static AudioListener? listener => s_State.Value.listener is { IsAlive: true, enabled: true } l ? l : null;
+
+    internal static void SetListener(AudioListener l, bool on)
+    {
+        var s = s_State.Value;
+        if (on) s.listener = l;
+        else if (ReferenceEquals(s.listener, l)) s.listener = null;
+    }
+
+    /// <summary>
+    /// How many copies of one looping clip that is placed in the scene sound at once: the nearest
+    /// ones; the others go on in silence, so a copy that comes nearer takes over in step.
+    /// </summary>
+    public static int loopCopies
+    {
+        get => s_State.Value.loopCopies;
+        set => s_State.Value.loopCopies = Math.Max(0, value);
     }
 
     internal static int NextVoice() => ++s_State.Value.nextVoice;
@@ -93,9 +125,31 @@ public static class Audio
     public static int GetPlaying(List<PlayingSound> into)
     {
         into.Clear();
-        var active = s_State.Value.active;
+        var state = s_State.Value;
+        var active = state.active;
         Prune(active);
-        foreach (var s in active) s.CollectVoices(into);
+        var ears = listener;
+        foreach (var s in active) s.CollectVoices(into, ears);
+        if (ears != null) KeepNearestLoops(into, state.loopCopies);
         return into.Count;
+    }
+
+    // A handful of voices a frame: comparing each with each costs less than any structure would.
+    static void KeepNearestLoops(List<PlayingSound> voices, int copies)
+    {
+        for (int i = 0; i < voices.Count; i++)
+        {
+            var v = voices[i];
+            if (!v.loop || v.source.spatialBlend <= 0f || v.gain <= 0f) continue;
+            int nearer = 0;
+            for (int j = 0; j < voices.Count && nearer < copies; j++)
+            {
+                if (j == i) continue;
+                var o = voices[j];
+                if (!o.loop || !ReferenceEquals(o.clip, v.clip) || o.source.spatialBlend <= 0f || o.gain <= 0f) continue;
+                if (o.distance < v.distance || (o.distance == v.distance && o.voice < v.voice)) nearer++;
+            }
+            if (nearer >= copies) voices[i] = v with { gain = 0f };
+        }
     }
 }

@@ -12,7 +12,7 @@ public sealed class AudioClip : Asset
     /// <summary>Seconds.</summary>
     public float length;
     /// <summary>Samples per second per channel.</summary>
-    public int frequency = 22050;
+    public int frequency = Synth.DefaultRate;
     public int channels = 1;
     /// <summary>Interleaved samples, or null for a clip that is only a length.</summary>
     public float[]? samples;
@@ -27,7 +27,7 @@ public sealed class AudioClip : Asset
     }
 
     /// <summary>A clip holding <paramref name="samples"/>; its length follows from them.</summary>
-    public static AudioClip Create(string name, float[] samples, int channels = 1, int frequency = 22050)
+    public static AudioClip Create(string name, float[] samples, int channels = 1, int frequency = Synth.DefaultRate)
     {
         if (channels < 1) throw new ArgumentOutOfRangeException(nameof(channels));
         if (frequency < 1) throw new ArgumentOutOfRangeException(nameof(frequency));

@@ -21,6 +21,15 @@ public sealed class AudioSource : Component
     public bool playOnAwake;
     /// <summary>The mixer group it sounds through; none means straight out, at its own volume only.</summary>
     public AudioMixerGroup? outputGroup;
+    /// <summary>
+    /// 0: heard the same wherever it is (music, the interface); 1: placed in the scene, quieter
+    /// with distance from the <see cref="AudioListener"/> and panned to its side. Between: a blend.
+    /// </summary>
+    public float spatialBlend;
+    /// <summary>Within this distance a placed sound is at full volume.</summary>
+    public float minDistance = 1f;
+    /// <summary>At and past this distance a placed sound is silent.</summary>
+    public float maxDistance = 500f;
 
     sealed class Voice
     {
@@ -88,6 +97,9 @@ public sealed class AudioSource : Component
         loop = o.loop;
         mute = o.mute;
         playOnAwake = o.playOnAwake;
+        spatialBlend = o.spatialBlend;
+        minDistance = o.minDistance;
+        maxDistance = o.maxDistance;
     }
 
     protected internal override void Update() => Step(Time.unscaledDeltaTime);
@@ -184,14 +196,57 @@ public sealed class AudioSource : Component
         return true;
     }
 
-    internal void CollectVoices(List<PlayingSound> into)
+    internal void CollectVoices(List<PlayingSound> into, AudioListener? listener)
     {
         float baseGain = mute ? 0f : Math.Clamp(volume, 0f, 1f) * (outputGroup?.gain ?? 1f);
+        float pan = 0f, distance = 0f;
+        float blend = Math.Clamp(spatialBlend, 0f, 1f);
+        if (blend > 0f && listener != null)
+        {
+            var (rollOff, side, d) = Place(listener);
+            baseGain *= 1f - blend + blend * rollOff;
+            pan = side * blend;
+            distance = d;
+        }
         bool held = Audio.paused || m_Paused;
         float rate = MathF.Max(0f, pitch);
         if (m_Main is { delay: <= 0 } main)
-            into.Add(new PlayingSound(main.id, this, main.clip, main.time, baseGain, rate, loop, held, main.seeks));
+            into.Add(new PlayingSound(main.id, this, main.clip, main.time, baseGain, rate, loop, held, main.seeks, pan, distance));
         foreach (var v in m_OneShots)
-            into.Add(new PlayingSound(v.id, this, v.clip, v.time, baseGain * v.volumeScale, rate, false, held));
+            into.Add(new PlayingSound(v.id, this, v.clip, v.time, baseGain * v.volumeScale, rate, false, held, 0, pan, distance));
+    }
+
+    /// <summary>
+    /// Where this source sits for <paramref name="listener"/>: the roll-off (1 within
+    /// <see cref="minDistance"/>, falling as the distance grows and reaching silence at
+    /// <see cref="maxDistance"/>), the side (−1 left … 1 right) and the distance.
+    /// </summary>
+    internal (float rollOff, float side, float distance) Place(AudioListener listener)
+    {
+        var lt = listener.transform;
+        var offset = transform.position - lt.position;
+        float d = offset.Length();
+        return (RollOff(d, minDistance, maxDistance), Side(offset, lt.right, d), d);
+    }
+
+    /// <summary>
+    /// The level of a placed sound at <paramref name="distance"/>: full up to <paramref name="near"/>,
+    /// then falling as near ÷ distance does (6 dB for each doubling), eased to silence at
+    /// <paramref name="far"/> so a sound coming from afar fades in rather than starting.
+    /// </summary>
+    public static float RollOff(float distance, float near, float far)
+    {
+        near = MathF.Max(0.01f, near);
+        if (!(distance > near)) return 1f;
+        if (!(far > near) || distance >= far) return 0f;
+        float fade = 1f - (distance - near) / (far - near);
+        return near / distance * fade * fade;
+    }
+
+    /// <summary>How far to one side a sound at <paramref name="offset"/> is: −1 full left, 1 full right.</summary>
+    static float Side(System.Numerics.Vector3 offset, System.Numerics.Vector3 right, float distance)
+    {
+        if (distance < 1e-4f) return 0f;
+        return Math.Clamp(System.Numerics.Vector3.Dot(offset, right) / distance, -1f, 1f);
     }
 }

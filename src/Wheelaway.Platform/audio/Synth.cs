@@ -6,18 +6,29 @@ public enum Waveform { Sine, Square, Triangle, Saw, Noise }
 
 /// <summary>
 /// Makes sounds from a few lines of description, so content can ship sound effects and music as
-/// text. Mono, −1..1. Noise uses a generator of its own: making a sound never draws from the
-/// game's random generator, so loading content cannot change a seeded run.
+/// text. Mono, −1..1, at the output's rate by default. Square, saw and triangle are band-limited
+/// (their edges are smoothed by the width of one sample at the tone's own frequency, so nothing
+/// folds back below half the sample rate, glides included), and every note starts and ends on an
+/// envelope of at least <see cref="MinEdge"/> seconds, so no note clicks. Noise uses a generator of
+/// its own: making a sound never draws from the game's random generator, so loading content cannot
+/// change a seeded run.
 ///
 /// Description grammar (see <see cref="Parse"/>): layers separated by '|' are mixed; within a
 /// layer, notes separated by ';' follow each other. A note is
-/// <c>wave freq[-&gt;freq2] seconds [vol=v] [adsr=a,d,s,r] [seed=n]</c> with wave one of sine,
-/// square, triangle, saw, or <c>noise seconds [vol=..] [adsr=..] [seed=n]</c>, or <c>rest seconds</c>.
+/// <c>wave freq[-&gt;freq2] seconds [vol=v] [adsr=a,d,s,r] [lp=hz] [seed=n] [seamless]</c> with wave one
+/// of sine, square, triangle, saw, or <c>noise seconds [vol=..] [adsr=..] [lp=..] [seed=n]</c>, or
+/// <c>rest seconds</c>. <c>lp</c> rounds off the note's top with a low-pass at that frequency;
+/// <c>seamless</c> makes a note meant to loop on its own: its frequency is moved to a whole number
+/// of cycles over its length and it gets no envelope, so its end runs into its start.
 /// Example: <c>square 440-&gt;880 0.15 vol=0.4 adsr=0.005,0.05,0.6,0.05; rest 0.05; sine 660 0.2 | noise 0.1 vol=0.2</c>.
 /// </summary>
 public static class Synth
 {
-    public const int DefaultRate = 22050;
+    /// <summary>The rate sounds are made at unless a description says otherwise: the output's own, so nothing is stretched.</summary>
+    public const int DefaultRate = 44100;
+
+    /// <summary>The shortest rise and fall of a note, in seconds: short enough to keep a click's snap, long enough not to click.</summary>
+    public const float MinEdge = 0.003f;
 
     /// <summary>A tone, gliding from <paramref name="frequency"/> to <paramref name="endFrequency"/> when that is given.</summary>
     public static float[] Tone(Waveform wave, float frequency, float seconds, float volume = 1f,
@@ -26,24 +37,79 @@ public static class Synth
         int n = Frames(seconds, sampleRate);
         var s = new float[n];
         if (endFrequency < 0) endFrequency = frequency;
+        // A square or saw starts on its edge (p = 0); the triangle starts at its lowest.
         double phase = 0;
+        double tri = -1;
         uint state = seed == 0 ? 1u : seed;
         for (int i = 0; i < n; i++)
         {
             double f = frequency + (endFrequency - frequency) * (n > 1 ? i / (double)(n - 1) : 0);
+            double dt = Math.Min(0.5, f / sampleRate);
             double p = phase - Math.Floor(phase);
-            double v = wave switch
+            double v;
+            switch (wave)
             {
-                Waveform.Sine => Math.Sin(2 * Math.PI * p),
-                Waveform.Square => p < 0.5 ? 1 : -1,
-                Waveform.Triangle => 1 - 4 * Math.Abs(p - 0.5),
-                Waveform.Saw => 2 * p - 1,
-                _ => NextNoise(ref state),
-            };
+                case Waveform.Sine: v = Math.Sin(2 * Math.PI * p); break;
+                case Waveform.Square: v = SquareBl(p, dt); break;
+                case Waveform.Triangle:
+                    // The band-limited square, integrated: a triangle whose corners are as smooth.
+                    v = tri;
+                    tri += 4 * dt * SquareBl(p, dt);
+                    break;
+                case Waveform.Saw: v = 2 * p - 1 - PolyBlep(p, dt); break;
+                default: v = NextNoise(ref state); break;
+            }
             s[i] = (float)(v * volume);
             phase += f / sampleRate;
         }
         return s;
+    }
+
+    static double SquareBl(double p, double dt)
+    {
+        double v = p < 0.5 ? 1 : -1;
+        double q = p + 0.5;
+        return v + PolyBlep(p, dt) - PolyBlep(q - Math.Floor(q), dt);
+    }
+
+    /// <summary>The correction that turns a step at phase 0 into a smoothed one, for a tone of <paramref name="dt"/> cycles a sample.</summary>
+    static double PolyBlep(double p, double dt)
+    {
+        if (dt <= 0) return 0;
+        if (p < dt)
+        {
+            double t = p / dt;
+            return t + t - t * t - 1;
+        }
+        if (p > 1 - dt)
+        {
+            double t = (p - 1) / dt;
+            return t * t + t + t + 1;
+        }
+        return 0;
+    }
+
+    /// <summary>A two-pole low-pass at <paramref name="cutoff"/> Hz, in place (a gentle 12 dB an octave, no resonance).</summary>
+    /// <param name="circular">For a sound that loops: the filter starts as it would after one time round, so the seam stays clean.</param>
+    public static float[] LowPass(float[] samples, float cutoff, int sampleRate = DefaultRate, bool circular = false)
+    {
+        if (cutoff <= 0 || cutoff >= sampleRate * 0.49f) return samples;
+        // Two one-pole stages: no overshoot, so a note never rings past its envelope.
+        double a = 1 - Math.Exp(-2 * Math.PI * cutoff / sampleRate);
+        double y1 = 0, y2 = 0;
+        if (circular)
+            foreach (var x in samples)
+            {
+                y1 += a * (x - y1);
+                y2 += a * (y1 - y2);
+            }
+        for (int i = 0; i < samples.Length; i++)
+        {
+            y1 += a * (samples[i] - y1);
+            y2 += a * (y1 - y2);
+            samples[i] = (float)y2;
+        }
+        return samples;
     }
 
     public static float[] Noise(float seconds, float volume = 1f, int sampleRate = DefaultRate, uint seed = 1) =>
@@ -59,15 +125,18 @@ public static class Synth
     public static float[] Envelope(float[] samples, float attack, float decay, float sustain, float release, int sampleRate = DefaultRate)
     {
         int n = samples.Length;
+        // A note shorter than its edges still rises and falls: each edge takes at most half of it.
+        attack = MathF.Min(MathF.Max(attack, MinEdge), n / 2f / sampleRate);
+        release = MathF.Max(release, MinEdge);
         int a = Frames(attack, sampleRate), d = Frames(decay, sampleRate), r = Math.Min(Frames(release, sampleRate), n);
         for (int i = 0; i < n; i++)
         {
             float g;
-            if (i < a) g = i / (float)a;
+            if (i < a) g = (i + 1) / (float)(a + 1);
             else if (i < a + d) g = 1f - (1f - sustain) * ((i - a) / (float)d);
             else g = sustain;
             int fromEnd = n - i;
-            if (fromEnd <= r && r > 0) g *= fromEnd / (float)r;
+            if (fromEnd <= r && r > 0) g *= (fromEnd - 1) / (float)r;
             samples[i] *= g;
         }
         return samples;
@@ -150,27 +219,50 @@ public static class Synth
             if (f0 <= 0 || freq.Length > 2 || (freq.Length > 1 && f1 <= 0)) throw new FormatException($"bad frequency in \"{note}\"");
         }
         float seconds = Number(words, ref at, note);
-        float vol = 1f;
+        float vol = 1f, lp = 0f;
         uint seed = 1;
         float[]? adsr = null;
+        bool seamless = false;
         for (; at < words.Length; at++)
         {
+            if (words[at].Equals("seamless", StringComparison.OrdinalIgnoreCase))
+            {
+                seamless = true;
+                continue;
+            }
             var kv = words[at].Split('=', 2);
             if (kv.Length != 2) throw new FormatException($"expected name=value, found '{words[at]}' in \"{note}\"");
             switch (kv[0].ToLowerInvariant())
             {
                 case "vol": vol = Num(kv[1], note); break;
                 case "seed": seed = (uint)Num(kv[1], note); break;
+                case "lp":
+                    lp = Num(kv[1], note);
+                    if (lp <= 0) throw new FormatException($"lp takes a frequency above 0 in \"{note}\"");
+                    break;
                 case "adsr":
                     var parts = kv[1].Split(',');
                     if (parts.Length != 4) throw new FormatException($"adsr takes four numbers in \"{note}\"");
                     adsr = parts.Select(p => Num(p, note)).ToArray();
                     break;
-                default: throw new FormatException($"unknown setting '{kv[0]}' in \"{note}\" (vol, adsr, seed)");
+                default: throw new FormatException($"unknown setting '{kv[0]}' in \"{note}\" (vol, adsr, lp, seed, seamless)");
             }
         }
+        if (seamless)
+        {
+            if (f1 > 0 && f1 != f0) throw new FormatException($"a seamless note cannot glide in \"{note}\"");
+            if (adsr != null) throw new FormatException($"a seamless note has no envelope in \"{note}\"");
+            // Whole cycles over the note's own length: its last sample runs into its first.
+            if (wave != Waveform.Noise && seconds > 0) f0 = MathF.Max(1f, MathF.Round(f0 * seconds)) / seconds;
+            f1 = -1;
+        }
         var s = Tone(wave, f0, seconds, vol, sampleRate, f1, seed);
-        if (adsr != null) Envelope(s, adsr[0], adsr[1], adsr[2], adsr[3], sampleRate);
+        if (lp > 0) LowPass(s, lp, sampleRate, seamless);
+        if (!seamless)
+        {
+            adsr ??= new[] { 0f, 0f, 1f, 0f };
+            Envelope(s, adsr[0], adsr[1], adsr[2], adsr[3], sampleRate);
+        }
         return s;
     }
 

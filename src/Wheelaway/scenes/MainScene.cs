@@ -128,6 +128,8 @@ public static class MainScene
     {
         var o = new SceneObject("Main Camera") { tag = Camera.MainTag };
         var camera = o.AddComponent<Camera>();
+        // Sounds placed on the track are heard from the view.
+        o.AddComponent<AudioListener>();
         camera.clearColor = new Color(0.56f, 0.78f, 0.96f);
         camera.farClip = 400f;
         // The loadout's stand has a camera of its own for the "UI" layer.

@@ -60,9 +60,10 @@ public static class SettingPopupBuilder
         popup.settings = services.settings;
         popup.loadoutState = loadout;
 
-        popup.masterSlider = SliderRow(panel.transform, "MasterSlider", "Master", 0, popup.MasterVolumeChangeValue);
-        popup.musicSlider = SliderRow(panel.transform, "MusicSlider", "Music", 1, popup.MusicVolumeChangeValue);
-        popup.masterSFXSlider = SliderRow(panel.transform, "SFXSlider", "Effects", 2, popup.MasterSFXVolumeChangeValue);
+        popup.masterSlider = SliderRow(panel.transform, "MasterSlider", "Master", 0, popup.MasterVolumeChangeValue, out popup.masterValueText);
+        popup.musicSlider = SliderRow(panel.transform, "MusicSlider", "Music", 1, popup.MusicVolumeChangeValue, out popup.musicValueText);
+        popup.masterSFXSlider = SliderRow(panel.transform, "SFXSlider", "Effects", 2, popup.MasterSFXVolumeChangeValue,
+            out popup.masterSFXValueText);
         UiBuild.Label(panel.transform, "FrameRateLabel", UiBuild.Top, new Vector2(-200, -340), new Vector2(160, 50), "Frame rate", 28,
             TextAnchor.MiddleLeft, MenuWidgets.Light);
         var rate = MenuWidgets.SmallButton(panel.transform, "FrameRateButton", UiBuild.Top, new Vector2(90, -337), "", popup.NextFrameRate, 360);
@@ -99,12 +100,15 @@ public static class SettingPopupBuilder
         return popup;
     }
 
-    static Slider SliderRow(Transform panel, string name, string label, int row, Action<float> onChange)
+    static Slider SliderRow(Transform panel, string name, string label, int row, Action<float> onChange, out Text value)
     {
         float y = -100 - row * 80;
         UiBuild.Label(panel, name + "Label", UiBuild.Top, new Vector2(-200, y), new Vector2(160, 50), label, 28,
             TextAnchor.MiddleLeft, MenuWidgets.Light);
-        var s = UiBuild.Slider(panel, name, UiBuild.Top, new Vector2(90, y), new Vector2(360, 32), 1f, SceneStyle.Accent);
+        // The level the slider gives, at its right end.
+        value = UiBuild.Label(panel, name + "Value", UiBuild.Top, new Vector2(254, y), new Vector2(96, 50), "", 24,
+            TextAnchor.MiddleRight, SceneStyle.Soft);
+        var s = UiBuild.Slider(panel, name, UiBuild.Top, new Vector2(60, y), new Vector2(300, 32), 1f, SceneStyle.Accent);
         s.onValueChanged.AddListener(onChange);
         return s;
     }

@@ -111,7 +111,7 @@ public static class MenuWidgets
 
     /// <summary>
     /// The music player: stem 0 carries the screen's theme, the drums join from a quarter of the
-    /// speed range and the arpeggio from half of it. Every scene builds one; only the first made in
+    /// speed range, the arpeggio from half of it and the pad from the second zone of the track on. Every scene builds one; only the first made in
     /// the app stays, later ones remove themselves.
     /// </summary>
     public static MusicPlayer Music(AudioClip? theme)
@@ -128,19 +128,20 @@ public static class MenuWidgets
             Stem(o, "Theme", theme, 0f),
             Stem(o, "Drums", GameSounds.Get("stemDrums"), 0.25f),
             Stem(o, "Arp", GameSounds.Get("stemArp"), 0.5f),
+            Stem(o, "Pad", GameSounds.Get("stemPad"), 0f, 1),
         };
         o.SetActive(true);
         return player;
     }
 
-    static MusicPlayer.Stem Stem(SceneObject player, string name, AudioClip? clip, float from)
+    static MusicPlayer.Stem Stem(SceneObject player, string name, AudioClip? clip, float from, int fromZone = 0)
     {
         var o = SceneObject.CreateChild(name, player.transform);
         var source = o.AddComponent<AudioSource>();
         source.loop = true;
         source.volume = 0f;
         o.AddComponent<AssignOutputChannel>().mixerGroup = "Music";
-        return new MusicPlayer.Stem { source = source, clip = clip, startingSpeedRatio = from };
+        return new MusicPlayer.Stem { source = source, clip = clip, startingSpeedRatio = from, startingZone = fromZone };
     }
 }
 

@@ -130,16 +130,19 @@ public class Missile : Obstacle
     protected override void Update()
     {
         var manager = m_OwnSegement?.manager;
-        if (manager == null || !manager.isMoving || manager.mspeed <= 0f) return;
+        bool runs = manager != null && manager.isMoving && manager.mspeed > 0f;
+        // Its flight is heard only while the track runs, as the patrols' loops are.
+        if (m_Audio != null) m_Audio.mute = m_Audio.loop && !runs;
+        if (!runs) return;
 
         if (m_IsMoving)
         {
-            if (!followsLane || !FlyAlongLane(manager, k_Speed * Time.deltaTime))
+            if (!followsLane || !FlyAlongLane(manager!, k_Speed * Time.deltaTime))
                 transform.position += transform.forward * (k_Speed * Time.deltaTime);
             return;
         }
 
-        var chain = manager.segments;
+        var chain = manager!.segments;
         bool launch = launchDistance > 0f
             ? chain.Count > 0 && m_OwnSegement!.startDistance + m_PlacedAt - manager.worldDistance <= launchDistance
             : chain.Count > 1 && chain[1] == m_OwnSegement;

@@ -79,6 +79,8 @@ public class PatrollingObstacle : Obstacle
 
     protected override void Update()
     {
+        // Its loop is heard only while the track runs (not in the countdown, after a fall or on a stop); an impact's sound is.
+        if (m_Audio != null) m_Audio.mute = m_Audio.loop && m_Segement?.manager is not { isMoving: true, mspeed: > 0f };
         if (!m_Moving) return;
         if (m_Segement?.manager is { isMoving: true, mspeed: <= 0f }) return;
         m_CurrentPos += Time.deltaTime * m_MaxSpeed;

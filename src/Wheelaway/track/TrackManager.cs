@@ -432,7 +432,7 @@ public partial class TrackManager : Component, IMissionRun, IRunnerTrack
         Accelerate(dt);
         m_Scoring.UpdateMultiplier(SpeedRatio(m_Speed), speedStep, modifyMultiply);
         UpdateProgress();
-        musicPlayer.UpdateVolumes(SpeedRatio(m_Speed));
+        musicPlayer.UpdateVolumes(SpeedRatio(m_Speed), m_Chain.currentZone);
     }
 
     void Accelerate(float dt)

@@ -7,9 +7,10 @@ using Wheelaway.Platform.Core;
 using Wheelaway.Progress;
 
 /// <summary>
-/// The music: layered stems that play together. Stem 0 is the theme that each game state puts in;
-/// the others come in and go out with the run's speed ratio. One per app, kept across scene loads;
-/// a later copy removes itself.
+/// The music: layered stems that play together, all of one length so they stay in step. Stem 0 is
+/// the theme that each game state puts in; the others come in and go out with the run's speed
+/// ratio and with the zone of the track it is in. One per app, kept across scene loads; a later
+/// copy removes itself.
 /// </summary>
 public class MusicPlayer : Component
 {
@@ -21,6 +22,8 @@ public class MusicPlayer : Component
         public AudioClip? clip;
         /// <summary>The speed ratio from which the stem is heard; 0 or less: always.</summary>
         public float startingSpeedRatio;
+        /// <summary>The zone of the track (counted from 0) from which the stem is heard in a run; 0: in every zone.</summary>
+        public int startingZone;
     }
 
     static readonly WorldLocal<MusicPlayer?> s_Instance = new();
@@ -65,6 +68,10 @@ public class MusicPlayer : Component
         {
             if (data.masterVolume > float.MinValue)
             {
+                // A level no slider gives (not a number, louder than full) is put back in range.
+                data.masterVolume = SaneLevel(data.masterVolume);
+                data.musicVolume = SaneLevel(data.musicVolume);
+                data.masterSFXVolume = SaneLevel(data.masterSFXVolume);
                 mixer.SetFloat(SettingPopup.k_MasterVolumeFloatName, data.masterVolume);
                 mixer.SetFloat(SettingPopup.k_MusicVolumeFloatName, data.musicVolume);
                 mixer.SetFloat(SettingPopup.k_MasterSFXVolumeFloatName, data.masterSFXVolume);
@@ -81,6 +88,8 @@ public class MusicPlayer : Component
         StartRoutine(RestartAllStems());
     }
 
+    static float SaneLevel(float db) => float.IsNaN(db) ? 0f : Math.Clamp(db, SettingPopup.k_MinVolume, 0f);
+
     public AudioClip? GetStem(int index) => index >= 0 && index < stems.Length ? stems[index].clip : null;
 
     /// <summary>Changes a stem's clip; playback restarts only with <see cref="RestartAllStems"/>.</summary>
@@ -94,34 +103,38 @@ public class MusicPlayer : Component
         stems[index].clip = clip;
     }
 
-    /// <summary>Starts every stem together, silent, then brings up the ones heard at any speed.</summary>
+    /// <summary>
+    /// Starts every stem together, the ones heard at any speed and in any zone at once and the
+    /// others silent (the run brings them in). All start in the same frame, so they are in step
+    /// without a silent moment first: a change of screen leaves no hole in the music.
+    /// </summary>
     public IEnumerator RestartAllStems()
     {
         foreach (var stem in stems)
         {
             if (stem.source == null) continue;
             stem.source.clip = stem.clip;
-            stem.source.volume = 0f;
+            stem.source.volume = AlwaysHeard(stem) ? maxVolume : 0f;
             stem.source.Play();
         }
-
-        yield return Wait.Seconds(0.05f);
-
-        foreach (var stem in stems)
-        {
-            if (stem.source == null) continue;
-            stem.source.volume = stem.startingSpeedRatio > 0 ? 0f : maxVolume;
-        }
+        yield break;
     }
 
+    static bool AlwaysHeard(Stem stem) => stem.startingSpeedRatio <= 0f && stem.startingZone <= 0;
+
     /// <summary>Fades each stem toward heard or silent by the run's speed ratio (0 at the minimum speed).</summary>
-    public void UpdateVolumes(float currentSpeedRatio)
+    public void UpdateVolumes(float currentSpeedRatio) => UpdateVolumes(currentSpeedRatio, 0);
+
+    /// <summary>Fades each stem toward heard or silent by the run's speed ratio and the zone of the track it is in.</summary>
+    public void UpdateVolumes(float currentSpeedRatio, int zone)
     {
         float step = k_FadeSpeed * Time.deltaTime;
         foreach (var stem in stems)
         {
             if (stem.source == null) continue;
-            float target = stem.startingSpeedRatio > currentSpeedRatio ? 0f : maxVolume;
+            // A stem heard at any speed stays when the run is slower than its lowest speed (a rider who stopped).
+            bool heard = (stem.startingSpeedRatio <= 0f || stem.startingSpeedRatio <= currentSpeedRatio) && stem.startingZone <= zone;
+            float target = heard ? maxVolume : 0f;
             stem.source.volume = MathX.MoveTowards(stem.source.volume, target, step);
         }
     }

@@ -6,8 +6,10 @@ using Wheelaway.Platform.Ui;
 using Wheelaway.Progress;
 
 /// <summary>
-/// The settings popup: three volume sliders from 0 (−80 dB, silent) to 1 (0 dB) and the highscore
-/// deletion. Slider moves go to the mixer and the player data at once; the save happens on close.
+/// The settings popup: three volume sliders from 0 (silent) to 1 (0 dB), each with its level shown
+/// beside it, and the highscore deletion. A slider's travel follows the ear (see <see cref="ToLevel"/>):
+/// half-way is about −12 dB. Slider moves go to the mixer and the player data at once, as decibel
+/// levels, which is what the save keeps; the save happens on close.
 /// The frame rate (the display's, 60 or 30) is the desktop's own setting, kept in the settings
 /// file as soon as it is chosen.
 /// </summary>
@@ -17,6 +19,8 @@ public class SettingPopup : Component
     public Slider? masterSlider;
     public Slider? musicSlider;
     public Slider? masterSFXSlider;
+    /// <summary>The levels shown beside the sliders ("-12 dB", "Off"); each may be absent.</summary>
+    public Text? masterValueText, musicValueText, masterSFXValueText;
     public IRefreshable? loadoutState;
     public DataDeleteConfirmation? confirmationPopup;
     /// <summary>The label of the frame rate choice.</summary>
@@ -64,6 +68,22 @@ public class SettingPopup : Component
         masterSlider?.SetValueWithoutNotify(ToSlider(m_MasterVolume));
         musicSlider?.SetValueWithoutNotify(ToSlider(m_MusicVolume));
         masterSFXSlider?.SetValueWithoutNotify(ToSlider(m_MasterSFXVolume));
+        ShowLevels();
+    }
+
+    void ShowLevels()
+    {
+        if (masterValueText != null) masterValueText.text = LevelText(m_MasterVolume);
+        if (musicValueText != null) musicValueText.text = LevelText(m_MusicVolume);
+        if (masterSFXValueText != null) masterSFXValueText.text = LevelText(m_MasterSFXVolume);
+    }
+
+    /// <summary>A level as the settings show it: "Off" at the bottom, else whole decibels ("-12 dB", "0 dB").</summary>
+    public static string LevelText(float level)
+    {
+        if (!(level > k_MinVolume)) return "Off";
+        int db = (int)MathF.Round(level);
+        return (db == 0 ? "0" : db.ToString(System.Globalization.CultureInfo.InvariantCulture)) + " dB";
     }
 
     /// <summary>Steps to the next frame rate and keeps it in the settings file.</summary>
@@ -98,8 +118,24 @@ public class SettingPopup : Component
         difficultyText.text = settings!.gentle ? GameSettings.k_Gentle : GameSettings.k_Classic;
     }
 
-    static float ToSlider(float level) => 1.0f + level / -k_MinVolume;
-    static float ToLevel(float value) => (1.0f - value) * k_MinVolume;
+    /// <summary>
+    /// A slider's travel (0..1) as a level in decibels. The gain is the square of the travel, so the
+    /// slider moves in steps the ear hears as even: half-way is −12 dB, a tenth −40 dB, the bottom
+    /// silence (<see cref="k_MinVolume"/>), the top 0 dB.
+    /// </summary>
+    public static float ToLevel(float value)
+    {
+        if (!(value > 0f)) return k_MinVolume;
+        return Math.Clamp(40f * MathF.Log10(MathF.Min(value, 1f)), k_MinVolume, 0f);
+    }
+
+    /// <summary>The travel that gives <paramref name="level"/>: the inverse of <see cref="ToLevel"/>; silence and below sit at 0, 0 dB and above at 1.</summary>
+    public static float ToSlider(float level)
+    {
+        if (!(level > k_MinVolume)) return 0f;
+        // Rounded to a hundred-thousandth, so a travel set, stored as a level and read back is the travel set.
+        return (float)Math.Clamp(Math.Round(Math.Pow(10, level / 40.0), 5), 0, 1);
+    }
 
     public void DeleteData() => confirmationPopup?.Open(loadoutState);
 
@@ -108,6 +144,7 @@ public class SettingPopup : Component
         m_MasterVolume = ToLevel(value);
         mixer?.SetFloat(k_MasterVolumeFloatName, m_MasterVolume);
         data!.masterVolume = m_MasterVolume;
+        ShowLevels();
     }
 
     public void MusicVolumeChangeValue(float value)
@@ -115,6 +152,7 @@ public class SettingPopup : Component
         m_MusicVolume = ToLevel(value);
         mixer?.SetFloat(k_MusicVolumeFloatName, m_MusicVolume);
         data!.musicVolume = m_MusicVolume;
+        ShowLevels();
     }
 
     public void MasterSFXVolumeChangeValue(float value)
@@ -122,6 +160,7 @@ public class SettingPopup : Component
         m_MasterSFXVolume = ToLevel(value);
         mixer?.SetFloat(k_MasterSFXVolumeFloatName, m_MasterSFXVolume);
         data!.masterSFXVolume = m_MasterSFXVolume;
+        ShowLevels();
     }
 }
 

@@ -143,7 +143,7 @@ public class AudioTests
         Assert.Equal(0f, none);
         Assert.All(mixer.groups, g => Assert.Equal(0f, g.volumeDb));
 
-        // The settings slider writes (1 − v) × −80 and reads back 1 + level ÷ 80.
+        // A level set in decibels reads back as set (the settings slider turns its travel into one).
         Assert.True(mixer.SetFloat("MusicVolume", (1 - 0.25f) * -80f));
         Assert.True(mixer.GetFloat("MusicVolume", out float level));
         Assert.Equal(-60f, level);
@@ -183,5 +183,92 @@ public class AudioTests
 
         foreach (var bad in new[] { "", "buzz 440 1", "sine 0.2", "sine 440 abc", "sine 440 0.2 loud=3", "sine 440 0.2 adsr=1,2" })
             Assert.Throws<FormatException>(() => Synth.Parse(bad));
+    }
+}
+
+public class PlacedSoundTests
+{
+    [Fact]
+    public void A_placed_sound_fades_with_distance_pans_to_its_side_and_only_the_nearest_copies_of_a_loop_sound()
+    {
+        using var host = new HeadlessHost();
+        new SceneObject("view").AddComponent<AudioListener>();
+        var hum = new AudioClip("hum", 1f);
+        AudioSource Place(float x, float z)
+        {
+            var o = new SceneObject("patrol");
+            o.transform.position = new System.Numerics.Vector3(x, 0, z);
+            var s = o.AddComponent<AudioSource>();
+            s.clip = hum;
+            s.loop = true;
+            s.spatialBlend = 1f;
+            s.minDistance = 5f;
+            s.maxDistance = 60f;
+            return s;
+        }
+        var sources = new[] { Place(0, 3), Place(4, 10), Place(-4, 30), Place(0, 59), Place(0, 80) };
+        host.Step();
+        foreach (var s in sources) s.Play();
+        var playing = new List<PlayingSound>();
+        Audio.loopCopies = 10;
+        Audio.GetPlaying(playing);
+        PlayingSound Of(AudioSource s) => playing.Single(p => ReferenceEquals(p.source, s));
+
+        // Full within reach, quieter with distance, silent at the far end and past it.
+        Assert.Equal(1f, Of(sources[0]).gain, 4);
+        Assert.True(Of(sources[1]).gain is > 0.1f and < 1f && Of(sources[2]).gain < Of(sources[1]).gain);
+        Assert.InRange(Of(sources[3]).gain, 0f, 0.001f);
+        Assert.Equal(0f, Of(sources[4]).gain);
+        // To the right is right, to the left left, straight ahead the middle.
+        Assert.Equal(0f, Of(sources[0]).pan, 4);
+        Assert.True(Of(sources[1]).pan > 0.2f && Of(sources[2]).pan < -0.05f);
+
+        // Two copies of one loop at most: the two nearest; the rest go on silent.
+        Audio.loopCopies = 2;
+        Audio.GetPlaying(playing);
+        Assert.True(Of(sources[0]).gain > 0 && Of(sources[1]).gain > 0);
+        Assert.Equal(0f, Of(sources[2]).gain);
+        Assert.Equal(5, playing.Count);
+
+        // A sound heard everywhere is untouched by where it is.
+        sources[4].spatialBlend = 0f;
+        Audio.GetPlaying(playing);
+        Assert.Equal((1f, 0f), (Of(sources[4]).gain, Of(sources[4]).pan));
+    }
+
+    [Theory]
+    [InlineData(Waveform.Saw)]
+    [InlineData(Waveform.Square)]
+    [InlineData(Waveform.Triangle)]
+    public void Tones_carry_no_folded_harmonics_and_every_note_starts_and_ends_at_rest(Waveform wave)
+    {
+        const int rate = 44100;
+        // A high tone: its 8th harmonic (24 kHz) would fold back to 20.1 kHz, its 9th (27 kHz) to 17.1 kHz.
+        var s = Synth.Tone(wave, 3000f, 0.5f, 1f, rate);
+        double Level(double f)
+        {
+            double re = 0, im = 0;
+            for (int i = 0; i < s.Length; i++)
+            {
+                double w = 0.5 - 0.5 * Math.Cos(2 * Math.PI * i / (s.Length - 1));
+                re += s[i] * w * Math.Cos(2 * Math.PI * f * i / rate);
+                im += s[i] * w * Math.Sin(2 * Math.PI * f * i / rate);
+            }
+            return Math.Sqrt(re * re + im * im);
+        }
+        double fundamental = Level(3000);
+        // Made naively, both would stand 18-19 dB below the tone.
+        foreach (var (folded, atMost) in new[] { (20100.0, -25.0), (17100.0, -30.0) })
+        {
+            double db = 20 * Math.Log10(Level(folded) / fundamental);
+            Assert.True(db < atMost, $"{wave}: {folded} Hz folded back at {db:F1} dB");
+        }
+
+        var note = Synth.Parse(wave.ToString().ToLowerInvariant() + " 220 0.2", rate);
+        Assert.True(Math.Abs(note[0]) < 0.01f && Math.Abs(note[^1]) < 0.01f, "a note without an envelope still rises and falls");
+        var loop = Synth.Parse(wave.ToString().ToLowerInvariant() + " 217 1 seamless", rate);
+        float steepest = 0f;
+        for (int i = 1; i < loop.Length; i++) steepest = MathF.Max(steepest, MathF.Abs(loop[i] - loop[i - 1]));
+        Assert.True(MathF.Abs(loop[0] - loop[^1]) <= steepest + 1e-4f, $"a seamless note runs into its own start ({loop[^1]} to {loop[0]}, steepest {steepest})");
     }
 }

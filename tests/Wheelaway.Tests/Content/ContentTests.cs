@@ -251,7 +251,7 @@ public class ContentTests
     public void The_music_every_scene_sound_effect_and_the_scene_wired_content_are_there()
     {
         using var host = new HeadlessHost(streamingAssetsPath: s_StreamingAssets);
-        string[] music = { "menuTheme", "gameTheme", "gameOverTheme", "stemDrums", "stemArp" };
+        string[] music = { "menuTheme", "gameTheme", "gameOverTheme", "stemDrums", "stemArp", "stemPad" };
         string[] effects = { "coin", "premium", "slide", "powerUpUse", "countdown" };
         foreach (var name in music.Concat(effects)) Sound(GameSounds.Get(name));
         // Stems play together and restart together: the same length keeps them in step.

@@ -130,7 +130,7 @@ public class MenuFlowTests
         Assert.Equal("Rider", saved.previousName);
         Assert.True(saved.licenceAccepted == true);
         Assert.Equal(2, saved.levels!.Value.ftueLevel);
-        Assert.Equal(-60f, saved.volumes!.Value.music);
+        Assert.Equal(SettingPopup.ToLevel(0.25f), saved.volumes!.Value.music);
         Assert.Equal(new[] { (ConsumableType.EXTRALIFE, 1) }, saved.consumables.Select(c => (c.Key, c.Value)));
 
         // The next start: no terms notice, the stored levels in the mixer, the table in the loadout.
@@ -141,7 +141,7 @@ public class MenuFlowTests
             host.Step(3);
             Assert.False(UiTestDriver.IsShown("TermsNotice"));
             GameAudio.mixer.GetFloat("MusicVolume", out float music);
-            Assert.Equal(-60f, music);
+            Assert.Equal(SettingPopup.ToLevel(0.25f), music);
             Assert.True(host.RunUntil(() => UiTestDriver.IsShown("StartButton"), 300));
             Press("StartButton");
             host.Step(2);

@@ -369,8 +369,8 @@ public class SettingsAndMusicTests
             Assert.True(UiTestDriver.SetSlider("MusicSlider", 0.25f));
             Assert.True(UiTestDriver.SetSlider("MasterSlider", 0.5f));
             GameAudio.mixer.GetFloat("MusicVolume", out float music);
-            Assert.Equal(-60f, music);
-            Assert.Equal(-60f, rig.player.musicVolume);
+            Assert.Equal(SettingPopup.ToLevel(0.25f), music);
+            Assert.Equal(SettingPopup.ToLevel(0.25f), rig.player.musicVolume);
             rig.Press("SettingsClose");
             rig.Press("SettingsButton");
             Assert.Equal(0.25f, UiTestDriver.Find<Slider>("MusicSlider")!.value);
@@ -391,11 +391,42 @@ public class SettingsAndMusicTests
             GameAudio.mixer.GetFloat("MusicVolume", out float music);
             GameAudio.mixer.GetFloat("MasterVolume", out float master);
             GameAudio.mixer.GetFloat("MasterSFXVolume", out float sfx);
-            Assert.Equal((-60f, -40f, 0f), (music, master, sfx));
+            Assert.Equal((SettingPopup.ToLevel(0.25f), SettingPopup.ToLevel(0.5f), 0f), (music, master, sfx));
             Assert.Equal(30, GameSettings.current.frameRate);
             rig.Press("SettingsButton");
             Assert.Equal("30 a second", UiTestDriver.TextOf("FrameRateButton"));
         }
+    }
+
+    [Fact]
+    public void The_theme_plays_on_through_a_stop_and_a_change_of_screen_and_the_pad_waits_for_the_second_zone()
+    {
+        using var rig = new MenuRig();
+        rig.host.Step(10);
+        var stems = rig.music.stems;
+        var pad = stems.Single(s => s.startingZone > 0);
+        // A rider who stopped: the run is below its lowest speed, the theme stays, the others go.
+        for (int i = 0; i < 90; i++)
+        {
+            rig.music.UpdateVolumes(-0.5f, 2);
+            rig.host.Step();
+        }
+        Assert.Equal(rig.music.maxVolume, stems[0].source!.volume);
+        Assert.Equal(0f, stems[1].source!.volume);
+        Assert.Equal(rig.music.maxVolume, pad.source!.volume, 3);
+        for (int i = 0; i < 90; i++)
+        {
+            rig.music.UpdateVolumes(0.2f, 0);
+            rig.host.Step();
+        }
+        Assert.Equal(0f, pad.source!.volume);
+
+        // A new screen's theme sounds from the frame it starts in: no silent moment between themes.
+        rig.manager.SwitchState("GameOver");
+        rig.host.Step();
+        Assert.Same(rig.gameOver.gameOverTheme, stems[0].source!.clip);
+        Assert.True(stems[0].source!.isPlaying);
+        Assert.Equal(rig.music.maxVolume, stems[0].source!.volume);
     }
 
     [Fact]
@@ -443,7 +474,7 @@ public class SettingsAndMusicTests
         Assert.Same(rig.gameOver.gameOverTheme, stems[0].source!.clip);
         Assert.Equal(0f, arp.source.volume);
 
-        rig.music.SetStem(3, null);
+        rig.music.SetStem(stems.Length, null);
         Assert.Contains("Trying to set an undefined stem", Log.Errors);
         Assert.Same(GameAudio.mixer.FindMatchingGroups("Music")[0], stems[1].source!.outputGroup);
     }
@@ -597,5 +628,33 @@ public sealed class TempDir : IDisposable
     public void Dispose()
     {
         try { Directory.Delete(path, true); } catch (IOException) { }
+    }
+}
+
+public class VolumeTravelTests
+{
+    [Theory]
+    [InlineData(1f, 0f, "0 dB")]
+    [InlineData(0.5f, -12.04f, "-12 dB")]
+    [InlineData(0.25f, -24.08f, "-24 dB")]
+    [InlineData(0.1f, -40f, "-40 dB")]
+    [InlineData(0f, -80f, "Off")]
+    [InlineData(-1f, -80f, "Off")]
+    public void The_slider_travel_follows_the_ear_and_reads_back(float travel, float db, string shown)
+    {
+        Assert.Equal(db, SettingPopup.ToLevel(travel), 2);
+        Assert.Equal(shown, SettingPopup.LevelText(SettingPopup.ToLevel(travel)));
+        Assert.Equal(Math.Max(0f, travel), SettingPopup.ToSlider(SettingPopup.ToLevel(travel)), 4);
+        // The bottom is silence in the mixer too.
+        if (travel <= 0f) Assert.Equal(0f, AudioMixer.DbToGain(SettingPopup.ToLevel(travel)));
+    }
+
+    [Fact]
+    public void Levels_kept_by_earlier_sliders_keep_their_loudness_and_show_where_they_sit()
+    {
+        // An earlier slider stored −35 dB at half-way: the level stays −35 dB, the new travel shows it lower.
+        Assert.Equal(0.1334f, SettingPopup.ToSlider(-35f), 3);
+        Assert.Equal(1f, SettingPopup.ToSlider(6f));
+        Assert.Equal(0f, SettingPopup.ToSlider(float.NaN));
     }
 }

@@ -6,6 +6,7 @@ using Wheelaway.Platform.Bluetooth;
 using Wheelaway.Platform.Content;
 using Wheelaway.Platform.Core;
 using Wheelaway.Platform.Host;
+using Wheelaway.Platform.Ui;
 using Wheelaway.Scenes;
 using Wheelaway.Track;
 using Wheelaway.Ui;
@@ -75,5 +76,39 @@ public class SoundRoutingTests
         CheckOpenScenes();
         Assert.Contains(seen, s => s.GetComponent<Obstacle>() != null);
         Assert.True(seen.Count >= 8, $"only {seen.Count} sound sources seen");
+    }
+
+    [Fact]
+    public void The_track_sounds_come_from_their_side_and_fall_silent_once_the_runner_is_down()
+    {
+        using var host = new HeadlessHost();
+        // Past the warm-up at once: its segments carry no patrols, the obstacles that hum.
+        GameScenesTests.IntoARun(host, g =>
+        {
+            TrackManager.instance!.invincible = true;
+            TrackManager.instance.trackSeed = 1;
+            TrackManager.instance.zoneBias = ZoneBias.Hard;
+        });
+        Bluetooth.simulated!.trainer!.SetCruise(true);
+        var playing = new List<PlayingSound>();
+        bool Heard(Func<PlayingSound, bool> which)
+        {
+            Audio.GetPlaying(playing);
+            return playing.Any(p => p.source.spatialBlend > 0f && p.loop && p.gain > 0f && !p.paused && which(p));
+        }
+        // An obstacle's loop is heard from a side before long (the patrols sweep across the lanes).
+        Assert.True(host.RunUntil(() => Heard(p => MathF.Abs(p.pan) > 0.05f), 60 * 120), "no obstacle loop heard from a side");
+        Audio.GetPlaying(playing);
+        Assert.True(playing.Count(p => p.source.spatialBlend > 0f && p.loop && p.gain > 0f) <= Audio.k_DefaultLoopCopies * 4);
+
+        // The last life goes: from the fall on, through the second-chance popup, no loop of the track sounds.
+        TrackManager.instance!.characterController!.CheatInvincible(false);
+        TrackManager.instance.characterController.currentLife = 0;
+        host.Step();
+        Assert.True(host.RunUntil(() => UiTestDriver.IsShown("GameOverButton"), 600));
+        Assert.False(Heard(_ => true));
+        Assert.True(UiTestDriver.Press("GameOverButton"), UiTestDriver.lastProblem);
+        host.RunSeconds(2);
+        Assert.False(Heard(_ => true));
     }
 }
