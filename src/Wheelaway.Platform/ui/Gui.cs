@@ -94,7 +94,7 @@ public static class Gui
             s.scriptedPresses.RemoveAt(scripted);
             clicked = true;
         }
-        Add(s, UiDrawKind.Rect, position, active && input.held ? PressedColor : ButtonColor);
+        s.commands.Add(new UiDrawCommand(UiDrawKind.Rect, position, active && input.held ? PressedColor : ButtonColor, control: true));
         Add(s, UiDrawKind.Frame, position, FrameColor);
         AddText(s, position, text, TextAnchor.MiddleCenter, wrap: false, clip: true);
         return clicked;
@@ -135,7 +135,7 @@ public static class Gui
             s.keyboardSeen = true;
             text = Apply(text, input.typed, multiline);
         }
-        Add(s, UiDrawKind.Rect, position, FieldColor);
+        s.commands.Add(new UiDrawCommand(UiDrawKind.Rect, position, FieldColor, control: true));
         Add(s, UiDrawKind.Frame, position, s.keyboardId == id ? s.textColor : FrameColor);
         var inner = new Rect(position.x + 4, position.y + 2, MathF.Max(0, position.width - 8), MathF.Max(0, position.height - 4));
         AddText(s, inner, text, multiline ? TextAnchor.UpperLeft : TextAnchor.MiddleLeft, wrap: multiline, clip: true);
