@@ -37,7 +37,7 @@ public static class LayoutCheck
         public UiDrawCommand cmd;
         public Rect box;
         public Color color;
-        public bool isText, isControl, isFill;
+        public bool isText, isControl, isFill, hidden;
         public SceneObject? overlay;
         public string name = "";
     }
@@ -57,9 +57,10 @@ public static class LayoutCheck
         var shown = new List<Item>();
         foreach (var it in items)
         {
-            if (!it.isText && !it.isControl) continue;
-            if (it.box.width <= 0 || it.box.height <= 0) continue;
-            if (Hidden(items, it, problems)) continue;
+            if (it.box.width <= 0 || it.box.height <= 0) { it.hidden = true; continue; }
+            bool reads = it.isText || it.isControl;
+            it.hidden = Hidden(items, it, reads ? problems : null);
+            if (it.hidden || !reads) continue;
             shown.Add(it);
             if (!Within(it.box, window))
                 problems.Add($"{it.name} lies outside the {screen.X:0}x{screen.Y:0} window at {it.box}");
@@ -70,7 +71,7 @@ public static class LayoutCheck
             if (!c.isControl) continue;
             foreach (var f in items)
             {
-                if (!f.isFill || f.isControl || f.color.a < 0.3f || !ReferenceEquals(f.overlay, c.overlay)) continue;
+                if (!f.isFill || f.isControl || f.hidden || f.color.a < 0.3f || !ReferenceEquals(f.overlay, c.overlay)) continue;
                 if (Within(c.cmd.owner, f.cmd.owner) || Within(f.cmd.owner, c.cmd.owner)) continue;
                 if (Overlap(c.box, f.box) && !Within(c.box, f.box) && !Within(f.box, c.box))
                     problems.Add($"{c.name} sticks out over {f.name}");
@@ -135,7 +136,7 @@ public static class LayoutCheck
     }
 
     // A later panel of half opacity or more over the element: whole, it hides it; in part, it covers it.
-    static bool Hidden(List<Item> items, Item it, List<string> problems)
+    static bool Hidden(List<Item> items, Item it, List<string>? problems)
     {
         Item? partly = null;
         for (int k = items.Count - 1; k >= 0 && items[k].index > it.index; k--)
@@ -147,7 +148,7 @@ public static class LayoutCheck
             if (Within(it.box, f.box)) return true;
             partly ??= f;
         }
-        if (partly != null) problems.Add($"{it.name} is partly covered by {partly.name}");
+        if (partly != null) problems?.Add($"{it.name} is partly covered by {partly.name}");
         return false;
     }
 

@@ -63,12 +63,12 @@ public static class SettingPopupBuilder
         popup.musicSlider = SliderRow(panel.transform, "MusicSlider", "Music", 1, popup.MusicVolumeChangeValue);
         popup.masterSFXSlider = SliderRow(panel.transform, "SFXSlider", "Effects", 2, popup.MasterSFXVolumeChangeValue);
         UiBuild.Label(panel.transform, "FrameRateLabel", UiBuild.Top, new Vector2(-200, -340), new Vector2(160, 50), "Frame rate", 28,
-            TextAnchor.MiddleLeft, MenuWidgets.Light);
+            TextAnchor.MiddleLeft, SceneStyle.Light);
         var rate = MenuWidgets.SmallButton(panel.transform, "FrameRateButton", UiBuild.Top, new Vector2(90, -337), "", popup.NextFrameRate, 360);
         popup.frameRateText = rate.sceneObject.GetComponentInChildren<Text>();
 
         MenuWidgets.SmallButton(panel.transform, "DeleteDataButton", UiBuild.Bottom, new Vector2(-150, 24), "Delete highscores",
-            popup.DeleteData, 260, MenuWidgets.Danger);
+            popup.DeleteData, 260, SceneStyle.Bad);
         MenuWidgets.SmallButton(panel.transform, "SettingsClose", UiBuild.Bottom, new Vector2(150, 24), "Close", popup.Close, 200);
 
         var confirmPanel = MenuWidgets.Popup(popupObject.transform, "DeleteConfirmation", new Vector2(560, 260), "Delete all highscores?");
@@ -78,7 +78,7 @@ public static class SettingPopupBuilder
         UiBuild.Label(confirmPanel.transform, "Note", UiBuild.Center, new Vector2(0, 10), new Vector2(500, 40),
             "Coins, characters and everything else stay.", 22, color: SceneStyle.Soft);
         MenuWidgets.SmallButton(confirmPanel.transform, "ConfirmDelete", UiBuild.Bottom, new Vector2(-120, 24), "Delete", confirm.Confirm,
-            200, MenuWidgets.Danger);
+            200, SceneStyle.Bad);
         MenuWidgets.SmallButton(confirmPanel.transform, "DenyDelete", UiBuild.Bottom, new Vector2(120, 24), "Keep", confirm.Deny, 200);
         popup.confirmationPopup = confirm;
         confirmObject.SetActive(false);
@@ -91,7 +91,7 @@ public static class SettingPopupBuilder
     {
         float y = -100 - row * 80;
         UiBuild.Label(panel, name + "Label", UiBuild.Top, new Vector2(-200, y), new Vector2(160, 50), label, 28,
-            TextAnchor.MiddleLeft, MenuWidgets.Light);
+            TextAnchor.MiddleLeft, SceneStyle.Light);
         var s = UiBuild.Slider(panel, name, UiBuild.Top, new Vector2(90, y), new Vector2(360, 32), 1f, SceneStyle.Accent);
         s.onValueChanged.AddListener(onChange);
         return s;
@@ -117,7 +117,7 @@ public static class LicenceDisplayerBuilder
         var notice = noticeObject.AddComponent<LicenceDisplayer>();
         notice.data = GameServices.current.data;
         UiBuild.Label(panel.transform, "Terms", UiBuild.Center, new Vector2(0, 20), new Vector2(740, 220), Text, 26,
-            TextAnchor.UpperLeft, MenuWidgets.Light);
+            TextAnchor.UpperLeft, SceneStyle.Light);
         var accept = MenuWidgets.SmallButton(panel.transform, "AcceptTerms", UiBuild.Bottom, new Vector2(140, 28), "Accept", notice.Accepted, 220,
             SceneStyle.Accent);
         MenuWidgets.SmallButton(panel.transform, "RefuseTerms", UiBuild.Bottom, new Vector2(-140, 28), "Refuse", notice.Refuse, 220);

@@ -57,7 +57,7 @@ public static class RidesScreen
             {
                 var (heading, x, width, align) = k_Columns[c];
                 cells[c] = UiBuild.Label(bg.transform, heading.Replace(" ", ""), UiBuild.Left, new Vector2(x, 0), new Vector2(width, 38), "", 22,
-                    align, MenuWidgets.Light);
+                    align, SceneStyle.Light);
             }
             (row.date, row.time, row.distance, row.speed, row.score) = (cells[0], cells[1], cells[2], cells[3], cells[4]);
             view.rows[i] = row;

@@ -43,7 +43,7 @@ public static class RunScreen
         UiBuild.Image(h, "PremiumIcon", UiBuild.TopLeft, new Vector2(30, -124), new Vector2(34, 34), Color.white, HudSprites.Gem);
         game.premiumText = UiBuild.Label(h, "PremiumText", UiBuild.TopLeft, new Vector2(74, -120), new Vector2(170, 40), "0", 30, TextAnchor.MiddleLeft, Color.white);
 
-        RideReadout.Build(h);
+        RideReadout.Build(h, game);
 
         // Top centre: score, multiplier and distance.
         UiBuild.Image(h, "ScoreShade", UiBuild.Top, new Vector2(0, -16), new Vector2(360, 112), k_Plate);
@@ -52,7 +52,13 @@ public static class RunScreen
         game.distanceText = UiBuild.Label(h, "DistanceText", UiBuild.Top, new Vector2(0, -80), new Vector2(300, 38), "0m", 28, color: SceneStyle.Soft);
 
         // Centre: the start countdown, scaled by the run state.
-        game.countdownText = UiBuild.Label(h, "CountdownText", UiBuild.Center, new Vector2(0, 60), new Vector2(300, 240), "", 200, color: Color.white);
+        // On a plate of its own (drawn first, under the digits), readable over a light sky as a dark one.
+        var countdown = UiBuild.Element(h, "CountdownText", UiBuild.Center, new Vector2(0, 92), new Vector2(220, 220));
+        countdown.sceneObject.AddComponent<Image>().color = k_Plate;
+        game.countdownText = countdown.sceneObject.AddComponent<Text>();
+        game.countdownText.fontSize = 200;
+        game.countdownText.color = Color.white;
+        game.countdownText.text = "";
 
         // Left: the power-ups in effect, one icon each, stacked.
         game.powerupZone = UiBuild.List(h, "PowerupZone", UiBuild.Left, new Vector2(20, 40), new Vector2(96, 320), 8).GetRectTransform();

@@ -78,7 +78,7 @@ public sealed class TrainerPickerPanel : Component
             var label = row.label;
             if (label != null)
                 label.text = $"   {i + 1}   {e.label}   {e.signalStrength.ToString(CultureInfo.InvariantCulture)} dBm{(DevicePicker.InUse(e, trainer!.settings) ? "   (in use)" : "")}";
-            if (row.image != null) row.image.color = DevicePicker.InUse(e, trainer!.settings) ? MenuWidgets.PlayerRowColor : MenuWidgets.RowColor;
+            if (row.image != null) row.image.color = DevicePicker.InUse(e, trainer!.settings) ? SceneStyle.PlayerRow : SceneStyle.Row;
         }
     }
 
@@ -117,10 +117,10 @@ public sealed class TrainerPickerPanel : Component
         {
             int row = i;
             var b = UiBuild.Button(p, "PickerRow" + i, UiBuild.Top, new Vector2(0, -120 - i * 60), new Vector2(840, 52), "",
-                () => picker.Choose(row), 26, MenuWidgets.RowColor);
+                () => picker.Choose(row), 26, SceneStyle.Row);
             if (b.label != null)
             {
-                b.label.color = MenuWidgets.Light;
+                b.label.color = SceneStyle.Light;
                 b.label.alignment = TextAnchor.MiddleLeft;
             }
             b.sceneObject.SetActive(false);

@@ -73,7 +73,7 @@ public sealed class ShopRig : IDisposable
 
 public class ShopTests
 {
-    static readonly Color k_Red = new(1, 0, 0, 1), k_Black = new(0, 0, 0, 1);
+    static readonly Color k_Red = ShopList.ShortColor, k_Black = new(0, 0, 0, 1);
 
     [Fact]
     public void Both_prices_are_taken_saved_at_once_and_every_row_re_checks_what_is_left()
