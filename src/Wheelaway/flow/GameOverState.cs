@@ -29,6 +29,11 @@ public class GameOverState : AState
     public SceneObject? addButton;
     /// <summary>The run's ride ends here (its score is final) and goes into the history.</summary>
     public RideLog? rides;
+    /// <summary>Puts the ride's summary (true) or the highscores (false) in the panel.</summary>
+    public Action<bool>? showRideSummary;
+
+    /// <summary>How many scores the table keeps; a run ranks when it would be one of them.</summary>
+    public const int k_TableSize = 10;
 
     public override string GetName() => "GameOver";
 
@@ -43,6 +48,8 @@ public class GameOverState : AState
         if (entry?.inputName != null) entry.inputName.text = data!.previousName;
         if (entry?.score != null) entry.score.text = Num(runScore);
         miniLeaderboard?.Populate();
+        // A run that ranks opens on the scores, where its name is typed; any other on the ride it was.
+        showRideSummary?.Invoke(data!.GetScorePlace(runScore) >= k_TableSize);
 
         CreditCoins();
 

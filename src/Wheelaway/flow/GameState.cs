@@ -9,6 +9,7 @@ using Wheelaway.Platform.Audio;
 using Wheelaway.Platform.Core;
 using Wheelaway.Platform.Rendering;
 using Wheelaway.Platform.Ui;
+using Wheelaway.Progress;
 using Wheelaway.Rides;
 using Wheelaway.Runner;
 using Wheelaway.Track;
@@ -52,6 +53,10 @@ public class GameState : AState
     /// <summary>The rewarded-video second chance; this game offers none, so it stays hidden.</summary>
     public SceneObject? adsForLifeButton;
     public Text? premiumCurrencyOwned;
+    /// <summary>Beside the gems to spend: how many of them this run found (the run screen's count).</summary>
+    public Text? premiumFromRun;
+    /// <summary>Under a greyed Continue: how many gems it still needs.</summary>
+    public Text? secondChanceReason;
 
     /// <summary>Template of one power-up icon (a <see cref="PowerupIcon"/>).</summary>
     public SceneObject? PowerupIconPrefab;
@@ -240,7 +245,13 @@ public class GameState : AState
     {
         int stored = data!.premium;
         if (premiumForLifeButton != null) premiumForLifeButton.interactable = stored >= k_PremiumForLife;
+        // The gems picked up in this run are in the wallet already: the popup says both, so that it
+        // agrees with the run screen's counter (this run's gems).
+        int found = Runner()?.premium ?? 0;
         if (premiumCurrencyOwned != null) premiumCurrencyOwned.text = stored.ToString(CultureInfo.InvariantCulture);
+        if (premiumFromRun != null) premiumFromRun.text = "to spend, " + found.ToString(CultureInfo.InvariantCulture) + " of them from this run";
+        if (secondChanceReason != null)
+            secondChanceReason.text = stored >= k_PremiumForLife ? "" : PriceText.Shortfall(0, k_PremiumForLife - stored);
         ClearPowerup();
         Show(gameOverPopup, true);
     }

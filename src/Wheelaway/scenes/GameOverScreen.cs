@@ -42,14 +42,15 @@ public static class GameOverScreen
         var toggle = MenuWidgets.SmallButton(panel.transform, "RideSummaryButton", UiBuild.Bottom, new Vector2(middle, 24), "Ride (Tab)",
             () => { }, width);
         var toggleLabel = toggle.GetComponentInChildren<Text>()!;
-        toggle.onClick.AddListener(() =>
+        void Show(bool showSummary)
         {
-            bool showSummary = !summary.activeSelf;
             summary.SetActive(showSummary);
             area.sceneObject.SetActive(!showSummary);
             hint.sceneObject.SetActive(!showSummary);
             toggleLabel.text = showSummary ? "Scores (Tab)" : "Ride (Tab)";
-        });
+        }
+        toggle.onClick.AddListener(() => Show(!summary.activeSelf));
+        state.showRideSummary = Show;
         var shop = MenuWidgets.SmallButton(panel.transform, "GameOverShopButton", UiBuild.Bottom, new Vector2(200, 24), "Shop",
             state.GoToStore, width);
         shop.sceneObject.SetActive(hasShop);

@@ -44,7 +44,11 @@ public static class LoadoutScreen
         currency.premium = UiBuild.Label(money.transform, "Premium", UiBuild.TopLeft, new Vector2(92, -42), new Vector2(170, 38), "0", 26,
             TextAnchor.MiddleLeft, SceneStyle.Accent);
 
-        // ---- middle: character arrows around the stand, the accessory below it
+        // ---- middle: the character's name under the title, arrows around the stand, the accessory below it
+        var namePlate = UiBuild.Image(root, "CharacterNamePlate", UiBuild.Top, new Vector2(0, -100), new Vector2(320, 44), SceneStyle.Panel);
+        namePlate.raycastTarget = false;
+        state.characterNameLabel = UiBuild.Label(namePlate.transform, "CharacterName", UiBuild.Center, Vector2.Zero, new Vector2(300, 44), "", 28,
+            color: SceneStyle.Light);
         var charSelect = UiBuild.Element(root, "CharacterSelect", UiBuild.Center, new Vector2(0, 40), new Vector2(520, 90));
         state.charSelect = charSelect;
         Arrow(charSelect.transform, "CharLeft", UiBuild.Left, "<", () => state.ChangeCharacter(-1));
@@ -55,6 +59,9 @@ public static class LoadoutScreen
         Arrow(acc.transform, "AccLeft", UiBuild.Left, "<", () => state.ChangeAccessory(-1), 56);
         Arrow(acc.transform, "AccRight", UiBuild.Right, ">", () => state.ChangeAccessory(1), 56);
         state.accessoryIconDisplay = UiBuild.Image(acc.transform, "AccessoryIcon", UiBuild.Left, new Vector2(70, 0), new Vector2(48, 48), Color.white);
+        var accHeading = UiBuild.Image(acc.transform, "AccessoryHeading", UiBuild.Top, new Vector2(0, 32), new Vector2(180, 32), SceneStyle.Panel);
+        accHeading.raycastTarget = false;
+        UiBuild.Label(accHeading.transform, "Heading", UiBuild.Center, Vector2.Zero, new Vector2(170, 32), "Accessory", 22, color: SceneStyle.Soft);
         state.accesoryNameDisplay = UiBuild.Label(acc.transform, "AccessoryName", UiBuild.Center, new Vector2(20, 0), new Vector2(220, 64), "None", 26,
             color: SceneStyle.Light);
 

@@ -112,11 +112,13 @@ public static class LicenceDisplayerBuilder
     public static LicenceDisplayer Build()
     {
         var canvas = UiBuild.Canvas("TermsCanvas", SceneStyle.Reference, sortingOrder: 100);
-        var panel = MenuWidgets.Popup(canvas.transform, "TermsNotice", new Vector2(820, 460), "Before you ride");
+        var panel = MenuWidgets.Popup(canvas.transform, "TermsNotice", new Vector2(820, 400), "Before you ride");
+        // Below the title, which stays in sight over the notice.
+        panel.anchoredPosition = new Vector2(0, -90);
         var noticeObject = panel.transform.parent!.sceneObject;
         var notice = noticeObject.AddComponent<LicenceDisplayer>();
         notice.data = GameServices.current.data;
-        UiBuild.Label(panel.transform, "Terms", UiBuild.Center, new Vector2(0, 20), new Vector2(740, 220), Text, 26,
+        UiBuild.Label(panel.transform, "Terms", UiBuild.Center, new Vector2(0, 16), new Vector2(740, 170), Text, 26,
             TextAnchor.UpperLeft, SceneStyle.Light);
         var accept = MenuWidgets.SmallButton(panel.transform, "AcceptTerms", UiBuild.Bottom, new Vector2(140, 28), "Accept", notice.Accepted, 220,
             SceneStyle.Accent);

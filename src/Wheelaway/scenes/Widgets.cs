@@ -152,6 +152,8 @@ public sealed class LinkStatusText : Component
 {
     [Required] public Text label = null!;
     [Required] public BLEServices? trainer;
+    /// <summary>Says nothing while the link is up: for a screen whose other lines tell that it is.</summary>
+    public bool onlyWhileDown;
 
     string? m_Comments, m_Speed;
     bool m_Connected;
@@ -165,7 +167,7 @@ public sealed class LinkStatusText : Component
         m_Speed = ble.speed;
         m_Connected = ble.connectedOn;
         string sentence = Sentence(m_Comments);
-        label.text = m_Connected ? $"{sentence} · speed {m_Speed}" : sentence;
+        label.text = m_Connected ? onlyWhileDown ? "" : $"{sentence} · speed {m_Speed}" : sentence;
     }
 
     const string k_TryAgain = " try again";

@@ -176,7 +176,7 @@ public abstract class ShopList : Component
     protected void RefreshPrices(ShopItemListItem item, int coins, int premium)
     {
         int haveCoins = data!.coins, havePremium = data.premium;
-        if (item.reasonText != null) item.reasonText.text = Shortfall(coins - haveCoins, premium - havePremium);
+        if (item.reasonText != null) item.reasonText.text = PriceText.Shortfall(coins - haveCoins, premium - havePremium);
         if ((coins > haveCoins || premium > havePremium) && item.buyButton?.image is { } greyed) greyed.sprite = item.disabledButtonSprite;
         if (coins > haveCoins)
         {
@@ -191,15 +191,6 @@ public abstract class ShopList : Component
             if (item.premiumText != null) item.premiumText.color = k_Red;
         }
         else if (item.premiumText != null) item.premiumText.color = k_Black;
-    }
-
-    /// <summary>What a rider lacks for a price, as the row says it: "needs 120 more coins", "needs 3 more gems" or both; empty when nothing.</summary>
-    public static string Shortfall(int coins, int gems)
-    {
-        string c = coins > 0 ? Num(coins) + " more coin" + (coins == 1 ? "" : "s") : "";
-        string g = gems > 0 ? Num(gems) + " more gem" + (gems == 1 ? "" : "s") : "";
-        if (c.Length == 0 && g.Length == 0) return "";
-        return "needs " + (c.Length > 0 && g.Length > 0 ? c + ", " + g : c + g);
     }
 
     /// <summary>An owned thing's row: the button disabled, with its owned picture and "Owned", and no price.</summary>
