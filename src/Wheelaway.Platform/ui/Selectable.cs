@@ -16,7 +16,8 @@ public abstract class Selectable : Component
     public Graphic? targetGraphic;
     public Color normalColor = Color.white;
     public Color pressedColor = new(0.78f, 0.78f, 0.78f, 1);
-    public Color disabledColor = new(0.78f, 0.78f, 0.78f, 0.5f);
+    // Solid and clearly darker: a greyed control reads as greyed, and its label still reads on it.
+    public Color disabledColor = new(0.68f, 0.68f, 0.68f, 1f);
 
     [NonSerialized] internal bool m_Pressed;
 

@@ -1,5 +1,6 @@
 namespace Wheelaway.Tests;
 
+using Wheelaway.Platform.Bluetooth;
 using Wheelaway.Platform.Core;
 using Wheelaway.Platform.Host;
 using Wheelaway.Platform.Input;
@@ -7,6 +8,7 @@ using Wheelaway.Platform.Rendering;
 using Wheelaway.Platform.Ui;
 using Wheelaway.Progress;
 using Wheelaway.Scenes;
+using Wheelaway.Track;
 
 /// <summary>
 /// Every screen of the game and of the examples, read by <see cref="LayoutCheck"/> at one window
@@ -28,12 +30,14 @@ public abstract class LayoutWalk
     static readonly string[] s_QuitLabels = { "Quit", "Refuse" };
 
     /// <summary>A host on a copy of a data folder, on the simulated trainer, at this walk's size.</summary>
-    HeadlessHost Open(string fixture, out TempDir dir)
+    HeadlessHost Open(string fixture, out TempDir dir) => Open(fixture, out dir, out _);
+
+    HeadlessHost Open(string fixture, out TempDir dir, out ScriptedInput input)
     {
         dir = new TempDir();
         foreach (var f in Directory.GetFiles(fixture)) File.Copy(f, Path.Combine(dir.path, Path.GetFileName(f)));
         var host = new HeadlessHost(dir.path);
-        ScriptedInput.Install().ScreenSize(width, height).NextFrame();
+        input = ScriptedInput.Install().ScreenSize(width, height).NextFrame();
         GameScenes.RegisterAll();
         return host;
     }
@@ -176,6 +180,106 @@ public abstract class LayoutWalk
         MakeFixture(full.path, full: true);
         WalkScenes(empty.path, "empty save:");
         WalkScenes(full.path, "full save:");
+        AssertClean();
+    }
+
+    // The longest of the notices the game posts, with a long file name in it.
+    static readonly string[] s_Notices =
+    {
+        "Power-up Invincibility was not bought: your progress could not be saved (is the disk full or read-only?)",
+        "Your progress file could not be read; it was kept as save.bin.damaged-20270102-171500",
+    };
+
+    static void Press(string button) => Assert.True(UiTestDriver.Press(button), $"{button}: {UiTestDriver.lastProblem}");
+
+    [Fact]
+    public void Every_moment_of_a_ride_reads_at_a_glance_on_an_empty_and_a_full_save()
+    {
+        using var empty = new TempDir();
+        using var full = new TempDir();
+        MakeFixture(empty.path, full: false);
+        MakeFixture(full.path, full: true);
+        foreach (var (fixture, label) in new[] { (empty.path, "empty save:"), (full.path, "full save:") })
+        {
+            var host = Open(fixture, out var dir, out var input);
+            try
+            {
+                Scenes.Load(GameScenes.Start);
+                Settle(host);
+                if (UiTestDriver.IsShown("AcceptTerms")) Press("AcceptTerms");
+                Assert.True(host.RunUntil(() => UiTestDriver.IsShown("StartButton"), 600));
+                foreach (var notice in s_Notices)
+                {
+                    ProgressNotices.Post(notice);
+                    host.Step(3);
+                    Check($"{label} a notice over the start screen");
+                    host.RunSeconds(6.5f);
+                }
+                input.PressKey(Key.Escape).NextFrame();
+                host.Step(3);
+                Check($"{label} the quit question over the start screen");
+                input.PressKey(Key.K).NextFrame();
+                host.Step(3);
+
+                Press("StartButton");
+                Settle(host);
+                host.RunSeconds(4);
+                Check($"{label} the loadout");
+                ProgressNotices.Post(s_Notices[0]);
+                host.Step(3);
+                Check($"{label} a notice over the loadout");
+                host.RunSeconds(6.5f);
+
+                Press("RunButton");
+                host.RunSeconds(1);
+                Check($"{label} the countdown");
+                var track = TrackManager.instance!;
+                var sim = Bluetooth.simulated!.trainer!;
+                sim.SetCruise(true);
+                Assert.True(host.RunUntil(() => track.isMoving, 900));
+                track.characterController!.CheatInvincible(true);
+                host.RunSeconds(4);
+                Check($"{label} a run");
+                ProgressNotices.Post(s_Notices[1]);
+                host.Step(3);
+                Check($"{label} a notice over a run");
+                host.RunSeconds(6.5f);
+
+                sim.SetCruise(false);
+                sim.StopPedalling();
+                Assert.True(host.RunUntil(() => UiTestDriver.IsShown("PauseObject"), 900));
+                Check($"{label} the stop banner");
+                sim.SetCruise(true);
+                host.RunSeconds(2);
+
+                Press("PauseButton");
+                host.Step(3);
+                Check($"{label} the pause menu");
+                input.PressKey(Key.Escape).NextFrame();
+                host.Step(3);
+                Check($"{label} the quit question over a run");
+                input.PressKey(Key.K).NextFrame();
+                host.Step(3);
+                Press("ResumeButton");
+                host.Step(3);
+
+                track.characterController!.CheatInvincible(false);
+                track.characterController.currentLife = 0;
+                Assert.True(host.RunUntil(() => UiTestDriver.IsShown("GameOverPopup"), 600));
+                Check($"{label} the second chance");
+                Press("GameOverButton");
+                host.Step(3);
+                Check($"{label} the game-over screen as it opens");
+                Press("RideSummaryButton");
+                host.Step(3);
+                Check($"{label} the game-over screen's other tab");
+            }
+            finally
+            {
+                host.Dispose();
+                dir.Dispose();
+            }
+        }
         AssertClean();
     }
 }
