@@ -40,9 +40,10 @@ public static class Gui
         set => s_State.Value.textColor = value;
     }
 
-    public static readonly Color ButtonColor = new(0.25f, 0.25f, 0.28f, 0.9f);
-    public static readonly Color PressedColor = new(0.15f, 0.15f, 0.18f, 0.95f);
-    public static readonly Color FieldColor = new(0.1f, 0.1f, 0.1f, 0.85f);
+    // Solid: what lies behind a control does not show through its text.
+    public static readonly Color ButtonColor = new(0.25f, 0.25f, 0.28f, 1f);
+    public static readonly Color PressedColor = new(0.15f, 0.15f, 0.18f, 1f);
+    public static readonly Color FieldColor = new(0.1f, 0.1f, 0.1f, 1f);
     public static readonly Color FrameColor = new(0.6f, 0.6f, 0.65f, 1f);
 
     internal static IReadOnlyList<UiDrawCommand> commands => s_State.Value.commands;

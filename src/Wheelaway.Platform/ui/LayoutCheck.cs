@@ -15,7 +15,7 @@ public sealed class UiOverlay : Component
 
 /// <summary>
 /// Reads a frame's draw list as a rider's eye would and says what cannot be read at a glance: a
-/// text or a control outside the window, a text running out of the panel under it, two texts or
+/// text or a control cut by the window's edge, a text running out of the panel under it, two texts or
 /// two controls (or a text and a control not its own) on top of each other, something partly
 /// covered by a panel drawn later, a control sticking out over a panel it is not on, a text on a
 /// panel that lets the scene show through (less than 90 % opaque), and a text whose contrast with what is under it is below
@@ -62,7 +62,8 @@ public static class LayoutCheck
             it.hidden = Hidden(items, it, reads ? problems : null);
             if (it.hidden || !reads) continue;
             shown.Add(it);
-            if (!Within(it.box, window))
+            // Cut by the window's edge is a fault; wholly beyond it (a grid's row that the keys reach) is not on screen at all.
+            if (!Within(it.box, window) && Overlap(it.box, window))
                 problems.Add($"{it.name} lies outside the {screen.X:0}x{screen.Y:0} window at {it.box}");
             if (it.isText) CheckText(items, it, window, backdrop, problems);
         }

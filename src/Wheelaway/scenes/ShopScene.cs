@@ -19,7 +19,8 @@ public static class ShopScene
     static readonly Color k_Ink = new(0.1f, 0.12f, 0.18f, 1);
     static readonly Color k_HeaderColor = new(0.2f, 0.26f, 0.42f, 1);
     static readonly Color k_BuyColor = new(0.36f, 0.8f, 0.45f, 1);
-    static readonly Color k_OwnedColor = new(0.62f, 0.65f, 0.7f, 1);
+    // Light enough that the greyed tint over it still carries a readable label.
+    static readonly Color k_OwnedColor = new(0.84f, 0.86f, 0.9f, 1);
 
     public static void Build()
     {
