@@ -117,7 +117,7 @@ sealed class BackToExamples : Component
     protected override void OnGUI()
     {
         int w = Screen.width, h = Screen.height;
-        Gui.Label(new Rect(w / 4 + 10, 4, 3 * w / 4 - 15, h / 10 - 6), title + " · Esc: back to the examples");
+        Gui.Label(new Rect(w / 4 + 10, 4, 3 * w / 4 - 15, h / 10 - 6), title + " · Esc: back");
     }
 }
 
@@ -139,13 +139,14 @@ sealed class LogConsole : Component
         int old = Gui.fontSize;
         Gui.fontSize = Math.Max(16, old - 4);
         float rowHeight = Gui.fontSize * TextMetrics.LineHeight;
-        fit = Math.Max(1, (int)((r.height - 34) / rowHeight));
+        fit = Math.Max(1, (int)((r.height - old * TextMetrics.LineHeight - 8) / rowHeight));
         // Long lines are broken here into rows of the box's width, so that every row is counted and
         // the newest always shows; none is cut short (a failure's reason sits at its end). A wide
         // letter is about 0.62 of the size: rows of that many never pass the box.
         int chars = Math.Max(8, (int)((r.width - 16) / (Gui.fontSize * 0.62f)));
         var rows = lines.SelectMany(l => Rows(l.Text.Replace('\n', ' '), chars)).TakeLast(fit);
-        Gui.Label(new Rect(r.x + 8, r.y + 28, r.width - 16, r.height - 32), string.Join("\n", rows));
+        float top = old * TextMetrics.LineHeight + 4;
+        Gui.Label(new Rect(r.x + 8, r.y + top, r.width - 16, r.height - top - 4), string.Join("\n", rows));
         Gui.fontSize = old;
     }
 
