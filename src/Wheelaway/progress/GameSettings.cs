@@ -35,6 +35,13 @@ public sealed class GameSettings
     /// wheel); outside 0.5 to 5 the road wheel's is used.</summary>
     public float wheelCircumference { get; set; } = 2.105f;
 
+    /// <summary>The desktop window as it was left: its size (0: fit it to the monitor), its corner and whether it filled the screen.</summary>
+    public int windowWidth { get; set; }
+    public int windowHeight { get; set; }
+    public int windowX { get; set; }
+    public int windowY { get; set; }
+    public bool fullscreen { get; set; }
+
     static readonly JsonSerializerOptions s_Json = new()
     {
         WriteIndented = true,
