@@ -47,16 +47,31 @@ public sealed record DesktopOptions
           --help                 show this text
 
         Keys:
-          + / - (or keypad + / -, Page Up / Page Down)  the simulated trainer: faster, slower
+          mouse                  the touch screen: press, drag to swipe, release; click buttons
+          + / - (or keypad + / -, Page Up / Page Down)  the simulated trainer: pedal faster, slower
           C, X                   the simulated trainer: steady cruise on and off, stop
-          Left/Right or A/D      in a run: change lane; Up, W or Space: jump; Down or S: slide
+          Left / Right or A / D  in a run: change lane; Up, W or Space: jump; Down or S: slide
           E                      in a run: use the carried power-up
           P                      in a run: pause; P or Enter resumes, Q quits the run
-          G                      in the second-chance popup: game over (Enter takes the second chance)
+          Enter (or keypad Enter) the screen's main button (accept the terms, start, run,
+                                 resume, take the second chance, run again)
+          G                      in the second-chance popup: game over
+          Tab                    after a game over: the ride's summary or the highscores
+          R                      in the loadout: the Rides screen (Up / Down choose a ride, Enter
+                                 exports it, Backspace closes)
           [ / ]                  in the game scene: the trainer's resistance down and up (0 to 10)
-          Enter                  the screen's main button (accept the terms, start, run, run again)
-          Esc                    asks "Quit Wheelaway?": Enter or Q quits, Esc or K keeps riding
+          T                      on the start screen: the device picker (1 to 6 choose a row, R
+                                 scans again, E the elliptical trainer by name, N no strap,
+                                 Backspace closes)
+          Esc (or Pause/Break)   asks "Quit Wheelaway?": Enter or Q quits, Esc or K keeps riding;
+                                 in the shop Esc closes the shop
+          1 to 4, Tab (Shift+Tab), Left / Right  in the shop: the power-up, character, accessory
+                                 and theme lists
+          Up / Down, Enter       in the shop: pick a row and buy it
+          Page Up / Page Down, Home / End, mouse wheel, drag  in the shop: scroll a long list
+          Backspace              in the shop: close it, as Esc does
           F11                    fullscreen on and off
+          Alt+F4                 closing the window quits as the game's own quit does
         """;
 
     /// <summary>
