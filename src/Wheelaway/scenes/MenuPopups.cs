@@ -92,7 +92,9 @@ public static class SettingPopupBuilder
         float y = -100 - row * 80;
         UiBuild.Label(panel, name + "Label", UiBuild.Top, new Vector2(-200, y), new Vector2(160, 50), label, 28,
             TextAnchor.MiddleLeft, SceneStyle.Light);
-        var s = UiBuild.Slider(panel, name, UiBuild.Top, new Vector2(90, y), new Vector2(360, 32), 1f, SceneStyle.Accent);
+        // Its value at its right end, which lines up with the frame rate button's below.
+        var s = UiBuild.Slider(panel, name, UiBuild.Top, new Vector2(90, y), new Vector2(360, 32), 1f, SceneStyle.Accent,
+            valueWidth: 76, valueFontSize: 24, valueColor: SceneStyle.Light);
         s.onValueChanged.AddListener(onChange);
         return s;
     }
