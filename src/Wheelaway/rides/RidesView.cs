@@ -39,6 +39,10 @@ public sealed class RidesView : Component
     /// <summary>Index, newest first, of the selected ride.</summary>
     public int selected => m_Selected;
 
+    /// <summary>Index, newest first, of the ride on the list's first line, and how many rides the list has (for its scroll bar).</summary>
+    public int firstShown => m_First;
+    public int rideCount => Rides().Count;
+
     IReadOnlyList<RideRecord> Rides() => m_Newest;
 
     public void Open()

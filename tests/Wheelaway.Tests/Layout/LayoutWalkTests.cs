@@ -7,6 +7,7 @@ using Wheelaway.Platform.Input;
 using Wheelaway.Platform.Rendering;
 using Wheelaway.Platform.Ui;
 using Wheelaway.Progress;
+using Wheelaway.Rides;
 using Wheelaway.Scenes;
 using Wheelaway.Track;
 
@@ -67,6 +68,16 @@ public abstract class LayoutWalk
             d.highscores.Clear();
             for (int i = 0; i < 10; i++) d.highscores.Add(new HighscoreEntry { name = k_LongName, score = 999_999_999 - i });
             d.previousName = k_LongName;
+            // More rides than the Rides list has lines, each long and far.
+            var history = GameServices.current.rideHistory;
+            for (int i = 0; i < 12; i++)
+                history.Append(new RideRecord
+                {
+                    start = new DateTime(2026, 12, 31 - i, 18, 30, 0, DateTimeKind.Utc),
+                    ridingSeconds = 35_999, pausedSeconds = 3_599, worldDistance = 359_990, trainerDistance = 1_439_960,
+                    bestTrackSpeed = 12, bestTrainerSpeed = 48, score = 999_999_999 - i,
+                    samples = [new RideSample(1, 40, 10, 10, 40, 60, 150, 140, 3)],
+                });
         }
         d.Save();
         PlayerData.WaitForSaves();
