@@ -22,7 +22,7 @@ public sealed class DeviceHandlePanel
 
     static Rect DefaultRect()
     {
-        float w = MathF.Max(180, Screen.width / 4f - 12), h = MathF.Min(Screen.height - 10, Gui.fontSize * 16f);
+        float w = MathF.Max(100, Screen.width / 4f - 12), h = MathF.Min(Screen.height - 10, Gui.fontSize * 16f);
         return new Rect(5, 5, w, h);
     }
 

@@ -67,7 +67,7 @@ public sealed class ExamplesList : Component
         var root = canvas.transform;
         UiBuild.Label(root, "Title", UiBuild.Top, new Vector2(0, -50), new Vector2(1100, 70), "Bluetooth examples", 52, color: Color.white);
         UiBuild.Label(root, "Hint", UiBuild.Top, new Vector2(0, -105), new Vector2(1100, 36),
-            "Click one, or choose with the arrows and Enter. In an example, Esc comes back here; here, Esc quits.", 22,
+            "Click one, or choose with the arrows and Enter. In an example, Esc comes back here; here, Esc leaves.", 22,
             color: new Color(0.75f, 0.78f, 0.85f, 1));
         var list = new SceneObject("ExamplesList").AddComponent<ExamplesList>();
         var all = ExampleScenes.All;
