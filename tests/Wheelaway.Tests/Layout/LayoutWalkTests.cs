@@ -280,6 +280,9 @@ public abstract class LayoutWalk
                 Check($"{label} the second chance");
                 Press("GameOverButton");
                 host.Step(3);
+                // A run that ranks (on the empty table) opens on the name field; one that does not, on its ride.
+                bool ranks = fixture == empty.path;
+                Assert.Equal((ranks, !ranks), (UiTestDriver.IsShown("NameField"), UiTestDriver.IsShown("SpeedChart")));
                 Check($"{label} the game-over screen as it opens");
                 Press("RideSummaryButton");
                 host.Step(3);

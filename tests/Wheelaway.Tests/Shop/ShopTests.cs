@@ -116,6 +116,24 @@ public class ShopTests
         Assert.Empty(Log.Errors);
     }
 
+    [Fact]
+    public void A_greyed_Buy_says_what_is_missing_and_what_is_owned_shows_no_price()
+    {
+        using var rig = new ShopRig(coins: 1000, premium: 0);
+        rig.Open();
+        Assert.Equal(("", "needs 500 more coins, 5 more gems", "needs 1000 more coins, 5 more gems"),
+            (ShopRig.Row("COIN_MAG").reasonText!.text, ShopRig.Row("INVINCIBILITY").reasonText!.text, ShopRig.Row("EXTRALIFE").reasonText!.text));
+        rig.Buy("COIN_MAG");
+        // 250 left: the magnet is now short too, by its own amount.
+        Assert.Equal("needs 500 more coins", ShopRig.Row("COIN_MAG").reasonText!.text);
+
+        rig.Press("CharactersTab");
+        var owned = ShopRig.Row("Scraggles");
+        Assert.False(owned.pricetext!.sceneObject.activeInHierarchy || owned.premiumText!.sceneObject.activeInHierarchy);
+        Assert.Equal("", owned.reasonText!.text);
+        Assert.Equal("needs 2750 more coins", ShopRig.Row("Pip").reasonText!.text);
+    }
+
     [Theory]
     [InlineData("CharactersTab", "Scraggles")]
     [InlineData("ThemesTab", "Day")]
