@@ -17,7 +17,7 @@ public sealed class UiOverlay : Component
 /// Reads a frame's draw list as a rider's eye would and says what cannot be read at a glance: a
 /// text or a control cut by the window's edge, a text running out of the panel under it, two texts or
 /// two controls (or a text and a control not its own) on top of each other, something partly
-/// covered by a panel drawn later, a control sticking out over a panel it is not on, a text on a
+/// covered by a panel drawn later (or, dimmed under a popup, cut by the popup's solid panel), a control sticking out over a panel it is not on, a text on a
 /// panel that lets the scene show through (less than 90 % opaque), and a text whose contrast with what is under it is below
 /// <see cref="MinContrast"/>. What a later panel of at least half opacity covers whole (a screen
 /// under a popup's dimmer) is hidden and not read. Elements under a <see cref="UiOverlay"/> may
@@ -59,7 +59,7 @@ public static class LayoutCheck
         {
             if (it.box.width <= 0 || it.box.height <= 0) { it.hidden = true; continue; }
             bool reads = it.isText || it.isControl;
-            it.hidden = Hidden(items, it, reads ? problems : null);
+            it.hidden = Hidden(items, it, reads ? problems : null, backdrop);
             if (it.hidden || !reads) continue;
             shown.Add(it);
             // Cut by the window's edge is a fault; wholly beyond it (a grid's row that the keys reach) is not on screen at all.
@@ -137,7 +137,7 @@ public static class LayoutCheck
     }
 
     // A later panel of half opacity or more over the element: whole, it hides it; in part, it covers it.
-    static bool Hidden(List<Item> items, Item it, List<string>? problems)
+    static bool Hidden(List<Item> items, Item it, List<string>? problems, Color backdrop)
     {
         Item? partly = null;
         for (int k = items.Count - 1; k >= 0 && items[k].index > it.index; k--)
@@ -146,19 +146,36 @@ public static class LayoutCheck
             if (!f.isFill || f.color.a < 0.5f || !ReferenceEquals(f.overlay, it.overlay)) continue;
             if (Within(f.cmd.owner, it.cmd.owner) && f.cmd.owner != null) continue;
             if (!Overlap(f.box, it.box)) continue;
-            if (Within(it.box, f.box)) return true;
+            if (Within(it.box, f.box))
+            {
+                // Under a dimmer a text may still read: a solid popup over part of it then cuts it in two.
+                if (it.isText && f.color.a < k_Solid && partly is { } cut && cut.color.a >= k_Solid && StillReads(items, it, f, backdrop))
+                    problems?.Add($"{it.name} is cut by {cut.name} over it");
+                return true;
+            }
             partly ??= f;
         }
         if (partly != null) problems?.Add($"{it.name} is partly covered by {partly.name}");
         return false;
     }
 
-    static void CheckText(List<Item> items, Item t, Rect window, Color backdrop, List<string> problems)
+    // A dimmed text reads when it keeps a contrast of 1.6:1 with what is under it, both under the dimmer.
+    const float k_StillReads = 1.6f;
+
+    static bool StillReads(List<Item> items, Item t, Item dimmer, Color backdrop)
+    {
+        var bg = Under(items, t, backdrop, out _, out _);
+        var dim = dimmer.color;
+        return Contrast(Over(dim, Over(t.color, bg)), Over(dim, bg)) >= k_StillReads;
+    }
+
+    // The colour under a text's centre: the fills drawn before it, over the backdrop; the topmost of them and how much of the backdrop shows.
+    static Color Under(List<Item> items, Item t, Color backdrop, out Item? panel, out float clear)
     {
         var centre = t.box.center;
         var bg = backdrop with { a = 1 };
-        Item? panel = null;
-        float clear = 1;
+        panel = null;
+        clear = 1;
         foreach (var f in items)
         {
             if (f.index > t.index) break;
@@ -167,6 +184,12 @@ public static class LayoutCheck
             clear *= 1 - f.color.a;
             panel = f;
         }
+        return bg;
+    }
+
+    static void CheckText(List<Item> items, Item t, Rect window, Color backdrop, List<string> problems)
+    {
+        var bg = Under(items, t, backdrop, out var panel, out float clear);
         // A panel under a text is solid: the moving scene does not show through behind the letters.
         if (panel != null && clear > 1 - k_Solid)
             problems.Add($"{t.name} lies on see-through {panel.name}");

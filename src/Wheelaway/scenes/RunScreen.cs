@@ -94,7 +94,7 @@ public static class RunScreen
     static void BuildPauseMenu(GameState game, Transform root)
     {
         var menu = UiBuild.Fill(root, "PauseMenu");
-        menu.sceneObject.AddComponent<Image>().color = new Color(0.02f, 0.03f, 0.06f, 0.6f);
+        menu.sceneObject.AddComponent<Image>().color = SceneStyle.Dim;
         var m = menu.transform;
         UiBuild.Image(m, "Panel", UiBuild.Center, new Vector2(0, 10), new Vector2(620, 400), SceneStyle.Panel);
         UiBuild.Label(m, "Title", UiBuild.Center, new Vector2(0, 140), new Vector2(600, 80), "Paused", 64, color: Color.white);
@@ -113,7 +113,7 @@ public static class RunScreen
     static void BuildSecondChance(GameState game, Transform root)
     {
         var popup = UiBuild.Fill(root, "GameOverPopup");
-        popup.sceneObject.AddComponent<Image>().color = new Color(0.02f, 0.03f, 0.06f, 0.5f);
+        popup.sceneObject.AddComponent<Image>().color = SceneStyle.Dim;
         var p = popup.transform;
         UiBuild.Image(p, "Panel", UiBuild.Center, new Vector2(0, 0), new Vector2(640, 420), SceneStyle.Panel);
         UiBuild.Label(p, "Title", UiBuild.Center, new Vector2(0, 150), new Vector2(620, 70), "Second chance?", 54, color: Color.white);

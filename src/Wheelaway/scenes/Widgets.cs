@@ -280,8 +280,8 @@ public static class SceneStyle
     public static readonly Color Backdrop = new(0.09f, 0.12f, 0.2f, 1);
     /// <summary>Panels, plates and popups.</summary>
     public static readonly Color Panel = new(0.06f, 0.08f, 0.14f, 1f);
-    /// <summary>The dimmer over a screen under a popup.</summary>
-    public static readonly Color Dim = new(0, 0, 0, 0.6f);
+    /// <summary>The dimmer over a screen under a popup: dark enough that what the popup's edge cuts beneath it no longer reads.</summary>
+    public static readonly Color Dim = new(0, 0, 0, 0.86f);
     /// <summary>A row of a list on a panel, and the player's own row.</summary>
     public static readonly Color Row = new(0.13f, 0.15f, 0.21f, 1f);
     public static readonly Color PlayerRow = new(0.36f, 0.29f, 0.15f, 1f);

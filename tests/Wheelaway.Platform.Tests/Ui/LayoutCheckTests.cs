@@ -36,6 +36,16 @@ public class LayoutCheckTests
         { "a button half on the panel", (c, _) => Button(c, 200, 0), "sticks out over panel" },
         { "an overlay over the title", (c, _) => UiBuild.Label(c, "Banner", UiBuild.Center, new Vector2(0, 125), new Vector2(380, 50), "Title", 40,
             color: Color.white).sceneObject.AddComponent<UiOverlay>(), null },
+        { "a popup whose edge cuts a dimmed text", (c, _) =>
+            {
+                var dim = UiBuild.Panel(c, "Dim", new Color(0, 0, 0, 0.6f));
+                UiBuild.Image(dim.transform, "Popup", UiBuild.Center, new Vector2(100, 0), new Vector2(200, 400), k_Panel);
+            }, "is cut by panel" },
+        { "the same popup over a dimmer that leaves nothing readable", (c, _) =>
+            {
+                var dim = UiBuild.Panel(c, "Dim", new Color(0, 0, 0, 0.86f));
+                UiBuild.Image(dim.transform, "Popup", UiBuild.Center, new Vector2(100, 0), new Vector2(200, 400), k_Panel);
+            }, null },
         { "a popup over a muddle", (c, p) =>
             {
                 Button(p, -40, -80);
