@@ -27,16 +27,26 @@ public sealed class RideReadout : Component
     long m_Seconds = -1;
     int? m_Cadence = -1, m_Power = -1, m_Heart = -1;
 
+    // ".0 km/h" to ".9 km/h" and ":00" to ":59", made once for every run screen (pure facts, read only).
+    static readonly string[] s_Tenths = Enumerable.Range(0, 10).Select(static i => "." + i.ToString(CultureInfo.InvariantCulture) + " km/h").ToArray();
+    static readonly string[] s_Seconds = Enumerable.Range(0, 60).Select(static i => ":" + i.ToString("00", CultureInfo.InvariantCulture)).ToArray();
+
     protected override void Update()
     {
         var ble = trainer!;
         var t = track;
         // Tenths of a km/h, as the summary shows its speeds.
         int speed = t != null && t.isMoving ? (int)MathF.Round(RideText.KmH(t.mspeed) * 10f) : 0;
-        if (speed != m_Speed) speedText.text = (speed / 10f).ToString("0.0", CultureInfo.InvariantCulture) + " km/h";
+        if (speed != m_Speed) speedText.SetNumber(speed / 10, "", s_Tenths[speed % 10]);
         m_Speed = speed;
         long seconds = rides != null ? (long)MathF.Floor(rides.recorder.ridingSeconds) : 0;
-        if (seconds != m_Seconds) timeText.text = RideText.Duration(m_Seconds = seconds);
+        if (seconds != m_Seconds)
+        {
+            m_Seconds = seconds;
+            // Minutes and ":ss" without a new string each second; past an hour the summary's own format.
+            if (seconds < 3600) timeText.SetNumber(seconds / 60, "", s_Seconds[seconds % 60]);
+            else timeText.text = RideText.Duration(seconds);
+        }
         if (ble.frictionNO != m_Resistance)
             resistanceText.SetNumber(m_Resistance = ble.frictionNO, "Resistance ");
         Show(cadenceText, ref m_Cadence, ble.cadence, "", " rpm");
