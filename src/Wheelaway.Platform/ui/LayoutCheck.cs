@@ -37,7 +37,7 @@ public static class LayoutCheck
         public UiDrawCommand cmd;
         public Rect box;
         public Color color;
-        public bool isText, isControl, isFill, hidden;
+        public bool isText, isControl, isFill, hidden, cutAcross;
         public SceneObject? overlay;
         public string name = "";
     }
@@ -66,6 +66,7 @@ public static class LayoutCheck
             if (!Within(it.box, window) && Overlap(it.box, window))
                 problems.Add($"{it.name} lies outside the {screen.X:0}x{screen.Y:0} window at {it.box}");
             if (it.isText) CheckText(items, it, window, backdrop, problems);
+            if (it.cutAcross) problems.Add($"{it.name} is cut short by the edge of what holds it");
         }
         foreach (var c in shown)
         {
@@ -118,7 +119,10 @@ public static class LayoutCheck
                 if (string.IsNullOrWhiteSpace(c.text) || c.color.a <= 0) continue;
                 it.isText = true;
                 it.color = c.color;
-                it.box = TextMetrics.Ink(c).Intersect(clips.Peek());
+                var ink = TextMetrics.Ink(c);
+                it.box = ink.Intersect(clips.Peek());
+                // A clip may cut a row scrolled half out of view, never the end of a line.
+                it.cutAcross = it.box.height > 0 && (it.box.x > ink.x + k_Slack || it.box.xMax < ink.xMax - k_Slack);
                 string t = c.text!.Replace('\n', ' ');
                 it.name = $"text \"{(t.Length > 40 ? t[..40] + "..." : t)}\" ({Path(c.owner)})";
             }

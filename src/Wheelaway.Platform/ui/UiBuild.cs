@@ -159,6 +159,8 @@ public static class UiBuild
         caret.color = text.color;
         caret.raycastTarget = false;
         caret.enabled = false;
+        // Over the text on purpose.
+        caret.sceneObject.AddComponent<UiOverlay>();
         var blink = rt.sceneObject.AddComponent<FieldCaret>();
         blink.caret = caret;
         var hint = Padded(rt.transform, "Placeholder").sceneObject.AddComponent<Text>();

@@ -49,22 +49,22 @@ public sealed class DeviceHandlePanel
         float half = (w - pad) / 2;
         if (!on)
         {
-            if (Gui.Button(new Rect(x, y, w, line), "Enable")) Try(handle, static h => h.EnableBluetooth());
+            if (ExampleStage.FittedButton(new Rect(x, y, w, line), "Enable")) Try(handle, static h => h.EnableBluetooth());
             return;
         }
-        if (Gui.Button(new Rect(x, y, half, line), handle.isScanning ? "Scanning..." : "Scan")) Try(handle, static h => h.Scan());
+        if (ExampleStage.FittedButton(new Rect(x, y, half, line), handle.isScanning ? "Scanning..." : "Scan")) Try(handle, static h => h.Scan());
         if (handle.isConnected || handle.isConnecting)
         {
-            if (Gui.Button(new Rect(x + half + pad, y, half, line), "Disconnect")) handle.Disconnect();
+            if (ExampleStage.FittedButton(new Rect(x + half + pad, y, half, line), "Disconnect")) handle.Disconnect();
         }
-        else if (Gui.Button(new Rect(x + half + pad, y, half, line), "Connect")) Try(handle, static h => h.Connect());
+        else if (ExampleStage.FittedButton(new Rect(x + half + pad, y, half, line), "Connect")) Try(handle, static h => h.Connect());
         y += line + pad;
 
         var found = handle.lastScan;
         for (int i = 0; i < found.Count && y + line <= area.yMax - pad; i++, y += line + 2)
         {
             var d = found[i];
-            if (Gui.Button(new Rect(x, y, w, line), $"{d.name} {d.signalStrength}")) handle.deviceName = d.name;
+            if (ExampleStage.FittedButton(new Rect(x, y, w, line), $"{d.name} {d.signalStrength}")) handle.deviceName = d.name;
         }
     }
 

@@ -54,6 +54,17 @@ static class ExampleStage
     /// <summary>The text size of the examples' controls on a screen <paramref name="h"/> pixels high: the game's menu size, 24 at 720.</summary>
     public static int FontSize(int h) => Math.Max(16, (int)MathF.Round(24f * h / Screen.DefaultHeight));
 
+    /// <summary>A GUI button whose label is set smaller when it would not fit its place (a narrow window).</summary>
+    public static bool FittedButton(Rect place, string label)
+    {
+        int size = Gui.fontSize;
+        float need = TextMetrics.Width(label, size);
+        if (need > place.width - 8) Gui.fontSize = Math.Max(10, (int)(size * (place.width - 8) / need));
+        bool pressed = Gui.Button(place, label);
+        Gui.fontSize = size;
+        return pressed;
+    }
+
     /// <summary>The button place at the top centre of a screen of w by h pixels.</summary>
     public static Rect TopCentre(int w, int h) => new(w / 2 - w / 10, h / 10, w / 5, h / 10);
 

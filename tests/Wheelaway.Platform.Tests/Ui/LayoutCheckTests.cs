@@ -36,6 +36,8 @@ public class LayoutCheckTests
         { "a button half on the panel", (c, _) => Button(c, 200, 0), "sticks out over panel" },
         { "an overlay over the title", (c, _) => UiBuild.Label(c, "Banner", UiBuild.Center, new Vector2(0, 125), new Vector2(380, 50), "Title", 40,
             color: Color.white).sceneObject.AddComponent<UiOverlay>(), null },
+        { "a field too narrow for its text", (_, p) => UiBuild.InputField(p, "Name", UiBuild.Center, new Vector2(0, -40), new Vector2(160, 40))
+            .text = "A name far too long for the field", "is cut short" },
         { "a popup whose edge cuts a dimmed text", (c, _) =>
             {
                 var dim = UiBuild.Panel(c, "Dim", new Color(0, 0, 0, 0.6f));

@@ -315,3 +315,10 @@ public sealed class LayoutAt1920x1080 : LayoutWalk
     protected override int width => 1920;
     protected override int height => 1080;
 }
+
+/// <summary>The window an 800×600 monitor opens (the largest 16:9 within 90 % of it).</summary>
+public sealed class LayoutAt720x405 : LayoutWalk
+{
+    protected override int width => 720;
+    protected override int height => 405;
+}
