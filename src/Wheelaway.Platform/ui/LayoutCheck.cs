@@ -6,22 +6,26 @@ namespace Wheelaway.Platform.Ui;
 using Wheelaway.Platform.Core;
 
 /// <summary>
-/// Marks an element that lies over the screen on purpose (a countdown over the run, a caret over
-/// its field's text): what it and its children overlap is not a layout fault.
+/// Marks an element that lies over the screen on purpose (a notice over whatever screen is up, a
+/// caret over its field's text): what it and its children overlap is not a layout fault.
 /// </summary>
 public sealed class UiOverlay : Component
 {
 }
 
 /// <summary>
-/// Reads a frame's draw list as a rider's eye would and says what cannot be read at a glance: a
-/// text or a control cut by the window's edge, a text running out of the panel under it, two texts or
-/// two controls (or a text and a control not its own) on top of each other, something partly
-/// covered by a panel drawn later (or, dimmed under a popup, cut by the popup's solid panel), a control sticking out over a panel it is not on, a text on a
-/// panel that lets the scene show through (less than 90 % opaque), and a text whose contrast with what is under it is below
-/// <see cref="MinContrast"/>. What a later panel of at least half opacity covers whole (a screen
-/// under a popup's dimmer) is hidden and not read. Elements under a <see cref="UiOverlay"/> may
-/// overlap what is not under the same overlay.
+/// Reads a frame's draw list as a rider's eye would and says what cannot be read at a glance:
+/// <list type="bullet">
+/// <item>a text or a control cut by the window's edge, or a line cut short by the clip that holds it;</item>
+/// <item>a text running out of the panel under it, or on a panel that lets the scene show through (under 90 % opaque);</item>
+/// <item>two texts or two controls (or a text and a control not its own) on top of each other;</item>
+/// <item>something partly covered by a panel drawn later, a control sticking out over a panel it is not on;</item>
+/// <item>a text still readable under a popup's dimmer that the popup's solid panel cuts in two;</item>
+/// <item>a text whose contrast with what is under it is below <see cref="MinContrast"/>.</item>
+/// </list>
+/// What a later panel of at least half opacity covers whole (a screen under a popup's dimmer) is
+/// hidden and not read otherwise. Elements under a <see cref="UiOverlay"/> may overlap what is not
+/// under the same overlay.
 /// </summary>
 public static class LayoutCheck
 {

@@ -19,9 +19,14 @@ using Wheelaway.Track;
 /// moments that take a ride to reach (the run, the stop banner, the pause, the second chance,
 /// both openings of the game-over screen, the summary, a notice, the quit question).
 /// A screen added later is walked as soon as its scene is registered or a button opens it.
+/// The sizes take turns (one collection): together they would crowd the machine for the
+/// time-measuring tests beside them.
 /// </summary>
+[Collection(LayoutWalk.Name)]
 public abstract class LayoutWalk
 {
+    public const string Name = "Layout walk";
+
     protected abstract int width { get; }
     protected abstract int height { get; }
 
