@@ -19,13 +19,12 @@ using Wheelaway.Track;
 /// moments that take a ride to reach (the run, the stop banner, the pause, the second chance,
 /// both openings of the game-over screen, the summary, a notice, the quit question).
 /// A screen added later is walked as soon as its scene is registered or a button opens it.
-/// The sizes take turns (one collection): together they would crowd the machine for the
-/// time-measuring tests beside them.
+/// The sizes go two at a time (two collections): all together they would crowd the machine for
+/// the time-measuring tests beside them.
 /// </summary>
-[Collection(LayoutWalk.Name)]
 public abstract class LayoutWalk
 {
-    public const string Name = "Layout walk";
+    public const string Small = "Layout walk, small windows", Large = "Layout walk, large windows";
 
     protected abstract int width { get; }
     protected abstract int height { get; }
@@ -50,7 +49,7 @@ public abstract class LayoutWalk
 
     static void Settle(HeadlessHost host)
     {
-        host.Step(90);
+        host.Step(60);
         host.RunUntil(() => !UiTestDriver.ShowsText("Loading..."), 1500);
         host.Step(30);
     }
@@ -169,7 +168,7 @@ public abstract class LayoutWalk
                     foreach (var step in path)
                     {
                         if (!PressOne(step)) { reached = false; break; }
-                        host.Step(40);
+                        host.Step(24);
                         if (host.hasQuit) { reached = false; break; }
                     }
                     if (!reached || host.hasQuit) continue;
@@ -303,18 +302,21 @@ public abstract class LayoutWalk
     }
 }
 
+[Collection(LayoutWalk.Large)]
 public sealed class LayoutAt800x600 : LayoutWalk
 {
     protected override int width => 800;
     protected override int height => 600;
 }
 
+[Collection(LayoutWalk.Small)]
 public sealed class LayoutAt1280x720 : LayoutWalk
 {
     protected override int width => 1280;
     protected override int height => 720;
 }
 
+[Collection(LayoutWalk.Large)]
 public sealed class LayoutAt1920x1080 : LayoutWalk
 {
     protected override int width => 1920;
@@ -322,6 +324,7 @@ public sealed class LayoutAt1920x1080 : LayoutWalk
 }
 
 /// <summary>The window an 800×600 monitor opens (the largest 16:9 within 90 % of it).</summary>
+[Collection(LayoutWalk.Small)]
 public sealed class LayoutAt720x405 : LayoutWalk
 {
     protected override int width => 720;
