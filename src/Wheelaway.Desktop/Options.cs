@@ -70,11 +70,23 @@ public sealed record DesktopOptions
                                  machine's own buttons
           + / - (or keypad + / -, Page Up / Page Down)  the simulated trainer: faster, slower
           C, X                   the simulated trainer: steady cruise on and off, stop
-          T, R, Tab              start screen: devices; loadout: rides; game over: ride or scores
+          mouse                  the touch screen: press, drag to swipe, release; click buttons
+          Tab                    after a game over: the ride's summary or the highscores
+          R                      in the loadout: the Rides screen (Up / Down choose a ride, Page Up /
+                                 Page Down a page, Home / End the ends, Enter exports it as TCX,
+                                 F as FIT, Backspace closes)
+          T                      on the start screen: the device picker (1 to 6 choose a row, R
+                                 scans again, E the elliptical trainer by name, N no strap,
+                                 Backspace closes)
+          1 to 4, Tab (Shift+Tab), Left / Right  in the shop: the power-up, character, accessory
+                                 and theme lists
+          Up / Down, Enter       in the shop: pick a row and buy it
+          Page Up / Page Down, Home / End, mouse wheel, drag  in the shop: scroll a long list
           W                      in the loadout: the next workout (the arrows beside it go both ways)
           1, 2                   on the start screen, asked "How do you ride?": Classic, Gentle
           O                      in the second-chance popup on Gentle: the second chance for coins
           F11                    fullscreen on and off
+          Alt+F4                 closing the window quits as the game's own quit does
         """;
 
     /// <summary>

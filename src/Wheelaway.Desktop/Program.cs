@@ -54,6 +54,18 @@ public static class Program
         // The host's settings, read at the first frame that asks for the rate.
         var services = GameServices.current;
         host.frameRateChoice = () => services.settings.frameRate;
+        host.keptWindow = () =>
+        {
+            var s = services.settings;
+            return new WindowPlacement(s.windowWidth, s.windowHeight, s.windowX, s.windowY, s.fullscreen);
+        };
+        host.windowMoved = p =>
+        {
+            var s = services.settings;
+            if ((s.windowWidth, s.windowHeight, s.windowX, s.windowY, s.fullscreen) == (p.width, p.height, p.x, p.y, p.fullscreen)) return;
+            (s.windowWidth, s.windowHeight, s.windowX, s.windowY, s.fullscreen) = (p.width, p.height, p.x, p.y, p.fullscreen);
+            s.Save();
+        };
         if (!ChooseWorkout(options.workout, services.settings) || !StartScene(options.scene)) return 2;
         if (!host.Open(out error))
         {

@@ -38,6 +38,11 @@ public sealed class DesktopHost : GameHost
     /// <summary>The player's frame rate: 30, 60, or 0 for the display's own. Read every frame; none means the display's.</summary>
     public Func<int>? frameRateChoice;
 
+    /// <summary>The window as the player left it, read as the window opens; none (or a size of 0) fits it to the monitor.</summary>
+    public Func<WindowPlacement>? keptWindow;
+    /// <summary>Told the window's placement when it goes full screen or back, and as it closes.</summary>
+    public Action<WindowPlacement>? windowMoved;
+
     public DesktopHost(string dataDir, string? streamingAssetsPath = null) : base(dataDir, streamingAssetsPath)
     {
         Log.echo = true;
@@ -84,6 +89,7 @@ public sealed class DesktopHost : GameHost
             return false;
         }
         m_Open = true;
+        PlaceWindow();
         SetExitKey(KeyboardKey.Null); // Escape belongs to the game
         DisplayLoss.Install(QuitWithoutTheDisplay);
         SetWindowMinSize(320, 180);
@@ -241,6 +247,29 @@ public sealed class DesktopHost : GameHost
         }
     }
 
+    // The window opens inside the monitor: as it was left, or at the largest 16:9 within 90 % of it.
+    void PlaceWindow()
+    {
+        int m = GetCurrentMonitor();
+        var p = WindowPlacement.Restore(keptWindow?.Invoke() ?? default, GetMonitorWidth(m), GetMonitorHeight(m));
+        SetWindowSize(p.width, p.height);
+        SetWindowPosition(p.x, p.y);
+        m_WindowedWidth = p.width;
+        m_WindowedHeight = p.height;
+        if (p.fullscreen) ToggleFullscreenKeepingSize();
+    }
+
+    WindowPlacement Placement()
+    {
+        var at = GetWindowPosition();
+        bool full = IsWindowFullscreen();
+        return full
+            ? new WindowPlacement(m_WindowedWidth, m_WindowedHeight, m_WindowedX, m_WindowedY, true)
+            : new WindowPlacement(GetScreenWidth(), GetScreenHeight(), (int)at.X, (int)at.Y, false);
+    }
+
+    int m_WindowedX, m_WindowedY;
+
     void ToggleFullscreenKeepingSize()
     {
         if (IsWindowFullscreen())
@@ -248,15 +277,19 @@ public sealed class DesktopHost : GameHost
             // Back to the window the player had before, not to the default size.
             ToggleFullscreen();
             SetWindowSize(m_WindowedWidth, m_WindowedHeight);
+            SetWindowPosition(m_WindowedX, m_WindowedY);
         }
         else
         {
             m_WindowedWidth = GetScreenWidth();
             m_WindowedHeight = GetScreenHeight();
+            var at = GetWindowPosition();
+            (m_WindowedX, m_WindowedY) = ((int)at.X, (int)at.Y);
             int m = GetCurrentMonitor();
             SetWindowSize(GetMonitorWidth(m), GetMonitorHeight(m));
             ToggleFullscreen();
         }
+        windowMoved?.Invoke(Placement());
     }
 
     static void OpenInBrowser(string url)
@@ -272,6 +305,7 @@ public sealed class DesktopHost : GameHost
     {
         if (m_Open)
         {
+            windowMoved?.Invoke(Placement());
             m_Renderer?.Dispose();
             m_Audio?.Dispose();
             CloseWindow();

@@ -55,4 +55,30 @@ public class OptionsTests
         Assert.StartsWith(expected, error);
         Assert.DoesNotContain('\n', error!);
     }
+
+    /// <summary>Every key of the README's table of controls is in --help (its arrows written out as words).</summary>
+    [Fact]
+    public void HelpListsEveryKeyTheReadmeLists()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "README.md"))) dir = dir.Parent;
+        Assert.NotNull(dir);
+        var lines = File.ReadAllLines(Path.Combine(dir!.FullName, "README.md"));
+        int table = Array.FindIndex(lines, l => l.StartsWith("| input | what it does", StringComparison.Ordinal));
+        Assert.True(table >= 0, "the README has no table of controls");
+        var words = new Dictionary<string, string> { ["←"] = "Left", ["→"] = "Right", ["↑"] = "Up", ["↓"] = "Down" };
+        var missing = new List<string>();
+        for (int i = table + 2; i < lines.Length && lines[i].StartsWith('|'); i++)
+        {
+            string keys = lines[i].Split('|')[1];
+            foreach (var raw in keys.Split(new[] { ' ', ',', '(', ')' }, StringSplitOptions.RemoveEmptyEntries))
+            {
+                string key = words.TryGetValue(raw, out var w) ? w : raw;
+                // Plain words ("or", "keypad", "closing the window") are not keys.
+                if (key.All(char.IsLower) || key == "/") continue;
+                if (!DesktopOptions.Usage.Contains(key, StringComparison.Ordinal)) missing.Add(key);
+            }
+        }
+        Assert.Empty(missing.Distinct());
+    }
 }

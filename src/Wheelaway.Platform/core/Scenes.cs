@@ -103,6 +103,9 @@ public static class Scenes
     public static void Register(string name, Action builder) => S.builders[name] = builder;
     public static bool IsRegistered(string name) => S.builders.ContainsKey(name);
 
+    /// <summary>The names of every registered scene, in the order they were registered.</summary>
+    public static IReadOnlyList<string> registered => S.builders.Keys.ToList();
+
     /// <summary>Loads a scene in place of every open scene; kept-alive objects survive.</summary>
     public static AsyncOp Load(string name) => Request(name, Mode.Single);
 

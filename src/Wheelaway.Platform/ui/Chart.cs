@@ -14,6 +14,8 @@ public sealed class ChartSeries
     public ChartAxis axis;
     public bool bars;
     public float lineWidth = 2.5f;
+    /// <summary>What the series is, for the chart's legend; a series without a name is left out of it.</summary>
+    public string name = "";
     internal float[] values = Array.Empty<float>();
     internal float x0, dx;
     /// <summary>The line's points, 0..1 across the plot (x right, y up); NaN breaks the line.</summary>
@@ -24,7 +26,8 @@ public sealed class ChartSeries
 /// A chart: a plot with a horizontal axis, a left axis and, when a series asks for it, a right
 /// axis, each with round tick values and their labels, light grid lines, and lines or bars. The
 /// ticks, labels and points are worked out when the data is set, so drawing it allocates nothing.
-/// Series on the right axis label that axis in their colour. Values that are NaN are gaps.
+/// Series on the right axis label that axis in their colour, as a line on the left axis does its
+/// own; named series are listed in a legend across the top. Values that are NaN are gaps.
 /// </summary>
 public sealed class Chart : Graphic
 {
@@ -149,13 +152,15 @@ public sealed class Chart : Graphic
         float line = MathF.Max(1f, scale);
 
         // Grid and left labels.
+        var leftColor = LeftColor();
         for (int i = 0; i < m_LeftLabels.Length; i++)
         {
             float y = plot.yMax - leftTicks.Fraction(leftTicks.At(i)) * plot.height;
             draw.Add(new UiDrawCommand(UiDrawKind.Rect, new Rect(plot.x, y - line / 2, plot.width, line), gridColor));
-            draw.Add(new UiDrawCommand(UiDrawKind.Text, new Rect(r.x, y - px, labelW - px * 0.4f, px * 2), labelColor,
+            draw.Add(new UiDrawCommand(UiDrawKind.Text, new Rect(r.x, y - px, labelW - px * 0.4f, px * 2), leftColor,
                 text: m_LeftLabels[i], fontSize: px, alignment: TextAnchor.MiddleRight));
         }
+        Legend(draw, r, px, labelW);
         if (rightTicks is { } rt)
         {
             var rightColor = RightColor();
@@ -170,7 +175,7 @@ public sealed class Chart : Graphic
                     text: rightUnit, fontSize: px, alignment: TextAnchor.UpperRight));
         }
         if (leftUnit.Length > 0)
-            draw.Add(new UiDrawCommand(UiDrawKind.Text, new Rect(r.x, r.y, plot.width, px * 1.3f), labelColor,
+            draw.Add(new UiDrawCommand(UiDrawKind.Text, new Rect(r.x, r.y, plot.width, px * 1.3f), leftColor,
                 text: leftUnit, fontSize: px, alignment: TextAnchor.UpperLeft));
 
         // Bars, then lines over them.
@@ -213,6 +218,33 @@ public sealed class Chart : Graphic
     {
         foreach (var s in m_Series) if (s.bars) return s.x0 + s.dx * i;
         return xTicks.min + i;
+    }
+
+    // Across the top between the units: a swatch in each named series' colour and its name.
+    void Legend(List<UiDrawCommand> draw, Rect r, float px, float labelW)
+    {
+        float gap = px * 1.2f, swatch = px * 1.1f, total = 0;
+        foreach (var s in m_Series)
+            if (s.name.Length > 0) total += (total > 0 ? gap : 0) + swatch + px * 0.4f + TextMetrics.Width(s.name, px);
+        if (total <= 0) return;
+        float x = r.x + labelW + (r.width - 2 * labelW - total) / 2;
+        foreach (var s in m_Series)
+        {
+            if (s.name.Length == 0) continue;
+            draw.Add(new UiDrawCommand(UiDrawKind.Rect, new Rect(x, r.y + px * 0.45f, swatch, px * 0.4f), s.color));
+            x += swatch + px * 0.4f;
+            float w = TextMetrics.Width(s.name, px);
+            draw.Add(new UiDrawCommand(UiDrawKind.Text, new Rect(x, r.y, w + px * 0.5f, px * 1.3f), s.color,
+                text: s.name, fontSize: px, alignment: TextAnchor.UpperLeft, wrap: false));
+            x += w + gap;
+        }
+    }
+
+    // A line on the left axis gives its labels its colour; bars and an empty chart keep the plain one.
+    Color LeftColor()
+    {
+        foreach (var s in m_Series) if (s.axis == ChartAxis.Left && !s.bars) return s.color;
+        return labelColor;
     }
 
     Color RightColor()

@@ -40,9 +40,10 @@ public static class Gui
         set => s_State.Value.textColor = value;
     }
 
-    public static readonly Color ButtonColor = new(0.25f, 0.25f, 0.28f, 0.9f);
-    public static readonly Color PressedColor = new(0.15f, 0.15f, 0.18f, 0.95f);
-    public static readonly Color FieldColor = new(0.1f, 0.1f, 0.1f, 0.85f);
+    // Solid: what lies behind a control does not show through its text.
+    public static readonly Color ButtonColor = new(0.25f, 0.25f, 0.28f, 1f);
+    public static readonly Color PressedColor = new(0.15f, 0.15f, 0.18f, 1f);
+    public static readonly Color FieldColor = new(0.1f, 0.1f, 0.1f, 1f);
     public static readonly Color FrameColor = new(0.6f, 0.6f, 0.65f, 1f);
 
     internal static IReadOnlyList<UiDrawCommand> commands => s_State.Value.commands;
@@ -97,7 +98,7 @@ public static class Gui
             s.scriptedPresses.RemoveAt(scripted);
             clicked = true;
         }
-        Add(s, UiDrawKind.Rect, position, active && input.held ? PressedColor : ButtonColor);
+        s.commands.Add(new UiDrawCommand(UiDrawKind.Rect, position, active && input.held ? PressedColor : ButtonColor, control: true));
         Add(s, UiDrawKind.Frame, position, FrameColor);
         AddText(s, position, text, TextAnchor.MiddleCenter, wrap: false, clip: true);
         return clicked;
@@ -138,7 +139,7 @@ public static class Gui
             s.keyboardSeen = true;
             text = Apply(text, input.typed, multiline);
         }
-        Add(s, UiDrawKind.Rect, position, FieldColor);
+        s.commands.Add(new UiDrawCommand(UiDrawKind.Rect, position, FieldColor, control: true));
         Add(s, UiDrawKind.Frame, position, s.keyboardId == id ? s.textColor : FrameColor);
         var inner = new Rect(position.x + 4, position.y + 2, MathF.Max(0, position.width - 8), MathF.Max(0, position.height - 4));
         AddText(s, inner, text, multiline ? TextAnchor.UpperLeft : TextAnchor.MiddleLeft, wrap: multiline, clip: true);

@@ -18,7 +18,8 @@ public abstract class Selectable : Component
     public Graphic? targetGraphic;
     public Color normalColor = Color.white;
     public Color pressedColor = new(0.78f, 0.78f, 0.78f, 1);
-    public Color disabledColor = new(0.78f, 0.78f, 0.78f, 0.5f);
+    // Solid and clearly darker: a greyed control reads as greyed, and its label still reads on it.
+    public Color disabledColor = new(0.68f, 0.68f, 0.68f, 1f);
 
     [NonSerialized] internal bool m_Pressed;
 
@@ -75,8 +76,12 @@ public sealed class Slider : Selectable
     public float minValue = 0f, maxValue = 1f;
     public RectTransform? fillRect;
     public RectTransform? handleRect;
+    /// <summary>Shows the value, as <see cref="valueFormat"/> writes it (a percentage of the way by default); none shows nothing.</summary>
+    public Text? valueText;
+    public Func<float, string>? valueFormat;
     public UiEvent<float> onValueChanged = new();
     float m_Value;
+    float m_Shown = float.NaN;
 
     public float value
     {
@@ -116,6 +121,20 @@ public sealed class Slider : Selectable
             h.anchorMin = new Vector2(t, h.anchorMin.Y);
             h.anchorMax = new Vector2(t, h.anchorMax.Y);
         }
+        if (valueText is { IsAlive: true } label && m_Value != m_Shown)
+        {
+            m_Shown = m_Value;
+            label.text = valueFormat != null
+                ? valueFormat(m_Value)
+                : MathF.Round(t * 100f).ToString(System.Globalization.CultureInfo.InvariantCulture) + " %";
+        }
+    }
+
+    /// <summary>Writes the value again (after <see cref="valueFormat"/> changed).</summary>
+    public void RefreshValueText()
+    {
+        m_Shown = float.NaN;
+        UpdateVisuals();
     }
 
     internal override void PointerDown(Vector2 p, Rect r) => Drag(p, r);
@@ -124,7 +143,10 @@ public sealed class Slider : Selectable
     void Drag(Vector2 p, Rect r)
     {
         if (!IsInteractable() || r.width <= 0) return;
-        normalizedValue = Math.Clamp((p.X - r.x) / r.width, 0f, 1f);
+        // Along the track (which leaves a value label its own room beside it).
+        var area = targetGraphic is { IsAlive: true } track && !ReferenceEquals(track.sceneObject, sceneObject) ? UiLayout.ScreenRect(track.sceneObject) : r;
+        if (area.width <= 0) area = r;
+        normalizedValue = Math.Clamp((p.X - area.x) / area.width, 0f, 1f);
     }
 }
 

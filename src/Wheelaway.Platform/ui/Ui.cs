@@ -303,18 +303,21 @@ public static partial class Ui
             var r = screen.Value;
             if (r.width <= 0 || r.height <= 0) break;
             var color = g.color;
-            if (sel != null && ReferenceEquals(sel.tintedGraphic, g)) color *= sel.tint;
+            bool face = sel != null && ReferenceEquals(sel.tintedGraphic, g);
+            if (face) color *= sel!.tint;
             switch (g)
             {
                 case Image img:
-                    draw.Add(new UiDrawCommand(UiDrawKind.Image, r, color, img.sprite, preserveAspect: img.preserveAspect));
+                    draw.Add(new UiDrawCommand(UiDrawKind.Image, r, color, img.sprite, preserveAspect: img.preserveAspect, owner: o, control: face));
                     break;
                 case Text t when !string.IsNullOrEmpty(t.text):
                     float px = t.fontSize * MathF.Abs(geo.map.scale.Y);
-                    if (px > 0) draw.Add(new UiDrawCommand(UiDrawKind.Text, r, color, text: t.text, fontSize: px, alignment: t.alignment, wrap: t.wrap));
+                    if (px > 0) draw.Add(new UiDrawCommand(UiDrawKind.Text, r, color, text: t.text, fontSize: px, alignment: t.alignment, wrap: t.wrap, owner: o));
                     break;
                 case Chart chart:
+                    int first = draw.Count;
                     chart.AddCommands(draw, r, MathF.Abs(geo.map.scale.Y));
+                    for (int k = first; k < draw.Count; k++) draw[k] = draw[k] with { owner = o };
                     break;
             }
         }
@@ -326,7 +329,7 @@ public static partial class Ui
                 draw.Add(new UiDrawCommand(UiDrawKind.Rect, new Rect(focused.x + 4, focused.y + 4, focused.width - 8, focused.height - 8), k_SelectionColor));
         }
         bool mask = o.GetComponent<RectMask>() is { isActiveAndEnabled: true };
-        if (mask) draw.Add(new UiDrawCommand(UiDrawKind.PushClip, screen ?? UiLayout.ToTopDown(geo.map.Apply(geo.local)), Color.clear));
+        if (mask) draw.Add(new UiDrawCommand(UiDrawKind.PushClip, screen ?? UiLayout.ToTopDown(geo.map.Apply(geo.local)), Color.clear, owner: o));
         var tr = o.transform;
         for (int ci = 0; ci < tr.childCount; ci++)
         {

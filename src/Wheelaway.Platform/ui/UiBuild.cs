@@ -89,24 +89,50 @@ public static class UiBuild
         return b;
     }
 
-    /// <summary>A horizontal slider with a track, a fill and a handle, at <paramref name="value"/>.</summary>
+    /// <summary>
+    /// A horizontal slider with a track, a fill and a handle, at <paramref name="value"/>. The handle
+    /// travels inside the track (at either end it still lies on it). With <paramref name="valueWidth"/>
+    /// above 0 the value shows in a label that wide at the right end of the slider's rectangle, the
+    /// track taking the rest.
+    /// </summary>
     public static Slider Slider(Transform parent, string name, Vector2 anchor, Vector2 position, Vector2 size,
-        float value = 0f, Color? fill = null)
+        float value = 0f, Color? fill = null, float valueWidth = 0, int valueFontSize = 24, Color? valueColor = null)
     {
         var rt = Element(parent, name, anchor, position, size);
-        var track = rt.sceneObject.AddComponent<Image>();
-        track.color = new Color(0.3f, 0.3f, 0.3f, 1);
         var s = rt.sceneObject.AddComponent<Slider>();
+        // The track is the slider's face: with a value label it is a child that leaves the label its room.
+        var trackRt = valueWidth > 0 ? Fill(rt.transform, "Track") : rt;
+        if (valueWidth > 0)
+        {
+            trackRt.anchorMax = new Vector2(1, 1);
+            trackRt.sizeDelta = new Vector2(-(valueWidth + 12), 0);
+            trackRt.anchoredPosition = new Vector2(-(valueWidth + 12) / 2, 0);
+        }
+        var track = trackRt.sceneObject.AddComponent<Image>();
+        track.color = new Color(0.3f, 0.3f, 0.3f, 1);
         s.targetGraphic = track;
-        var fillRt = Fill(rt.transform, "Fill");
+        var fillRt = Fill(trackRt.transform, "Fill");
         fillRt.sceneObject.AddComponent<Image>().color = fill ?? new Color(0.35f, 0.7f, 1f, 1);
-        var handle = Element(rt.transform, "Handle", Center, Vector2.Zero, new Vector2(size.Y * 0.6f, 0));
+        float knob = size.Y * 0.6f;
+        var travel = Fill(trackRt.transform, "HandleArea");
+        travel.sizeDelta = new Vector2(-knob, 0);
+        var handle = Element(travel.transform, "Handle", Center, Vector2.Zero, new Vector2(knob, 0));
         handle.anchorMin = new Vector2(0, 0);
         handle.anchorMax = new Vector2(0, 1);
         handle.sceneObject.AddComponent<Image>().color = Color.white;
         s.fillRect = fillRt;
         s.handleRect = handle;
+        if (valueWidth > 0)
+        {
+            var label = Element(rt.transform, "Value", Right, Vector2.Zero, new Vector2(valueWidth, size.Y)).sceneObject.AddComponent<Text>();
+            label.fontSize = valueFontSize;
+            label.alignment = TextAnchor.MiddleRight;
+            label.wrap = false;
+            label.color = valueColor ?? Color.white;
+            s.valueText = label;
+        }
         s.SetValueWithoutNotify(value);
+        s.RefreshValueText();
         return s;
     }
 
@@ -133,6 +159,8 @@ public static class UiBuild
         caret.color = text.color;
         caret.raycastTarget = false;
         caret.enabled = false;
+        // Over the text on purpose.
+        caret.sceneObject.AddComponent<UiOverlay>();
         var blink = rt.sceneObject.AddComponent<FieldCaret>();
         blink.caret = caret;
         var hint = Padded(rt.transform, "Placeholder").sceneObject.AddComponent<Text>();

@@ -27,7 +27,9 @@ public enum UiDrawKind
 /// <summary>
 /// One thing to draw. Rectangles are screen pixels from the top-left corner, y down, already scaled;
 /// colours are final (tints applied). A backend draws the list front to back in order: later
-/// commands cover earlier ones.
+/// commands cover earlier ones. <see cref="owner"/> is the widget's object the command comes from
+/// (none for the immediate-mode GUI) and <see cref="control"/> marks the face of something that
+/// takes presses; a backend draws without them, a layout check reads them.
 /// </summary>
 public readonly record struct UiDrawCommand(
     UiDrawKind kind,
@@ -39,4 +41,6 @@ public readonly record struct UiDrawCommand(
     TextAnchor alignment = TextAnchor.MiddleCenter,
     bool wrap = false,
     bool preserveAspect = false,
-    Vector2[]? points = null);
+    Vector2[]? points = null,
+    SceneObject? owner = null,
+    bool control = false);

@@ -51,6 +51,9 @@ public static class UiTestDriver
         return Fail(why);
     }
 
+    /// <summary>Whether a player could press the button now (shown, interactable, on top at its centre).</summary>
+    public static bool CanPress(Button button) => Reachable(button, out _);
+
     public static bool Press(Button button)
     {
         if (!Reachable(button, out var why)) return Fail(why);

@@ -22,7 +22,7 @@ public sealed class DeviceHandlePanel
 
     static Rect DefaultRect()
     {
-        float w = MathF.Max(180, Screen.width / 5f - 10), h = MathF.Min(Screen.height - 10, 360);
+        float w = MathF.Max(100, Screen.width / 4f - 12), h = MathF.Min(Screen.height - 10, Gui.fontSize * 16f);
         return new Rect(5, 5, w, h);
     }
 
@@ -33,44 +33,47 @@ public sealed class DeviceHandlePanel
             m_NoteOf = handle;
             m_Note = "";
         }
-        const float line = 24, pad = 6;
+        float line = MathF.Ceiling(Gui.fontSize * 1.35f);
+        const float pad = 6;
         float x = area.x + pad, w = area.width - 2 * pad, y = area.y + line + 4;
         Gui.Box(area, "Bluetooth");
         bool on = handle.isBluetoothEnabled;
         string state = handle.isDisposed ? "closed" : handle.isConnected ? "connected" : handle.isConnecting ? "connecting" : handle.isScanning ? "scanning" : "idle";
-        Gui.Label(new Rect(x, y, w, line), $"{TransportName(handle)} · {(handle.isBle ? "LE" : "classic")} · {(on ? "on" : "off")}");
-        y += line;
+        y = Text(x, y, w, $"{TransportName(handle)} · {(handle.isBle ? "LE" : "classic")} · {(on ? "on" : "off")}");
         string device = handle.deviceName;
-        Gui.Label(new Rect(x, y, w, line), $"{(device.Length == 0 ? "(no device)" : device)}: {state}");
-        y += line;
+        y = Text(x, y, w, $"{(device.Length == 0 ? "(no device)" : device)}: {state}");
         string failure = handle.lastFailure;
-        if (m_Note.Length > 0 || failure.Length > 0)
-        {
-            Gui.Label(new Rect(x, y, w, 2 * line), m_Note.Length > 0 ? m_Note : failure);
-            y += 2 * line;
-        }
+        if (m_Note.Length > 0 || failure.Length > 0) y = Text(x, y, w, m_Note.Length > 0 ? m_Note : failure);
         if (handle.isDisposed) return;
 
         float half = (w - pad) / 2;
         if (!on)
         {
-            if (Gui.Button(new Rect(x, y, w, line), "Enable")) Try(handle, static h => h.EnableBluetooth());
+            if (ExampleStage.FittedButton(new Rect(x, y, w, line), "Enable")) Try(handle, static h => h.EnableBluetooth());
             return;
         }
-        if (Gui.Button(new Rect(x, y, half, line), handle.isScanning ? "Scanning..." : "Scan")) Try(handle, static h => h.Scan());
+        if (ExampleStage.FittedButton(new Rect(x, y, half, line), handle.isScanning ? "Scanning..." : "Scan")) Try(handle, static h => h.Scan());
         if (handle.isConnected || handle.isConnecting)
         {
-            if (Gui.Button(new Rect(x + half + pad, y, half, line), "Disconnect")) handle.Disconnect();
+            if (ExampleStage.FittedButton(new Rect(x + half + pad, y, half, line), "Disconnect")) handle.Disconnect();
         }
-        else if (Gui.Button(new Rect(x + half + pad, y, half, line), "Connect")) Try(handle, static h => h.Connect());
+        else if (ExampleStage.FittedButton(new Rect(x + half + pad, y, half, line), "Connect")) Try(handle, static h => h.Connect());
         y += line + pad;
 
         var found = handle.lastScan;
         for (int i = 0; i < found.Count && y + line <= area.yMax - pad; i++, y += line + 2)
         {
             var d = found[i];
-            if (Gui.Button(new Rect(x, y, w, line), $"{d.name} {d.signalStrength}")) handle.deviceName = d.name;
+            if (ExampleStage.FittedButton(new Rect(x, y, w, line), $"{d.name} {d.signalStrength}")) handle.deviceName = d.name;
         }
+    }
+
+    // A label as many lines high as its text wraps to; returns where the next one goes.
+    static float Text(float x, float y, float w, string text)
+    {
+        float height = TextMetrics.Lines(text, Gui.fontSize, w).Count * Gui.fontSize * TextMetrics.LineHeight;
+        Gui.Label(new Rect(x, y, w, height), text);
+        return y + height + 2;
     }
 
     static string TransportName(DeviceHandle handle)

@@ -90,10 +90,11 @@ public static class ExampleScenes
         var canvas = UiBuild.Canvas("LedCanvas", new Vector2(Screen.DefaultWidth, Screen.DefaultHeight));
         var root = canvas.transform;
         var buttonColor = new Color(0.25f, 0.3f, 0.4f, 1);
-        var connect = UiBuild.Button(root, "ConnectButton", UiBuild.Bottom, new Vector2(-420, 80), new Vector2(280, 70), "Connect (C)", m.Connect, 28, buttonColor);
-        var disconnect = UiBuild.Button(root, "DisconnectButton", UiBuild.Bottom, new Vector2(-420, 80), new Vector2(280, 70), "Disconnect (D)", m.Disconnect, 28, buttonColor);
-        var on = UiBuild.Button(root, "LedOnButton", UiBuild.Bottom, new Vector2(-100, 80), new Vector2(280, 70), "Send \"1\" (1)", () => m.sendData("1"), 28, buttonColor);
-        var off = UiBuild.Button(root, "LedOffButton", UiBuild.Bottom, new Vector2(220, 80), new Vector2(280, 70), "Send \"0\" (0)", () => m.sendData("0"), 28, buttonColor);
+        // Three in a row that fits the narrowest window, left of centre to stay clear of the log.
+        var connect = UiBuild.Button(root, "ConnectButton", UiBuild.Bottom, new Vector2(-370, 80), new Vector2(250, 70), "Connect (C)", m.Connect, 28, buttonColor);
+        var disconnect = UiBuild.Button(root, "DisconnectButton", UiBuild.Bottom, new Vector2(-370, 80), new Vector2(250, 70), "Disconnect (D)", m.Disconnect, 28, buttonColor);
+        var on = UiBuild.Button(root, "LedOnButton", UiBuild.Bottom, new Vector2(-100, 80), new Vector2(250, 70), "Send \"1\" (1)", () => m.sendData("1"), 28, buttonColor);
+        var off = UiBuild.Button(root, "LedOffButton", UiBuild.Bottom, new Vector2(170, 80), new Vector2(250, 70), "Send \"0\" (0)", () => m.sendData("0"), 28, buttonColor);
         foreach (var b in new[] { connect, disconnect, on, off }) b.label!.color = Color.white;
         disconnect.sceneObject.SetActive(false);
         m.connectBtn = connect.sceneObject;
@@ -144,9 +145,16 @@ public static class ExampleScenes
     static void BuildSphereContRot()
     {
         ExampleStage.Build("SphereContRot - a decoration");
-        var o = Rendering.CreatePrimitive(PrimitiveShape.Cube, "Sphere");
-        o.transform.localScale = new Vector3(1.6f, 0.5f, 0.5f);
-        o.GetComponent<MeshRenderer>()!.material = ExampleStage.Lit("Spinner", new Color(0.3f, 0.7f, 1, 1));
+        // A sphere with a band across it and a marker on its rim, so that its spin shows as it swings.
+        var o = ExampleStage.Sphere("Sphere", new Vector3(0, 1, 0), 1.6f, new Color(0.3f, 0.7f, 1, 1));
+        var band = Rendering.CreatePrimitive(PrimitiveShape.Cube, "Band");
+        band.transform.SetParent(o.transform, false);
+        band.transform.localScale = new Vector3(1.04f, 0.18f, 1.04f);
+        band.GetComponent<MeshRenderer>()!.material = ExampleStage.Lit("Band", new Color(1, 0.85f, 0.2f, 1));
+        var marker = ExampleStage.Sphere("Marker", Vector3.Zero, 0.35f, new Color(0.95f, 0.3f, 0.3f, 1));
+        marker.transform.SetParent(o.transform, false);
+        marker.transform.localPosition = new Vector3(0, 0.5f, -0.2f);
+        marker.transform.localScale = new Vector3(0.3f);
         o.AddComponent<SphereContRot>();
     }
 

@@ -25,6 +25,7 @@ static class ExampleStage
         camera.clearColor = Backdrop;
         cam.transform.localPosition = new Vector3(0, 1, -7);
         Fog.enabled = false;
+        cam.AddComponent<ExampleFont>();
         if (title == null) return;
         var back = new SceneObject("Back").AddComponent<BackToExamples>();
         back.title = title;
@@ -49,6 +50,20 @@ static class ExampleStage
     }
 
     public static Color ColorOf(SceneObject shape) => shape.GetComponent<MeshRenderer>()!.material!.color;
+
+    /// <summary>The text size of the examples' controls on a screen <paramref name="h"/> pixels high: the game's menu size, 24 at 720.</summary>
+    public static int FontSize(int h) => Math.Max(16, (int)MathF.Round(24f * h / Screen.DefaultHeight));
+
+    /// <summary>A GUI button whose label is set smaller when it would not fit its place (a narrow window).</summary>
+    public static bool FittedButton(Rect place, string label)
+    {
+        int size = Gui.fontSize;
+        float need = TextMetrics.Width(label, size);
+        if (need > place.width - 8) Gui.fontSize = Math.Max(10, (int)(size * (place.width - 8) / need));
+        bool pressed = Gui.Button(place, label);
+        Gui.fontSize = size;
+        return pressed;
+    }
 
     /// <summary>The button place at the top centre of a screen of w by h pixels.</summary>
     public static Rect TopCentre(int w, int h) => new(w / 2 - w / 10, h / 10, w / 5, h / 10);
@@ -93,6 +108,12 @@ static class ExampleStage
     }
 }
 
+/// <summary>Sets the immediate-mode GUI's text to the examples' size for the screen, each frame before the controls are drawn.</summary>
+sealed class ExampleFont : Component
+{
+    protected override void Update() => Gui.fontSize = ExampleStage.FontSize(Screen.height);
+}
+
 /// <summary>Esc goes back to the list of examples; the scene's name sits in the top right corner.</summary>
 sealed class BackToExamples : Component
 {
@@ -103,10 +124,11 @@ sealed class BackToExamples : Component
         if (Input.GetKeyDown(Key.Escape)) Scenes.Load(ExampleScenes.List);
     }
 
+    // Across the top, right of the Bluetooth panel and above every example's top row of controls.
     protected override void OnGUI()
     {
-        int w = Screen.width;
-        Gui.Label(new Rect(w - w / 4, 5, w / 4 - 5, 90), title + "\nEsc: back to the examples");
+        int w = Screen.width, h = Screen.height;
+        Gui.Label(new Rect(w / 4 + 10, 4, 3 * w / 4 - 15, h / 10 - 6), title + " · Esc: back");
     }
 }
 
@@ -122,16 +144,20 @@ sealed class LogConsole : Component
     protected override void OnGUI()
     {
         var r = place(Screen.width, Screen.height);
-        int fit = Math.Max(1, (int)((r.height - 34) / 22));
+        int fit = Math.Max(1, (int)((r.height - 34) / (Math.Max(16, Gui.fontSize - 4) * TextMetrics.LineHeight)));
         var lines = Log.Since(m_Mark, fit);
         Gui.Box(r, "Log");
         int old = Gui.fontSize;
-        Gui.fontSize = 17;
+        Gui.fontSize = Math.Max(16, old - 4);
+        float rowHeight = Gui.fontSize * TextMetrics.LineHeight;
+        fit = Math.Max(1, (int)((r.height - old * TextMetrics.LineHeight - 8) / rowHeight));
         // Long lines are broken here into rows of the box's width, so that every row is counted and
-        // the newest always shows; none is cut short (a failure's reason sits at its end).
-        int chars = Math.Max(8, (int)((r.width - 16) / 9.5f));
+        // the newest always shows; none is cut short (a failure's reason sits at its end). A wide
+        // letter is about 0.62 of the size: rows of that many never pass the box.
+        int chars = Math.Max(8, (int)((r.width - 16) / (Gui.fontSize * 0.62f)));
         var rows = lines.SelectMany(l => Rows(l.Text.Replace('\n', ' '), chars)).TakeLast(fit);
-        Gui.Label(new Rect(r.x + 8, r.y + 28, r.width - 16, r.height - 32), string.Join("\n", rows));
+        float top = old * TextMetrics.LineHeight + 4;
+        Gui.Label(new Rect(r.x + 8, r.y + top, r.width - 16, r.height - top - 4), string.Join("\n", rows));
         Gui.fontSize = old;
     }
 

@@ -113,14 +113,17 @@ public sealed class LedOnOff : Component
         if (Gui.Button(new Rect(w / 2 + w / 10, h / 10, w / 5, h / 10), "Turn Off") || Input.GetKeyDown(Key.F)) Send("F", "Sending F");
     }
 
-    // The console's field is for reading: the "Turn On" and "Turn Off" buttons lie over it and
-    // must get the presses. It shows the last line; the lines before it go below.
+    // The console lies between the "Turn On" / "Turn Off" row and the bottom button, the newest
+    // line last; as many lines as its box holds at the screen's text size.
     void ShowConsole(int w, int h)
     {
         var lines = tmp.TrimEnd('\n').Split('\n');
-        Gui.Box(new Rect(w / 4, h / 10, w / 2, h / 10 - 10), "");
-        Gui.Label(new Rect(w / 4 + 6, h / 10 + 6, w / 2 - 12, h / 10 - 20), lines[^1]);
-        Gui.Label(new Rect(w / 4, h / 5 + 10, w / 2, h / 2), string.Join("\n", lines.TakeLast(14)));
+        var box = new Rect(w / 4, h / 5 + 10, w / 2, h / 2);
+        Gui.Box(box, "");
+        float row = Gui.fontSize * TextMetrics.LineHeight;
+        int fit = Math.Max(1, (int)((box.height - 12) / row));
+        var rows = lines.SelectMany(l => TextMetrics.Lines(l, Gui.fontSize, box.width - 12)).TakeLast(fit);
+        Gui.Label(new Rect(box.x + 6, box.y + 6, box.width - 12, box.height - 12), string.Join("\n", rows));
     }
 
     void Try(Action a)

@@ -6,7 +6,8 @@ using Wheelaway.Platform.Core;
 /// <summary>
 /// An LED on "HC-05" over classic serial, one byte per message: "1" lights the scene's LED red,
 /// "0" greys it. The scene's buttons call <see cref="Connect"/>, <see cref="Disconnect"/> and
-/// <see cref="sendData"/>; connect and disconnect swap which of the two buttons shows.
+/// <see cref="sendData"/>; connect and disconnect swap which of the two buttons shows. The scene's
+/// log tells what goes out and what comes back.
 /// </summary>
 public sealed class LedOnOffManager : Component
 {
@@ -32,6 +33,7 @@ public sealed class LedOnOffManager : Component
 
     public void Connect()
     {
+        if (m_Device != null) Log.Info("Connecting to " + m_Device.deviceName);
         try { m_Device?.Connect(); }
         catch (BluetoothException e) { Log.Error(e.Message); }
     }
@@ -39,12 +41,18 @@ public sealed class LedOnOffManager : Component
     public void Disconnect()
     {
         m_Device?.Disconnect();
+        Log.Info("Disconnected");
         Show(connect: true);
     }
 
     public void sendData(string data)
     {
-        try { m_Device?.SendData(data); }
+        try
+        {
+            if (m_Device == null) return;
+            m_Device.SendData(data);
+            Log.Info("Sent \"" + data + "\"");
+        }
         catch (BluetoothException e) { Log.Error(e.Message); }
     }
 
@@ -52,6 +60,7 @@ public sealed class LedOnOffManager : Component
     {
         try { device.StartListening(); }
         catch (BluetoothException e) { Log.Error(e.Message); }
+        Log.Info("Connected to " + device.deviceName);
         Show(connect: false);
     }
 
@@ -64,6 +73,7 @@ public sealed class LedOnOffManager : Component
     void OnDataReceived(DeviceHandle device)
     {
         var message = device.Read();
+        Log.Info("Received \"" + message + "\"");
         if (message == "1") ExampleStage.Paint(led, On);
         else if (message == "0") ExampleStage.Paint(led, Off);
         else Log.Info("Received unknown message [" + message + "]");

@@ -170,7 +170,7 @@ public abstract class SerialConsole : Component
         {
             var cell = GridCell(i, w, h);
             if (i == m_Selected) Gui.Box(new Rect(cell.x - 3, cell.y - 3, cell.width + 6, cell.height + 6), "");
-            if (Gui.Button(cell, CellLabel(found[i]))) chosen = found[i];
+            if (ExampleStage.FittedButton(cell, CellLabel(found[i]))) chosen = found[i];
         }
         // The last row lies below the screen: name the chosen button where it can be read.
         var at = GridCell(m_Selected, w, h);

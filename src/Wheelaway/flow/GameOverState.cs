@@ -40,6 +40,9 @@ public class GameOverState : AState
     /// <summary>The run that ended here rode its workout to the end.</summary>
     public bool workoutComplete { get; private set; }
 
+    /// <summary>How many scores the table keeps; a run ranks when it would be one of them.</summary>
+    public const int k_TableSize = 10;
+
     public override string GetName() => "GameOver";
 
     int runScore => trackManager?.score ?? 0;
@@ -61,6 +64,8 @@ public class GameOverState : AState
         }
         if (entry?.score != null) entry.score.text = Num(runScore);
         miniLeaderboard?.Populate();
+        // A run that ranks opens on the scores, where its name is typed; any other on the ride it was.
+        showRideSummary?.Invoke(data!.GetScorePlace(runScore) >= k_TableSize);
 
         CreditCoins();
 

@@ -64,6 +64,10 @@ public class GameState : AState
 
     /// <summary>The desktop's settings: the difficulty is read at every run and popup; the builder hands them in.</summary>
     public GameSettings? settings;
+    /// <summary>Beside the gems to spend: how many of them this run found (the run screen's count).</summary>
+    public Text? premiumFromRun;
+    /// <summary>Under a greyed Continue: how many gems it still needs.</summary>
+    public Text? secondChanceReason;
 
     /// <summary>Template of one power-up icon (a <see cref="PowerupIcon"/>).</summary>
     public SceneObject? PowerupIconPrefab;
@@ -301,6 +305,9 @@ public class GameState : AState
     {
         int stored = data!.premium;
         if (premiumForLifeButton != null) premiumForLifeButton.interactable = stored >= k_PremiumForLife;
+        // The gems picked up in this run are in the wallet already: the popup says both, so that it
+        // agrees with the run screen's counter (this run's gems).
+        int found = Runner()?.premium ?? 0;
         if (premiumCurrencyOwned != null) premiumCurrencyOwned.text = stored.ToString(CultureInfo.InvariantCulture);
         bool coinsToo = gentle;
         if (coinsForLifeButton != null)
@@ -318,6 +325,9 @@ public class GameState : AState
             secondChanceOffer.text = coinsToo
                 ? $"Carry on with one life for 3 gems or {k_CoinsForLife} coins."
                 : "Carry on with one life for 3 gems.";
+        if (premiumFromRun != null) premiumFromRun.text = "to spend, " + found.ToString(CultureInfo.InvariantCulture) + " of them from this run";
+        if (secondChanceReason != null)
+            secondChanceReason.text = stored >= k_PremiumForLife ? "" : PriceText.Shortfall(0, k_PremiumForLife - stored);
         ClearPowerup();
         Show(gameOverPopup, true);
     }

@@ -26,6 +26,8 @@ public partial class LoadoutState : AState, IRefreshable
     public Canvas? inventoryCanvas;
 
     public Text? charNameDisplay;
+    /// <summary>The name of the character on the stand.</summary>
+    public Text? characterNameLabel;
     public RectTransform? charSelect;
     public Transform? charPosition;
 
@@ -324,6 +326,7 @@ public partial class LoadoutState : AState, IRefreshable
             }
 
             accessoriesSelector?.sceneObject.SetActive(m_OwnedAccesories.Count > 0);
+            if (characterNameLabel != null) characterNameLabel.text = c.characterName;
 
             var copy = SceneObject.Instantiate(c.sceneObject);
             if (copy == null)

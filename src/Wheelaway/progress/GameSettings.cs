@@ -81,6 +81,13 @@ public sealed class GameSettings
     /// <summary>The power-up the loadout carries into a run, by its kind's name; empty: none.</summary>
     public string loadoutPowerup { get; set; } = "";
 
+    /// <summary>The desktop window as it was left: its size (0: fit it to the monitor), its corner and whether it filled the screen.</summary>
+    public int windowWidth { get; set; }
+    public int windowHeight { get; set; }
+    public int windowX { get; set; }
+    public int windowY { get; set; }
+    public bool fullscreen { get; set; }
+
     static readonly JsonSerializerOptions s_Json = new()
     {
         WriteIndented = true,

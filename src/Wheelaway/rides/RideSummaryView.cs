@@ -71,7 +71,8 @@ public sealed class RideSummaryView : Component
         if (ride.heartRate is var (hr, hrMax)) parts.Add($"heart {hr} bpm (max {hrMax})");
         if (ride.cadence is var (cad, _)) parts.Add($"cadence {cad} rpm");
         if (ride.power is var (watts, _)) parts.Add($"power {watts} W");
-        return string.Join(" · ", parts);
+        // Within an item the spaces do not break: a wrapped line ends between items, never inside one.
+        return string.Join(" · ", parts.Select(p => p.Replace(' ', '\u00A0')));
     }
 
     /// <summary>Speed in km/h over the riding time (seconds for a short ride, minutes otherwise); heart rate on the right when known.</summary>
@@ -92,9 +93,14 @@ public sealed class RideSummaryView : Component
             heart[i] = samples[i].heartRate >= 1 ? samples[i].heartRate : float.NaN;
             anyHeart |= samples[i].heartRate >= 1;
         }
-        chart.Plot(speed, dx, dx, SpeedColor);
+        chart.Plot(speed, dx, dx, SpeedColor).name = "Speed";
         chart.rightUnit = anyHeart ? "bpm" : "";
-        if (anyHeart) chart.Plot(heart, dx, dx, HeartColor, ChartAxis.Right).lineWidth = 2f;
+        if (anyHeart)
+        {
+            var line = chart.Plot(heart, dx, dx, HeartColor, ChartAxis.Right);
+            line.lineWidth = 2f;
+            line.name = "Heart rate";
+        }
     }
 
     static void Set(Text? t, string s)

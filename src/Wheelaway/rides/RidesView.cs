@@ -43,6 +43,8 @@ public sealed class RidesView : Component
     public int firstShown => m_First;
 
     int count => history!.rides.Count;
+    /// <summary>How many rides the list has (for its scroll bar).</summary>
+    public int rideCount => count;
 
     /// <summary>The ride at <paramref name="index"/>, newest first.</summary>
     RideRecord At(int index)

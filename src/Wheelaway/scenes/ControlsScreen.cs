@@ -31,7 +31,7 @@ public static class ControlsScreen
             float y = k_Top - 30 - i * k_RowHeight;
             string n = action.ToString();
             UiBuild.Label(p, n + "Name", UiBuild.Top, new Vector2(-410, y), new Vector2(240, k_RowHeight), ControlsPanel.ActionName(action), 20,
-                TextAnchor.MiddleLeft, MenuWidgets.Light);
+                TextAnchor.MiddleLeft, SceneStyle.Light);
             var keys = UiBuild.Label(p, n + "Keys", UiBuild.Top, new Vector2(-90, y), new Vector2(360, k_RowHeight), "", 20,
                 TextAnchor.MiddleLeft, SceneStyle.Accent);
             var pads = UiBuild.Label(p, n + "Pads", UiBuild.Top, new Vector2(250, y), new Vector2(300, k_RowHeight), "", 20,

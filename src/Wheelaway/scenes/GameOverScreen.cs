@@ -24,7 +24,7 @@ public static class GameOverScreen
         var root = canvas.transform;
         state.canvas = canvas;
 
-        var panel = UiBuild.Image(root, "GameOverPanel", UiBuild.Center, new Vector2(0, 30), new Vector2(630, 520), MenuWidgets.PanelColor);
+        var panel = UiBuild.Image(root, "GameOverPanel", UiBuild.Center, new Vector2(0, 30), new Vector2(630, 520), SceneStyle.Panel);
         state.title = UiBuild.Label(panel.transform, "Title", UiBuild.Top, new Vector2(0, -14), new Vector2(600, 70), GameOverState.k_GameOverTitle, 56,
             color: SceneStyle.Accent);
         var hint = UiBuild.Label(panel.transform, "Hint", UiBuild.Top, new Vector2(0, -80), new Vector2(600, 34),

@@ -29,11 +29,11 @@ public static class LoadoutScreen
         state.settings = GameServices.current.settings;
 
         // ---- top: title (on a plate: light words on the day sky would not read) and the player's money
-        UiBuild.Image(root, "TitlePlate", UiBuild.Top, new Vector2(0, -20), new Vector2(440, 70), MenuWidgets.SideColor).raycastTarget = false;
+        UiBuild.Image(root, "TitlePlate", UiBuild.Top, new Vector2(0, -20), new Vector2(440, 70), SceneStyle.Panel).raycastTarget = false;
         state.charNameDisplay = UiBuild.Label(root, "Title", UiBuild.Top, new Vector2(0, -20), new Vector2(700, 70), "Wheelaway", 56,
-            color: MenuWidgets.Light);
+            color: SceneStyle.Light);
         // One row each, with room for nine digits, so the two counters never run into each other.
-        var money = UiBuild.Image(root, "Currency", UiBuild.TopLeft, new Vector2(20, -20), new Vector2(270, 84), MenuWidgets.SideColor);
+        var money = UiBuild.Image(root, "Currency", UiBuild.TopLeft, new Vector2(20, -20), new Vector2(270, 84), SceneStyle.Panel);
         var currency = money.sceneObject.AddComponent<CurrencyDisplay>();
         currency.data = GameServices.current.data;
         UiBuild.Label(money.transform, "CoinsLabel", UiBuild.TopLeft, new Vector2(12, -4), new Vector2(80, 38), "Coins", 22,
@@ -45,39 +45,46 @@ public static class LoadoutScreen
         currency.premium = UiBuild.Label(money.transform, "Premium", UiBuild.TopLeft, new Vector2(92, -42), new Vector2(170, 38), "0", 26,
             TextAnchor.MiddleLeft, SceneStyle.Accent);
 
-        // ---- middle: character arrows around the stand, the accessory below it
+        // ---- middle: the character's name under the title, arrows around the stand, the accessory below it
+        var namePlate = UiBuild.Image(root, "CharacterNamePlate", UiBuild.Top, new Vector2(0, -100), new Vector2(320, 44), SceneStyle.Panel);
+        namePlate.raycastTarget = false;
+        state.characterNameLabel = UiBuild.Label(namePlate.transform, "CharacterName", UiBuild.Center, Vector2.Zero, new Vector2(300, 44), "", 28,
+            color: SceneStyle.Light);
         var charSelect = UiBuild.Element(root, "CharacterSelect", UiBuild.Center, new Vector2(0, 40), new Vector2(520, 90));
         state.charSelect = charSelect;
         Arrow(charSelect.transform, "CharLeft", UiBuild.Left, "<", () => state.ChangeCharacter(-1));
         Arrow(charSelect.transform, "CharRight", UiBuild.Right, ">", () => state.ChangeCharacter(1));
 
-        var acc = UiBuild.Image(root, "AccessorySelect", UiBuild.Bottom, new Vector2(0, 130), new Vector2(420, 64), MenuWidgets.SideColor);
+        var acc = UiBuild.Image(root, "AccessorySelect", UiBuild.Bottom, new Vector2(0, 130), new Vector2(420, 64), SceneStyle.Panel);
         state.accessoriesSelector = acc.rectTransform;
         Arrow(acc.transform, "AccLeft", UiBuild.Left, "<", () => state.ChangeAccessory(-1), 56);
         Arrow(acc.transform, "AccRight", UiBuild.Right, ">", () => state.ChangeAccessory(1), 56);
         state.accessoryIconDisplay = UiBuild.Image(acc.transform, "AccessoryIcon", UiBuild.Left, new Vector2(70, 0), new Vector2(48, 48), Color.white);
+        var accHeading = UiBuild.Image(acc.transform, "AccessoryHeading", UiBuild.Top, new Vector2(0, 32), new Vector2(180, 32), SceneStyle.Panel);
+        accHeading.raycastTarget = false;
+        UiBuild.Label(accHeading.transform, "Heading", UiBuild.Center, Vector2.Zero, new Vector2(170, 32), "Accessory", 22, color: SceneStyle.Soft);
         state.accesoryNameDisplay = UiBuild.Label(acc.transform, "AccessoryName", UiBuild.Center, new Vector2(20, 0), new Vector2(220, 64), "None", 26,
-            color: MenuWidgets.Light);
+            color: SceneStyle.Light);
 
         // ---- left: the theme
-        var themePanel = UiBuild.Image(root, "ThemePanel", UiBuild.Left, new Vector2(20, 40), new Vector2(260, 250), MenuWidgets.SideColor);
+        var themePanel = UiBuild.Image(root, "ThemePanel", UiBuild.Left, new Vector2(20, 40), new Vector2(260, 250), SceneStyle.Panel);
         UiBuild.Label(themePanel.transform, "Heading", UiBuild.Top, new Vector2(0, -8), new Vector2(240, 36), "Theme", 24, color: SceneStyle.Soft);
         state.themeIcon = UiBuild.Image(themePanel.transform, "ThemeIcon", UiBuild.Center, new Vector2(0, 14), new Vector2(100, 100), Color.white);
         state.themeNameDisplay = UiBuild.Label(themePanel.transform, "ThemeName", UiBuild.Bottom, new Vector2(0, 48), new Vector2(240, 40), "", 28,
-            color: MenuWidgets.Light);
+            color: SceneStyle.Light);
         var themeSelect = UiBuild.Element(themePanel.transform, "ThemeSelect", UiBuild.Center, new Vector2(0, 14), new Vector2(250, 64));
         state.themeSelect = themeSelect;
         Arrow(themeSelect.transform, "ThemeLeft", UiBuild.Left, "<", () => state.ChangeTheme(-1), 52);
         Arrow(themeSelect.transform, "ThemeRight", UiBuild.Right, ">", () => state.ChangeTheme(1), 52);
 
         // ---- right: the power-up to carry
-        var powerPanel = UiBuild.Image(root, "PowerupPanel", UiBuild.Right, new Vector2(-20, 40), new Vector2(260, 250), MenuWidgets.SideColor);
+        var powerPanel = UiBuild.Image(root, "PowerupPanel", UiBuild.Right, new Vector2(-20, 40), new Vector2(260, 250), SceneStyle.Panel);
         UiBuild.Label(powerPanel.transform, "Heading", UiBuild.Top, new Vector2(0, -8), new Vector2(240, 36), "Power-up", 24, color: SceneStyle.Soft);
         var powerSelect = UiBuild.Element(powerPanel.transform, "PowerupSelect", UiBuild.Center, new Vector2(0, -10), new Vector2(250, 180));
         state.powerupSelect = powerSelect;
         state.powerupIcon = UiBuild.Image(powerSelect.transform, "PowerupIcon", UiBuild.Center, new Vector2(0, 24), new Vector2(90, 90), Color.white);
         state.powerupCount = UiBuild.Label(powerSelect.transform, "PowerupCount", UiBuild.Bottom, new Vector2(0, 8), new Vector2(200, 40), "", 28,
-            color: MenuWidgets.Light);
+            color: SceneStyle.Light);
         Arrow(powerSelect.transform, "PowerupLeft", UiBuild.Left, "<", () => state.ChangeConsumable(-1), 52);
         Arrow(powerSelect.transform, "PowerupRight", UiBuild.Right, ">", () => state.ChangeConsumable(1), 52);
         state.noItemIcon = NoItemIcon();

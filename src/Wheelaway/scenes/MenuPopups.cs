@@ -65,18 +65,18 @@ public static class SettingPopupBuilder
         popup.masterSFXSlider = SliderRow(panel.transform, "SFXSlider", "Effects", 2, popup.MasterSFXVolumeChangeValue,
             out popup.masterSFXValueText);
         UiBuild.Label(panel.transform, "FrameRateLabel", UiBuild.Top, new Vector2(-200, -340), new Vector2(160, 50), "Frame rate", 28,
-            TextAnchor.MiddleLeft, MenuWidgets.Light);
+            TextAnchor.MiddleLeft, SceneStyle.Light);
         var rate = MenuWidgets.SmallButton(panel.transform, "FrameRateButton", UiBuild.Top, new Vector2(90, -337), "", popup.NextFrameRate, 360);
         popup.frameRateText = rate.sceneObject.GetComponentInChildren<Text>();
         UiBuild.Label(panel.transform, "DifficultyLabel", UiBuild.Top, new Vector2(-200, -420), new Vector2(160, 50), "Difficulty", 28,
-            TextAnchor.MiddleLeft, MenuWidgets.Light);
+            TextAnchor.MiddleLeft, SceneStyle.Light);
         var difficulty = MenuWidgets.SmallButton(panel.transform, "DifficultyButton", UiBuild.Top, new Vector2(90, -417), "", popup.NextDifficulty, 360);
         popup.difficultyText = difficulty.sceneObject.GetComponentInChildren<Text>();
 
         UiBuild.Label(panel.transform, "Version", UiBuild.Bottom, new Vector2(0, 92), new Vector2(560, 28), $"Wheelaway {App.Version}", 20,
             color: SceneStyle.Soft);
         MenuWidgets.SmallButton(panel.transform, "DeleteDataButton", UiBuild.Bottom, new Vector2(-150, 24), "Delete highscores",
-            popup.DeleteData, 260, MenuWidgets.Danger);
+            popup.DeleteData, 260, SceneStyle.Bad);
         var close = MenuWidgets.SmallButton(panel.transform, "SettingsClose", UiBuild.Bottom, new Vector2(150, 24), "Close", popup.Close, 200);
         MenuWidgets.Keys(popupObject, popup.masterSlider, close);
 
@@ -87,7 +87,7 @@ public static class SettingPopupBuilder
         UiBuild.Label(confirmPanel.transform, "Note", UiBuild.Center, new Vector2(0, 10), new Vector2(500, 40),
             "Coins, characters and everything else stay.", 22, color: SceneStyle.Soft);
         MenuWidgets.SmallButton(confirmPanel.transform, "ConfirmDelete", UiBuild.Bottom, new Vector2(-120, 24), "Delete", confirm.Confirm,
-            200, MenuWidgets.Danger);
+            200, SceneStyle.Bad);
         var keep = MenuWidgets.SmallButton(confirmPanel.transform, "DenyDelete", UiBuild.Bottom, new Vector2(120, 24), "Keep", confirm.Deny, 200);
         MenuWidgets.Keys(confirmObject, keep, keep);
         popup.confirmationPopup = confirm;
@@ -104,11 +104,13 @@ public static class SettingPopupBuilder
     {
         float y = -100 - row * 80;
         UiBuild.Label(panel, name + "Label", UiBuild.Top, new Vector2(-200, y), new Vector2(160, 50), label, 28,
-            TextAnchor.MiddleLeft, MenuWidgets.Light);
-        // The level the slider gives, at its right end.
-        value = UiBuild.Label(panel, name + "Value", UiBuild.Top, new Vector2(254, y), new Vector2(96, 50), "", 24,
-            TextAnchor.MiddleRight, SceneStyle.Soft);
-        var s = UiBuild.Slider(panel, name, UiBuild.Top, new Vector2(60, y), new Vector2(300, 32), 1f, SceneStyle.Accent);
+            TextAnchor.MiddleLeft, SceneStyle.Light);
+        // Its value at its right end, which lines up with the frame rate button's below.
+        var s = UiBuild.Slider(panel, name, UiBuild.Top, new Vector2(90, y), new Vector2(360, 32), 1f, SceneStyle.Accent,
+            valueWidth: 76, valueFontSize: 24, valueColor: SceneStyle.Light);
+        // The level the slider gives in decibels, at its right end.
+        s.valueFormat = static v => SettingPopup.LevelText(SettingPopup.ToLevel(v));
+        value = s.valueText!;
         s.onValueChanged.AddListener(onChange);
         return s;
     }
@@ -128,12 +130,14 @@ public static class LicenceDisplayerBuilder
     public static LicenceDisplayer Build()
     {
         var canvas = UiBuild.Canvas("TermsCanvas", SceneStyle.Reference, sortingOrder: 100);
-        var panel = MenuWidgets.Popup(canvas.transform, "TermsNotice", new Vector2(820, 460), "Before you ride");
+        var panel = MenuWidgets.Popup(canvas.transform, "TermsNotice", new Vector2(820, 400), "Before you ride");
+        // Below the title, which stays in sight over the notice.
+        panel.anchoredPosition = new Vector2(0, -90);
         var noticeObject = panel.transform.parent!.sceneObject;
         var notice = noticeObject.AddComponent<LicenceDisplayer>();
         notice.data = GameServices.current.data;
-        UiBuild.Label(panel.transform, "Terms", UiBuild.Center, new Vector2(0, 20), new Vector2(740, 220), Text, 26,
-            TextAnchor.UpperLeft, MenuWidgets.Light);
+        UiBuild.Label(panel.transform, "Terms", UiBuild.Center, new Vector2(0, 16), new Vector2(740, 170), Text, 26,
+            TextAnchor.UpperLeft, SceneStyle.Light);
         var accept = MenuWidgets.SmallButton(panel.transform, "AcceptTerms", UiBuild.Bottom, new Vector2(140, 28), "Accept", notice.Accepted, 220,
             SceneStyle.Accent);
         MenuWidgets.SmallButton(panel.transform, "RefuseTerms", UiBuild.Bottom, new Vector2(-140, 28), "Refuse", notice.Refuse, 220);

@@ -31,6 +31,8 @@ public sealed class NoticeBanner : Component
         var back = UiBuild.Image(canvas.transform, "Notice", UiBuild.Top, new Vector2(0, -140), new Vector2(640, 76),
             new Color(0.55f, 0.14f, 0.12f, 1f));
         back.raycastTarget = false;
+        // A few seconds over whatever screen is up, on purpose.
+        back.sceneObject.AddComponent<UiOverlay>();
         banner.text = UiBuild.Label(back.transform, "NoticeText", UiBuild.Center, Vector2.Zero, new Vector2(620, 76), "", 22,
             color: Color.white);
         banner.text.raycastTarget = false;

@@ -49,7 +49,7 @@ public sealed class QuitConfirm : Component
         UiBuild.Label(panel.transform, "Note", UiBuild.Center, new Vector2(0, 10), new Vector2(520, 40),
             "Q quits · Enter or Esc keeps riding", 22, color: SceneStyle.Soft);
         var quit = MenuWidgets.SmallButton(panel.transform, "QuitAppButton", UiBuild.Bottom, new Vector2(-130, 24), "Quit",
-            confirm.Quit, 220, MenuWidgets.Danger);
+            confirm.Quit, 220, SceneStyle.Bad);
         var stay = MenuWidgets.SmallButton(panel.transform, "KeepRidingButton", UiBuild.Bottom, new Vector2(130, 24), "Keep riding",
             confirm.KeepRiding, 220, SceneStyle.Accent);
         var keys = popupObject.AddComponent<ButtonKeys>();

@@ -24,11 +24,11 @@ public static class RideSummaryPanel
         for (int i = 0; i < headings.Length; i++)
         {
             var box = UiBuild.Image(root.transform, "Figure" + headings[i].Replace(" ", ""), UiBuild.TopLeft,
-                new Vector2(i * 148, 0), new Vector2(142, 72), MenuWidgets.RowColor);
+                new Vector2(i * 148, 0), new Vector2(142, 72), SceneStyle.Row);
             UiBuild.Label(box.transform, "Heading", UiBuild.Top, new Vector2(0, -4), new Vector2(136, 24), headings[i], 18,
                 color: SceneStyle.Soft);
             values[i] = UiBuild.Label(box.transform, "Value", UiBuild.Bottom, new Vector2(0, 6), new Vector2(136, 40), "-", 28,
-                color: MenuWidgets.Light);
+                color: SceneStyle.Light);
         }
         view.rideTime = values[0];
         view.distance = values[1];

@@ -20,8 +20,8 @@ public static class RidesScreen
         ("Date", 16, 250, TextAnchor.MiddleLeft),
         ("Time", 280, 110, TextAnchor.MiddleRight),
         ("Distance", 400, 130, TextAnchor.MiddleRight),
-        ("Avg speed", 540, 150, TextAnchor.MiddleRight),
-        ("Score", 700, 110, TextAnchor.MiddleRight),
+        ("Avg speed", 530, 150, TextAnchor.MiddleRight),
+        ("Score", 684, 110, TextAnchor.MiddleRight),
     };
 
     public static RidesView Build(Transform root)
@@ -47,7 +47,7 @@ public static class RidesScreen
         {
             int line = i;
             var bg = UiBuild.Image(list.transform, "Ride" + (i + 1).ToString(CultureInfo.InvariantCulture), UiBuild.TopLeft,
-                new Vector2(0, -38 - i * 42), new Vector2(820, 38), RidesView.RowColor);
+                new Vector2(0, -38 - i * 42), new Vector2(800, 38), RidesView.RowColor);
             var button = bg.sceneObject.AddComponent<Button>();
             button.targetGraphic = bg;
             button.onClick.AddListener(() => view.SelectLine(line));
@@ -57,11 +57,20 @@ public static class RidesScreen
             {
                 var (heading, x, width, align) = k_Columns[c];
                 cells[c] = UiBuild.Label(bg.transform, heading.Replace(" ", ""), UiBuild.Left, new Vector2(x, 0), new Vector2(width, 38), "", 22,
-                    align, MenuWidgets.Light);
+                    align, SceneStyle.Light);
             }
             (row.date, row.time, row.distance, row.speed, row.score) = (cells[0], cells[1], cells[2], cells[3], cells[4]);
             view.rows[i] = row;
         }
+        // The scroll bar beside the lines: which part of the rides they show.
+        var bar = UiBuild.Image(list.transform, "RideScrollTrack", UiBuild.TopRight, new Vector2(-2, -38), new Vector2(10, k_Lines * 42 - 4),
+            SceneStyle.Row);
+        bar.raycastTarget = false;
+        var handle = UiBuild.Fill(bar.transform, "RideScrollHandle");
+        handle.sceneObject.AddComponent<Image>().color = SceneStyle.Soft;
+        var scroll = bar.sceneObject.AddComponent<RideListBar>();
+        scroll.view = view;
+        scroll.handle = handle;
         view.empty = UiBuild.Label(list.transform, "NoRides", UiBuild.Top, new Vector2(0, -90), new Vector2(760, 60),
             "No rides yet: finish a run and it shows here.", 24, color: SceneStyle.Soft);
 
@@ -81,5 +90,27 @@ public static class RidesScreen
 
         popup.SetActive(false);
         return view;
+    }
+}
+
+/// <summary>The Rides list's scroll bar: hidden while every ride fits, otherwise a handle as long as the share of rides on the lines, where they are.</summary>
+public sealed class RideListBar : Component
+{
+    [Required] public RidesView view = null!;
+    [Required] public RectTransform handle = null!;
+    int m_First = -1, m_Count = -1;
+
+    protected override void Update()
+    {
+        int first = view.firstShown, count = view.rideCount, lines = view.rows.Length;
+        if (first == m_First && count == m_Count) return;
+        (m_First, m_Count) = (first, count);
+        bool scrolls = count > lines;
+        var image = GetComponent<Image>();
+        if (image != null) image.enabled = scrolls;
+        handle.sceneObject.SetActive(scrolls);
+        if (!scrolls) return;
+        handle.anchorMin = new Vector2(0, 1 - (float)Math.Min(count, first + lines) / count);
+        handle.anchorMax = new Vector2(1, 1 - (float)first / count);
     }
 }

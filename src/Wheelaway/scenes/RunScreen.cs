@@ -43,7 +43,7 @@ public static class RunScreen
         UiBuild.Image(h, "PremiumIcon", UiBuild.TopLeft, new Vector2(30, -124), new Vector2(34, 34), Color.white, HudSprites.Gem);
         game.premiumText = UiBuild.Label(h, "PremiumText", UiBuild.TopLeft, new Vector2(74, -120), new Vector2(170, 40), "0", 30, TextAnchor.MiddleLeft, Color.white);
 
-        RideReadout.Build(h);
+        RideReadout.Build(h, game);
         WorkoutPlate.Build(h, game);
 
         // Top centre: score, multiplier and distance.
@@ -53,7 +53,13 @@ public static class RunScreen
         game.distanceText = UiBuild.Label(h, "DistanceText", UiBuild.Top, new Vector2(0, -80), new Vector2(300, 38), "0m", 28, color: SceneStyle.Soft);
 
         // Centre: the start countdown, scaled by the run state.
-        game.countdownText = UiBuild.Label(h, "CountdownText", UiBuild.Center, new Vector2(0, 60), new Vector2(300, 240), "", 200, color: Color.white);
+        // On a plate of its own (drawn first, under the digits), readable over a light sky as a dark one.
+        var countdown = UiBuild.Element(h, "CountdownText", UiBuild.Center, new Vector2(0, 92), new Vector2(220, 220));
+        countdown.sceneObject.AddComponent<Image>().color = k_Plate;
+        game.countdownText = countdown.sceneObject.AddComponent<Text>();
+        game.countdownText.fontSize = 200;
+        game.countdownText.color = Color.white;
+        game.countdownText.text = "";
 
         // Left: the power-ups in effect, one icon each, stacked.
         game.powerupZone = UiBuild.List(h, "PowerupZone", UiBuild.Left, new Vector2(20, 40), new Vector2(96, 320), 8).GetRectTransform();
@@ -92,7 +98,7 @@ public static class RunScreen
     static void BuildPauseMenu(GameState game, Transform root)
     {
         var menu = UiBuild.Fill(root, "PauseMenu");
-        menu.sceneObject.AddComponent<Image>().color = new Color(0.02f, 0.03f, 0.06f, 0.6f);
+        menu.sceneObject.AddComponent<Image>().color = SceneStyle.Dim;
         var m = menu.transform;
         UiBuild.Image(m, "Panel", UiBuild.Center, new Vector2(0, 10), new Vector2(620, 400), SceneStyle.Panel);
         UiBuild.Label(m, "Title", UiBuild.Center, new Vector2(0, 140), new Vector2(600, 80), "Paused", 64, color: Color.white);
@@ -113,13 +119,16 @@ public static class RunScreen
     static void BuildSecondChance(GameState game, Transform root)
     {
         var popup = UiBuild.Fill(root, "GameOverPopup");
-        popup.sceneObject.AddComponent<Image>().color = new Color(0.02f, 0.03f, 0.06f, 0.5f);
+        popup.sceneObject.AddComponent<Image>().color = SceneStyle.Dim;
         var p = popup.transform;
         var panel = UiBuild.Image(p, "Panel", UiBuild.Center, new Vector2(0, 0), new Vector2(640, 420), SceneStyle.Panel).GetComponent<RectTransform>();
         UiBuild.Label(p, "Title", UiBuild.Center, new Vector2(0, 150), new Vector2(620, 70), "Second chance?", 54, color: Color.white);
         game.secondChanceOffer = UiBuild.Label(p, "Offer", UiBuild.Center, new Vector2(0, 90), new Vector2(620, 40), "Carry on with one life for 3 gems.", 26, color: SceneStyle.Soft);
-        UiBuild.Image(p, "OwnedIcon", UiBuild.Center, new Vector2(-60, 40), new Vector2(36, 36), Color.white, HudSprites.Gem);
-        game.premiumCurrencyOwned = UiBuild.Label(p, "PremiumOwned", UiBuild.Center, new Vector2(20, 40), new Vector2(120, 40), "0", 32, TextAnchor.MiddleLeft, Color.white);
+        UiBuild.Image(p, "OwnedIcon", UiBuild.Center, new Vector2(-60, 48), new Vector2(36, 36), Color.white, HudSprites.Gem);
+        game.premiumCurrencyOwned = UiBuild.Label(p, "PremiumOwned", UiBuild.Center, new Vector2(50, 48), new Vector2(180, 40), "0", 30, TextAnchor.MiddleLeft, Color.white);
+        game.premiumFromRun = UiBuild.Label(p, "PremiumFromRun", UiBuild.Center, new Vector2(0, 14), new Vector2(600, 26), "", 20, color: SceneStyle.Soft);
+        game.secondChanceReason = UiBuild.Label(p, "ContinueReason", UiBuild.Center, new Vector2(0, -84), new Vector2(400, 28), "", 22,
+            color: SceneStyle.Bad);
         game.premiumForLifeButton = UiBuild.Button(p, "PremiumForLifeButton", UiBuild.Center, new Vector2(0, -35), new Vector2(340, 70), "Continue (3 gems)", game.PremiumForLife, 30, SceneStyle.Accent);
         // On the Gentle setting only: under the gem button, the game-over button moved down with it.
         game.coinsForLifeButton = UiBuild.Button(p, "CoinsForLifeButton", UiBuild.Center, new Vector2(0, -115), new Vector2(340, 60),

@@ -19,7 +19,8 @@ public static class ShopScene
     static readonly Color k_Ink = new(0.1f, 0.12f, 0.18f, 1);
     static readonly Color k_HeaderColor = new(0.2f, 0.26f, 0.42f, 1);
     static readonly Color k_BuyColor = new(0.36f, 0.8f, 0.45f, 1);
-    static readonly Color k_OwnedColor = new(0.62f, 0.65f, 0.7f, 1);
+    // Light enough that the greyed tint over it still carries a readable label.
+    static readonly Color k_OwnedColor = new(0.84f, 0.86f, 0.9f, 1);
 
     public static void Build()
     {
@@ -39,20 +40,21 @@ public static class ShopScene
         shop.game = services.game;
 
         UiBuild.Panel(root, "ShopBackdrop", SceneStyle.Backdrop);
-        var panel = UiBuild.Image(root, "ShopPanel", UiBuild.Center, Vector2.Zero, k_PanelSize, MenuWidgets.PanelColor).transform;
+        var panel = UiBuild.Image(root, "ShopPanel", UiBuild.Center, Vector2.Zero, k_PanelSize, SceneStyle.Panel).transform;
         UiBuild.Label(panel, "ShopTitle", UiBuild.TopLeft, new Vector2(24, -14), new Vector2(300, 64), "Shop", 52,
             TextAnchor.MiddleLeft, SceneStyle.Accent);
 
         // ---- the wallet
-        var wallet = UiBuild.Image(panel, "Wallet", UiBuild.TopRight, new Vector2(-24, -18), new Vector2(340, 56), MenuWidgets.SideColor).transform;
+        // Room for nine digits on each side.
+        var wallet = UiBuild.Image(panel, "Wallet", UiBuild.TopRight, new Vector2(-24, -18), new Vector2(440, 56), SceneStyle.Row).transform;
         UiBuild.Image(wallet, "CoinIcon", UiBuild.Left, new Vector2(12, 0), new Vector2(36, 36), Color.white, HudSprites.Coin);
-        shop.coinCounter = UiBuild.Label(wallet, "CoinCounter", UiBuild.Left, new Vector2(56, 0), new Vector2(120, 56), "0", 30,
-            TextAnchor.MiddleLeft, MenuWidgets.Light);
-        UiBuild.Image(wallet, "GemIcon", UiBuild.Left, new Vector2(190, 0), new Vector2(36, 36), Color.white, HudSprites.Gem);
-        shop.premiumCounter = UiBuild.Label(wallet, "PremiumCounter", UiBuild.Left, new Vector2(234, 0), new Vector2(100, 56), "0", 30,
-            TextAnchor.MiddleLeft, MenuWidgets.Light);
+        shop.coinCounter = UiBuild.Label(wallet, "CoinCounter", UiBuild.Left, new Vector2(56, 0), new Vector2(160, 56), "0", 30,
+            TextAnchor.MiddleLeft, SceneStyle.Light);
+        UiBuild.Image(wallet, "GemIcon", UiBuild.Left, new Vector2(226, 0), new Vector2(36, 36), Color.white, HudSprites.Gem);
+        shop.premiumCounter = UiBuild.Label(wallet, "PremiumCounter", UiBuild.Left, new Vector2(270, 0), new Vector2(160, 56), "0", 30,
+            TextAnchor.MiddleLeft, SceneStyle.Light);
         // A debug control that stays out of a rider's way: made, never offered.
-        var cheat = MenuWidgets.SmallButton(panel, "CheatButton", UiBuild.TopRight, new Vector2(-380, -18), "+ coins", shop.CheatCoin, 140);
+        var cheat = MenuWidgets.SmallButton(panel, "CheatButton", UiBuild.TopRight, new Vector2(-480, -18), "+ coins", shop.CheatCoin, 140);
         shop.cheatButton = cheat;
         cheat.sceneObject.SetActive(false);
 
@@ -128,8 +130,12 @@ public static class ShopScene
 
         item.buyButtonSprite = Sprite.Solid("shop-buy", k_BuyColor);
         item.disabledButtonSprite = Sprite.Solid("shop-owned", k_OwnedColor);
-        item.buyButton = UiBuild.Button(tr, "Buy", UiBuild.Right, new Vector2(-16, 0), new Vector2(200, 60), "Buy", null, 28, Color.white);
+        item.buyButton = UiBuild.Button(tr, "Buy", UiBuild.Right, new Vector2(-16, 10), new Vector2(200, 50), "Buy", null, 28, Color.white);
         item.buyButton.image!.sprite = item.buyButtonSprite;
+        // Under a greyed Buy: what is missing.
+        item.reasonText = UiBuild.Label(tr, "Reason", UiBuild.Right, new Vector2(-16, -29), new Vector2(330, 24), "", 17,
+            TextAnchor.MiddleRight, ShopList.ShortColor);
+        item.reasonText.wrap = false;
         return t;
     }
 
@@ -142,7 +148,7 @@ public static class ShopScene
         t.AddComponent<Image>().color = k_HeaderColor;
         var item = t.AddComponent<ShopItemListItem>();
         item.nameText = UiBuild.Label(t.transform, "Name", UiBuild.Left, new Vector2(16, 0), new Vector2(600, 44), "", 26,
-            TextAnchor.MiddleLeft, MenuWidgets.Light);
+            TextAnchor.MiddleLeft, SceneStyle.Light);
         return t;
     }
 }

@@ -3,6 +3,7 @@ using System.Numerics;
 namespace Wheelaway.Scenes;
 
 using Wheelaway.Content;
+using Wheelaway.Examples;
 using Wheelaway.Platform.Bluetooth.Simulated;
 using Wheelaway.Platform.Bluetooth;
 using Wheelaway.Platform.Core;
@@ -29,17 +30,25 @@ public static class StartScene
         UiBuild.Label(root, "Tagline", UiBuild.Top, new Vector2(0, -165), new Vector2(1000, 40),
             "Your elliptical trainer is the controller: pedal to run.", 28, color: SceneStyle.Soft);
 
-        var connected = UiBuild.Element(root, "ConnectedObject", UiBuild.Center, new Vector2(0, 90), new Vector2(520, 64));
-        UiBuild.Image(connected.transform, "Dot", UiBuild.Left, new Vector2(20, 0), new Vector2(28, 28), SceneStyle.Good);
-        UiBuild.Label(connected.transform, "Text", UiBuild.Left, new Vector2(64, 0), new Vector2(440, 64),
-            "Trainer connected", 36, TextAnchor.MiddleLeft, Color.white);
+        // One line per device, each with its own state: the trainer (its dot green or red with the
+        // link), then the heart-rate strap. The words come from DevicesInUseText.
+        var connected = UiBuild.Element(root, "ConnectedObject", UiBuild.Center, new Vector2(0, 118), new Vector2(700, 44));
+        UiBuild.Image(connected.transform, "Dot", UiBuild.Left, new Vector2(20, 0), new Vector2(24, 24), SceneStyle.Good);
+        var connectedText = UiBuild.Label(connected.transform, "Text", UiBuild.Left, new Vector2(58, 0), new Vector2(630, 44),
+            "Trainer: connected", 28, TextAnchor.MiddleLeft, Color.white);
 
-        var notConnected = UiBuild.Element(root, "NotConnectedObject", UiBuild.Center, new Vector2(0, 90), new Vector2(520, 64));
-        UiBuild.Image(notConnected.transform, "Dot", UiBuild.Left, new Vector2(20, 0), new Vector2(28, 28), SceneStyle.Bad);
-        UiBuild.Label(notConnected.transform, "Text", UiBuild.Left, new Vector2(64, 0), new Vector2(440, 64),
-            "Trainer not connected", 36, TextAnchor.MiddleLeft, Color.white);
+        var notConnected = UiBuild.Element(root, "NotConnectedObject", UiBuild.Center, new Vector2(0, 118), new Vector2(700, 44));
+        UiBuild.Image(notConnected.transform, "Dot", UiBuild.Left, new Vector2(20, 0), new Vector2(24, 24), SceneStyle.Bad);
+        var notConnectedText = UiBuild.Label(notConnected.transform, "Text", UiBuild.Left, new Vector2(58, 0), new Vector2(630, 44),
+            "Trainer: not connected", 28, TextAnchor.MiddleLeft, Color.white);
 
-        var status = UiBuild.Label(root, "LinkStatus", UiBuild.Center, new Vector2(0, 30), new Vector2(900, 40), "", 26,
+        var strap = UiBuild.Element(root, "StrapLine", UiBuild.Center, new Vector2(0, 70), new Vector2(700, 44));
+        var strapDot = UiBuild.Image(strap.transform, "Dot", UiBuild.Left, new Vector2(20, 0), new Vector2(24, 24), SceneStyle.Soft);
+        var strapText = UiBuild.Label(strap.transform, "Text", UiBuild.Left, new Vector2(58, 0), new Vector2(630, 44),
+            "", 28, TextAnchor.MiddleLeft, Color.white);
+
+        // Why the trainer is not there yet (a failure in the rider's words); quiet once it is.
+        var status = UiBuild.Label(root, "LinkStatus", UiBuild.Center, new Vector2(0, 24), new Vector2(700, 36), "", 22,
             color: SceneStyle.Soft);
 
         var services = GameServices.current;
@@ -66,12 +75,20 @@ public static class StartScene
         var statusView = status.sceneObject.AddComponent<LinkStatusText>();
         statusView.label = status;
         statusView.trainer = services.trainer;
+        statusView.onlyWhileDown = true;
+
+        var lines = manager.sceneObject.AddComponent<DevicesInUseText>();
+        lines.trainerLines = new[] { connectedText, notConnectedText };
+        lines.strapLabel = strapText;
+        lines.strapDot = strapDot;
+        lines.trainer = services.trainer;
+        lines.settings = services.settings;
 
         if (Bluetooth.transport is SimulatedTransport)
-            UiBuild.Label(root, "SimulatedHint", UiBuild.Center, new Vector2(0, -140), new Vector2(740, 34),
-                "Simulated trainer: + pedal faster · - slower · C cruise · X stop", 22, color: SceneStyle.Soft);
+            UiBuild.Label(root, "SimulatedHint", UiBuild.Center, new Vector2(0, -128), new Vector2(740, 30),
+                "Simulated trainer: + pedal faster · - slower · C cruise · X stop", 20, color: SceneStyle.Soft);
         if (RiderWords.PlatformNote(App.platformName) is { } note)
-            UiBuild.Label(root, "PlatformNote", UiBuild.Center, new Vector2(0, -176), new Vector2(900, 30), note, 20, color: SceneStyle.Soft);
+            UiBuild.Label(root, "PlatformNote", UiBuild.Center, new Vector2(0, -160), new Vector2(900, 28), note, 20, color: SceneStyle.Soft);
 
         // Over everything until the rider accepts it once.
         var terms = LicenceDisplayerBuilder.Build();
@@ -90,6 +107,10 @@ public static class StartScene
         questionKeys.BlockWhileShown(picker.popup);
         // The focus starts on Start once it shows (on Connect until then: the first control).
         MenuWidgets.Keys(canvas.sceneObject, start, null);
+        // Beside Devices, on the other side of Start: the Bluetooth examples, for checking a board before riding.
+        var examples = UiBuild.Button(root, "ExamplesButton", UiBuild.Center, new Vector2(-265, -70), new Vector2(200, 76), "Examples",
+            ExamplesList.OpenFromStart, 28, SceneStyle.ButtonColor);
+        examples.transform.SetSiblingIndex(picker.popup.transform.GetSiblingIndex());
         QuitConfirm.Ensure();
         NoticeBanner.Ensure();
     }

@@ -78,22 +78,15 @@ public sealed class TrainerPickerPanel : Component
             var label = row.label;
             if (label != null)
                 label.text = $"   {i + 1}   {e.label}   {e.signalStrength.ToString(CultureInfo.InvariantCulture)} dBm{(DevicePicker.InUse(e, trainer!.settings) ? "   (in use)" : "")}";
-            if (row.image != null) row.image.color = DevicePicker.InUse(e, trainer!.settings) ? MenuWidgets.PlayerRowColor : MenuWidgets.RowColor;
+            if (row.image != null) row.image.color = DevicePicker.InUse(e, trainer!.settings) ? SceneStyle.PlayerRow : SceneStyle.Row;
         }
     }
 
     protected override void OnDestroy() => m_Picker.Dispose();
 
-    /// <summary>The start screen's devices button (T), the line on the devices in use, and the picker
-    /// over them; the screen's own keys rest while the picker shows.</summary>
+    /// <summary>The start screen's devices button (T) and the picker over the screen; the screen's own keys rest while the picker shows.</summary>
     public static TrainerPickerPanel AddTo(Transform root, ButtonKeys screenKeys)
     {
-        var inUse = UiBuild.Label(root, "DevicesInUse", UiBuild.Center, new Vector2(0, -6), new Vector2(900, 32), "", 22, color: SceneStyle.Soft);
-        var services = GameServices.current;
-        var inUseText = inUse.sceneObject.AddComponent<DevicesInUseText>();
-        inUseText.label = inUse;
-        inUseText.trainer = services.trainer;
-        inUseText.settings = services.settings;
         var picker = Build(root);
         var open = UiBuild.Button(root, "DevicesButton", UiBuild.Center, new Vector2(265, -70), new Vector2(200, 76), "Devices (T)",
             picker.Open, 28, SceneStyle.ButtonColor);
@@ -117,10 +110,10 @@ public sealed class TrainerPickerPanel : Component
         {
             int row = i;
             var b = UiBuild.Button(p, "PickerRow" + i, UiBuild.Top, new Vector2(0, -120 - i * 60), new Vector2(840, 52), "",
-                () => picker.Choose(row), 26, MenuWidgets.RowColor);
+                () => picker.Choose(row), 26, SceneStyle.Row);
             if (b.label != null)
             {
-                b.label.color = MenuWidgets.Light;
+                b.label.color = SceneStyle.Light;
                 b.label.alignment = TextAnchor.MiddleLeft;
             }
             b.sceneObject.SetActive(false);
@@ -140,27 +133,42 @@ public sealed class TrainerPickerPanel : Component
     }
 }
 
-/// <summary>The start screen's line on the devices in use: the trainer with its link state, and the strap.</summary>
+/// <summary>
+/// The start screen's lines on the devices in use, one each: the trainer with its link state (on
+/// both of the link's indicators, one of which shows) and the heart-rate strap with its own, its
+/// dot green while it is connected.
+/// </summary>
 public sealed class DevicesInUseText : Component
 {
-    [Required] public Text label = null!;
+    [Required] public Text[] trainerLines = null!;
+    [Required] public Text strapLabel = null!;
+    [Required] public Image strapDot = null!;
     [Required] public Veltrix.BLEServices? trainer;
     [Required] public GameSettings? settings;
-    string m_Shown = "";
+    string m_Shown = "", m_Strap = "";
     float m_NextAt;
+    bool m_Connected;
 
     protected override void Update()
     {
-        if (Time.realtimeSinceStartup < m_NextAt) return;
-        m_NextAt = Time.realtimeSinceStartup + 0.25f;
         var ble = trainer!;
+        // The link's own change shows in the frame it happens; the names are looked at four times a second.
+        if (Time.realtimeSinceStartup < m_NextAt && ble.connectedOn == m_Connected) return;
+        m_NextAt = Time.realtimeSinceStartup + 0.25f;
+        m_Connected = ble.connectedOn;
         var s = settings!;
         string machine = s.trainerAddress.Length == 0 ? "Elliptical (by name)" : s.trainerLabel.Length > 0 ? s.trainerLabel : s.trainerAddress;
-        string link = ble.connectedOn ? "connected" : "looking for it";
-        string strap = s.heartRateAddress.Length == 0 ? "" : ble.heartRateConnected ? "   Strap: connected" : "   Strap: looking for it";
-        string text = $"Trainer: {machine}, {link}{strap}";
-        if (text == m_Shown) return;
-        m_Shown = text;
-        label.text = text;
+        string text = $"Trainer: {machine} · {(ble.connectedOn ? "Connected" : "Looking for it")}";
+        if (text != m_Shown)
+        {
+            m_Shown = text;
+            foreach (var line in trainerLines) line.text = text;
+        }
+        bool chosen = s.heartRateAddress.Length > 0;
+        string strap = !chosen ? "Strap: none chosen (Devices to pick one)" : ble.heartRateConnected ? "Strap: connected" : "Strap: looking for it";
+        if (strap == m_Strap) return;
+        m_Strap = strap;
+        strapLabel.text = strap;
+        strapDot.color = !chosen ? SceneStyle.Soft : ble.heartRateConnected ? SceneStyle.Good : SceneStyle.Bad;
     }
 }

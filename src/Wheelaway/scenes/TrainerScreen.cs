@@ -64,11 +64,13 @@ public static class TrainerScreen
         // The pause notice and the instructions only tell: presses go through them to what lies beneath.
         var pause = UiBuild.Element(root, "PauseObject", UiBuild.Center, new Vector2(0, -20), new Vector2(720, 120));
         var pauseBack = pause.sceneObject.AddComponent<Image>();
-        pauseBack.color = new Color(0.75f, 0.2f, 0.15f, 0.88f);
+        pauseBack.color = new Color(0.62f, 0.15f, 0.11f, 1f);
         pauseBack.raycastTarget = false;
         UiBuild.Label(pause.transform, "Title", UiBuild.Top, new Vector2(0, -8), new Vector2(700, 60), "Keep pedalling!", 46, color: Color.white);
         UiBuild.Label(pause.transform, "Why", UiBuild.Bottom, new Vector2(0, 10), new Vector2(700, 40),
-            "The run waits while you rest: pedal to get it going again.", 22, color: Color.white);
+            Bluetooth.transport is SimulatedTransport
+                ? "The run waits while you rest: press + to pedal, or C for a steady cruise."
+                : "The run waits while you rest: pedal to get it going again.", 22, color: Color.white);
         pause.sceneObject.SetActive(false);
         bike.pauseObject = pause.sceneObject;
 

@@ -14,16 +14,9 @@ using Wheelaway.Progress;
 using Wheelaway.Trainer;
 using Wheelaway.Ui;
 
-/// <summary>The widgets and the look the screens share: the menus' colours and popups, the palette (<see cref="SceneStyle"/>), scenery shapes, key bindings and the link status.</summary>
+/// <summary>The widgets the screens share: popups, the leaderboard, the music player (their colours are <see cref="SceneStyle"/>'s).</summary>
 public static class MenuWidgets
 {
-    public static readonly Color Dim = new(0, 0, 0, 0.6f);
-    public static readonly Color PanelColor = new(0.08f, 0.1f, 0.17f, 0.95f);
-    public static readonly Color SideColor = new(0.08f, 0.1f, 0.17f, 0.7f);
-    public static readonly Color RowColor = new(1, 1, 1, 0.08f);
-    public static readonly Color PlayerRowColor = new(1f, 0.75f, 0.2f, 0.35f);
-    public static readonly Color Light = new(0.92f, 0.94f, 0.98f, 1);
-    public static readonly Color Danger = new(0.92f, 0.36f, 0.32f, 1);
     /// <summary>The characters a highscore name may have.</summary>
     public const int NameLimit = 16;
 
@@ -34,13 +27,13 @@ public static class MenuWidgets
     /// </summary>
     public static RectTransform Popup(Transform parent, string name, Vector2 size, string title)
     {
-        var dim = UiBuild.Panel(parent, name, Dim);
+        var dim = UiBuild.Panel(parent, name, SceneStyle.Dim);
         // While it shows, only its controls take the focus and the keys.
         dim.sceneObject.AddComponent<FocusScope>();
         // Opaque: the screen behind shows through the dimmer, not through the popup's own texts.
-        var panel = UiBuild.Image(dim.transform, "Panel", UiBuild.Center, Vector2.Zero, size, PanelColor with { a = 1f });
+        var panel = UiBuild.Image(dim.transform, "Panel", UiBuild.Center, Vector2.Zero, size, SceneStyle.Panel);
         UiBuild.Label(panel.transform, "Title", UiBuild.Top, new Vector2(0, -16), new Vector2(size.X - 40, 50), title, 38,
-            color: Light);
+            color: SceneStyle.Light);
         return panel.rectTransform;
     }
 
@@ -78,10 +71,10 @@ public static class MenuWidgets
         var list = UiBuild.List(area.transform, "Entries", UiBuild.Top, Vector2.Zero, Vector2.Zero, 4);
         var listRt = RectTransform.Of(list.sceneObject);
         listRt.Stretch();
-        for (int i = 0; i < entries; i++) Row(list.transform, "Entry" + (i + 1).ToString(CultureInfo.InvariantCulture), false, RowColor);
+        for (int i = 0; i < entries; i++) Row(list.transform, "Entry" + (i + 1).ToString(CultureInfo.InvariantCulture), false, SceneStyle.Row);
         board.entriesRoot = listRt;
         board.entriesCount = entries;
-        board.playerEntry = Row(list.transform, "PlayerEntry", nameField, PlayerRowColor);
+        board.playerEntry = Row(list.transform, "PlayerEntry", nameField, SceneStyle.PlayerRow);
         var empty = UiBuild.Label(area.transform, "NoScores", UiBuild.Top, new Vector2(0, -20), new Vector2(400, 40), "No scores yet", 26,
             color: SceneStyle.Soft);
         empty.sceneObject.SetActive(false);
@@ -103,9 +96,9 @@ public static class MenuWidgets
         }
         else
             row.playerName = UiBuild.Label(bg.transform, "Name", UiBuild.Left, new Vector2(80, 0), new Vector2(320, 40), "", 26,
-                TextAnchor.MiddleLeft, Light);
+                TextAnchor.MiddleLeft, SceneStyle.Light);
         row.score = UiBuild.Label(bg.transform, "Score", UiBuild.Right, new Vector2(-14, 0), new Vector2(160, 40), "0", 26,
-            TextAnchor.MiddleRight, Light);
+            TextAnchor.MiddleRight, SceneStyle.Light);
         return row;
     }
 
@@ -184,6 +177,8 @@ public sealed class LinkStatusText : Component
 {
     [Required] public Text label = null!;
     [Required] public BLEServices? trainer;
+    /// <summary>Says nothing while the link is up: for a screen whose other lines tell that it is.</summary>
+    public bool onlyWhileDown;
 
     string? m_Comments, m_Speed;
     bool m_Connected;
@@ -197,7 +192,7 @@ public sealed class LinkStatusText : Component
         m_Speed = ble.speed;
         m_Connected = ble.connectedOn;
         string sentence = Sentence(m_Comments);
-        label.text = m_Connected ? $"{sentence} · speed {m_Speed}" : sentence;
+        label.text = m_Connected ? onlyWhileDown ? "" : $"{sentence} · speed {m_Speed}" : sentence;
     }
 
     const string k_TryAgain = " try again";
@@ -331,12 +326,24 @@ public sealed class ButtonKeys : Component
     }
 }
 
-/// <summary>The look shared by the game's screens.</summary>
+/// <summary>
+/// The one look of the game's screens: the reference size their canvases scale from and every
+/// colour they use. Panels are solid, so the moving scene never shows through behind a text;
+/// each text colour keeps a contrast of at least 4.5:1 on the panels and rows it is used on.
+/// </summary>
 public static class SceneStyle
 {
     public static readonly Vector2 Reference = new(1280, 720);
     public static readonly Color Backdrop = new(0.09f, 0.12f, 0.2f, 1);
-    public static readonly Color Panel = new(0.05f, 0.07f, 0.12f, 0.86f);
+    /// <summary>Panels, plates and popups.</summary>
+    public static readonly Color Panel = new(0.06f, 0.08f, 0.14f, 1f);
+    /// <summary>The dimmer over a screen under a popup: dark enough that what the popup's edge cuts beneath it no longer reads.</summary>
+    public static readonly Color Dim = new(0, 0, 0, 0.86f);
+    /// <summary>A row of a list on a panel, and the player's own row.</summary>
+    public static readonly Color Row = new(0.13f, 0.15f, 0.21f, 1f);
+    public static readonly Color PlayerRow = new(0.36f, 0.29f, 0.15f, 1f);
+    /// <summary>The main text colour on a panel.</summary>
+    public static readonly Color Light = new(0.92f, 0.94f, 0.98f, 1);
     public static readonly Color Soft = new(0.78f, 0.83f, 0.92f, 1);
     public static readonly Color Good = new(0.3f, 0.85f, 0.4f, 1);
     public static readonly Color Bad = new(0.92f, 0.3f, 0.28f, 1);

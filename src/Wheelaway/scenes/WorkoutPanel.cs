@@ -23,13 +23,13 @@ public static class WorkoutPanel
         state.workouts = choice;
 
         // Between the theme panel and the leaderboard button, on the loadout's left.
-        var panel = UiBuild.Image(root, "WorkoutPanel", UiBuild.BottomLeft, new Vector2(20, 164), new Vector2(260, 104), MenuWidgets.SideColor);
+        var panel = UiBuild.Image(root, "WorkoutPanel", UiBuild.BottomLeft, new Vector2(20, 164), new Vector2(260, 104), SceneStyle.Panel);
         var p = panel.transform;
         var view = panel.sceneObject.AddComponent<WorkoutPanelView>();
         view.choice = choice;
         UiBuild.Button(p, "WorkoutPrevious", UiBuild.TopLeft, new Vector2(4, -4), new Vector2(32, 36), "<", () => choice.Move(-1), 22, SceneStyle.ButtonColor);
         UiBuild.Button(p, k_NextButton, UiBuild.TopRight, new Vector2(-4, -4), new Vector2(32, 36), ">", () => choice.Move(1), 22, SceneStyle.ButtonColor);
-        view.nameText = UiBuild.Label(p, "WorkoutName", UiBuild.Top, new Vector2(0, -4), new Vector2(188, 36), "", 18, color: MenuWidgets.Light);
+        view.nameText = UiBuild.Label(p, "WorkoutName", UiBuild.Top, new Vector2(0, -4), new Vector2(188, 36), "", 18, color: SceneStyle.Light);
         view.lengthText = UiBuild.Label(p, "WorkoutLength", UiBuild.Top, new Vector2(0, -40), new Vector2(244, 22), "", 16, color: SceneStyle.Soft);
         var bars = UiBuild.Element(p, "WorkoutSteps", UiBuild.Bottom, new Vector2(0, 6), new Vector2(244, 34));
         view.bars = bars.sceneObject.AddComponent<StepBars>();

@@ -13,6 +13,8 @@ public class ShopItemListItem : Component
     public Text? premiumText;
     /// <summary>Buys the thing; its first child carries its label.</summary>
     public Button? buyButton;
+    /// <summary>Why the thing cannot be bought ("needs 120 more coins"); empty while it can, or is owned.</summary>
+    public Text? reasonText;
     /// <summary>How many the player has (power-ups only).</summary>
     public Text? countText;
     public Sprite? buyButtonSprite;

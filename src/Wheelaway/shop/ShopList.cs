@@ -17,7 +17,9 @@ using Wheelaway.Progress;
 /// </summary>
 public abstract class ShopList : Component
 {
-    static readonly Color k_Red = new(1, 0, 0, 1), k_Black = new(0, 0, 0, 1);
+    /// <summary>The colour of a price the player lacks and of the reason under a greyed Buy: a deep red, readable on the light rows (a pure red is not).</summary>
+    public static readonly Color ShortColor = new(0.72f, 0.04f, 0.04f, 1);
+    static readonly Color k_Red = ShortColor, k_Black = new(0, 0, 0, 1);
     static readonly Color k_NoIcon = new(0.75f, 0.77f, 0.82f, 1);
     static readonly Color k_Selected = new(1f, 0.93f, 0.7f, 1);
 
@@ -144,6 +146,8 @@ public abstract class ShopList : Component
         }
         if (item.nameText != null) item.nameText.text = name;
         if (item.pricetext != null) item.pricetext.text = Num(coins);
+        item.pricetext?.transform.parent?.sceneObject.SetActive(true);
+        if (item.reasonText != null) item.reasonText.text = "";
         var premiumGroup = item.premiumText?.transform.parent?.sceneObject;
         if (premium >= 1)
         {
@@ -172,6 +176,8 @@ public abstract class ShopList : Component
     protected void RefreshPrices(ShopItemListItem item, int coins, int premium)
     {
         int haveCoins = data!.coins, havePremium = data.premium;
+        if (item.reasonText != null) item.reasonText.text = PriceText.Shortfall(coins - haveCoins, premium - havePremium);
+        if ((coins > haveCoins || premium > havePremium) && item.buyButton?.image is { } greyed) greyed.sprite = item.disabledButtonSprite;
         if (coins > haveCoins)
         {
             if (item.buyButton != null) item.buyButton.interactable = false;
@@ -187,9 +193,12 @@ public abstract class ShopList : Component
         else if (item.premiumText != null) item.premiumText.color = k_Black;
     }
 
-    /// <summary>An owned thing's row: the button disabled, with its owned picture and "Owned".</summary>
+    /// <summary>An owned thing's row: the button disabled, with its owned picture and "Owned", and no price.</summary>
     protected static void MarkOwned(ShopItemListItem item)
     {
+        item.pricetext?.transform.parent?.sceneObject.SetActive(false);
+        item.premiumText?.transform.parent?.sceneObject.SetActive(false);
+        if (item.reasonText != null) item.reasonText.text = "";
         var button = item.buyButton;
         if (button == null) return;
         button.interactable = false;

@@ -64,7 +64,8 @@ public class MissionEntry : Component
     public Text? progressText;
     public Image? background;
     public Color notCompletedColor = new(0.85f, 0.85f, 0.85f, 1f);
-    public Color completedColor = new(0.2f, 0.6f, 0.25f, 1f);
+    // Deep enough that white reads on it, and it reads on the grey of an open mission.
+    public Color completedColor = new(0.12f, 0.42f, 0.18f, 1f);
 
     public void FillWithMission(MissionBase m, MissionUI owner)
     {

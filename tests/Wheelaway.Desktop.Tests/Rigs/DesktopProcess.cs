@@ -64,7 +64,7 @@ sealed class VirtualDisplay : IDisposable
     public static VirtualDisplay Start(string xvfb)
     {
         var psi = new ProcessStartInfo(xvfb) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x720x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1920x1080x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
         var server = Process.Start(psi)!;
         server.ErrorDataReceived += (_, _) => { };
         server.BeginErrorReadLine();
@@ -75,14 +75,30 @@ sealed class VirtualDisplay : IDisposable
         throw new InvalidOperationException("Xvfb did not start on any display");
     }
 
+    // A display is taken while its lock names a live server; a lock left by a server that was
+    // killed is stale, and a new server takes it over.
+    static bool InUse(int n)
+    {
+        string lockFile = $"/tmp/.X{n}-lock";
+        if (!File.Exists(lockFile)) return File.Exists($"/tmp/.X11-unix/X{n}");
+        try
+        {
+            return !int.TryParse(File.ReadAllText(lockFile).Trim(), out int pid) || Directory.Exists($"/proc/{pid}");
+        }
+        catch (IOException) { return true; }
+        catch (UnauthorizedAccessException) { return true; }
+    }
+
     public void Dispose()
     {
         try
         {
             if (!m_Server.HasExited)
             {
-                m_Server.Kill();
-                m_Server.WaitForExit(5000);
+                // Asked to stop, the server removes its lock and socket; killed, it would leave them.
+                using (var term = Process.Start(new ProcessStartInfo("kill") { ArgumentList = { "-TERM", m_Server.Id.ToString(System.Globalization.CultureInfo.InvariantCulture) }, UseShellExecute = false }))
+                    term?.WaitForExit(2000);
+                if (!m_Server.WaitForExit(5000)) m_Server.Kill();
             }
         }
         catch (InvalidOperationException) { }

@@ -106,7 +106,7 @@ public class RideSummaryTests
         view.Show(Ride(seconds, heart));
 
         Assert.Equal((RideText.Duration(seconds), "36.0 km/h", "45.0 km/h", details),
-            (view.rideTime.text, view.averageSpeed.text, view.bestSpeed.text, view.details.text));
+            (view.rideTime.text, view.averageSpeed.text, view.bestSpeed.text, view.details.text.Replace((char)0xA0, (char)32)));
         var chart = view.chart;
         Assert.Equal((xUnit, "km/h", heart), (chart.xUnit, chart.leftUnit, chart.rightTicks != null));
         Assert.Equal((0.0, 40.0), (chart.leftTicks.min, chart.leftTicks.max));   // 36 km/h under a round top

@@ -73,7 +73,7 @@ public sealed class ShopRig : IDisposable
 
 public class ShopTests
 {
-    static readonly Color k_Red = new(1, 0, 0, 1), k_Black = new(0, 0, 0, 1);
+    static readonly Color k_Red = ShopList.ShortColor, k_Black = new(0, 0, 0, 1);
 
     [Fact]
     public void Both_prices_are_taken_saved_at_once_and_every_row_re_checks_what_is_left()
@@ -114,6 +114,24 @@ public class ShopTests
         Assert.Equal((0, 0), (saved.coins, saved.premium));
         Assert.Equal(new[] { (ConsumableType.COIN_MAG, 2) }, saved.consumables.Select(c => (c.Key, c.Value)));
         Assert.Empty(Log.Errors);
+    }
+
+    [Fact]
+    public void A_greyed_Buy_says_what_is_missing_and_what_is_owned_shows_no_price()
+    {
+        using var rig = new ShopRig(coins: 1000, premium: 0);
+        rig.Open();
+        Assert.Equal(("", "needs 500 more coins, 5 more gems", "needs 1000 more coins, 5 more gems"),
+            (ShopRig.Row("COIN_MAG").reasonText!.text, ShopRig.Row("INVINCIBILITY").reasonText!.text, ShopRig.Row("EXTRALIFE").reasonText!.text));
+        rig.Buy("COIN_MAG");
+        // 250 left: the magnet is now short too, by its own amount.
+        Assert.Equal("needs 500 more coins", ShopRig.Row("COIN_MAG").reasonText!.text);
+
+        rig.Press("CharactersTab");
+        var owned = ShopRig.Row("Scraggles");
+        Assert.False(owned.pricetext!.sceneObject.activeInHierarchy || owned.premiumText!.sceneObject.activeInHierarchy);
+        Assert.Equal("", owned.reasonText!.text);
+        Assert.Equal("needs 2750 more coins", ShopRig.Row("Pip").reasonText!.text);
     }
 
     [Theory]

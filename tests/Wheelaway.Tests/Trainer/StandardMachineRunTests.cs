@@ -91,7 +91,10 @@ public class StandardMachineRunTests
                 Assert.True(track.worldDistance > 25f);
                 // The strap's rate rises with the pedalling.
                 Assert.True(host.RunUntil(() => ble.heartRate > 90 && UiTestDriver.TextOf("RideHeart") == $"HR {ble.heartRate} bpm", 1200), UiTestDriver.TextOf("RideHeart"));
-                Assert.StartsWith("Speed 4", UiTestDriver.TextOf("RideSpeed"));
+                // The plate tells it in km/h: 10 world units a second are 36 km/h.
+                var kmh = UiTestDriver.TextOf("RideSpeed")!;
+                Assert.EndsWith(" km/h", kmh);
+                Assert.InRange(float.Parse(kmh[..^5], System.Globalization.CultureInfo.InvariantCulture), 34f, 38f);
                 Assert.Equal("57 rpm", UiTestDriver.TextOf("RideCadence"));
 
                 // The resistance keys reach the machine's control point; its battery (80 %) shows full.
