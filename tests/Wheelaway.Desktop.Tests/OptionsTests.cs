@@ -64,7 +64,7 @@ public class OptionsTests
         while (dir != null && !File.Exists(Path.Combine(dir.FullName, "README.md"))) dir = dir.Parent;
         Assert.NotNull(dir);
         var lines = File.ReadAllLines(Path.Combine(dir!.FullName, "README.md"));
-        int table = Array.FindIndex(lines, l => l.StartsWith("| input | what it does", StringComparison.Ordinal));
+        int table = Array.FindIndex(lines, l => l.StartsWith("| key | pad | what it does", StringComparison.Ordinal));
         Assert.True(table >= 0, "the README has no table of controls");
         var words = new Dictionary<string, string> { ["←"] = "Left", ["→"] = "Right", ["↑"] = "Up", ["↓"] = "Down" };
         var missing = new List<string>();

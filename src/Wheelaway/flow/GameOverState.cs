@@ -53,7 +53,6 @@ public class GameOverState : AState
         canvas?.sceneObject.SetActive(true);
         workoutComplete = from is GameState { currentModifier: WorkoutRun { completed: true } };
         if (title != null) title.text = workoutComplete ? k_WorkoutTitle : k_GameOverTitle;
-        if (workoutComplete) showRideSummary?.Invoke(true);
 
         var entry = miniLeaderboard?.playerEntry;
         if (entry?.inputName != null)
@@ -64,8 +63,9 @@ public class GameOverState : AState
         }
         if (entry?.score != null) entry.score.text = Num(runScore);
         miniLeaderboard?.Populate();
-        // A run that ranks opens on the scores, where its name is typed; any other on the ride it was.
-        showRideSummary?.Invoke(data!.GetScorePlace(runScore) >= k_TableSize);
+        // A completed workout opens on its ride; any other run that ranks on the scores, where its
+        // name is typed, and the rest on the ride it was.
+        showRideSummary?.Invoke(workoutComplete || data!.GetScorePlace(runScore) >= k_TableSize);
 
         CreditCoins();
 

@@ -53,7 +53,6 @@ public static class GameOverScreen
             toggleLabel.text = showSummary ? "Scores (Tab)" : "Ride (Tab)";
         }
         toggle.onClick.AddListener(() => Show(!summary.activeSelf));
-        // A completed workout opens on its ride.
         state.showRideSummary = Show;
         var shop = MenuWidgets.SmallButton(panel.transform, "GameOverShopButton", UiBuild.Bottom, new Vector2(200, 24), "Shop",
             state.GoToStore, width);
