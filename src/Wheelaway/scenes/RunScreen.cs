@@ -54,7 +54,7 @@ public static class RunScreen
 
         // Centre: the start countdown, scaled by the run state.
         // On a plate of its own (drawn first, under the digits), readable over a light sky as a dark one.
-        var countdown = UiBuild.Element(h, "CountdownText", UiBuild.Center, new Vector2(0, 92), new Vector2(220, 220));
+        var countdown = UiBuild.Element(h, "CountdownText", UiBuild.Center, new Vector2(0, -20), new Vector2(220, 220));
         countdown.sceneObject.AddComponent<Image>().color = k_Plate;
         game.countdownText = countdown.sceneObject.AddComponent<Text>();
         game.countdownText.fontSize = 200;

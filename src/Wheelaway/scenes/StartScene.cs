@@ -128,9 +128,9 @@ public static class StartScene
         var card = UiBuild.Image(root, "RideQuestion", UiBuild.Center, new Vector2(0, -252), new Vector2(760, 176), SceneStyle.Panel).sceneObject;
         question.card = card;
         var t = card.transform;
-        UiBuild.Label(t, "RideQuestionTitle", UiBuild.Top, new Vector2(0, -26), new Vector2(720, 40), "How do you ride?", 32, color: Color.white);
-        var classic = UiBuild.Button(t, "ClassicButton", UiBuild.Center, new Vector2(-185, 2), new Vector2(340, 56), "Classic (1)", question.Classic, 28, SceneStyle.ButtonColor);
-        var gentle = UiBuild.Button(t, "GentleButton", UiBuild.Center, new Vector2(185, 2), new Vector2(340, 56), "Gentle (2)", question.Gentle, 28, SceneStyle.Accent);
+        UiBuild.Label(t, "RideQuestionTitle", UiBuild.Top, new Vector2(0, -12), new Vector2(720, 40), "How do you ride?", 32, color: Color.white);
+        var classic = UiBuild.Button(t, "ClassicButton", UiBuild.Center, new Vector2(-185, -6), new Vector2(340, 56), "Classic (1)", question.Classic, 28, SceneStyle.ButtonColor);
+        var gentle = UiBuild.Button(t, "GentleButton", UiBuild.Center, new Vector2(185, -6), new Vector2(340, 56), "Gentle (2)", question.Gentle, 28, SceneStyle.Accent);
         UiBuild.Label(t, "ClassicHint", UiBuild.Bottom, new Vector2(-185, 18), new Vector2(340, 30), "Three lives, as the game always was", 20, color: SceneStyle.Soft);
         UiBuild.Label(t, "GentleHint", UiBuild.Bottom, new Vector2(185, 18), new Vector2(340, 30), "A life back each minute without a hit", 20, color: SceneStyle.Soft);
         var keys = card.AddComponent<ButtonKeys>();

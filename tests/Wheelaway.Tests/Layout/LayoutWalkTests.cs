@@ -270,10 +270,11 @@ public abstract class LayoutWalk
                 Press("PauseButton");
                 host.Step(3);
                 Check($"{label} the pause menu");
-                input.PressKey(Key.Escape).NextFrame();
+                // Esc on the pause menu resumes; Break asks the quit question over it.
+                input.PressKey(Key.Break).NextFrame();
                 host.Step(3);
                 Check($"{label} the quit question over a run");
-                input.PressKey(Key.K).NextFrame();
+                input.PressKey(Key.Escape).NextFrame();
                 host.Step(3);
                 Press("ResumeButton");
                 host.Step(3);
