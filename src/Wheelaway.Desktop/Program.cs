@@ -45,6 +45,8 @@ public static class Program
         // The host's settings, read at the first frame that asks for the rate.
         var services = GameServices.current;
         host.frameRateChoice = () => services.settings.frameRate;
+        host.antiAliasingChoice = () => services.settings.antiAliasing;
+        host.renderScaleChoice = () => services.settings.renderScale;
         if (!StartScene(options.scene)) return 2;
         if (!host.Open(out error))
         {

@@ -7,6 +7,7 @@ namespace Wheelaway.Platform.Raylib;
 using Wheelaway.Platform.Core;
 using Wheelaway.Platform.Host;
 using Wheelaway.Platform.Input;
+using Wheelaway.Platform.Rendering;
 
 /// <summary>
 /// The game in a native window: frames paced by the clock at the display's rate or the player's
@@ -37,6 +38,12 @@ public sealed class DesktopHost : GameHost
 
     /// <summary>The player's frame rate: 30, 60, or 0 for the display's own. Read every frame; none means the display's.</summary>
     public Func<int>? frameRateChoice;
+
+    /// <summary>The player's anti-aliasing: 0, 2 or 4 samples, or -1 for the renderer's default (<see cref="GraphicsFacts.Samples"/>). Read every frame.</summary>
+    public Func<int>? antiAliasingChoice;
+
+    /// <summary>The player's render scale in percent (50 to 100; none is 100). Read every frame.</summary>
+    public Func<int>? renderScaleChoice;
 
     public DesktopHost(string dataDir, string? streamingAssetsPath = null) : base(dataDir, streamingAssetsPath)
     {
@@ -70,7 +77,9 @@ public sealed class DesktopHost : GameHost
         {
             // Raylib's own chatter (GL extensions, audio back ends) would drown the game's log.
             SetTraceLogLevel(TraceLogLevel.Error);
-            SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+            // No multisampled window: anti-aliasing goes to the scene's own framebuffer, so it can
+            // change while the game runs and the UI costs no samples.
+            SetConfigFlags(ConfigFlags.ResizableWindow);
             InitWindow(DefaultWidth, DefaultHeight, "Wheelaway");
         }
         catch (DllNotFoundException e)
@@ -86,6 +95,7 @@ public sealed class DesktopHost : GameHost
         m_Open = true;
         SetExitKey(KeyboardKey.Null); // Escape belongs to the game
         SetWindowMinSize(320, 180);
+        ReadGraphicsFacts();
         m_Renderer = new FrameRenderer();
         m_Audio = new AudioOutput();
         m_Input = new RaylibInput();
@@ -132,11 +142,22 @@ public sealed class DesktopHost : GameHost
     {
         if (m_Renderer == null) return;
         m_Audio?.Update();
+        m_Renderer.samples = GraphicsFacts.current?.Samples(antiAliasingChoice?.Invoke() ?? -1) ?? 0;
+        m_Renderer.renderScale = GraphicsFacts.RenderScale(renderScaleChoice?.Invoke() ?? GraphicsFacts.k_MaxRenderScale);
         // The last frame is the one in which the quit was asked for: by --frames, by closing the
         // window, or by the game itself earlier in this same frame.
         var capture = m_Renderer.DrawFrame((m_WantScreenshot && App.quitRequested) || m_CaptureNext);
         m_CaptureNext = false;
         if (capture != null) m_LastCapture = capture;
+    }
+
+    /// <summary>Reads once what the window's renderer is, for the anti-aliasing default and the settings.</summary>
+    static void ReadGraphicsFacts()
+    {
+        var facts = new GraphicsFacts(GlCalls.RendererName(), GlCalls.MaxSamples());
+        GraphicsFacts.current = facts;
+        Log.Info($"Graphics: {(facts.renderer.Length > 0 ? facts.renderer : "renderer unknown")}{(facts.software ? ", drawn in software" : "")}, " +
+            $"up to {facts.maxSamples} samples");
     }
 
     void WriteScreenshot(string path)

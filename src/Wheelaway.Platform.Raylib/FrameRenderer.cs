@@ -15,6 +15,7 @@ sealed class FrameRenderer : IDisposable
     readonly WorldShader m_Shader = new();
     readonly GpuCache m_Gpu = new();
     readonly StaticBatches m_Static = new();
+    readonly SceneTarget m_Target = new();
     readonly Font m_Font;
     readonly bool m_OwnsFont;
     readonly UiPainter m_Ui;
@@ -35,6 +36,11 @@ sealed class FrameRenderer : IDisposable
         m_Material = LoadMaterialDefault();
         m_Material.Shader = m_Shader.shader;
     }
+
+    /// <summary>The share of the window the 3D scene is drawn at, in percent (50 to 100).</summary>
+    public int renderScale = 100;
+    /// <summary>The scene's multisampling: 0 (off), 2 or 4 samples.</summary>
+    public int samples;
 
     /// <summary>Draw calls of the last frame.</summary>
     public int drawCalls { get; private set; }
@@ -64,6 +70,7 @@ sealed class FrameRenderer : IDisposable
                 Rlgl.EnableDepthMask();
                 if (m_InCamera) EndCamera();
                 EndScissorMode();
+                if (m_Target.offscreen) m_Target.End(GetRenderWidth(), GetRenderHeight());
             }
             EndDrawing();
         }
@@ -79,6 +86,8 @@ sealed class FrameRenderer : IDisposable
         Rendering.CollectCameras(m_Cameras);
         // Without a camera (a screen of widgets only) the world is a quiet backdrop.
         if (m_Cameras.Count == 0) DrawBackdrop();
+        int windowWidth = GetRenderWidth(), windowHeight = GetRenderHeight();
+        if (m_Cameras.Count > 0) m_Target.Begin(windowWidth, windowHeight, renderScale, samples);
 
         foreach (var camera in m_Cameras)
         {
@@ -123,6 +132,7 @@ sealed class FrameRenderer : IDisposable
             EndCamera();
             m_InCamera = false;
         }
+        m_Target.End(windowWidth, windowHeight);
 
         drawCalls += m_Ui.Draw(Ui.GetDrawList());
         m_Gpu.EndFrame();
@@ -163,6 +173,13 @@ sealed class FrameRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         var px = camera.pixelRect;
         int sh = GetScreenHeight();
+        if (m_Target.offscreen)
+        {
+            // The camera's rectangle in the scene's smaller framebuffer.
+            float fx = m_Target.width / (float)Math.Max(1, GetScreenWidth()), fy = m_Target.height / (float)Math.Max(1, sh);
+            px = new Rect(px.x * fx, px.y * fy, px.width * fx, px.height * fy);
+            sh = m_Target.height;
+        }
         int x = (int)px.x, w = Math.Max(1, (int)px.width), h = Math.Max(1, (int)px.height);
         int yUp = sh - (int)px.y - h;
         Rlgl.Viewport(x, yUp, w, h);
@@ -281,6 +298,7 @@ sealed class FrameRenderer : IDisposable
     public void Dispose()
     {
         m_Static.Dispose();
+        m_Target.Dispose();
         m_Gpu.Dispose();
         m_Shader.Dispose();
         if (m_OwnsFont) UnloadFont(m_Font);

@@ -18,6 +18,14 @@ public sealed class GameSettings
     /// <summary>Frames a second the desktop draws: 30, 60, or 0 for the display's own rate.</summary>
     public int frameRate { get; set; } = 0;
 
+    /// <summary>Anti-aliasing of the 3D scene: 0 (off), 2 or 4 samples; -1 leaves it to the renderer
+    /// (off on a software renderer, 4 elsewhere).</summary>
+    public int antiAliasing { get; set; } = -1;
+
+    /// <summary>The share of the window the 3D scene is drawn at, in percent (50 to 100), scaled up
+    /// to the window; the UI is always drawn at full size.</summary>
+    public int renderScale { get; set; } = 100;
+
     /// <summary>The chosen trainer's address; empty: look for "Elliptical" by name.</summary>
     public string trainerAddress { get; set; } = "";
 

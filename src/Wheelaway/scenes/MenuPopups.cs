@@ -5,6 +5,7 @@ namespace Wheelaway.Scenes;
 using Wheelaway.Flow;
 using Wheelaway.Platform.Core;
 using Wheelaway.Platform.Input;
+using Wheelaway.Platform.Rendering;
 using Wheelaway.Platform.Ui;
 using Wheelaway.Ui;
 
@@ -50,7 +51,7 @@ public static class SettingPopupBuilder
 {
     public static SettingPopup Build(Transform parent, LoadoutState? loadout)
     {
-        var panel = MenuWidgets.Popup(parent, "SettingsPopup", new Vector2(640, 530), "Settings");
+        var panel = MenuWidgets.Popup(parent, "SettingsPopup", new Vector2(640, 690), "Settings");
         var popupObject = panel.transform.parent!.sceneObject;
         var popup = popupObject.AddComponent<SettingPopup>();
         var services = GameServices.current;
@@ -66,6 +67,9 @@ public static class SettingPopupBuilder
             TextAnchor.MiddleLeft, MenuWidgets.Light);
         var rate = MenuWidgets.SmallButton(panel.transform, "FrameRateButton", UiBuild.Top, new Vector2(90, -337), "", popup.NextFrameRate, 360);
         popup.frameRateText = rate.sceneObject.GetComponentInChildren<Text>();
+        popup.graphics = GraphicsFacts.current;
+        popup.antiAliasingText = ChoiceRow(panel.transform, "AntiAliasing", "Anti-aliasing", -420, popup.NextAntiAliasing);
+        popup.renderScaleText = ChoiceRow(panel.transform, "RenderScale", "Render scale", -500, popup.NextRenderScale);
 
         MenuWidgets.SmallButton(panel.transform, "DeleteDataButton", UiBuild.Bottom, new Vector2(-150, 24), "Delete highscores",
             popup.DeleteData, 260, MenuWidgets.Danger);
@@ -85,6 +89,15 @@ public static class SettingPopupBuilder
 
         popupObject.SetActive(false);
         return popup;
+    }
+
+    /// <summary>A label and a button that steps through the row's choices, showing the one in use.</summary>
+    static Text? ChoiceRow(Transform panel, string name, string label, float y, Action next)
+    {
+        UiBuild.Label(panel, name + "Label", UiBuild.Top, new Vector2(-200, y), new Vector2(160, 50), label, 28,
+            TextAnchor.MiddleLeft, MenuWidgets.Light);
+        var button = MenuWidgets.SmallButton(panel, name + "Button", UiBuild.Top, new Vector2(90, y + 3), "", next, 360);
+        return button.sceneObject.GetComponentInChildren<Text>();
     }
 
     static Slider SliderRow(Transform panel, string name, string label, int row, Action<float> onChange)
