@@ -23,6 +23,8 @@ static partial class Benchmarks
         ("segment-spawn", SegmentSpawn),
         ("real-time", GameScenePaced),
         ("render", Render),
+        ("desktop-path", DesktopPath),
+        ("first-use", FirstUse),
     };
 
     /// <summary>Measures a frame loop after warming up: time per frame and bytes allocated per frame.</summary>

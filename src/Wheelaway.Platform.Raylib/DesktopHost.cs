@@ -50,6 +50,9 @@ public sealed class DesktopHost : GameHost
         Log.echo = true;
     }
 
+    /// <summary>Called after each frame of <see cref="Run"/> (for measuring the paced loop from outside).</summary>
+    public Action? afterFrame;
+
     /// <summary>The draw calls of the last frame (meshes, particles and UI batches).</summary>
     public int drawCalls => m_Renderer?.drawCalls ?? 0;
 
@@ -128,6 +131,7 @@ public sealed class DesktopHost : GameHost
             RunFrame(elapsed);   // its drawing ends with a poll of the window's events
             m_Input!.Sample();
             frame++;
+            afterFrame?.Invoke();
             if (App.quitRequested && !hasQuit) SendQuit();
             if (hasQuit) break;
             if (Input.GetKeyDown(Key.F11)) ToggleFullscreenKeepingSize();
