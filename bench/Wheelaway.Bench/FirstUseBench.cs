@@ -12,6 +12,10 @@ static partial class Benchmarks
     /// methods the runtime compiled on it counted. Reports the frames whose logic passed 0.5 ms
     /// and whether they compiled code.
     /// </summary>
+    // Marks the start of the run's frames in the runtime's list of compiled methods (DOTNET_JitStdOutFile).
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    static void RunFramesStart() { }
+
     static void FirstUse()
     {
         using var host = new HeadlessHost();
@@ -35,6 +39,11 @@ static partial class Benchmarks
             if (compiled > 0) compiling++;
             if (us > 500) slow.Add($"{what}: {us / 1000:F2} ms, {compiled} methods compiled");
         }
+        var warm = System.Diagnostics.Stopwatch.StartNew();
+        CodeWarmUp.Wait();
+        Console.WriteLine($"first use: the code warm-up finished {warm.Elapsed.TotalMilliseconds:F0} ms after the run began");
+        RunFramesStart();
+        using var names = Environment.GetEnvironmentVariable("FIRST_USE_NAMES") != null ? new JitNames() : null;
         // The countdown, then ten seconds of running.
         for (int i = 0; i < 60 * 15; i++) Frame(track.isMoving ? "running" : "countdown");
         Require(track.isMoving, "a moving run");
@@ -54,5 +63,27 @@ static partial class Benchmarks
         Console.WriteLine($"first use: {frames} frames of a run, worst {worst / 1000:F2} ms of logic; {compiling} frames compiled " +
             $"{compiledInRun} methods; {slow.Count} frames over 0.5 ms");
         foreach (var s in slow) Console.WriteLine("  " + s);
+    }
+
+    /// <summary>Prints the methods the runtime compiles on this thread (FIRST_USE_NAMES set), to see what a first use compiles.</summary>
+    sealed class JitNames : System.Diagnostics.Tracing.EventListener
+    {
+        readonly long m_Thread = GetThreadId();
+        [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "gettid")] static extern int Gettid();
+        static long GetThreadId() => Gettid();
+
+        protected override void OnEventSourceCreated(System.Diagnostics.Tracing.EventSource source)
+        {
+            if (source.Name == "Microsoft-Windows-DotNETRuntime")
+                EnableEvents(source, System.Diagnostics.Tracing.EventLevel.Verbose, (System.Diagnostics.Tracing.EventKeywords)0x10);
+        }
+
+        protected override void OnEventWritten(System.Diagnostics.Tracing.EventWrittenEventArgs e)
+        {
+            if (e.EventName != "MethodLoadVerbose_V2" && e.EventName != "MethodLoadVerbose_V1" && e.EventName != "MethodLoadVerbose") return;
+            if (e.OSThreadId != m_Thread) return;
+            int ns = e.PayloadNames!.IndexOf("MethodNamespace"), name = e.PayloadNames.IndexOf("MethodName");
+            Console.WriteLine($"    compiled on the frame's thread: {e.Payload![ns]}::{e.Payload[name]}");
+        }
     }
 }

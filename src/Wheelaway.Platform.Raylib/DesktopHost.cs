@@ -132,6 +132,7 @@ public sealed class DesktopHost : GameHost
             m_Input!.Sample();
             frame++;
             afterFrame?.Invoke();
+            if (frame == 1) LogStartTime();
             if (App.quitRequested && !hasQuit) SendQuit();
             if (hasQuit) break;
             if (Input.GetKeyDown(Key.F11)) ToggleFullscreenKeepingSize();
@@ -153,6 +154,13 @@ public sealed class DesktopHost : GameHost
         var capture = m_Renderer.DrawFrame((m_WantScreenshot && App.quitRequested) || m_CaptureNext);
         m_CaptureNext = false;
         if (capture != null) m_LastCapture = capture;
+    }
+
+    /// <summary>How long the start took, from the process's start to the first frame shown.</summary>
+    static void LogStartTime()
+    {
+        using var self = Process.GetCurrentProcess();
+        Log.Info($"First frame shown {(DateTime.Now - self.StartTime).TotalMilliseconds:0} ms after the start");
     }
 
     /// <summary>Reads once what the window's renderer is, for the anti-aliasing default and the settings.</summary>

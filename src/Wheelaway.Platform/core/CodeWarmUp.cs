@@ -12,6 +12,7 @@ namespace Wheelaway.Platform.Core;
 public static class CodeWarmUp
 {
     static readonly HashSet<Assembly> s_Done = new();
+    static readonly List<Thread> s_Threads = new();
 
     /// <summary>Starts compiling every method of these assemblies not compiled yet; returns at once.</summary>
     public static void Start(params Assembly[] assemblies)
@@ -22,7 +23,16 @@ public static class CodeWarmUp
                 if (s_Done.Add(a)) todo.Add(a);
         if (todo.Count == 0) return;
         var thread = new Thread(() => Compile(todo)) { IsBackground = true, Name = "code warm-up", Priority = ThreadPriority.BelowNormal };
+        lock (s_Threads) s_Threads.Add(thread);
         thread.Start();
+    }
+
+    /// <summary>Waits for the compiling started so far (for measuring: a rider spends longer in the loadout than it takes).</summary>
+    public static void Wait()
+    {
+        Thread[] threads;
+        lock (s_Threads) threads = s_Threads.ToArray();
+        foreach (var t in threads) t.Join();
     }
 
     /// <summary>Compiles every method with a body that needs no type arguments; returns how many.</summary>
