@@ -19,6 +19,8 @@ static partial class Benchmarks
     static void FirstUse()
     {
         using var host = new HeadlessHost();
+        // As the desktop does after its first frame.
+        if (Environment.GetEnvironmentVariable("NO_WARM_UP") == null) CodeWarmUp.StartForTheGame();
         var track = IntoARun(host);
         var runner = track.characterController!;
         var phases = new FramePhases();

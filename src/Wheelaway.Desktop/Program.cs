@@ -40,6 +40,8 @@ public static class Program
             Console.Error.WriteLine($"Wheelaway: {noDisplay}");
             return 1;
         }
+        // Whether a Bluetooth adapter answers is asked while the window opens.
+        var adapterAnswer = Trainer.AskForAdapter(options.trainer);
         using var host = new DesktopHost(dataDir);
         WorldState.processWorld = host.world;
         // The host's settings, read at the first frame that asks for the rate.
@@ -54,7 +56,7 @@ public static class Program
             return 1;
         }
         QuitOnCtrlC(host.world);
-        Trainer.Use(options.trainer);
+        Trainer.Use(options.trainer, adapterAnswer);
         host.Run(options.frames, options.screenshot);
         Bluetooth.Shutdown();
         if (options.screenshot != null && !host.screenshotWritten) return 1;

@@ -56,6 +56,9 @@ public sealed class DesktopHost : GameHost
     /// <summary>The draw calls of the last frame (meshes, particles and UI batches).</summary>
     public int drawCalls => m_Renderer?.drawCalls ?? 0;
 
+    /// <summary>Meshes, pieces and merged batches sent to the graphics API so far (a frame that sends one makes its data).</summary>
+    internal int uploads => m_Renderer?.uploads ?? 0;
+
     /// <summary>The world triangles of the last frame.</summary>
     public int triangles => m_Renderer?.triangles ?? 0;
 
@@ -132,7 +135,14 @@ public sealed class DesktopHost : GameHost
             m_Input!.Sample();
             frame++;
             afterFrame?.Invoke();
-            if (frame == 1) LogStartTime();
+            if (frame == 1)
+            {
+                LogStartTime();
+                // Once the window shows, the game's code is compiled in the background: the start
+                // screen, the loadout and the countdown go by before a run needs it, and a power-up's
+                // first start (or any first use) then costs no frame.
+                CodeWarmUp.StartForTheGame();
+            }
             if (App.quitRequested && !hasQuit) SendQuit();
             if (hasQuit) break;
             if (Input.GetKeyDown(Key.F11)) ToggleFullscreenKeepingSize();

@@ -20,11 +20,13 @@ sealed class FrameRenderer : IDisposable
     readonly bool m_OwnsFont;
     readonly UiPainter m_Ui;
     RMaterial m_Material;
-    readonly List<Camera> m_Cameras = new();
-    readonly List<Renderer> m_Visible = new();
-    readonly List<(float distance, MeshRenderer renderer)> m_Transparent = new();
-    readonly List<(float distance, MeshRenderer renderer, Material material)> m_Solid = new();
-    readonly List<ParticleEffect> m_Effects = new();
+    // Sized for a busy run from the start: a list that grows the first time a run shows more
+    // (its first glass or particle effect) makes garbage on that frame.
+    readonly List<Camera> m_Cameras = new(8);
+    readonly List<Renderer> m_Visible = new(1024);
+    readonly List<(float distance, MeshRenderer renderer)> m_Transparent = new(256);
+    readonly List<(float distance, MeshRenderer renderer, Material material)> m_Solid = new(1024);
+    readonly List<ParticleEffect> m_Effects = new(64);
     readonly Particle[] m_Particles = new Particle[1024];
     readonly int m_CurveId = ShaderGlobals.PropertyToId(ShaderGlobals.CurveStrength);
     readonly int m_BlinkId = ShaderGlobals.PropertyToId(ShaderGlobals.BlinkingValue);
@@ -41,6 +43,9 @@ sealed class FrameRenderer : IDisposable
     public int renderScale = 100;
     /// <summary>The scene's multisampling: 0 (off), 2 or 4 samples.</summary>
     public int samples;
+
+    /// <summary>Meshes, pieces, pictures and merged batches sent to the graphics API so far.</summary>
+    public int uploads => m_Gpu.uploads + m_Static.builds;
 
     /// <summary>Draw calls of the last frame.</summary>
     public int drawCalls { get; private set; }
@@ -161,6 +166,8 @@ sealed class FrameRenderer : IDisposable
             float distance = Vector3.Distance(eye, centre) - radius;
             int level = distance > k_VeryFarDistance ? 2 : distance > k_FarDistance ? 1 : 0;
             float cell = (level == 2 ? k_VeryFarDistance : k_FarDistance) * k_PixelAtOne / scale;
+            for (int i = 0; i <= level; i++)
+                if (!piece.made[i]) { m_Gpu.uploads++; break; }
             if (pieces.TryGet(piece, level, cell, out var gpu)) DrawWith(mat, gpu, world);
         }
     }

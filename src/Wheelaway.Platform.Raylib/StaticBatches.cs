@@ -31,6 +31,9 @@ sealed class StaticBatches : IDisposable
     readonly HashSet<Renderer> m_Merged = new();
     readonly List<StaticGeometry> m_Gone = new();
     bool m_MergedDirty = true;
+
+    /// <summary>Subtrees merged so far (each makes its merged meshes on that frame).</summary>
+    public int builds;
     int m_PoseVersion;
 
     readonly List<(StaticGeometry marker, List<Batch> batches)> m_Order = new();
@@ -61,6 +64,7 @@ sealed class StaticBatches : IDisposable
         {
             if (m_Groups.ContainsKey(marker)) continue;
             m_Groups.Add(marker, Build(marker));
+            builds++;
             m_MergedDirty = true;
         }
         if (m_MergedDirty)

@@ -23,13 +23,17 @@ sealed class UiPainter
     /// </summary>
     sealed class TextLines
     {
-        public string? text;
+        /// <summary>The characters the lines were made from.</summary>
+        // Room for a long label from the start: a slot that later takes a longer text than it had
+        // (a label appearing earlier in the list shifts the others) then need not grow.
+        public char[] text = new char[128];
+        public int length = -1;
         public float size, width;
         /// <summary>Every line's UTF-8 bytes, each ended by a zero, one after another.</summary>
-        public byte[] utf8 = new byte[64];
+        public byte[] utf8 = new byte[512];
         public int used;
         /// <summary>Where each line starts in <see cref="utf8"/>, and its width on screen.</summary>
-        public readonly List<(int start, float width)> lines = new();
+        public readonly List<(int start, float width)> lines = new(8);
     }
 
     public UiPainter(Font font, GpuCache gpu)
@@ -126,7 +130,7 @@ sealed class UiPainter
         float size = c.fontSize;
         float spacing = size / 24f;
         float lineHeight = size * 1.15f;
-        var kept = LinesOf(c.text!, size, spacing, c.wrap ? c.rect.width : float.PositiveInfinity);
+        var kept = LinesOf(c.chars, size, spacing, c.wrap ? c.rect.width : float.PositiveInfinity);
         float total = kept.lines.Count * lineHeight;
         int column = (int)c.alignment % 3, row = (int)c.alignment / 3;
         float y = row switch
@@ -152,12 +156,14 @@ sealed class UiPainter
     }
 
     /// <summary>The next text command's lines: those kept for its place when the text is the same, else made again in place.</summary>
-    TextLines LinesOf(string text, float size, float spacing, float width)
+    TextLines LinesOf(ReadOnlySpan<char> text, float size, float spacing, float width)
     {
         if (m_TextsUsed == m_Texts.Count) m_Texts.Add(new TextLines());
         var kept = m_Texts[m_TextsUsed++];
-        if (kept.size == size && kept.width.Equals(width) && string.Equals(kept.text, text, StringComparison.Ordinal)) return kept;
-        kept.text = text;
+        if (kept.size == size && kept.width.Equals(width) && text.SequenceEqual(kept.text.AsSpan(0, Math.Max(0, kept.length)))) return kept;
+        if (kept.text.Length < text.Length) kept.text = new char[Math.Max(text.Length, kept.text.Length * 2)];
+        text.CopyTo(kept.text);
+        kept.length = text.Length;
         kept.size = size;
         kept.width = width;
         kept.used = 0;
@@ -170,9 +176,9 @@ sealed class UiPainter
     /// Breaks the text at its newlines (carriage returns dropped) and, when wrapping, between words
     /// once a line would pass the width; a line starts at its first word.
     /// </summary>
-    void Break(TextLines kept, string text, float size, float spacing, float width)
+    void Break(TextLines kept, ReadOnlySpan<char> text, float size, float spacing, float width)
     {
-        var all = text.AsSpan();
+        var all = text;
         while (true)
         {
             int newline = all.IndexOf('\n');

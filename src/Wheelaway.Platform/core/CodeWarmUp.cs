@@ -14,6 +14,10 @@ public static class CodeWarmUp
     static readonly HashSet<Assembly> s_Done = new();
     static readonly List<Thread> s_Threads = new();
 
+    /// <summary>Starts compiling the game's own assemblies loaded so far (those named Wheelaway…); returns at once.</summary>
+    public static void StartForTheGame() =>
+        Start(AppDomain.CurrentDomain.GetAssemblies().Where(a => a.GetName().Name?.StartsWith("Wheelaway", StringComparison.Ordinal) == true).ToArray());
+
     /// <summary>Starts compiling every method of these assemblies not compiled yet; returns at once.</summary>
     public static void Start(params Assembly[] assemblies)
     {

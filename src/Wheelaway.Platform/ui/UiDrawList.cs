@@ -27,7 +27,9 @@ public enum UiDrawKind
 /// <summary>
 /// One thing to draw. Rectangles are screen pixels from the top-left corner, y down, already scaled;
 /// colours are final (tints applied). A backend draws the list front to back in order: later
-/// commands cover earlier ones.
+/// commands cover earlier ones. A label's text comes as <see cref="text"/>, or, for a number whose
+/// string has not been made, as the <see cref="label"/> itself, whose characters a backend draws
+/// without making one (<see cref="shownText"/> gives the string either way).
 /// </summary>
 public readonly record struct UiDrawCommand(
     UiDrawKind kind,
@@ -39,4 +41,12 @@ public readonly record struct UiDrawCommand(
     TextAnchor alignment = TextAnchor.MiddleCenter,
     bool wrap = false,
     bool preserveAspect = false,
-    Vector2[]? points = null);
+    Vector2[]? points = null,
+    Text? label = null)
+{
+    /// <summary>The characters of a text command, from its string or its label.</summary>
+    public ReadOnlySpan<char> chars => text != null ? text.AsSpan() : label != null ? label.chars : default;
+
+    /// <summary>The text of a text command as a string (made from the label's characters if need be).</summary>
+    public string? shownText => text ?? label?.text;
+}

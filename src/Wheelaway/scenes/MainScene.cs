@@ -27,9 +27,6 @@ public static class MainScene
     public static void Build()
     {
         var services = GameServices.current;
-        // While the loadout and the countdown go by, the game's code is compiled in the background,
-        // so that a power-up's first start (or any first use) costs a run no frame.
-        CodeWarmUp.Start(typeof(MainScene).Assembly, typeof(SceneObject).Assembly);
         // The manager is configured before it is enabled: enabling it enters the first state.
         var managerObject = new SceneObject("GameManager");
         managerObject.SetActive(false);
