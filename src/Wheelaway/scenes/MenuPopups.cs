@@ -94,7 +94,8 @@ public static class SettingPopupBuilder
     /// <summary>A label and a button that steps through the row's choices, showing the one in use.</summary>
     static Text? ChoiceRow(Transform panel, string name, string label, float y, Action next)
     {
-        UiBuild.Label(panel, name + "Label", UiBuild.Top, new Vector2(-200, y), new Vector2(160, 50), label, 28,
+        // A little wider than the rows above: "Render scale" fits on one line.
+        UiBuild.Label(panel, name + "Label", UiBuild.Top, new Vector2(-187, y), new Vector2(186, 50), label, 28,
             TextAnchor.MiddleLeft, MenuWidgets.Light);
         var button = MenuWidgets.SmallButton(panel, name + "Button", UiBuild.Top, new Vector2(90, y + 3), "", next, 360);
         return button.sceneObject.GetComponentInChildren<Text>();
