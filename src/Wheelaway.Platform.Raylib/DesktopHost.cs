@@ -56,7 +56,7 @@ public sealed class DesktopHost : GameHost
     /// <summary>The draw calls of the last frame (meshes, particles and UI batches).</summary>
     public int drawCalls => m_Renderer?.drawCalls ?? 0;
 
-    /// <summary>Meshes, pieces and merged batches sent to the graphics API so far (a frame that sends one makes its data).</summary>
+    /// <summary>Meshes, pieces, pictures and merged batches sent to the graphics API so far (a frame that sends one makes its data).</summary>
     internal int uploads => m_Renderer?.uploads ?? 0;
 
     /// <summary>The world triangles of the last frame.</summary>
