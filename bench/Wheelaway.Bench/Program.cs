@@ -32,6 +32,8 @@ static partial class Benchmarks
         ("render", Render),
         ("riders", Riders),
         ("rides", RidesHistory),
+        ("desktop-path", DesktopPath),
+        ("first-use", FirstUse),
     };
 
     public static void RunSound(string outPath) => Sound(outPath);

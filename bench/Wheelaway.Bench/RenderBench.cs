@@ -9,7 +9,11 @@ static partial class Benchmarks
     /// The game scene drawn in a real 1280×720 window (run it under xvfb-run for the software
     /// rasteriser): the same run as the game-scene bench, with no frame-rate cap, measured over
     /// a stretch of frames mid-run for draw calls, world triangles and time per frame. Writes a
-    /// picture of the last frame to RENDER_SHOT (default /tmp/wheelaway-render.png).
+    /// picture of the last frame to RENDER_SHOT (default /tmp/wheelaway-render.png). Then, in
+    /// the same run, the ceiling: a plain window of the same size (no multisampling) that only
+    /// clears and presents, timed the same way; the game frame over that empty frame is how close
+    /// the game runs to what the machine can show at all. RENDER_SCALE (percent) and RENDER_AA
+    /// (samples) override the settings' defaults.
     /// </summary>
     static void Render()
     {
@@ -20,8 +24,10 @@ static partial class Benchmarks
             return;
         }
         string dir = Path.Combine(Path.GetTempPath(), "wheelaway-render-" + Guid.NewGuid().ToString("N"));
-        using var host = new DesktopHost(dir);
+        var host = new DesktopHost(dir);
         Log.echo = false;
+        if (int.TryParse(Environment.GetEnvironmentVariable("RENDER_SCALE"), out int scale)) host.renderScaleChoice = () => scale;
+        if (int.TryParse(Environment.GetEnvironmentVariable("RENDER_AA"), out int aa)) host.antiAliasingChoice = () => aa;
         if (!host.Open(out var error)) throw new InvalidOperationException(error);
         var track = IntoARun(host);
         // The countdown and ten seconds of running, so the chain ahead is full and the pools warm.
@@ -59,8 +65,36 @@ static partial class Benchmarks
             File.WriteAllBytes(shot, png);
             Console.WriteLine($"  picture of the last frame: {shot}");
         }
+        int width = Raylib_cs.Raylib.GetScreenWidth(), height = Raylib_cs.Raylib.GetScreenHeight();
         App.Quit();
         host.RunFrame(1f / 60f);
+        host.Dispose();
         try { Directory.Delete(dir, true); } catch (IOException) { }
+
+        var empty = EmptyFrames(width, height, frames);
+        double ratio = wall[frames / 2] / empty[frames / 2];
+        Console.WriteLine($"  empty frame of a plain {width}x{height} window {empty.Average():F2} ms mean, {empty[frames / 2]:F2} median");
+        Console.WriteLine($"  ceiling: game frame / empty frame = {ratio:F2} (medians), beside {calls / (double)frames:F1} draw calls and {triangles / (double)frames:F0} triangles");
+    }
+
+    /// <summary>A plain window that clears and presents, nothing else: the frame the machine cannot beat. Sorted times in ms.</summary>
+    static List<double> EmptyFrames(int width, int height, int frames)
+    {
+        Raylib_cs.Raylib.SetConfigFlags(0);
+        Raylib_cs.Raylib.InitWindow(width, height, "ceiling");
+        var times = new List<double>(frames);
+        var sw = new Stopwatch();
+        for (int i = 0; i < frames + 30; i++)
+        {
+            sw.Restart();
+            Raylib_cs.Raylib.BeginDrawing();
+            Raylib_cs.Raylib.ClearBackground(new Raylib_cs.Color(40, 60, 90, 255));
+            Raylib_cs.Raylib.EndDrawing();
+            sw.Stop();
+            if (i >= 30) times.Add(sw.Elapsed.TotalMilliseconds);
+        }
+        Raylib_cs.Raylib.CloseWindow();
+        times.Sort();
+        return times;
     }
 }

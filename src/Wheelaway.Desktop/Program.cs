@@ -49,11 +49,15 @@ public static class Program
             Console.Error.WriteLine($"Wheelaway: {noDisplay}");
             return 1;
         }
+        // Whether a Bluetooth adapter answers is asked while the window opens.
+        var adapterAnswer = Trainer.AskForAdapter(options.trainer);
         using var host = new DesktopHost(dataDir);
         WorldState.processWorld = host.world;
         // The host's settings, read at the first frame that asks for the rate.
         var services = GameServices.current;
         host.frameRateChoice = () => services.settings.frameRate;
+        host.antiAliasingChoice = () => services.settings.antiAliasing;
+        host.renderScaleChoice = () => services.settings.renderScale;
         host.keptWindow = () =>
         {
             var s = services.settings;
@@ -73,7 +77,7 @@ public static class Program
             return 1;
         }
         QuitOnCtrlC(host.world);
-        Trainer.Use(options.trainer);
+        Trainer.Use(options.trainer, adapterAnswer);
         host.Run(options.frames, options.screenshot);
         Bluetooth.Shutdown();
         if (options.screenshot != null && !host.screenshotWritten) return 1;

@@ -17,7 +17,7 @@ public static class Trainer
     /// Chooses the Bluetooth transport for the whole process: BlueZ for "ble", the simulated
     /// trainer for "sim", and for "auto" BlueZ when an adapter answers, the simulated trainer otherwise.
     /// </summary>
-    public static void Use(TrainerMode mode)
+    public static void Use(TrainerMode mode, Task<string?>? adapterAnswer = null)
     {
         requested = mode;
         if (mode == TrainerMode.Ble && RiderWords.PlatformNote(App.platformName) is { } note)
@@ -29,7 +29,7 @@ public static class Trainer
         {
             TrainerMode.Ble => true,
             TrainerMode.Sim => false,
-            _ => AdapterPresent(),
+            _ => AdapterPresent(adapterAnswer),
         };
         if (bluez)
         {
@@ -43,9 +43,16 @@ public static class Trainer
         }
     }
 
-    static bool AdapterPresent()
+    /// <summary>
+    /// For "auto", starts asking whether a Bluetooth adapter answers on a thread of its own (the
+    /// system bus can take tens of milliseconds), so the window opens meanwhile; null otherwise.
+    /// </summary>
+    public static Task<string?>? AskForAdapter(TrainerMode mode) =>
+        mode == TrainerMode.Auto ? Task.Run(static () => BlueZTransport.Unavailable()) : null;
+
+    static bool AdapterPresent(Task<string?>? answer)
     {
-        var why = BlueZTransport.Unavailable();
+        var why = answer != null ? answer.GetAwaiter().GetResult() : BlueZTransport.Unavailable();
         if (why != null) Log.Info($"No Bluetooth adapter ({why})");
         return why == null;
     }

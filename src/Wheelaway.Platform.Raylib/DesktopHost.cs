@@ -7,6 +7,7 @@ namespace Wheelaway.Platform.Raylib;
 using Wheelaway.Platform.Core;
 using Wheelaway.Platform.Host;
 using Wheelaway.Platform.Input;
+using Wheelaway.Platform.Rendering;
 
 /// <summary>
 /// The game in a native window: frames paced by the clock at the display's rate or the player's
@@ -43,13 +44,25 @@ public sealed class DesktopHost : GameHost
     /// <summary>Told the window's placement when it goes full screen or back, and as it closes.</summary>
     public Action<WindowPlacement>? windowMoved;
 
+    /// <summary>The player's anti-aliasing: 0, 2 or 4 samples, or -1 for the renderer's default (<see cref="GraphicsFacts.Samples"/>). Read every frame.</summary>
+    public Func<int>? antiAliasingChoice;
+
+    /// <summary>The player's render scale in percent (50 to 100; none is 100). Read every frame.</summary>
+    public Func<int>? renderScaleChoice;
+
     public DesktopHost(string dataDir, string? streamingAssetsPath = null) : base(dataDir, streamingAssetsPath)
     {
         Log.echo = true;
     }
 
+    /// <summary>Called after each frame of <see cref="Run"/> (for measuring the paced loop from outside).</summary>
+    public Action? afterFrame;
+
     /// <summary>The draw calls of the last frame (meshes, particles and UI batches).</summary>
     public int drawCalls => m_Renderer?.drawCalls ?? 0;
+
+    /// <summary>Meshes, pieces, pictures and merged batches sent to the graphics API so far (a frame that sends one makes its data).</summary>
+    internal int uploads => m_Renderer?.uploads ?? 0;
 
     /// <summary>The world triangles of the last frame.</summary>
     public int triangles => m_Renderer?.triangles ?? 0;
@@ -75,7 +88,9 @@ public sealed class DesktopHost : GameHost
         {
             // Raylib's own chatter (GL extensions, audio back ends) would drown the game's log.
             SetTraceLogLevel(TraceLogLevel.Error);
-            SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+            // No multisampled window: anti-aliasing goes to the scene's own framebuffer, so it can
+            // change while the game runs and the UI costs no samples.
+            SetConfigFlags(ConfigFlags.ResizableWindow);
             InitWindow(DefaultWidth, DefaultHeight, "Wheelaway");
         }
         catch (DllNotFoundException e)
@@ -94,6 +109,7 @@ public sealed class DesktopHost : GameHost
         DisplayLoss.Install(QuitWithoutTheDisplay);
         SetWindowMinSize(320, 180);
         ShowIcon(Path.Combine(AppContext.BaseDirectory, "wheelaway.png"));
+        ReadGraphicsFacts();
         m_Renderer = new FrameRenderer();
         m_Audio = new AudioOutput();
         m_Input = new RaylibInput();
@@ -142,6 +158,15 @@ public sealed class DesktopHost : GameHost
             RunFrame(elapsed);   // its drawing ends with a poll of the window's events
             m_Input!.Sample();
             frame++;
+            afterFrame?.Invoke();
+            if (frame == 1)
+            {
+                LogStartTime();
+                // Once the window shows, the game's code is compiled in the background: the start
+                // screen, the loadout and the countdown go by before a run needs it, and a power-up's
+                // first start (or any first use) then costs no frame.
+                CodeWarmUp.StartForTheGame();
+            }
             if (App.quitRequested && !hasQuit) SendQuit();
             if (hasQuit) break;
             if (Input.GetKeyDown(Key.F11)) ToggleFullscreenKeepingSize();
@@ -182,11 +207,29 @@ public sealed class DesktopHost : GameHost
     {
         if (m_Renderer == null) return;
         m_Audio?.Update();
+        m_Renderer.samples = GraphicsFacts.current?.Samples(antiAliasingChoice?.Invoke() ?? -1) ?? 0;
+        m_Renderer.renderScale = GraphicsFacts.RenderScale(renderScaleChoice?.Invoke() ?? GraphicsFacts.k_MaxRenderScale);
         // The last frame is the one in which the quit was asked for: by --frames, by closing the
         // window, or by the game itself earlier in this same frame.
         var capture = m_Renderer.DrawFrame((m_WantScreenshot && App.quitRequested) || m_CaptureNext);
         m_CaptureNext = false;
         if (capture != null) m_LastCapture = capture;
+    }
+
+    /// <summary>How long the start took, from the process's start to the first frame shown.</summary>
+    static void LogStartTime()
+    {
+        using var self = Process.GetCurrentProcess();
+        Log.Info($"First frame shown {(DateTime.Now - self.StartTime).TotalMilliseconds:0} ms after the start");
+    }
+
+    /// <summary>Reads once what the window's renderer is, for the anti-aliasing default and the settings.</summary>
+    static void ReadGraphicsFacts()
+    {
+        var facts = new GraphicsFacts(GlCalls.RendererName(), GlCalls.MaxSamples());
+        GraphicsFacts.current = facts;
+        Log.Info($"Graphics: {(facts.renderer.Length > 0 ? facts.renderer : "renderer unknown")}{(facts.software ? ", drawn in software" : "")}, " +
+            $"up to {facts.maxSamples} samples");
     }
 
     void WriteScreenshot(string path)

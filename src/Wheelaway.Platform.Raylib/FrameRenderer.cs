@@ -15,15 +15,18 @@ sealed class FrameRenderer : IDisposable
     readonly WorldShader m_Shader = new();
     readonly GpuCache m_Gpu = new();
     readonly StaticBatches m_Static = new();
+    readonly SceneTarget m_Target = new();
     readonly Font m_Font;
     readonly bool m_OwnsFont;
     readonly UiPainter m_Ui;
     RMaterial m_Material;
-    readonly List<Camera> m_Cameras = new();
-    readonly List<Renderer> m_Visible = new();
-    readonly List<(float distance, MeshRenderer renderer)> m_Transparent = new();
-    readonly List<(float distance, MeshRenderer renderer, Material material)> m_Solid = new();
-    readonly List<ParticleEffect> m_Effects = new();
+    // Sized for a busy run from the start: a list that grows the first time a run shows more
+    // (its first glass or particle effect) makes garbage on that frame.
+    readonly List<Camera> m_Cameras = new(8);
+    readonly List<Renderer> m_Visible = new(1024);
+    readonly List<(float distance, MeshRenderer renderer)> m_Transparent = new(256);
+    readonly List<(float distance, MeshRenderer renderer, Material material)> m_Solid = new(1024);
+    readonly List<ParticleEffect> m_Effects = new(64);
     readonly Particle[] m_Particles = new Particle[1024];
     readonly int m_CurveId = ShaderGlobals.PropertyToId(ShaderGlobals.CurveStrength);
     readonly int m_BlinkId = ShaderGlobals.PropertyToId(ShaderGlobals.BlinkingValue);
@@ -35,6 +38,14 @@ sealed class FrameRenderer : IDisposable
         m_Material = LoadMaterialDefault();
         m_Material.Shader = m_Shader.shader;
     }
+
+    /// <summary>The share of the window the 3D scene is drawn at, in percent (50 to 100).</summary>
+    public int renderScale = 100;
+    /// <summary>The scene's multisampling: 0 (off), 2 or 4 samples.</summary>
+    public int samples;
+
+    /// <summary>Meshes, pieces, pictures and merged batches sent to the graphics API so far.</summary>
+    public int uploads => m_Gpu.uploads + m_Static.builds;
 
     /// <summary>Draw calls of the last frame.</summary>
     public int drawCalls { get; private set; }
@@ -64,6 +75,7 @@ sealed class FrameRenderer : IDisposable
                 Rlgl.EnableDepthMask();
                 if (m_InCamera) EndCamera();
                 EndScissorMode();
+                if (m_Target.offscreen) m_Target.End(GetRenderWidth(), GetRenderHeight());
             }
             EndDrawing();
         }
@@ -79,6 +91,8 @@ sealed class FrameRenderer : IDisposable
         Rendering.CollectCameras(m_Cameras);
         // Without a camera (a screen of widgets only) the world is a quiet backdrop.
         if (m_Cameras.Count == 0) DrawBackdrop();
+        int windowWidth = GetRenderWidth(), windowHeight = GetRenderHeight();
+        if (m_Cameras.Count > 0) m_Target.Begin(windowWidth, windowHeight, renderScale, samples);
 
         foreach (var camera in m_Cameras)
         {
@@ -123,6 +137,7 @@ sealed class FrameRenderer : IDisposable
             EndCamera();
             m_InCamera = false;
         }
+        m_Target.End(windowWidth, windowHeight);
 
         drawCalls += m_Ui.Draw(Ui.GetDrawList());
         m_Gpu.EndFrame();
@@ -151,6 +166,8 @@ sealed class FrameRenderer : IDisposable
             float distance = Vector3.Distance(eye, centre) - radius;
             int level = distance > k_VeryFarDistance ? 2 : distance > k_FarDistance ? 1 : 0;
             float cell = (level == 2 ? k_VeryFarDistance : k_FarDistance) * k_PixelAtOne / scale;
+            for (int i = 0; i <= level; i++)
+                if (!piece.made[i]) { m_Gpu.uploads++; break; }
             if (pieces.TryGet(piece, level, cell, out var gpu)) DrawWith(mat, gpu, world);
         }
     }
@@ -163,6 +180,13 @@ sealed class FrameRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         var px = camera.pixelRect;
         int sh = GetScreenHeight();
+        if (m_Target.offscreen)
+        {
+            // The camera's rectangle in the scene's smaller framebuffer.
+            float fx = m_Target.width / (float)Math.Max(1, GetScreenWidth()), fy = m_Target.height / (float)Math.Max(1, sh);
+            px = new Rect(px.x * fx, px.y * fy, px.width * fx, px.height * fy);
+            sh = m_Target.height;
+        }
         int x = (int)px.x, w = Math.Max(1, (int)px.width), h = Math.Max(1, (int)px.height);
         int yUp = sh - (int)px.y - h;
         Rlgl.Viewport(x, yUp, w, h);
@@ -281,6 +305,7 @@ sealed class FrameRenderer : IDisposable
     public void Dispose()
     {
         m_Static.Dispose();
+        m_Target.Dispose();
         m_Gpu.Dispose();
         m_Shader.Dispose();
         if (m_OwnsFont) UnloadFont(m_Font);

@@ -13,6 +13,9 @@ using Wheelaway.Platform.Ui;
 sealed class GpuCache : IDisposable
 {
     const int k_EvictAfterFrames = 600;
+    // Meshes kept however long they go undrawn: a run's segments, obstacles and pickups come back
+    // after a while, and uploading one again (and cutting it into pieces) is garbage on a frame.
+    const int k_KeptMeshes = 512;
 
     sealed class Entry
     {
@@ -36,9 +39,13 @@ sealed class GpuCache : IDisposable
     readonly Dictionary<Wheelaway.Platform.Rendering.Mesh, Entry> m_Meshes = new();
     readonly Dictionary<Sprite, Texture2D> m_Textures = new();
     readonly Dictionary<Sprite, int> m_TextureUsed = new();
-    readonly List<Wheelaway.Platform.Rendering.Mesh> m_Stale = new();
-    readonly List<Sprite> m_StaleSprites = new();
+    // Room from the start, so that letting go makes no garbage either.
+    readonly List<Wheelaway.Platform.Rendering.Mesh> m_Stale = new(256);
+    readonly List<Sprite> m_StaleSprites = new(256);
     int m_Frame;
+
+    /// <summary>Meshes, pieces and pictures sent to the graphics API so far: a frame that sends one makes its data, the rest make none.</summary>
+    public int uploads;
 
     /// <summary>The entry of a mesh, checked against its current data; null for one the graphics API cannot take (empty, or past the 16-bit index limit).</summary>
     Entry? Current(Wheelaway.Platform.Rendering.Mesh mesh)
@@ -69,6 +76,7 @@ sealed class GpuCache : IDisposable
         {
             e.gpu = GpuMesh.Upload(ToData(mesh));
             e.uploaded = true;
+            uploads++;
         }
         gpu = e.gpu;
         return true;
@@ -79,7 +87,12 @@ sealed class GpuCache : IDisposable
     {
         var e = Current(mesh);
         if (e == null) return null;
-        return e.pieces ??= MeshPieces.Cut(ToData(mesh), mesh.bounds);
+        if (e.pieces == null)
+        {
+            e.pieces = MeshPieces.Cut(ToData(mesh), mesh.bounds);
+            uploads++;
+        }
+        return e.pieces;
     }
 
     public static MeshData ToData(Wheelaway.Platform.Rendering.Mesh m) => new()
@@ -106,6 +119,7 @@ sealed class GpuCache : IDisposable
         {
             tex = LoadSprite(sprite);
             m_Textures[sprite] = tex;
+            uploads++;
         }
         m_TextureUsed[sprite] = m_Frame;
         return tex.Id == 0 ? null : tex;
@@ -144,14 +158,15 @@ sealed class GpuCache : IDisposable
         return default;
     }
 
-    /// <summary>Once per frame: lets go of meshes not drawn for a while (procedural ones come and go).</summary>
+    /// <summary>Once per frame: lets go of meshes not drawn for a while once there are many (procedural ones come and go).</summary>
     public void EndFrame()
     {
         m_Frame++;
         if (m_Frame % 120 != 0) return;
         m_Stale.Clear();
-        foreach (var (mesh, e) in m_Meshes)
-            if (m_Frame - e.lastUsed > k_EvictAfterFrames) m_Stale.Add(mesh);
+        if (m_Meshes.Count > k_KeptMeshes)
+            foreach (var (mesh, e) in m_Meshes)
+                if (m_Frame - e.lastUsed > k_EvictAfterFrames) m_Stale.Add(mesh);
         foreach (var mesh in m_Stale)
         {
             m_Meshes[mesh].Unload();

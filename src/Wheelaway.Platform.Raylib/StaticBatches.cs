@@ -31,16 +31,15 @@ sealed class StaticBatches : IDisposable
     readonly HashSet<Renderer> m_Merged = new();
     readonly List<StaticGeometry> m_Gone = new();
     bool m_MergedDirty = true;
+
+    /// <summary>Subtrees merged so far (each makes its merged meshes on that frame).</summary>
+    public int builds;
     int m_PoseVersion;
 
-    /// <summary>Merged batches drawn this frame, by marker.</summary>
-    public IEnumerable<(StaticGeometry marker, List<Batch> batches)> groups
-    {
-        get
-        {
-            foreach (var (m, g) in m_Groups) yield return (m, g.batches);
-        }
-    }
+    readonly List<(StaticGeometry marker, List<Batch> batches)> m_Order = new();
+
+    /// <summary>Merged batches drawn this frame, by marker: a list kept between frames, so walking it allocates nothing.</summary>
+    public List<(StaticGeometry marker, List<Batch> batches)> groups => m_Order;
 
     /// <summary>True for a renderer that a batch draws, so the renderer itself is skipped.</summary>
     public bool IsMerged(Renderer r) => m_Merged.Contains(r);
@@ -65,13 +64,18 @@ sealed class StaticBatches : IDisposable
         {
             if (m_Groups.ContainsKey(marker)) continue;
             m_Groups.Add(marker, Build(marker));
+            builds++;
             m_MergedDirty = true;
         }
         if (m_MergedDirty)
         {
             m_Merged.Clear();
-            foreach (var g in m_Groups.Values)
+            m_Order.Clear();
+            foreach (var (marker, g) in m_Groups)
+            {
+                m_Order.Add((marker, g.batches));
                 foreach (var m in g.members) m_Merged.Add(m.renderer);
+            }
             m_MergedDirty = false;
         }
     }
@@ -128,5 +132,6 @@ sealed class StaticBatches : IDisposable
     {
         foreach (var g in m_Groups.Values) Unload(g);
         m_Groups.Clear();
+        m_Order.Clear();
     }
 }

@@ -13,7 +13,28 @@ sealed class UiPainter
     readonly Font m_Font;
     readonly GpuCache m_Gpu;
     readonly Stack<Rect> m_Clips = new();
-    readonly List<string> m_Lines = new();
+    readonly List<TextLines> m_Texts = new();
+    int m_TextsUsed;
+
+    /// <summary>
+    /// One text command's lines, kept from frame to frame for the text command at the same place
+    /// in the draw list: broken, encoded and measured again only when its text, size or width
+    /// changes, and then into buffers kept from before, so no frame makes garbage for its texts.
+    /// </summary>
+    sealed class TextLines
+    {
+        /// <summary>The characters the lines were made from.</summary>
+        // Room for a long label from the start: a slot that later takes a longer text than it had
+        // (a label appearing earlier in the list shifts the others) then need not grow.
+        public char[] text = new char[128];
+        public int length = -1;
+        public float size, width;
+        /// <summary>Every line's UTF-8 bytes, each ended by a zero, one after another.</summary>
+        public byte[] utf8 = new byte[512];
+        public int used;
+        /// <summary>Where each line starts in <see cref="utf8"/>, and its width on screen.</summary>
+        public readonly List<(int start, float width)> lines = new(8);
+    }
 
     public UiPainter(Font font, GpuCache gpu)
     {
@@ -27,6 +48,7 @@ sealed class UiPainter
         int batches = commands.Count > 0 ? 1 : 0;
         uint lastTexture = 0;
         m_Clips.Clear();
+        m_TextsUsed = 0;
         for (int i = 0; i < commands.Count; i++)
         {
             var c = commands[i];
@@ -103,13 +125,13 @@ sealed class UiPainter
 
     static void Scissor(Rect r) => BeginScissorMode((int)r.x, (int)r.y, (int)MathF.Ceiling(r.width), (int)MathF.Ceiling(r.height));
 
-    void DrawText(in UiDrawCommand c)
+    unsafe void DrawText(in UiDrawCommand c)
     {
         float size = c.fontSize;
         float spacing = size / 24f;
         float lineHeight = size * 1.15f;
-        Lines(c.text!, size, spacing, c.wrap ? c.rect.width : float.PositiveInfinity);
-        float total = m_Lines.Count * lineHeight;
+        var kept = LinesOf(c.chars, size, spacing, c.wrap ? c.rect.width : float.PositiveInfinity);
+        float total = kept.lines.Count * lineHeight;
         int column = (int)c.alignment % 3, row = (int)c.alignment / 3;
         float y = row switch
         {
@@ -118,45 +140,110 @@ sealed class UiPainter
             _ => c.rect.yMax - total,
         };
         var color = C(c.color);
-        foreach (var line in m_Lines)
-        {
-            float w = MeasureTextEx(m_Font, line, size, spacing).X;
-            float x = column switch
+        fixed (byte* bytes = kept.utf8)
+            foreach (var (start, w) in kept.lines)
             {
-                0 => c.rect.x,
-                1 => c.rect.x + (c.rect.width - w) / 2,
-                _ => c.rect.xMax - w,
-            };
-            // Whole pixels keep the glyphs sharp.
-            DrawTextEx(m_Font, line, new Vector2(MathF.Round(x), MathF.Round(y + (lineHeight - size) / 2)), size, spacing, color);
-            y += lineHeight;
+                float x = column switch
+                {
+                    0 => c.rect.x,
+                    1 => c.rect.x + (c.rect.width - w) / 2,
+                    _ => c.rect.xMax - w,
+                };
+                // Whole pixels keep the glyphs sharp.
+                DrawTextEx(m_Font, (sbyte*)(bytes + start), new Vector2(MathF.Round(x), MathF.Round(y + (lineHeight - size) / 2)), size, spacing, color);
+                y += lineHeight;
+            }
+    }
+
+    /// <summary>The next text command's lines: those kept for its place when the text is the same, else made again in place.</summary>
+    TextLines LinesOf(ReadOnlySpan<char> text, float size, float spacing, float width)
+    {
+        if (m_TextsUsed == m_Texts.Count) m_Texts.Add(new TextLines());
+        var kept = m_Texts[m_TextsUsed++];
+        if (kept.size == size && kept.width.Equals(width) && text.SequenceEqual(kept.text.AsSpan(0, Math.Max(0, kept.length)))) return kept;
+        if (kept.text.Length < text.Length) kept.text = new char[Math.Max(text.Length, kept.text.Length * 2)];
+        text.CopyTo(kept.text);
+        kept.length = text.Length;
+        kept.size = size;
+        kept.width = width;
+        kept.used = 0;
+        kept.lines.Clear();
+        Break(kept, text, size, spacing, width);
+        return kept;
+    }
+
+    /// <summary>
+    /// Breaks the text at its newlines (carriage returns dropped) and, when wrapping, between words
+    /// once a line would pass the width; a line starts at its first word.
+    /// </summary>
+    void Break(TextLines kept, ReadOnlySpan<char> text, float size, float spacing, float width)
+    {
+        var all = text;
+        while (true)
+        {
+            int newline = all.IndexOf('\n');
+            var paragraph = newline < 0 ? all : all[..newline];
+            if (float.IsPositiveInfinity(width) || Measure(paragraph, size, spacing) <= width) AddLine(kept, paragraph, size, spacing);
+            else
+            {
+                // The line so far is paragraph[lineStart..lineEnd]; words are what single spaces divide.
+                int lineStart = 0, lineEnd = 0, at = 0;
+                while (true)
+                {
+                    int space = paragraph[at..].IndexOf(' ');
+                    int wordEnd = space < 0 ? paragraph.Length : at + space;
+                    if (lineEnd == lineStart) { lineStart = at; lineEnd = wordEnd; }
+                    else if (Measure(paragraph[lineStart..wordEnd], size, spacing) > width)
+                    {
+                        AddLine(kept, paragraph[lineStart..lineEnd], size, spacing);
+                        lineStart = at;
+                        lineEnd = wordEnd;
+                    }
+                    else lineEnd = wordEnd;
+                    if (space < 0) break;
+                    at = wordEnd + 1;
+                }
+                AddLine(kept, paragraph[lineStart..lineEnd], size, spacing);
+            }
+            if (newline < 0) break;
+            all = all[(newline + 1)..];
         }
     }
 
-    /// <summary>Breaks the text at its newlines and, when wrapping, between words that pass the width.</summary>
-    void Lines(string text, float size, float spacing, float width)
+    byte[] m_Scratch = new byte[256];
+
+    /// <summary>The width of the characters on screen, carriage returns left out.</summary>
+    unsafe float Measure(ReadOnlySpan<char> chars, float size, float spacing)
     {
-        m_Lines.Clear();
-        foreach (var paragraph in text.Replace("\r", "").Split('\n'))
+        int n = Encode(chars, ref m_Scratch, 0);
+        fixed (byte* b = m_Scratch) return n == 0 ? 0 : MeasureTextEx(m_Font, (sbyte*)b, size, spacing).X;
+    }
+
+    unsafe void AddLine(TextLines kept, ReadOnlySpan<char> chars, float size, float spacing)
+    {
+        int start = kept.used;
+        int n = Encode(chars, ref kept.utf8, start);
+        kept.used = start + n + 1;
+        float w;
+        fixed (byte* b = kept.utf8) w = n == 0 ? 0 : MeasureTextEx(m_Font, (sbyte*)(b + start), size, spacing).X;
+        kept.lines.Add((start, w));
+    }
+
+    /// <summary>Writes the characters as UTF-8 from <paramref name="at"/> with a zero after them, growing the buffer when short; returns the bytes written before the zero.</summary>
+    static int Encode(ReadOnlySpan<char> chars, ref byte[] buffer, int at)
+    {
+        int need = at + System.Text.Encoding.UTF8.GetMaxByteCount(chars.Length) + 1;
+        if (buffer.Length < need) Array.Resize(ref buffer, Math.Max(need, buffer.Length * 2));
+        int n = 0;
+        while (chars.Length > 0)
         {
-            if (float.IsPositiveInfinity(width) || MeasureTextEx(m_Font, paragraph, size, spacing).X <= width)
-            {
-                m_Lines.Add(paragraph);
-                continue;
-            }
-            string line = "";
-            foreach (var word in paragraph.Split(' '))
-            {
-                string candidate = line.Length == 0 ? word : line + " " + word;
-                if (line.Length > 0 && MeasureTextEx(m_Font, candidate, size, spacing).X > width)
-                {
-                    m_Lines.Add(line);
-                    line = word;
-                }
-                else line = candidate;
-            }
-            m_Lines.Add(line);
+            int cr = chars.IndexOf('\r');
+            var part = cr < 0 ? chars : chars[..cr];
+            n += System.Text.Encoding.UTF8.GetBytes(part, buffer.AsSpan(at + n));
+            chars = cr < 0 ? default : chars[(cr + 1)..];
         }
+        buffer[at + n] = 0;
+        return n;
     }
 
     static Rectangle Fit(Rect r, int w, int h)

@@ -52,6 +52,12 @@ public sealed class Text : Graphic
         m_Text = null;
     }
 
+    /// <summary>The characters shown, with no string made for a number set by <see cref="SetNumber"/>.</summary>
+    public ReadOnlySpan<char> chars => m_Text != null ? m_Text.AsSpan() : m_Chars.AsSpan(0, m_Length);
+
+    /// <summary>The text as a string when it is one already; null for a number whose string is not made yet.</summary>
+    internal string? madeText => m_Text;
+
     /// <summary>True while the label shows nothing.</summary>
     public bool isEmpty => m_Text != null ? m_Text.Length == 0 : m_Length == 0;
     public int fontSize = 24;

@@ -120,14 +120,14 @@ public static class LayoutCheck
             var it = new Item { index = i, cmd = c, overlay = OverlayOf(c.owner) };
             if (c.kind == UiDrawKind.Text)
             {
-                if (string.IsNullOrWhiteSpace(c.text) || c.color.a <= 0) continue;
+                if (string.IsNullOrWhiteSpace(c.shownText) || c.color.a <= 0) continue;
                 it.isText = true;
                 it.color = c.color;
                 var ink = TextMetrics.Ink(c);
                 it.box = ink.Intersect(clips.Peek());
                 // A clip may cut a row scrolled half out of view, never the end of a line.
                 it.cutAcross = it.box.height > 0 && (it.box.x > ink.x + k_Slack || it.box.xMax < ink.xMax - k_Slack);
-                string t = c.text!.Replace('\n', ' ');
+                string t = c.shownText!.Replace('\n', ' ');
                 it.name = $"text \"{(t.Length > 40 ? t[..40] + "..." : t)}\" ({Path(c.owner)})";
             }
             else

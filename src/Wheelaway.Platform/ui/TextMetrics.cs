@@ -66,7 +66,7 @@ public static class TextMetrics
     public static Rect Ink(in UiDrawCommand c)
     {
         float size = c.fontSize;
-        var lines = Lines(c.text ?? "", size, c.wrap ? c.rect.width : float.PositiveInfinity);
+        var lines = Lines(c.shownText ?? "", size, c.wrap ? c.rect.width : float.PositiveInfinity);
         float lineHeight = size * LineHeight, total = lines.Count * lineHeight;
         int column = (int)c.alignment % 3, row = (int)c.alignment / 3;
         float y = row switch

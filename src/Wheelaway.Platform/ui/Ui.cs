@@ -310,9 +310,11 @@ public static partial class Ui
                 case Image img:
                     draw.Add(new UiDrawCommand(UiDrawKind.Image, r, color, img.sprite, preserveAspect: img.preserveAspect, owner: o, control: face));
                     break;
-                case Text t when !string.IsNullOrEmpty(t.text):
+                case Text t when !t.isEmpty:
+                    // A number's string is not made for drawing: the backend draws the label's characters.
                     float px = t.fontSize * MathF.Abs(geo.map.scale.Y);
-                    if (px > 0) draw.Add(new UiDrawCommand(UiDrawKind.Text, r, color, text: t.text, fontSize: px, alignment: t.alignment, wrap: t.wrap, owner: o));
+                    if (px > 0)
+                        draw.Add(new UiDrawCommand(UiDrawKind.Text, r, color, text: t.madeText, fontSize: px, alignment: t.alignment, wrap: t.wrap, label: t, owner: o));
                     break;
                 case Chart chart:
                     int first = draw.Count;

@@ -29,7 +29,10 @@ public enum UiDrawKind
 /// colours are final (tints applied). A backend draws the list front to back in order: later
 /// commands cover earlier ones. <see cref="owner"/> is the widget's object the command comes from
 /// (none for the immediate-mode GUI) and <see cref="control"/> marks the face of something that
-/// takes presses; a backend draws without them, a layout check reads them.
+/// takes presses; a backend draws without them, a layout check reads them. A label's text
+/// comes as <see cref="text"/>, or, for a number whose string has not been made, as the
+/// <see cref="label"/> itself, whose characters a backend draws without making one
+/// (<see cref="shownText"/> gives the string either way).
 /// </summary>
 public readonly record struct UiDrawCommand(
     UiDrawKind kind,
@@ -43,4 +46,12 @@ public readonly record struct UiDrawCommand(
     bool preserveAspect = false,
     Vector2[]? points = null,
     SceneObject? owner = null,
-    bool control = false);
+    bool control = false,
+    Text? label = null)
+{
+    /// <summary>The characters of a text command, from its string or its label.</summary>
+    public ReadOnlySpan<char> chars => text != null ? text.AsSpan() : label != null ? label.chars : default;
+
+    /// <summary>The text of a text command as a string (made from the label's characters if need be).</summary>
+    public string? shownText => text ?? label?.text;
+}

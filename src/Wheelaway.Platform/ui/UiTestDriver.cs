@@ -124,8 +124,8 @@ public static class UiTestDriver
             {
                 case UiDrawKind.PushClip: clips.Push(clips.Peek().Intersect(cmd.rect)); break;
                 case UiDrawKind.PopClip: if (clips.Count > 1) clips.Pop(); break;
-                case UiDrawKind.Text when cmd.text != null:
-                    if (clips.Peek().Intersect(cmd.rect) is { width: > 0, height: > 0 }) list.Add(cmd.text);
+                case UiDrawKind.Text when cmd.shownText is { } shown:
+                    if (clips.Peek().Intersect(cmd.rect) is { width: > 0, height: > 0 }) list.Add(shown);
                     break;
             }
         }

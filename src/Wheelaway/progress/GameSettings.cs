@@ -25,6 +25,14 @@ public sealed class GameSettings
     /// <summary>The slowest and fastest frame rates the desktop paces to.</summary>
     public const int k_MinFrameRate = 15, k_MaxFrameRate = 240;
 
+    /// <summary>Anti-aliasing of the 3D scene: 0 (off), 2 or 4 samples; -1 leaves it to the renderer
+    /// (off on a software renderer, 4 elsewhere).</summary>
+    public int antiAliasing { get; set; } = -1;
+
+    /// <summary>The share of the window the 3D scene is drawn at, in percent (50 to 100), scaled up
+    /// to the window; the UI is always drawn at full size.</summary>
+    public int renderScale { get; set; } = 100;
+
     /// <summary>The chosen trainer's address; empty: look for "Elliptical" by name.</summary>
     public string trainerAddress { get; set; } = "";
 

@@ -5,6 +5,7 @@ namespace Wheelaway.Scenes;
 using Wheelaway.Flow;
 using Wheelaway.Platform.Core;
 using Wheelaway.Platform.Input;
+using Wheelaway.Platform.Rendering;
 using Wheelaway.Platform.Ui;
 using Wheelaway.Ui;
 
@@ -51,7 +52,7 @@ public static class SettingPopupBuilder
 {
     public static SettingPopup Build(Transform parent, LoadoutState? loadout)
     {
-        var panel = MenuWidgets.Popup(parent, "SettingsPopup", new Vector2(640, 680), "Settings");
+        var panel = MenuWidgets.Popup(parent, "SettingsPopup", new Vector2(640, 660), "Settings");
         var popupObject = panel.transform.parent!.sceneObject;
         var popup = popupObject.AddComponent<SettingPopup>();
         var services = GameServices.current;
@@ -60,21 +61,21 @@ public static class SettingPopupBuilder
         popup.settings = services.settings;
         popup.loadoutState = loadout;
 
-        popup.masterSlider = SliderRow(panel.transform, "MasterSlider", "Master", 0, popup.MasterVolumeChangeValue, out popup.masterValueText);
-        popup.musicSlider = SliderRow(panel.transform, "MusicSlider", "Music", 1, popup.MusicVolumeChangeValue, out popup.musicValueText);
-        popup.masterSFXSlider = SliderRow(panel.transform, "SFXSlider", "Effects", 2, popup.MasterSFXVolumeChangeValue,
-            out popup.masterSFXValueText);
-        UiBuild.Label(panel.transform, "FrameRateLabel", UiBuild.Top, new Vector2(-200, -340), new Vector2(160, 50), "Frame rate", 28,
-            TextAnchor.MiddleLeft, SceneStyle.Light);
-        var rate = MenuWidgets.SmallButton(panel.transform, "FrameRateButton", UiBuild.Top, new Vector2(90, -337), "", popup.NextFrameRate, 360);
-        popup.frameRateText = rate.sceneObject.GetComponentInChildren<Text>();
-        UiBuild.Label(panel.transform, "DifficultyLabel", UiBuild.Top, new Vector2(-200, -420), new Vector2(160, 50), "Difficulty", 28,
-            TextAnchor.MiddleLeft, SceneStyle.Light);
-        var difficulty = MenuWidgets.SmallButton(panel.transform, "DifficultyButton", UiBuild.Top, new Vector2(90, -417), "", popup.NextDifficulty, 360);
-        popup.difficultyText = difficulty.sceneObject.GetComponentInChildren<Text>();
+        // One row each, on one grid: a label at the left, the control at the right.
+        var rows = panel.transform;
+        popup.masterSlider = SliderRow(rows, "MasterSlider", "Master", 0, popup.MasterVolumeChangeValue, out popup.masterValueText);
+        popup.musicSlider = SliderRow(rows, "MusicSlider", "Music", 1, popup.MusicVolumeChangeValue, out popup.musicValueText);
+        popup.masterSFXSlider = SliderRow(rows, "SFXSlider", "Effects", 2, popup.MasterSFXVolumeChangeValue, out popup.masterSFXValueText);
+        popup.frameRateText = ChoiceRow(rows, "FrameRate", "Frame rate", 3, popup.NextFrameRate);
+        popup.difficultyText = ChoiceRow(rows, "Difficulty", "Difficulty", 4, popup.NextDifficulty);
+        popup.graphics = GraphicsFacts.current;
+        popup.antiAliasingText = ChoiceRow(rows, "AntiAliasing", "Anti-aliasing", 5, popup.NextAntiAliasing);
+        popup.renderScaleText = ChoiceRow(rows, "RenderScale", "Render scale", 6, popup.NextRenderScale);
+        var controls = ControlsScreen.Build(popupObject.transform);
+        MenuWidgets.SmallButton(rows, "ControlsButton", UiBuild.Top, new Vector2(90, RowY(7) + 3), "Controls", controls.Open, 360);
 
-        UiBuild.Label(panel.transform, "Version", UiBuild.Bottom, new Vector2(0, 92), new Vector2(560, 28), $"Wheelaway {App.Version}", 20,
-            color: SceneStyle.Soft);
+        UiBuild.Label(panel.transform, "Version", UiBuild.TopRight, new Vector2(-100, -34), new Vector2(180, 28), $"Wheelaway {App.Version}", 20,
+            TextAnchor.MiddleRight, SceneStyle.Soft);
         MenuWidgets.SmallButton(panel.transform, "DeleteDataButton", UiBuild.Bottom, new Vector2(-150, 24), "Delete highscores",
             popup.DeleteData, 260, SceneStyle.Bad);
         var close = MenuWidgets.SmallButton(panel.transform, "SettingsClose", UiBuild.Bottom, new Vector2(150, 24), "Close", popup.Close, 200);
@@ -93,22 +94,32 @@ public static class SettingPopupBuilder
         popup.confirmationPopup = confirm;
         confirmObject.SetActive(false);
 
-        var controls = ControlsScreen.Build(popupObject.transform);
-        MenuWidgets.SmallButton(panel.transform, "ControlsButton", UiBuild.Top, new Vector2(90, -497), "Controls", controls.Open, 360);
-
         popupObject.SetActive(false);
         return popup;
     }
 
+    /// <summary>The top of row <paramref name="row"/>, from the panel's top.</summary>
+    static float RowY(int row) => -88 - row * 60;
+
+    static void RowLabel(Transform panel, string name, string label, int row) =>
+        UiBuild.Label(panel, name + "Label", UiBuild.Top, new Vector2(-187, RowY(row)), new Vector2(186, 50), label, 28,
+            TextAnchor.MiddleLeft, SceneStyle.Light);
+
+    /// <summary>A label and a button that steps through the row's choices, showing the one in use.</summary>
+    static Text? ChoiceRow(Transform panel, string name, string label, int row, Action next)
+    {
+        RowLabel(panel, name, label, row);
+        var button = MenuWidgets.SmallButton(panel, name + "Button", UiBuild.Top, new Vector2(90, RowY(row) + 3), "", next, 360);
+        return button.sceneObject.GetComponentInChildren<Text>();
+    }
+
     static Slider SliderRow(Transform panel, string name, string label, int row, Action<float> onChange, out Text value)
     {
-        float y = -100 - row * 80;
-        UiBuild.Label(panel, name + "Label", UiBuild.Top, new Vector2(-200, y), new Vector2(160, 50), label, 28,
-            TextAnchor.MiddleLeft, SceneStyle.Light);
-        // Its value at its right end, which lines up with the frame rate button's below.
-        var s = UiBuild.Slider(panel, name, UiBuild.Top, new Vector2(90, y), new Vector2(360, 32), 1f, SceneStyle.Accent,
+        RowLabel(panel, name, label, row);
+        // Its value at its right end, which lines up with the buttons' right edges below.
+        var s = UiBuild.Slider(panel, name, UiBuild.Top, new Vector2(90, RowY(row)), new Vector2(360, 32), 1f, SceneStyle.Accent,
             valueWidth: 76, valueFontSize: 24, valueColor: SceneStyle.Light);
-        // The level the slider gives in decibels, at its right end.
+        // The level the slider gives, in decibels.
         s.valueFormat = static v => SettingPopup.LevelText(SettingPopup.ToLevel(v));
         value = s.valueText!;
         s.onValueChanged.AddListener(onChange);

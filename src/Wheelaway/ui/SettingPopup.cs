@@ -2,6 +2,7 @@ namespace Wheelaway.Ui;
 
 using Wheelaway.Platform.Audio;
 using Wheelaway.Platform.Core;
+using Wheelaway.Platform.Rendering;
 using Wheelaway.Platform.Ui;
 using Wheelaway.Progress;
 
@@ -11,7 +12,8 @@ using Wheelaway.Progress;
 /// half-way is about −12 dB. Slider moves go to the mixer and the player data at once, as decibel
 /// levels, which is what the save keeps; the save happens on close.
 /// The frame rate (the display's, 60 or 30) is the desktop's own setting, kept in the settings
-/// file as soon as it is chosen.
+/// file as soon as it is chosen; so are the anti-aliasing and the render scale of the 3D scene,
+/// which the window applies from the next frame.
 /// </summary>
 public class SettingPopup : Component
 {
@@ -27,6 +29,12 @@ public class SettingPopup : Component
     public Text? frameRateText;
     /// <summary>The label of the difficulty choice.</summary>
     public Text? difficultyText;
+    /// <summary>The label of the anti-aliasing choice.</summary>
+    public Text? antiAliasingText;
+    /// <summary>The label of the render scale choice.</summary>
+    public Text? renderScaleText;
+    /// <summary>What the window's renderer is (null without a window): the anti-aliasing default depends on it.</summary>
+    public GraphicsFacts? graphics;
     /// <summary>The player data the levels go into.</summary>
     [Required] public PlayerData? data;
     /// <summary>The desktop's settings, where the frame rate is kept.</summary>
@@ -34,6 +42,9 @@ public class SettingPopup : Component
 
     /// <summary>The frame rates offered, in the order a press steps through them; 0 is the display's own.</summary>
     public static readonly int[] k_FrameRates = { 0, 60, 30 };
+
+    /// <summary>The render scales offered, in percent, in the order a press steps through them.</summary>
+    public static readonly int[] k_RenderScales = { 100, 90, 80, 70, 60, 50 };
 
     protected float m_MasterVolume;
     protected float m_MusicVolume;
@@ -60,6 +71,8 @@ public class SettingPopup : Component
     {
         ShowFrameRate();
         ShowDifficulty();
+        ShowAntiAliasing();
+        ShowRenderScale();
         if (mixer == null) return;
         mixer.GetFloat(k_MasterVolumeFloatName, out m_MasterVolume);
         mixer.GetFloat(k_MusicVolumeFloatName, out m_MusicVolume);
@@ -136,6 +149,50 @@ public class SettingPopup : Component
         // Rounded to a hundred-thousandth, so a travel set, stored as a level and read back is the travel set.
         return (float)Math.Clamp(Math.Round(Math.Pow(10, level / 40.0), 5), 0, 1);
     }
+
+    /// <summary>The samples in use now: the choice, or the renderer's default while there is none.</summary>
+    int SamplesInUse()
+    {
+        int choice = settings!.antiAliasing;
+        if (graphics != null) return graphics.Samples(choice);
+        return Array.IndexOf(GraphicsFacts.AntiAliasingChoices, choice) >= 0 ? choice : 0;
+    }
+
+    /// <summary>Steps from the anti-aliasing in use to the next (off, 2×, 4×) and keeps it in the settings file.</summary>
+    public void NextAntiAliasing()
+    {
+        var choices = GraphicsFacts.AntiAliasingChoices;
+        int at = Array.IndexOf(choices, SamplesInUse());
+        settings!.antiAliasing = choices[(at + 1) % choices.Length];
+        settings.Save();
+        ShowAntiAliasing();
+    }
+
+    void ShowAntiAliasing()
+    {
+        if (antiAliasingText == null) return;
+        int samples = SamplesInUse(), choice = settings!.antiAliasing;
+        string text = samples == 0 ? "Off" : samples.ToString(System.Globalization.CultureInfo.InvariantCulture) + "×";
+        if (graphics != null && choice > samples) text += " (most offered)";
+        else if (graphics is { software: true } && Array.IndexOf(GraphicsFacts.AntiAliasingChoices, choice) < 0) text += " (software renderer)";
+        antiAliasingText.text = text;
+    }
+
+    /// <summary>Steps to the next render scale (100 % down to 50 %) and keeps it in the settings file.</summary>
+    public void NextRenderScale()
+    {
+        int at = Array.IndexOf(k_RenderScales, GraphicsFacts.RenderScale(settings!.renderScale));
+        settings.renderScale = k_RenderScales[(at + 1) % k_RenderScales.Length];
+        settings.Save();
+        ShowRenderScale();
+    }
+
+    void ShowRenderScale()
+    {
+        if (renderScaleText == null) return;
+        renderScaleText.text = GraphicsFacts.RenderScale(settings!.renderScale).ToString(System.Globalization.CultureInfo.InvariantCulture) + " % of the window";
+    }
+
 
     public void DeleteData() => confirmationPopup?.Open(loadoutState);
 

@@ -430,6 +430,53 @@ public class SettingsAndMusicTests
     }
 
     [Fact]
+    public void Anti_aliasing_and_render_scale_step_through_their_choices_and_are_kept_for_the_next_start()
+    {
+        using var dir = new TempDir();
+        using (var rig = new MenuRig(dir.path))
+        {
+            rig.host.Step();
+            PlayerData.Create();
+            // A software renderer: no anti-aliasing until the player asks for it.
+            rig.Press("SettingsButton");
+            var popup = SceneObject.Find("SettingsPopup")!.GetComponent<SettingPopup>()!;
+            popup.graphics = new GraphicsFacts("llvmpipe (LLVM 15.0.6, 256 bits)", 8);
+            rig.Press("SettingsClose");
+            rig.Press("SettingsButton");
+            Assert.Equal("Off (software renderer)", UiTestDriver.TextOf("AntiAliasingButton"));
+            Assert.Equal("100 % of the window", UiTestDriver.TextOf("RenderScaleButton"));
+            var seen = new List<string>();
+            for (int i = 0; i < 3; i++)
+            {
+                rig.Press("AntiAliasingButton");
+                seen.Add(UiTestDriver.TextOf("AntiAliasingButton")!);
+            }
+            Assert.Equal(new[] { "2×", "4×", "Off" }, seen);
+            rig.Press("AntiAliasingButton");
+            seen.Clear();
+            for (int i = 0; i < 6; i++)
+            {
+                rig.Press("RenderScaleButton");
+                seen.Add(UiTestDriver.TextOf("RenderScaleButton")!);
+            }
+            Assert.Equal(new[] { "90 %", "80 %", "70 %", "60 %", "50 %", "100 %" }, seen.Select(t => t.Replace(" of the window", "")));
+            rig.Press("RenderScaleButton");
+            rig.Press("RenderScaleButton");
+            var kept = GameSettings.Load(Path.Combine(dir.path, GameSettings.k_FileName));
+            Assert.Equal((2, 80), (kept.antiAliasing, kept.renderScale));
+        }
+
+        using (var rig = new MenuRig(dir.path))
+        {
+            rig.host.Step();
+            Assert.Equal((2, 80), (GameSettings.current.antiAliasing, GameSettings.current.renderScale));
+            rig.Press("SettingsButton");
+            Assert.Equal("2×", UiTestDriver.TextOf("AntiAliasingButton"));
+            Assert.Equal("80 % of the window", UiTestDriver.TextOf("RenderScaleButton"));
+        }
+    }
+
+    [Fact]
     public void A_stem_from_half_speed_fades_in_and_out_with_the_speed_ratio()
     {
         using var rig = new MenuRig();

@@ -1,0 +1,118 @@
+namespace Wheelaway.Desktop.Tests;
+
+using Wheelaway.Flow;
+using Wheelaway.Platform.Bluetooth.Simulated;
+using Wheelaway.Platform.Bluetooth;
+using Wheelaway.Platform.Core;
+using Wheelaway.Platform.Host;
+using Wheelaway.Platform.Raylib;
+using Wheelaway.Platform.Ui;
+using Wheelaway.Progress;
+using Wheelaway.Scenes;
+
+/// <summary>The desktop's drawing of a run, in a real window: what a running frame costs the collector, and what it shows.</summary>
+[Collection(RealWindow.Name)]
+public class DesktopFrameTests
+{
+    [System.Runtime.InteropServices.DllImport("libc", CharSet = System.Runtime.InteropServices.CharSet.Ansi)]
+    static extern int setenv(string name, string value, int overwrite);
+
+    [System.Runtime.InteropServices.DllImport("libc", CharSet = System.Runtime.InteropServices.CharSet.Ansi)]
+    static extern int unsetenv(string name);
+
+    // Straight into the window, and through the scene's own framebuffer scaled, multisampled, or both.
+    static readonly (int scale, int samples)[] s_Ways = { (100, 0), (70, 0), (100, 2), (60, 4) };
+
+    [WindowFact]
+    public void A_running_frame_draws_without_garbage_and_shows_the_scene_at_every_scale_and_anti_aliasing()
+    {
+        string? display = Environment.GetEnvironmentVariable("DISPLAY");
+        VirtualDisplay? own = null;
+        if (string.IsNullOrEmpty(display))
+        {
+            string? xvfb = DesktopProcess.FindXvfb();
+            Assert.True(xvfb != null, "Xvfb is not installed (CI needs it: .ci/run installs the xvfb package)");
+            own = VirtualDisplay.Start(xvfb!);
+            Environment.SetEnvironmentVariable("DISPLAY", own.display);
+            setenv("DISPLAY", own.display, 1);
+            for (int i = 0; i < 100 && DesktopHost.DisplayProblem() != null; i++) Thread.Sleep(50);
+        }
+        string dir = Path.Combine(Path.GetTempPath(), "wheelaway-frame-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using var host = new DesktopHost(dir);
+            Bluetooth.transportFactory = static () => new SimulatedTransport();
+            PlayerData.Create();
+            PlayerData.instance!.licenceAccepted = true;
+            PlayerData.instance.Save();
+            GameScenes.RegisterAll();
+            Scenes.Load(GameScenes.Main);
+            Assert.True(host.Open(out string? error), error);
+            bool RunFramesUntil(Func<bool> done)
+            {
+                for (int i = 0; i < 3000 && !done(); i++) host.RunFrame(1 / 60f);
+                return done();
+            }
+            Assert.True(RunFramesUntil(() => UiTestDriver.Find<Button>("RunButton") is { interactable: true }), string.Join("\n", Log.Errors));
+            Assert.True(UiTestDriver.Press("RunButton"), UiTestDriver.lastProblem);
+            Bluetooth.simulated!.trainer!.SetCruise(true);
+            var game = (GameState)GameManager.instance!.FindState("Game")!;
+            Assert.True(RunFramesUntil(() => game.trackManager!.isMoving));
+            game.trackManager!.invincible = true;
+            game.trackManager.characterController!.CheatInvincible(true);
+            // Past the first letting go of the loadout's pictures (their first release calls into the
+            // graphics library for the first time); that and a mesh's first upload are first uses, not running.
+            for (int i = 0; i < 720; i++) host.RunFrame(1 / 60f);
+
+            var phases = new FramePhases();
+            foreach (var (scale, samples) in s_Ways)
+            {
+                host.renderScaleChoice = () => scale;
+                host.antiAliasingChoice = () => samples;
+                for (int i = 0; i < 30; i++) host.RunFrame(1 / 60f);
+                // The score changes on most of these frames: a changed text is broken again without garbage too.
+                // A frame that sends a mesh the track shows for the first time makes its data; the others make none.
+                host.phases = phases;
+                var drawn = new List<long>();
+                for (int i = 0; i < 120; i++)
+                {
+                    int uploads = host.uploads;
+                    host.RunFrame(1 / 60f);
+                    if (host.uploads == uploads) drawn.Add(phases.bytes[(int)FramePhase.Render]);
+                }
+                host.phases = null;
+                Assert.True(drawn.Count >= 60, $"{scale} %, {samples} samples: only {drawn.Count} frames sent no new mesh");
+                Assert.True(drawn.All(b => b == 0), $"{scale} %, {samples} samples: drawing allocated {string.Join(" ", drawn.Where(b => b > 0))} B");
+
+                host.CaptureNextFrame();
+                host.RunFrame(1 / 60f);
+                var (sky, grass) = Pixels(host.lastCapture!);
+                Assert.True(sky.B > sky.R + 40 && grass.G > grass.R + 30 && grass.G > grass.B + 30,
+                    $"{scale} %, {samples} samples: sky {sky}, grass {grass}: the scene did not reach the window");
+            }
+            Assert.Empty(Log.Errors);
+        }
+        finally
+        {
+            if (own != null)
+            {
+                Environment.SetEnvironmentVariable("DISPLAY", null);
+                unsetenv("DISPLAY");
+            }
+            own?.Dispose();
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+
+    /// <summary>The sky above the track's vanishing point and the grass at the lower left of a 1280×720 picture.</summary>
+    static unsafe (Raylib_cs.Color sky, Raylib_cs.Color grass) Pixels(byte[] png)
+    {
+        fixed (byte* type = ".png"u8)
+        fixed (byte* data = png)
+        {
+            var image = Raylib_cs.Raylib.LoadImageFromMemory((sbyte*)type, data, png.Length);
+            try { return (Raylib_cs.Raylib.GetImageColor(image, 640, 200), Raylib_cs.Raylib.GetImageColor(image, 60, 620)); }
+            finally { Raylib_cs.Raylib.UnloadImage(image); }
+        }
+    }
+}
