@@ -58,7 +58,7 @@ sealed class UiPainter
                     DrawRectangleRec(R(c.rect), C(c.color));
                     break;
                 case UiDrawKind.Frame:
-                    DrawRectangleLinesEx(R(c.rect), 1, C(c.color));
+                    DrawRectangleLinesEx(R(c.rect), c.fontSize > 0 ? c.fontSize : 1, C(c.color));
                     break;
                 case UiDrawKind.Image:
                 {

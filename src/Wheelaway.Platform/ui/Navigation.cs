@@ -420,13 +420,9 @@ public static partial class Ui
         Frame(draw, r, 1f, k_RingEdge);
     }
 
-    static void Frame(List<UiDrawCommand> draw, Rect r, float w, Color c)
-    {
-        draw.Add(new UiDrawCommand(UiDrawKind.Rect, new Rect(r.x, r.y, r.width, w), c));
-        draw.Add(new UiDrawCommand(UiDrawKind.Rect, new Rect(r.x, r.y + r.height - w, r.width, w), c));
-        draw.Add(new UiDrawCommand(UiDrawKind.Rect, new Rect(r.x, r.y + w, w, r.height - 2 * w), c));
-        draw.Add(new UiDrawCommand(UiDrawKind.Rect, new Rect(r.x + r.width - w, r.y + w, w, r.height - 2 * w), c));
-    }
+    // An outline, not fills: a layout check reads it as a mark over the layout, not as a panel.
+    static void Frame(List<UiDrawCommand> draw, Rect r, float w, Color c) =>
+        draw.Add(new UiDrawCommand(UiDrawKind.Frame, r, c, fontSize: w));
 
     static bool Activated() => s_Focus.Value.activatedFrame == Time.frameCount;
 

@@ -328,7 +328,7 @@ public static partial class Ui
             draw.Add(new UiDrawCommand(UiDrawKind.Frame, focused, k_FocusColor));
             // The whole text chosen: the next character typed replaces it.
             if (field.allSelected)
-                draw.Add(new UiDrawCommand(UiDrawKind.Rect, new Rect(focused.x + 4, focused.y + 4, focused.width - 8, focused.height - 8), k_SelectionColor));
+                draw.Add(new UiDrawCommand(UiDrawKind.Rect, focused, k_SelectionColor, owner: o));
         }
         bool mask = o.GetComponent<RectMask>() is { isActiveAndEnabled: true };
         if (mask) draw.Add(new UiDrawCommand(UiDrawKind.PushClip, screen ?? UiLayout.ToTopDown(geo.map.Apply(geo.local)), Color.clear, owner: o));

@@ -8,7 +8,10 @@ public enum UiDrawKind
 {
     /// <summary>A filled rectangle of <see cref="UiDrawCommand.color"/>.</summary>
     Rect,
-    /// <summary>A rectangle's one-pixel outline of <see cref="UiDrawCommand.color"/>.</summary>
+    /// <summary>
+    /// A rectangle's outline of <see cref="UiDrawCommand.color"/>, <see cref="UiDrawCommand.fontSize"/>
+    /// pixels wide inside the rectangle (one when 0). It marks a state (the focus) over the layout.
+    /// </summary>
     Frame,
     /// <summary>A sprite stretched over the rectangle, tinted by the colour (a flat colour rectangle when the sprite has no pixels).</summary>
     Image,

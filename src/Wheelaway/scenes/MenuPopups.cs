@@ -74,8 +74,9 @@ public static class SettingPopupBuilder
         var controls = ControlsScreen.Build(popupObject.transform);
         MenuWidgets.SmallButton(rows, "ControlsButton", UiBuild.Top, new Vector2(90, RowY(7) + 3), "Controls", controls.Open, 360);
 
-        UiBuild.Label(panel.transform, "Version", UiBuild.TopRight, new Vector2(-100, -34), new Vector2(180, 28), $"Wheelaway {App.Version}", 20,
-            TextAnchor.MiddleRight, SceneStyle.Soft);
+        // Beside Controls, where the row's label would be: which game this is, for a report.
+        UiBuild.Label(rows, "Version", UiBuild.Top, new Vector2(-187, RowY(7)), new Vector2(186, 50), $"Version {App.Version}", 20,
+            TextAnchor.MiddleLeft, SceneStyle.Soft);
         MenuWidgets.SmallButton(panel.transform, "DeleteDataButton", UiBuild.Bottom, new Vector2(-150, 24), "Delete highscores",
             popup.DeleteData, 260, SceneStyle.Bad);
         var close = MenuWidgets.SmallButton(panel.transform, "SettingsClose", UiBuild.Bottom, new Vector2(150, 24), "Close", popup.Close, 200);

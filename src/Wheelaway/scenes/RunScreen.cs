@@ -53,11 +53,12 @@ public static class RunScreen
         game.distanceText = UiBuild.Label(h, "DistanceText", UiBuild.Top, new Vector2(0, -80), new Vector2(300, 38), "0m", 28, color: SceneStyle.Soft);
 
         // Centre: the start countdown, scaled by the run state.
-        // On a plate of its own (drawn first, under the digits), readable over a light sky as a dark one.
-        var countdown = UiBuild.Element(h, "CountdownText", UiBuild.Center, new Vector2(0, -20), new Vector2(220, 220));
+        // On a plate of its own (drawn first, under the digits), readable over a light sky as a dark one;
+        // between the workout's plate above and the "Pedal to run" notice below.
+        var countdown = UiBuild.Element(h, "CountdownText", UiBuild.Center, new Vector2(0, 53), new Vector2(160, 160));
         countdown.sceneObject.AddComponent<Image>().color = k_Plate;
         game.countdownText = countdown.sceneObject.AddComponent<Text>();
-        game.countdownText.fontSize = 200;
+        game.countdownText.fontSize = 140;
         game.countdownText.color = Color.white;
         game.countdownText.text = "";
 

@@ -52,7 +52,7 @@ public static class TrainerScreen
             TextAnchor.MiddleRight, SceneStyle.Soft);
         var statusView = status.sceneObject.AddComponent<LinkStatusText>();
         statusView.label = status;
-        var settings = UiBuild.Button(root, "SettingMenuButton", UiBuild.TopRight, new Vector2(-180, -140), new Vector2(140, 44), "Link info", null, 22, SceneStyle.ButtonColor);
+        var settings = UiBuild.Button(root, "SettingMenuButton", UiBuild.TopRight, new Vector2(-20, -140), new Vector2(140, 44), "Link info", null, 22, SceneStyle.ButtonColor);
         settings.onClick.AddListener(() => statusPlate.sceneObject.SetActive(!statusPlate.sceneObject.activeSelf));
         settings.sceneObject.SetActive(false);
         statusPlate.sceneObject.SetActive(false);
@@ -75,13 +75,15 @@ public static class TrainerScreen
         bike.pauseObject = pause.sceneObject;
 
         // Over the stand, clear of the loadout's panels, buttons and accessory arrows.
-        var help = UiBuild.Element(root, "InstractionObject", UiBuild.Center, new Vector2(0, -95), new Vector2(700, 130));
+        // Narrow enough to sit between the loadout's side panels on a 4:3 screen too.
+        var help = UiBuild.Element(root, "InstractionObject", UiBuild.Center, new Vector2(0, -110), new Vector2(420, 150));
         var helpBack = help.sceneObject.AddComponent<Image>();
         helpBack.color = SceneStyle.Panel;
         helpBack.raycastTarget = false;
-        UiBuild.Label(help.transform, "Title", UiBuild.Top, new Vector2(0, -8), new Vector2(680, 60), "Pedal to run", 44, color: SceneStyle.Accent);
-        UiBuild.Label(help.transform, "How", UiBuild.Bottom, new Vector2(0, 10), new Vector2(680, 52),
+        UiBuild.Label(help.transform, "Title", UiBuild.Top, new Vector2(0, -6), new Vector2(400, 58), "Pedal to run", 44, color: SceneStyle.Accent);
+        var how = UiBuild.Label(help.transform, "How", UiBuild.Bottom, new Vector2(0, 8), new Vector2(400, 80),
             "Swipe or use the arrows: left and right to change lanes, up to jump, down to slide.", 22, color: Color.white);
+        how.wrap = true;
         help.sceneObject.SetActive(false);
         bike.instractionObject = help.sceneObject;
 

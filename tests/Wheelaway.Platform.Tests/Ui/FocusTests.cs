@@ -155,7 +155,7 @@ public class FocusTests
         Assert.Equal("D", rig.focused);
         var rect = rig.buttons["D"].GetComponent<RectTransform>()!.screenRect;
         // Drawn outside the control on all four sides.
-        var ring = Ui.GetDrawList().Where(c => c.kind == UiDrawKind.Rect && (c.rect.x < rect.x || c.rect.y < rect.y)).ToList();
+        var ring = Ui.GetDrawList().Where(c => c.kind == UiDrawKind.Frame && (c.rect.x < rect.x || c.rect.y < rect.y)).ToList();
         Assert.NotEmpty(ring);
         Assert.True(ring.Min(c => c.rect.x) < rect.x && ring.Max(c => c.rect.x + c.rect.width) > rect.x + rect.width);
     }
