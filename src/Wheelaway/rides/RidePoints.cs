@@ -55,6 +55,13 @@ public sealed class RidePoints
                     end = Math.Max(start, Ms(samples[next].elapsed - 1f));
                     break;
                 }
+                // A next lap that kept no second (a step begun less than a second before the ride
+                // ended) began after this lap's last second: this lap ends there, not at the ride's end.
+                if (from < to)
+                {
+                    end = Math.Max(start, Ms(samples[to - 1].elapsed));
+                    break;
+                }
             }
             int first = points.Count;
             float best = 0;
