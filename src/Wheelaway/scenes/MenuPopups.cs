@@ -118,7 +118,7 @@ public static class SettingPopupBuilder
     {
         RowLabel(panel, name, label, row);
         // Its value at its right end, which lines up with the buttons' right edges below.
-        var s = UiBuild.Slider(panel, name, UiBuild.Top, new Vector2(90, RowY(row)), new Vector2(360, 32), 1f, SceneStyle.Accent,
+        var s = UiBuild.Slider(panel, name, UiBuild.Top, new Vector2(90, RowY(row) - 9), new Vector2(360, 32), 1f, SceneStyle.Accent,
             valueWidth: 76, valueFontSize: 24, valueColor: SceneStyle.Light);
         // The level the slider gives, in decibels.
         s.valueFormat = static v => SettingPopup.LevelText(SettingPopup.ToLevel(v));
