@@ -190,7 +190,7 @@ public class WindowSmokeTests
         string dir = Path.Combine(Path.GetTempPath(), "wheelaway-ctrlc-" + Guid.NewGuid().ToString("N"));
         try
         {
-            using var p = DesktopProcess.Start(["--headless", "--data-dir", dir, "--trainer", "sim"], new Dictionary<string, string?> { ["DISPLAY"] = null });
+            using var p = DesktopProcess.StartInterruptible(["--headless", "--data-dir", dir, "--trainer", "sim"], new Dictionary<string, string?> { ["DISPLAY"] = null });
             var stderr = new System.Text.StringBuilder();
             using var running = new ManualResetEventSlim();
             p.ErrorDataReceived += (_, e) =>

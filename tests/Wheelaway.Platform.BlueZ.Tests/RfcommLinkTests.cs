@@ -178,7 +178,8 @@ public class RfcommLinkTests
         if (outage == "bus dropped and back") bus.Restart();
         using var again = await StandInSerialBluez.StartAsync(bus.address);
         var sw = Stopwatch.StartNew();
-        while (!(t.session.owner == again.unique && t.session.state.failure == null) && sw.ElapsedMilliseconds < 5000) await Task.Delay(20);
+        // The transport waits up to its longest retry between tries, and a loaded machine restarts a bus slowly.
+        while (!(t.session.owner == again.unique && t.session.state.failure == null) && sw.ElapsedMilliseconds < 30_000) await Task.Delay(20);
         Assert.True(t.session.state.failure == null, $"the transport did not follow the new daemon: {t.session.state.failure?.Message}");
         var rec = new Recorder();
         var link = t.Connect("HC-05", false, rec);

@@ -19,14 +19,26 @@ static class DesktopProcess
     }
 
     /// <summary>Starts the executable with its output and error streams redirected; the caller reads them and waits.</summary>
-    public static Process Start(IEnumerable<string> args, IDictionary<string, string?>? env = null)
+    public static Process Start(IEnumerable<string> args, IDictionary<string, string?>? env = null) => Start(args, env, interruptible: false);
+
+    /// <summary>
+    /// Starts as <see cref="Start(IEnumerable{string}, IDictionary{string, string?}?)"/> does, with
+    /// Ctrl+C's signal handled as a terminal hands it to a program it starts. A test run started in
+    /// the background (as a loaded machine's scripts often start it) ignores that signal and passes
+    /// the ignoring on to what it starts; a program that inherits it ignored rightly keeps ignoring it.
+    /// </summary>
+    public static Process StartInterruptible(IEnumerable<string> args, IDictionary<string, string?>? env = null) => Start(args, env, interruptible: true);
+
+    static Process Start(IEnumerable<string> args, IDictionary<string, string?>? env, bool interruptible)
     {
-        var psi = new ProcessStartInfo("dotnet")
+        var psi = new ProcessStartInfo(interruptible ? "env" : "dotnet")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        // env puts the signal back to its default and becomes the program (the same process id).
+        if (interruptible) foreach (var a in new[] { "--default-signal=INT", "dotnet" }) psi.ArgumentList.Add(a);
         psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Wheelaway.Desktop.dll"));
         foreach (var a in args) psi.ArgumentList.Add(a);
         if (env != null)

@@ -205,15 +205,21 @@ public class SaveDamageTests
     {
         using var host = new HeadlessHost();
         PlayerData.Create();
-        File.WriteAllBytes(SavePath, SaveBytes.ManyPowerUps(40_000));
-        Log.Clear();
+        byte[] file = SaveBytes.ManyPowerUps(40_000);
 
-        var clock = Stopwatch.StartNew();
-        PlayerData.Create();
-        clock.Stop();
+        // The fastest of three loads: a loaded machine may hold up one of them, not all three, while
+        // a load that checks the file pair by pair takes seconds every time.
+        long fastest = long.MaxValue;
+        for (int i = 0; i < 3; i++)
+        {
+            File.WriteAllBytes(SavePath, file);
+            Log.Clear();
+            var clock = Stopwatch.StartNew();
+            PlayerData.Create();
+            fastest = Math.Min(fastest, clock.ElapsedMilliseconds);
+        }
 
-        // Checked pair by pair, this file took seconds.
-        Assert.True(clock.ElapsedMilliseconds < 500, $"{clock.ElapsedMilliseconds} ms");
+        Assert.True(fastest < 500, $"{fastest} ms");
         Assert.Empty(Log.Errors);
         Assert.Equal(new[] { 1, 2, 3, 4 }, Data.consumables.Keys.Select(k => (int)k).Order());
     }

@@ -23,7 +23,9 @@ public class PlayerNoticeTests
         host.RunSeconds(7);
         Assert.False(UiTestDriver.IsShown("Notice"));
 
-        // From now on every save fails: a folder has taken the temporary file's name.
+        // From now on every save fails: a folder has taken the temporary file's name. The frames
+        // above may have left a save writing that file; it lands first, or the folder would race it.
+        PlayerData.WaitForSaves();
         Directory.CreateDirectory(save + ".tmp");
         PlayerData.instance!.Save();
         PlayerData.instance.Save();
@@ -34,10 +36,12 @@ public class PlayerNoticeTests
         Assert.False(UiTestDriver.IsShown("Notice"));   // the second failure was not told again
 
         // A save that works again re-arms the notice for the next failure.
+        PlayerData.WaitForSaves();
         Directory.Delete(save + ".tmp");
         PlayerData.instance.Save();
         PlayerData.WaitForSaves();
         host.Step();
+        PlayerData.WaitForSaves();
         Directory.CreateDirectory(save + ".tmp");
         PlayerData.instance.Save();
         PlayerData.WaitForSaves();
@@ -46,6 +50,7 @@ public class PlayerNoticeTests
         host.RunSeconds(7);
 
         // The settings are written off the frame too, and their failure is told as well.
+        PlayerData.WaitForSaves();
         Directory.CreateDirectory(Path.Combine(App.persistentDataPath, GameSettings.k_FileName + ".tmp"));
         GameSettings.current.Save();
         PlayerData.WaitForSaves();
