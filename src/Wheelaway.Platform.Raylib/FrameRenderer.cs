@@ -15,6 +15,7 @@ sealed class FrameRenderer : IDisposable
     readonly WorldShader m_Shader = new();
     readonly GpuCache m_Gpu = new();
     readonly StaticBatches m_Static = new();
+    readonly SmallMeshBatch m_Batch = new();
     readonly SceneTarget m_Target = new();
     readonly Font m_Font;
     readonly bool m_OwnsFont;
@@ -87,6 +88,7 @@ sealed class FrameRenderer : IDisposable
     {
         drawCalls = 0;
         triangles = 0;
+        m_Batch.Clear();
         m_Static.Update();
         Rendering.CollectCameras(m_Cameras);
         // Without a camera (a screen of widgets only) the world is a quiet backdrop.
@@ -126,6 +128,9 @@ sealed class FrameRenderer : IDisposable
             // is most of the cost of a frame on a software renderer.
             m_Solid.Sort(static (a, b) => a.distance.CompareTo(b.distance));
             foreach (var (_, mr, mat) in m_Solid) DrawSolid(mr, mat, view.position, culling);
+            for (int i = 0; i < m_Batch.count; i++)
+                if (m_Batch.Fill(i, out var batchMaterial, out var batchMesh)) DrawWith(batchMaterial, batchMesh, Matrix4x4.Identity);
+            m_Batch.Clear();
 
             // Transparent surfaces and particles, farthest first, over the solid world without hiding each other.
             m_Transparent.Sort(static (a, b) => b.distance.CompareTo(a.distance));
@@ -168,7 +173,10 @@ sealed class FrameRenderer : IDisposable
             float cell = (level == 2 ? k_VeryFarDistance : k_FarDistance) * k_PixelAtOne / scale;
             for (int i = 0; i <= level; i++)
                 if (!piece.made[i]) { m_Gpu.uploads++; break; }
-            if (pieces.TryGet(piece, level, cell, out var gpu)) DrawWith(mat, gpu, world);
+            if (!pieces.TryGet(piece, level, cell, out var gpu, out var data)) continue;
+            // A small copy waits for the others of its material: they are drawn together after the solids.
+            if (data != null && m_Batch.Add(mat, data, world)) continue;
+            DrawWith(mat, gpu, world);
         }
     }
 
@@ -305,6 +313,7 @@ sealed class FrameRenderer : IDisposable
     public void Dispose()
     {
         m_Static.Dispose();
+        m_Batch.Dispose();
         m_Target.Dispose();
         m_Gpu.Dispose();
         m_Shader.Dispose();

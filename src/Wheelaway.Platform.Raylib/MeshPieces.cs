@@ -24,6 +24,8 @@ sealed class MeshPieces : IDisposable
         public readonly RMesh[] gpu = new RMesh[Levels];
         public readonly bool[] made = new bool[Levels];
         public readonly bool[] valid = new bool[Levels];
+        // Each level's vertex data as uploaded, for a small piece drawn in a batch with others.
+        public readonly MeshData?[] levels = new MeshData?[Levels];
     }
 
     public readonly List<Piece> pieces = new();
@@ -88,25 +90,28 @@ sealed class MeshPieces : IDisposable
     /// The piece at a level: 0 the full copy, 1 and 2 simplified on a grid of <paramref name="cell"/>
     /// units (the nearer level's copy when simplifying gains too little). False when nothing can be drawn.
     /// </summary>
-    public bool TryGet(Piece piece, int level, float cell, out RMesh gpu)
+    public bool TryGet(Piece piece, int level, float cell, out RMesh gpu, out MeshData? data)
     {
         gpu = default;
+        data = null;
         bool any = false;
         for (int i = 0; i <= level; i++)
         {
             if (!piece.made[i])
             {
                 piece.made[i] = true;
-                var data = i == 0 ? piece.data : MeshSimplifier.Simplify(piece.data, cell * MathF.Pow(2.5f, i - level));
-                if (data != null && data.vertexCount > 0 && data.triangles.Length > 0)
+                var made = i == 0 ? piece.data : MeshSimplifier.Simplify(piece.data, cell * MathF.Pow(2.5f, i - level));
+                if (made != null && made.vertexCount > 0 && made.triangles.Length > 0)
                 {
-                    piece.gpu[i] = GpuMesh.Upload(data);
+                    piece.gpu[i] = GpuMesh.Upload(made);
+                    piece.levels[i] = made;
                     piece.valid[i] = true;
                 }
             }
             if (piece.valid[i])
             {
                 gpu = piece.gpu[i];
+                data = piece.levels[i];
                 any = true;
             }
         }
@@ -120,6 +125,7 @@ sealed class MeshPieces : IDisposable
                 if (p.valid[i])
                 {
                     UnloadMesh(p.gpu[i]);
+                    p.levels[i] = null;
                     p.valid[i] = p.made[i] = false;
                 }
     }

@@ -115,6 +115,33 @@ public class BackendLogicTests
     }
 
     [Fact]
+    public void A_batch_of_small_copies_stands_them_in_the_world_winds_them_as_their_own_meshes_and_leaves_out_what_has_no_room()
+    {
+        var copies = new List<SmallMeshBatch.Copy>
+        {
+            new(Triangle(), Matrix4x4.CreateTranslation(5, 0, 0)),
+            new(Triangle(), Matrix4x4.CreateScale(-1, 1, 1)),
+        };
+        var pos = new Vector3[6];
+        var nrm = new Vector3[6];
+        var uv = new Vector2[6];
+        var col = new uint[6];
+        var idx = new ushort[6];
+        Assert.Equal(6, SmallMeshBatch.Write(copies, pos, nrm, uv, col, idx, out int vertices));
+        Assert.Equal(6, vertices);
+        Assert.Equal([new(5, 0, 0), new(6, 0, 0), new(5, 1, 0), Vector3.Zero, new(-1, 0, 0), MathX.Up], pos);
+        // The plain copy wound as its own upload winds it; the mirrored one, which on its own is drawn
+        // with the other faces culled, wound the other way round instead.
+        var (a, b, c) = Coords.Triangle(0, 1, 2);
+        Assert.Equal([(ushort)a, (ushort)b, (ushort)c, 3, 4, 5], idx);
+        Assert.All(nrm, n => Assert.Equal(MathX.Up, n));
+        Assert.All(col, x => Assert.Equal(0xFFFFFFFFu, x));
+        // Room for one and a half copies: the second is left out whole, not cut.
+        Assert.Equal(3, SmallMeshBatch.Write(copies, pos.AsSpan(0, 4), nrm, uv, col, idx, out vertices));
+        Assert.Equal(3, vertices);
+    }
+
+    [Fact]
     public void MergingSplitsBeforeTheIndexLimit()
     {
         var big = new MeshData { positions = new Vector3[40_000], triangles = [0, 1, 2] };
