@@ -1,5 +1,6 @@
 namespace Wheelaway.Tests;
 
+using Veltrix;
 using Wheelaway.Examples;
 using Wheelaway.Platform.Bluetooth;
 using Wheelaway.Platform.Core;
@@ -73,5 +74,10 @@ public class ExamplesListTests
             Assert.False(QuitConfirm.instance is { isOpen: true }, "the quit question opened on the Esc that went back to " + back);
         }
         Assert.False(App.quitRequested);
+        // The link the examples closed is made again: the trainer's pedalling moves the game once more.
+        var trainer = Bluetooth.simulated!.trainer!;
+        trainer.cadence = 60;
+        Assert.True(host.RunUntil(() => BLEServices.Instance is { connectedOn: true, SmoothSpeed: > 0 }, 600),
+            "the trainer does not drive the game after the examples");
     }
 }
