@@ -237,10 +237,12 @@ sealed class UiPainter
         int n = 0;
         while (chars.Length > 0)
         {
-            int cr = chars.IndexOf('\r');
-            var part = cr < 0 ? chars : chars[..cr];
+            // A no-break space only keeps its words on one line; the font's own has no width, so a plain space is drawn.
+            int cut = chars.IndexOfAny('\r', '\u00A0');
+            var part = cut < 0 ? chars : chars[..cut];
             n += System.Text.Encoding.UTF8.GetBytes(part, buffer.AsSpan(at + n));
-            chars = cr < 0 ? default : chars[(cr + 1)..];
+            if (cut >= 0 && chars[cut] == '\u00A0') buffer[at + n++] = (byte)' ';
+            chars = cut < 0 ? default : chars[(cut + 1)..];
         }
         buffer[at + n] = 0;
         return n;

@@ -95,6 +95,8 @@ public static partial class Ui
         }
         if (field != null)
         {
+            // A key that brought the field up (G for game over) is not typed into it.
+            s_Focus.Value.activatedFrame = Time.frameCount;
             field.allSelected = field.selectAllOnFocus && field.text.Length > 0;
             // The field typed into is the one with the focus, so the ring and the caret agree.
             SetFocus(field);

@@ -119,6 +119,11 @@ sealed class BackToExamples : Component
 {
     public string title = "";
 
+    // Esc is the way back here, not the game's quit question.
+    protected override void OnEnable() => Input.ClaimKey(Key.Escape, this);
+
+    protected override void OnDisable() => Input.ReleaseKey(Key.Escape, this);
+
     protected override void Update()
     {
         if (Input.GetKeyDown(Key.Escape)) Scenes.Load(ExampleScenes.List);

@@ -38,6 +38,11 @@ public sealed class ExamplesList : Component
         Bluetooth.bleMode = false;
     }
 
+    // Esc is the list's own (back or quit): the game's quit question does not also open on it.
+    protected override void OnEnable() => Input.ClaimKey(Key.Escape, this);
+
+    protected override void OnDisable() => Input.ReleaseKey(Key.Escape, this);
+
     protected override void Update()
     {
         if (Input.GetKeyDown(Key.Escape) || Input.GetActionDown(InputAction.Back))

@@ -125,9 +125,9 @@ public static class RunScreen
         var panel = UiBuild.Image(p, "Panel", UiBuild.Center, new Vector2(0, 0), new Vector2(640, 420), SceneStyle.Panel).GetComponent<RectTransform>();
         UiBuild.Label(p, "Title", UiBuild.Center, new Vector2(0, 150), new Vector2(620, 70), "Second chance?", 54, color: Color.white);
         game.secondChanceOffer = UiBuild.Label(p, "Offer", UiBuild.Center, new Vector2(0, 90), new Vector2(620, 40), "Carry on with one life for 3 gems.", 26, color: SceneStyle.Soft);
-        UiBuild.Image(p, "OwnedIcon", UiBuild.Center, new Vector2(-60, 48), new Vector2(36, 36), Color.white, HudSprites.Gem);
-        game.premiumCurrencyOwned = UiBuild.Label(p, "PremiumOwned", UiBuild.Center, new Vector2(50, 48), new Vector2(180, 40), "0", 30, TextAnchor.MiddleLeft, Color.white);
-        game.premiumFromRun = UiBuild.Label(p, "PremiumFromRun", UiBuild.Center, new Vector2(0, 14), new Vector2(600, 26), "", 20, color: SceneStyle.Soft);
+        UiBuild.Image(p, "OwnedIcon", UiBuild.Center, new Vector2(-60, 52), new Vector2(36, 36), Color.white, HudSprites.Gem);
+        game.premiumCurrencyOwned = UiBuild.Label(p, "PremiumOwned", UiBuild.Center, new Vector2(50, 52), new Vector2(180, 40), "0", 30, TextAnchor.MiddleLeft, Color.white);
+        game.premiumFromRun = UiBuild.Label(p, "PremiumFromRun", UiBuild.Center, new Vector2(0, 20), new Vector2(600, 26), "", 20, color: SceneStyle.Soft);
         game.secondChanceReason = UiBuild.Label(p, "ContinueReason", UiBuild.Center, new Vector2(0, -84), new Vector2(400, 28), "", 22,
             color: SceneStyle.Bad);
         game.premiumForLifeButton = UiBuild.Button(p, "PremiumForLifeButton", UiBuild.Center, new Vector2(0, -35), new Vector2(340, 70), "Continue (3 gems)", game.PremiumForLife, 30, SceneStyle.Accent);

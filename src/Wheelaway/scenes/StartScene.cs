@@ -109,10 +109,21 @@ public static class StartScene
         MenuWidgets.Keys(canvas.sceneObject, start, null);
         // Beside Devices, on the other side of Start: the Bluetooth examples, for checking a board before riding.
         var examples = UiBuild.Button(root, "ExamplesButton", UiBuild.Center, new Vector2(-265, -70), new Vector2(200, 76), "Examples",
-            ExamplesList.OpenFromStart, 28, SceneStyle.ButtonColor);
+            () => OpenExamples(services), 28, SceneStyle.ButtonColor);
         examples.transform.SetSiblingIndex(picker.popup.transform.GetSiblingIndex());
         QuitConfirm.Ensure();
         NoticeBanner.Ensure();
+    }
+
+    // The examples start from a clean Bluetooth state, so the game's link lets go of the trainer
+    // first and goes with it; coming back to this screen makes the link again, which finds and
+    // connects the trainer as at start-up instead of showing a link the examples closed.
+    static void OpenExamples(GameServices services)
+    {
+        var link = services.trainer;
+        link.DisConnect();
+        SceneObject.Destroy(link.sceneObject);
+        ExamplesList.OpenFromStart();
     }
 
     /// <summary>

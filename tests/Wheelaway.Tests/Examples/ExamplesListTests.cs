@@ -1,5 +1,6 @@
 namespace Wheelaway.Tests;
 
+using Veltrix;
 using Wheelaway.Examples;
 using Wheelaway.Platform.Bluetooth;
 using Wheelaway.Platform.Core;
@@ -49,5 +50,34 @@ public class ExamplesListTests
         ScriptedInput.Install().PressKey(Key.Escape).NextFrame().NextFrame().PressKey(Key.Escape);
         host.Step(6);
         Assert.True(App.quitRequested);
+    }
+
+    [Fact]
+    public void From_the_start_screen_Esc_goes_back_a_step_without_asking_to_quit()
+    {
+        using var host = new HeadlessHost();
+        GameScenes.RegisterAll();
+        Scenes.Load(GameScenes.Start);
+        host.Step(2);
+        Assert.True(UiTestDriver.Press("AcceptTerms"), UiTestDriver.lastProblem);
+        Assert.True(host.RunUntil(() => UiTestDriver.IsShown("ExamplesButton"), 300));
+        Assert.True(UiTestDriver.Press("ExamplesButton"), UiTestDriver.lastProblem);
+        host.Step(2);
+        Assert.True(UiTestDriver.Press(ExampleScenes.All[0].name), UiTestDriver.lastProblem);
+        host.Step(2);
+        // One Esc in an example comes back to the list, one more in the list back to the start screen.
+        foreach (var back in new[] { ExampleScenes.List, GameScenes.Start })
+        {
+            ScriptedInput.Install().PressKey(Key.Escape);
+            host.Step(3);
+            Assert.Equal(back, Scenes.active.name);
+            Assert.False(QuitConfirm.instance is { isOpen: true }, "the quit question opened on the Esc that went back to " + back);
+        }
+        Assert.False(App.quitRequested);
+        // The link the examples closed is made again: the trainer's pedalling moves the game once more.
+        var trainer = Bluetooth.simulated!.trainer!;
+        trainer.cadence = 60;
+        Assert.True(host.RunUntil(() => BLEServices.Instance is { connectedOn: true, SmoothSpeed: > 0 }, 600),
+            "the trainer does not drive the game after the examples");
     }
 }

@@ -130,6 +130,25 @@ public class QuitTests
     }
 
     [Fact]
+    public void The_G_that_chooses_game_over_is_not_typed_into_the_name_field()
+    {
+        using var host = new HeadlessHost();
+        GameScenesTests.IntoARun(host);
+        var keys = ScriptedInput.Install();
+        Trainer.SetCruise(true);
+        Assert.True(host.RunUntil(() => Game.trackManager!.isMoving, 900));
+        Game.OpenGameOverPopup();
+        host.Step(20);
+        string before = PlayerData.instance!.previousName;
+        // A key press of a letter comes with its typed character, as the window reports both.
+        keys.KeyDown(Key.G).Type("g").NextFrame().KeyUp(Key.G);
+        Assert.True(host.RunUntil(() => GameManager.instance!.topState!.GetName() == "GameOver", 300));
+        host.Step(2);
+        Assert.Equal("NameField", Ui.focusedField?.name);
+        Assert.Equal(before, Ui.focusedField!.text);
+    }
+
+    [Fact]
     public void Quitting_from_game_over_records_the_score_under_the_typed_name()
     {
         using var host = new HeadlessHost();
