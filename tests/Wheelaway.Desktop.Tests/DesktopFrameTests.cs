@@ -72,13 +72,23 @@ public class DesktopFrameTests
                 for (int i = 0; i < 30; i++) host.RunFrame(1 / 60f);
                 // The score changes on most of these frames: a changed text is broken again without garbage too.
                 // A frame that sends a mesh the track shows for the first time makes its data; the others make none.
+                // The frames are counted where no collection comes (a collection moves the count by
+                // bytes nobody allocated); when one came all the same, the frames are counted again.
                 host.phases = phases;
-                var drawn = new List<long>();
-                for (int i = 0; i < 120; i++)
+                var drawn = new List<long>(120);
+                for (int attempt = 1; attempt <= 5; attempt++)
                 {
-                    int uploads = host.uploads;
-                    host.RunFrame(1 / 60f);
-                    if (host.uploads == uploads) drawn.Add(phases.bytes[(int)FramePhase.Render]);
+                    drawn.Clear();
+                    bool quiet = Allocations.WithoutCollections(() =>
+                    {
+                        for (int i = 0; i < 120; i++)
+                        {
+                            int uploads = host.uploads;
+                            host.RunFrame(1 / 60f);
+                            if (host.uploads == uploads) drawn.Add(phases.bytes[(int)FramePhase.Render]);
+                        }
+                    }, 256L << 20);
+                    if (quiet) break;
                 }
                 host.phases = null;
                 Assert.True(drawn.Count >= 60, $"{scale} %, {samples} samples: only {drawn.Count} frames sent no new mesh");

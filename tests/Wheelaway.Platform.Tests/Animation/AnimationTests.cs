@@ -217,9 +217,7 @@ public class AnimationTests
         Assert.Equal(0, hook.entered);
 
         copy.SetActive(true);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        host.Step();
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.During(() => host.Step(), repeatable: false));
         Assert.Equal(1, hook.entered);
 
         var animator = copy.GetComponent<Animator>()!;

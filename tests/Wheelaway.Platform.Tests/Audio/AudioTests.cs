@@ -102,15 +102,16 @@ public class AudioTests
         Assert.Equal(0f, again.time);
         Assert.Equal(1f, again.gain, 3);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 10; i++)
+        Assert.Equal(0, Allocations.During(() =>
         {
-            source.Play();
-            source.PlayOneShot(shot);
-            host.Step();
-            source.Stop();
-        }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            for (int i = 0; i < 10; i++)
+            {
+                source.Play();
+                source.PlayOneShot(shot);
+                host.Step();
+                source.Stop();
+            }
+        }));
     }
 
     [Theory]

@@ -1,6 +1,7 @@
 namespace Wheelaway.Platform.Tests;
 
 using Wheelaway.Platform.Bluetooth.Fitness;
+using Wheelaway.Platform.Host;
 
 /// <summary>Byte-exact decoding of the standard fitness characteristics, one table per characteristic.</summary>
 public class FitnessDecoderTests
@@ -254,8 +255,9 @@ public class FitnessDecoderAllocationTests
             FitnessUuids.Is("00002ace-0000-1000-8000-00805f9b34fb", 0x2ACE);
         }
         Once(0);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 1; i < 1000; i++) Once(i);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.During(() =>
+        {
+            for (int i = 1; i < 1000; i++) Once(i);
+        }));
     }
 }

@@ -55,8 +55,6 @@ public class ChartTests
         Assert.Equal((0f, 0f, 1f), (speed[0].X, speed[0].Y, speed[2].Y));
         if (heart) Assert.True(float.IsNaN(lines[1].points![1].Y));   // the gap stays a gap
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        Ui.BuildDrawList();
-        Assert.True(GC.GetAllocatedBytesForCurrentThread() - before == 0, "drawing the chart again allocates");
+        Assert.True(Allocations.During(() => Ui.BuildDrawList()) == 0, "drawing the chart again allocates");
     }
 }

@@ -311,9 +311,10 @@ public class GameStateTests
         r.runner.UseConsumable(SceneObject.Instantiate(magnet)!);
         r.host.Step(2);
         r.game.Tick();
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 100; i++) r.game.Tick();
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.During(() =>
+        {
+            for (int i = 0; i < 100; i++) r.game.Tick();
+        }));
     }
 
     [Fact]

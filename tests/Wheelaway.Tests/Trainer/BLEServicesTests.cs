@@ -287,9 +287,10 @@ public class BLEServicesTests
         var (ble, t) = Connected(host);
         Notify(host, t, k_Speed, 50, 0, 0, 0);
         ble.FrameUpdate();
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 1000; i++) ble.FrameUpdate();
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.During(() =>
+        {
+            for (int i = 0; i < 1000; i++) ble.FrameUpdate();
+        }));
 
         ble.sendVBon();
         t.ClearLog();
