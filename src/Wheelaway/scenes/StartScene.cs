@@ -88,7 +88,7 @@ public static class StartScene
             UiBuild.Label(root, "SimulatedHint", UiBuild.Center, new Vector2(0, -128), new Vector2(740, 30),
                 "Simulated trainer: + pedal faster · - slower · C cruise · X stop", 20, color: SceneStyle.Soft);
         if (RiderWords.PlatformNote(App.platformName) is { } note)
-            UiBuild.Label(root, "PlatformNote", UiBuild.Center, new Vector2(0, -160), new Vector2(900, 28), note, 20, color: SceneStyle.Soft);
+            UiBuild.Label(root, "PlatformNote", UiBuild.Center, new Vector2(0, 15), new Vector2(740, 28), note, 20, color: SceneStyle.Soft);
 
         // Over everything until the rider accepts it once.
         var terms = LicenceDisplayerBuilder.Build();
