@@ -50,9 +50,13 @@ public static class Allocations
             bool held;
             try { held = GC.TryStartNoGCRegion(room); }
             catch (InvalidOperationException) { held = false; }   // one begun outside these
-            act();
-            held &= GCSettings.LatencyMode == GCLatencyMode.NoGCRegion;
-            if (held) GC.EndNoGCRegion();
+            // A failing act (an assertion in a test) must not leave the region open: every count after it would be unguarded.
+            try { act(); }
+            finally
+            {
+                held &= GCSettings.LatencyMode == GCLatencyMode.NoGCRegion;
+                if (held) GC.EndNoGCRegion();
+            }
             return held;
         }
     }

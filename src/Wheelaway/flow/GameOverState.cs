@@ -41,7 +41,7 @@ public class GameOverState : AState
     public bool workoutComplete { get; private set; }
 
     /// <summary>How many scores the table keeps; a run ranks when it would be one of them.</summary>
-    public const int k_TableSize = 10;
+    public const int k_TableSize = Progress.PlayerData.k_HighscoreCount;
 
     public override string GetName() => "GameOver";
 

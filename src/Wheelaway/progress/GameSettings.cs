@@ -7,6 +7,7 @@ namespace Wheelaway.Progress;
 
 using Wheelaway.Platform.Core;
 using Wheelaway.Platform.Input;
+using Wheelaway.Platform.Rendering;
 
 /// <summary>
 /// The desktop's own choices, kept in "settings.json" beside the save file: what is not progress
@@ -165,7 +166,10 @@ public sealed class GameSettings
     /// <summary>
     /// Each value as the game takes it: a speed scale held to its range (1 when it is no number at
     /// all), a wheel no wheel is as the road wheel, a frame rate below 0 as the display's own and
-    /// a positive one held to the rates the desktop paces to. One line names what changed.
+    /// a positive one held to the rates the desktop paces to, a heart maximum no heart reaches as
+    /// the default; an anti-aliasing choice not offered as not chosen, a render scale held to 50 to
+    /// 100, a way of riding or a carried power-up the game does not have as none. One line names
+    /// what changed.
     /// </summary>
     void BringIntoRange()
     {
@@ -182,6 +186,21 @@ public sealed class GameSettings
         int heart = HeartRateMaximum();
         if (heart != maxHeartRate) changed.Add($"maxHeartRate {maxHeartRate.ToString(CultureInfo.InvariantCulture)} is now {heart.ToString(CultureInfo.InvariantCulture)}");
         maxHeartRate = heart;
+        // The renderer takes a choice it does not offer as "not chosen", and holds the scale to its range.
+        int samples = Array.IndexOf(GraphicsFacts.AntiAliasingChoices, antiAliasing) >= 0 ? antiAliasing : -1;
+        if (samples != antiAliasing) changed.Add($"antiAliasing {antiAliasing.ToString(CultureInfo.InvariantCulture)} is now -1");
+        antiAliasing = samples;
+        int share = GraphicsFacts.RenderScale(renderScale);
+        if (share != renderScale) changed.Add($"renderScale {renderScale.ToString(CultureInfo.InvariantCulture)} is now {share.ToString(CultureInfo.InvariantCulture)}");
+        renderScale = share;
+        // A way of riding the game does not have is no choice: the start screen asks again.
+        string ride = gentle ? k_Gentle : string.Equals(difficulty, k_Classic, StringComparison.OrdinalIgnoreCase) ? k_Classic : "";
+        if (ride != difficulty) changed.Add($"difficulty \"{difficulty}\" is now \"{ride}\"");
+        difficulty = ride;
+        string carried = Enum.TryParse(loadoutPowerup, false, out ConsumableType kind) && kind is > ConsumableType.NONE and < ConsumableType.MAX_COUNT
+            && kind.ToString() == loadoutPowerup ? loadoutPowerup : "";
+        if (carried != loadoutPowerup) changed.Add($"loadoutPowerup \"{loadoutPowerup}\" is now none");
+        loadoutPowerup = carried;
         if (changed.Count > 0) Log.Warning($"The settings held values out of range: {string.Join(", ", changed)}");
     }
 

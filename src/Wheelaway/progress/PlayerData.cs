@@ -197,11 +197,14 @@ public partial class PlayerData
         return lo;
     }
 
+    /// <summary>How many scores the table keeps.</summary>
+    public const int k_HighscoreCount = 10;
+
     /// <summary>Inserts in place and keeps the best ten. Does not save.</summary>
     public void InsertScore(int score, string name)
     {
         highscores.Insert(GetScorePlace(score), new HighscoreEntry(name, score));
-        while (highscores.Count > 10) highscores.RemoveAt(highscores.Count - 1);
+        while (highscores.Count > k_HighscoreCount) highscores.RemoveAt(highscores.Count - 1);
     }
 
     // ---- the file

@@ -41,7 +41,7 @@ internal static class SaveRepair
         return changes;
     }
 
-    const int k_Highscores = 10;
+    const int k_Highscores = PlayerData.k_HighscoreCount;
 
     static bool IsBestFirst(List<HighscoreEntry> table)
     {

@@ -1,5 +1,6 @@
 namespace Wheelaway.Workouts;
 
+using Wheelaway.Platform.Core;
 using Wheelaway.Progress;
 
 /// <summary>
@@ -31,6 +32,8 @@ public sealed class WorkoutChoice
     {
         for (int i = 0; i < plans.Count; i++)
             if (string.Equals(plans[i].name, name, StringComparison.OrdinalIgnoreCase)) return i;
+        // The name stays in the settings (the plan's file may come back) until the rider chooses another.
+        if (name.Length > 0) Log.Warning($"The settings chose the workout \"{name}\", which is not among the workouts; the free ride is chosen");
         for (int i = 0; i < plans.Count; i++)
             if (plans[i].isFreeRide) return i;
         return 0;

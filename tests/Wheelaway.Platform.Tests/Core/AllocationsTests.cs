@@ -35,4 +35,10 @@ public class AllocationsTests
             foreach (var t in noise) t.Join();
         }
     }
+    [Fact]
+    public void A_count_whose_code_throws_leaves_no_stretch_without_collections_behind()
+    {
+        Assert.Throws<InvalidOperationException>(() => Allocations.During(() => throw new InvalidOperationException("failed inside")));
+        Assert.NotEqual(System.Runtime.GCLatencyMode.NoGCRegion, System.Runtime.GCSettings.LatencyMode);
+    }
 }

@@ -275,4 +275,27 @@ public class SaveDamageTests
         Assert.Equal((scale, wheel, rate, "D0:3E:7C:11:52:B2"), (again.speedScale, again.wheelCircumference, again.frameRate, again.trainerAddress));
         Assert.Empty(Log.Errors);
     }
+    /// <summary>The choices the screens make, out of what the game offers: each becomes what the game takes it as, in the same one line, and the rest stay.</summary>
+    [Theory]
+    [InlineData("\"antiAliasing\": 3", -1, 100, "Gentle", "SCORE_MULTIPLAYER")]     // 3× is not offered: left to the renderer
+    [InlineData("\"renderScale\": 10", 2, 50, "Gentle", "SCORE_MULTIPLAYER")]
+    [InlineData("\"renderScale\": 400", 2, 100, "Gentle", "SCORE_MULTIPLAYER")]
+    [InlineData("\"difficulty\": \"Hard\"", 2, 100, "", "SCORE_MULTIPLAYER")]         // no such way to ride: asked again
+    [InlineData("\"difficulty\": \"gentle\"", 2, 100, "Gentle", "SCORE_MULTIPLAYER")]
+    [InlineData("\"loadoutPowerup\": \"MAX_COUNT\"", 2, 100, "Gentle", "")]
+    [InlineData("\"loadoutPowerup\": \"2\"", 2, 100, "Gentle", "")]
+    public void A_screen_choice_the_game_does_not_offer_is_brought_into_range_with_one_line(string value, int samples, int scale, string ride, string carried)
+    {
+        using var dir = new TempDir();
+        string path = Path.Combine(dir.path, GameSettings.k_FileName);
+        File.WriteAllText(path, "{\"antiAliasing\": 2, \"difficulty\": \"Gentle\", \"loadoutPowerup\": \"SCORE_MULTIPLAYER\", \"maxHeartRate\": 175, " + value + "}");
+        Log.Clear();
+
+        var s = GameSettings.Load(path);
+
+        Assert.Equal((samples, scale, ride, carried, 175), (s.antiAliasing, s.renderScale, s.difficulty, s.loadoutPowerup, s.maxHeartRate));
+        Assert.Single(Log.Lines, l => l.Text.Contains("settings held values out of range", StringComparison.Ordinal));
+        Assert.Empty(Log.Errors);
+        Assert.False(File.Exists(path + ".unreadable"));
+    }
 }

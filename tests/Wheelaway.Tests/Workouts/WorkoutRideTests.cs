@@ -222,6 +222,7 @@ public class WorkoutRideTests
         Scenes.Load(GameScenes.Main);
         Assert.True(host.RunUntil(() => State == "Loadout" && UiTestDriver.IsShown("WorkoutPanel"), 600));
         Assert.Equal("Free ride", UiTestDriver.TextOf("WorkoutName"));
+        Assert.Single(Log.Lines, l => l.Text.Contains("workout \"no such plan\", which is not among the workouts", StringComparison.Ordinal));
         var keys = ScriptedInput.Install();
         keys.PressKey(Key.W);
         host.Step(2);
