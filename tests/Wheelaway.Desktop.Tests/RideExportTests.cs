@@ -30,6 +30,31 @@ public class RideExportTests
         }
         finally { Directory.Delete(dir, true); }
     }
+
+    [Fact]
+    public void A_folder_that_cannot_be_made_is_one_line_however_many_rides_there_are()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "wheelaway-export-" + Guid.NewGuid().ToString("N"));
+        string data = Path.Combine(dir, "data"), outDir = Path.Combine(dir, "out");
+        Directory.CreateDirectory(data);
+        File.WriteAllText(outDir, "a file where the folder would go");
+        try
+        {
+            var history = RideHistory.Load(data);
+            for (int day = 1; day <= 3; day++)
+                history.Append(new RideRecord { start = new DateTime(2026, 4, day, 8, 0, 0, DateTimeKind.Utc), ridingSeconds = 60, worldDistance = 600 });
+            var output = new StringWriter();
+            var errors = new StringWriter();
+
+            Assert.Equal(1, RideExport.Run(data, outDir, output, errors));
+
+            var lines = errors.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+            Assert.Single(lines);
+            Assert.Contains(outDir, lines[0]);
+            Assert.Equal("a file where the folder would go", File.ReadAllText(outDir));
+        }
+        finally { Directory.Delete(dir, true); }
+    }
 }
 
 public class RideExportEveryRideTests

@@ -27,7 +27,8 @@ public sealed class WorkoutSession
     readonly TrackManager? m_Track;
     float m_LastAdjust;
     bool m_GuideSaid;
-    // The step's level could not reach the trainer (it was not connected yet): it goes once the link is up.
+    // The step's level could not reach the trainer (it was not connected yet, or the link was lost
+    // and the machine may come back at its own level): it goes once the link is up.
     bool m_Pending;
 
     public readonly WorkoutPlan plan;
@@ -115,7 +116,8 @@ public sealed class WorkoutSession
             m_GuideSaid = true;
             Log.Info($"The trainer keeps its own resistance: \"{plan.name}\" goes on as a guide");
         }
-        if (m_Pending && m_Trainer is { connectedOn: true }) Ask(level);
+        if (m_Trainer is { connectedOn: false }) m_Pending = true;
+        else if (m_Pending && m_Trainer != null) Ask(level);
         if (currentStep is { hasHeartRate: true } step) FollowHeart(step);
     }
 

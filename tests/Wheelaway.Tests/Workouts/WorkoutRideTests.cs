@@ -238,6 +238,24 @@ public class WorkoutRideTests
     }
 
     [Fact]
+    public void A_link_lost_in_a_step_gets_the_steps_level_again_once_it_is_back()
+    {
+        using var host = new HeadlessHost();
+        var game = Ride(host, k_Elliptical, "30 minutes steady");
+        var session = ((WorkoutRun)game.currentModifier).session!;
+        var ble = BLEServices.Instance;
+        Assert.True(host.RunUntil(() => session.stepIndex == 1 && session.secondsLeftInStep < 1400f, 4 * 10 * 60));
+        Assert.Equal([2, 4], Received(k_Elliptical));
+        Bluetooth.simulated!.trainer!.Drop();
+        Assert.True(host.RunUntil(() => !ble.connectedOn, 20));
+        Assert.True(host.RunUntil(() => ble.connectedOn, 400), ble.comments);
+        host.Step(4);
+        // The machine may be back at its own level: the step's is sent again, once.
+        Assert.Equal([2, 4, 4], Received(k_Elliptical));
+        Assert.Equal(1, session.stepIndex);
+    }
+
+    [Fact]
     public void A_workout_quit_half_way_keeps_the_steps_ridden_as_laps_and_gives_the_track_its_own_zones_back()
     {
         using var host = new HeadlessHost();
