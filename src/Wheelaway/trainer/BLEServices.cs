@@ -174,6 +174,14 @@ public partial class BLEServices : Component
 
     void OnScanEnded(DeviceHandle h, IReadOnlyList<DeviceRecord> devices)
     {
+        // A scan the adapter refused ends at once: asking again now would ask every frame. The
+        // reason is the status line; the reconnect check asks again after a full period.
+        if (h.lastScanFailure.Length > 0)
+        {
+            comments = RiderWords.WithoutDetail(h.lastScanFailure) + " try again";
+            nextTimeCheckConnection = Time.realtimeSinceStartup + rateCheckConnection;
+            return;
+        }
         try
         {
             if (h.isPaired) h.Connect();
