@@ -261,4 +261,27 @@ public class BlueZTransportTests
         Assert.Equal("Elliptical", Assert.Single(picker.entries).name);
         Assert.Equal("Choose a trainer, and a heart-rate strap if you wear one", picker.status);
     }
+    /// <summary>The trainer link does not ask again at once for a scan the adapter refused (it would ask every frame): it says why, and the reconnect check asks later. The strap's log says why too.</summary>
+    [Fact]
+    public async Task The_trainer_link_and_the_strap_wait_after_a_scan_that_fails_and_say_why()
+    {
+        using var bus = new PrivateBus();
+        using var bluez = await StandInBluez.StartAsync(bus.address);
+        using var host = new HeadlessHost();
+        using var t = Transport(bus);
+        Bluetooth.UseTransport(t);
+        bluez.refuseDiscovery = true;
+        var ble = Veltrix.BLEServices.Instance;
+        var sw = Stopwatch.StartNew();
+        while (sw.ElapsedMilliseconds < 1500) { host.Step(); Thread.Sleep(5); }
+        // About one scan a second of the link's own clock, not one a frame.
+        Assert.InRange(bluez.CountOf("StartDiscovery"), 1, 2 + (int)Time.realtimeSinceStartup);
+        Assert.Equal("Could not scan: No discovery started try again", ble.comments);
+
+        // The heart-rate strap, which looks again every few seconds, says why once.
+        using var strap = new Wheelaway.Trainer.HeartRateStrap("24:6F:28:E1:4A:02");
+        sw.Restart();
+        while (sw.ElapsedMilliseconds < 1500) { host.Step(); strap.Tick(Time.realtimeSinceStartup); Thread.Sleep(5); }
+        Assert.Single(Log.Lines, l => l.Text.Contains("Heart-rate strap: Could not scan: No discovery started"));
+    }
 }

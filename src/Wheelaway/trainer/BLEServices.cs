@@ -20,8 +20,6 @@ public partial class BLEServices : Component
 {
     float smoothSpeed = 0f;
     int speedGet = 0;
-    /// <summary>Far above any rider (a sprint is about 100): a reading past it is a glitch, not a speed.</summary>
-    internal const int k_MaxPlausibleSpeed = RiderFigures.k_MaxSpeed;
     // The world's link; each world (each host) has its own.
     static readonly WorldLocal<BLEServices?> s_Instance = new();
 
@@ -174,6 +172,14 @@ public partial class BLEServices : Component
 
     void OnScanEnded(DeviceHandle h, IReadOnlyList<DeviceRecord> devices)
     {
+        // A scan the adapter refused ends at once: asking again now would ask every frame. The
+        // reason is the status line; the reconnect check asks again after a full period.
+        if (h.lastScanFailure.Length > 0)
+        {
+            comments = RiderWords.WithoutDetail(h.lastScanFailure) + " try again";
+            nextTimeCheckConnection = Time.realtimeSinceStartup + rateCheckConnection;
+            return;
+        }
         try
         {
             if (h.isPaired) h.Connect();
@@ -227,7 +233,7 @@ public partial class BLEServices : Component
             int reported = BinaryPrimitives.ReadInt32LittleEndian(value);
             // A negative or absurd reading counts as standing still: it must never run the track
             // backwards nor take points off the score.
-            speedGet = reported is >= 0 and <= k_MaxPlausibleSpeed ? reported : 0;
+            speedGet = RiderFigures.Speed(reported);
             // The text changes only with the value: a steady ride makes no new string per notification.
             if (speedGet != m_SpeedShown) speed = speedGet.ToString(CultureInfo.InvariantCulture);
             m_SpeedShown = speedGet;

@@ -47,6 +47,12 @@ public sealed class HeartRateStrap : IDisposable
 
     void OnScanEnded(DeviceHandle h, IReadOnlyList<DeviceRecord> seen)
     {
+        // A scan the adapter refused is a reason to tell, not a strap that is away.
+        if (h.lastScanFailure.Length > 0)
+        {
+            Retry(h.lastScanFailure);
+            return;
+        }
         if (!h.isPaired)
         {
             m_RetryAt = m_Now + k_RetrySeconds;
@@ -56,11 +62,13 @@ public sealed class HeartRateStrap : IDisposable
         catch (BluetoothException e) { Retry(e); }
     }
 
+    void Retry(BluetoothException e) => Retry(e.Message);
+
     // Looked for again every few seconds: the log hears a reason once while it repeats.
-    void Retry(BluetoothException e)
+    void Retry(string reason)
     {
-        if (e.Message != m_LastWarning) Log.Warning("Heart-rate strap: " + e.Message);
-        m_LastWarning = e.Message;
+        if (reason != m_LastWarning) Log.Warning("Heart-rate strap: " + reason);
+        m_LastWarning = reason;
         m_RetryAt = m_Now + k_RetrySeconds;
     }
 

@@ -23,8 +23,6 @@ public sealed class ResistanceSteering : Component
     [Required] public BLEServices trainer = null!;
     [Required] public CharacterInputController runner = null!;
 
-    /// <summary>Steers whatever the settings say (for tests and tools).</summary>
-    public bool on;
     /// <summary>The player's choice (in the Controls screen), read every frame so a change holds at once.</summary>
     public GameSettings? settings;
     /// <summary>A workout step sets the resistance now: the level is the step's, not the rider's choice of lane.</summary>
@@ -57,7 +55,7 @@ public sealed class ResistanceSteering : Component
 
     protected override void Update()
     {
-        if (!(on || settings is { steerWithResistance: true }) || workoutSetsResistance || !runner.isActiveAndEnabled) return;
+        if (settings is not { steerWithResistance: true } || workoutSetsResistance || !runner.isActiveAndEnabled) return;
         var (tenths, range, records, speed) = trainer.machineResistance;
         if (records != m_Records)
         {
