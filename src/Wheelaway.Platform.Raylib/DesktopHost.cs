@@ -351,6 +351,7 @@ public sealed class DesktopHost : GameHost
             windowMoved?.Invoke(Placement());
             m_Renderer?.Dispose();
             m_Audio?.Dispose();
+            m_Input?.Dispose();
             CloseWindow();
             DisplayLoss.Remove();
             m_Open = false;
