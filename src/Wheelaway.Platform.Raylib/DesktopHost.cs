@@ -123,7 +123,11 @@ public sealed class DesktopHost : GameHost
     {
         if (!File.Exists(path)) return;
         var icon = LoadImage(path);
-        if (icon.Width <= 0) return;
+        if (icon.Width <= 0)
+        {
+            Log.Warning($"The window icon {path} could not be read; the system's icon shows");
+            return;
+        }
         SetWindowIcon(icon);
         UnloadImage(icon);
     }
