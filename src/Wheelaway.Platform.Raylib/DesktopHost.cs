@@ -123,7 +123,11 @@ public sealed class DesktopHost : GameHost
     {
         if (!File.Exists(path)) return;
         var icon = LoadImage(path);
-        if (icon.Width <= 0) return;
+        if (icon.Width <= 0)
+        {
+            Log.Warning($"The window icon {path} could not be read; the system's icon shows");
+            return;
+        }
         SetWindowIcon(icon);
         UnloadImage(icon);
     }
@@ -351,6 +355,7 @@ public sealed class DesktopHost : GameHost
             windowMoved?.Invoke(Placement());
             m_Renderer?.Dispose();
             m_Audio?.Dispose();
+            m_Input?.Dispose();
             CloseWindow();
             DisplayLoss.Remove();
             m_Open = false;

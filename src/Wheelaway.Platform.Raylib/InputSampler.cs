@@ -68,12 +68,17 @@ sealed class InputSampler : IInputSource
             m_SeenPresses++;
             m_Pending.Add(new Event(Kind.TouchDown, position, 0));
         }
-        else if (!m_Touching && !leftDown && Math.Min(m_RawPresses, m_RawReleases) > m_SeenPresses && focused
-                 && position.X >= 0 && position.Y >= 0 && position.X < m_Width && position.Y < m_Height)
+        else if (!m_Touching && !leftDown && Math.Min(m_RawPresses, m_RawReleases) > m_SeenPresses)
         {
-            m_SeenPresses++;
-            m_Pending.Add(new Event(Kind.TouchDown, position, 0));
-            m_Pending.Add(new Event(Kind.TouchUp, position, 0));
+            if (focused && position.X >= 0 && position.Y >= 0 && position.X < m_Width && position.Y < m_Height)
+            {
+                m_SeenPresses++;
+                m_Pending.Add(new Event(Kind.TouchDown, position, 0));
+                m_Pending.Add(new Event(Kind.TouchUp, position, 0));
+            }
+            // Clicks in another window (the server tells them all) are not ours: they are counted as
+            // seen, so they do not come out as clicks here once the window has the focus again.
+            else m_SeenPresses = Math.Min(m_RawPresses, m_RawReleases);
         }
         else if (m_Touching && !leftDown)
         {

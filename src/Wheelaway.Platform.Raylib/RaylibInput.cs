@@ -11,12 +11,15 @@ using Wheelaway.Platform.Input;
 /// presses, typed characters are text. <see cref="Sample"/> runs after every poll of the window's
 /// events; the game takes what was gathered at the start of its frame.
 /// </summary>
-sealed class RaylibInput
+sealed class RaylibInput : IDisposable
 {
     static readonly Func<int, bool> s_IsHeld = static code => IsKeyDown((KeyboardKey)code);
 
     public readonly InputSampler sampler = new(BuildKeyMap());
     readonly RawClicks? m_RawClicks = RawClicks.TryOpen();
+
+    /// <summary>Lets go of the display server connection that counts clicks, so each window opened leaves none behind.</summary>
+    public void Dispose() => m_RawClicks?.Dispose();
 
     /// <summary>Reads what the last poll of the window's events left; call it once after each poll.</summary>
     public void Sample()

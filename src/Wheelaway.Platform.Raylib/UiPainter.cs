@@ -128,8 +128,9 @@ sealed class UiPainter
     unsafe void DrawText(in UiDrawCommand c)
     {
         float size = c.fontSize;
-        float spacing = size / 24f;
-        float lineHeight = size * 1.15f;
+        // The same spacing and line height the layout check measures with.
+        float spacing = size * TextMetrics.LetterSpacing;
+        float lineHeight = size * TextMetrics.LineHeight;
         var kept = LinesOf(c.chars, size, spacing, c.wrap ? c.rect.width : float.PositiveInfinity);
         float total = kept.lines.Count * lineHeight;
         int column = (int)c.alignment % 3, row = (int)c.alignment / 3;

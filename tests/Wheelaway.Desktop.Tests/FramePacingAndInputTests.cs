@@ -117,7 +117,14 @@ public class FramePacingAndInputTests
         s.Mouse(at, leftDown: false, focused, presses, releases);
         host.Step();
         Assert.Equal(taps, Input.touchCount);
-        if (taps == 0) return;
+        if (taps == 0)
+        {
+            // Nor later, when the window has the focus and the pointer again.
+            s.Mouse(at, leftDown: false, focused: true);
+            host.Step();
+            Assert.Equal(0, Input.touchCount);
+            return;
+        }
         Assert.Equal((TouchPhase.Began, at), (Input.GetTouch(0).phase, Input.GetTouch(0).position));
         host.Step();
         Assert.Equal(TouchPhase.Ended, Input.GetTouch(0).phase);

@@ -8,7 +8,10 @@ namespace Wheelaway.Platform.Ui;
 /// </summary>
 public static class TextMetrics
 {
+    /// <summary>A line's height, in font sizes; the painter draws lines this far apart.</summary>
     public const float LineHeight = 1.15f;
+    /// <summary>The room between two letters, in font sizes; the painter draws with it.</summary>
+    public const float LetterSpacing = 1f / 24f;
 
     // Characters 32..126, then 160..255.
     static readonly byte[] s_Advance =
@@ -29,7 +32,7 @@ public static class TextMetrics
         if (line.Length == 0) return 0;
         float w = 0;
         foreach (char c in line) w += Advance(c);
-        return w * size + size / 24f * (line.Length - 1);
+        return w * size + size * LetterSpacing * (line.Length - 1);
     }
 
     /// <summary>The lines a text is drawn in: broken at its newlines and, with a width, between words that pass it.</summary>

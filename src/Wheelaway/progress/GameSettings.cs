@@ -118,7 +118,9 @@ public sealed class GameSettings
             if (cell != null) return cell;
             string path = Path.Combine(App.persistentDataPath, k_FileName);
             var loaded = s_Current.Value = Load(path);
-            ControlsMapping.Apply(loaded, Input.bindings, path);
+            // A damaged mapping was kept aside: the file is written again without it, so the next
+            // start neither tells it nor keeps it aside once more.
+            if (!ControlsMapping.Apply(loaded, Input.bindings, path)) loaded.Save();
             return loaded;
         }
     }

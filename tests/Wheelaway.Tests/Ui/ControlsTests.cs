@@ -101,5 +101,9 @@ public class ControlsTests
         Assert.Equal(json, File.ReadAllText(SettingsPath + ".unreadable"));
         Assert.Single(Log.Errors);
         Assert.Equal(othersKept.Value ? 2f : 1f, settings.speedScale);
+        // The file left behind holds the other settings and no damage to tell again at the next start.
+        var again = GameSettings.Load(SettingsPath);
+        Assert.Null(again.controls);
+        Assert.Equal(othersKept.Value ? 2f : 1f, again.speedScale);
     }
 }
