@@ -17,12 +17,6 @@ public class RunnerKeyboardControls : Component
     [Required, Describe("the runner controller the keys drive")] public CharacterInputController controller = null!;
     [Describe("the run screen's inventory icon; pressing it uses the carried power-up")] public Button? inventoryButton;
 
-    // The player's bindings (Input.bindings: keys and pad buttons) do it; these are extra keys a scene may add.
-    [Describe("extra keys that move one lane left")] public Key[] leftKeys = Array.Empty<Key>();
-    [Describe("extra keys that move one lane right")] public Key[] rightKeys = Array.Empty<Key>();
-    [Describe("extra keys that jump")] public Key[] jumpKeys = Array.Empty<Key>();
-    [Describe("extra keys that slide")] public Key[] slideKeys = Array.Empty<Key>();
-    [Describe("extra keys that use the carried power-up")] public Key[] inventoryKeys = Array.Empty<Key>();
 
     [NonSerialized] Button? m_Wired;
 
@@ -55,18 +49,10 @@ public class RunnerKeyboardControls : Component
         // A panel over the run (the second chance) holds the keys: nothing moves behind it.
         if (Ui.keyboardCaptured || Audio.paused || Ui.panelOpen) return;
 
-        if (AnyDown(leftKeys) || Input.GetActionDown(InputAction.LaneLeft)) c.ChangeLane(-1);
-        if (AnyDown(rightKeys) || Input.GetActionDown(InputAction.LaneRight)) c.ChangeLane(1);
-        if (AnyDown(jumpKeys) || Input.GetActionDown(InputAction.Jump)) c.Jump();
-        if (AnyDown(slideKeys) || Input.GetActionDown(InputAction.Slide)) c.Slide();
-        if (AnyDown(inventoryKeys) || Input.GetActionDown(InputAction.UsePowerup)) c.UseInventory();
-    }
-
-    static bool AnyDown(Key[]? keys)
-    {
-        if (keys == null) return false;
-        foreach (var k in keys)
-            if (Input.GetKeyDown(k)) return true;
-        return false;
+        if (Input.GetActionDown(InputAction.LaneLeft)) c.ChangeLane(-1);
+        if (Input.GetActionDown(InputAction.LaneRight)) c.ChangeLane(1);
+        if (Input.GetActionDown(InputAction.Jump)) c.Jump();
+        if (Input.GetActionDown(InputAction.Slide)) c.Slide();
+        if (Input.GetActionDown(InputAction.UsePowerup)) c.UseInventory();
     }
 }
