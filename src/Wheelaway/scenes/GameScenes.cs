@@ -23,5 +23,7 @@ public static class GameScenes
         Scenes.Register(Main, MainScene.Build);
         Scenes.Register(Shop, ShopScene.Build);
         ExampleScenes.RegisterAll();
+        // What the background compilation plays ahead once the window shows (see CodeWarmUp).
+        CodeWarmUp.rehearsal = static () => RunRehearsal.Play();
     }
 }
