@@ -47,6 +47,8 @@ public partial class LoadoutState : AState, IRefreshable
     public Leaderboard? leaderboard;
     public MissionUI? missionPopup;
     public Button? runButton;
+    /// <summary>The track, which makes a run's starting copies while the loadout shows.</summary>
+    public TrackManager? trackManager;
 
     public MeshHolder? skyMeshFilter;
     public MeshHolder? UIGroundFilter;
@@ -153,6 +155,7 @@ public partial class LoadoutState : AState, IRefreshable
         {
             runButton.interactable = true;
             SetRunLabel("Run!");
+            trackManager?.PrepareAhead();
         }
 
         if (m_Character != null && m_Character.IsAlive)
@@ -199,6 +202,7 @@ public partial class LoadoutState : AState, IRefreshable
         if (data.themes.Count == 0) return;
         data.usedTheme = Step(data.themes, data.usedTheme, dir, s_IsTheme);
         data.Save();
+        if (runButton is { interactable: true }) trackManager?.PrepareAhead();
         StartRoutine(PopulateTheme());
     }
 

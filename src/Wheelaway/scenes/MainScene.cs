@@ -81,6 +81,7 @@ public static class MainScene
         game.steering = steering;
 
         var loadout = managerObject.AddComponent<LoadoutState>();
+        loadout.trackManager = track;
         loadout.menuTheme = GameSounds.Get("menuTheme");
         LoadoutScreen.Build(loadout);
         var gameOver = managerObject.AddComponent<GameOverState>();

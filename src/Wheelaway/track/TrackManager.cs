@@ -213,9 +213,8 @@ public partial class TrackManager : Component, IMissionRun, IRunnerTrack
             controller.m_IsInvincible = invincible;
 
             m_CurrentThemeData = theme;
-            m_Pools.Clear();
-            m_Pools.Prepare(theme!, k_PreparedSegmentCopies, k_PreparedObstacleCopies);
-            m_Pools.PreparePickups(PickupTemplates(theme!), k_PreparedPickupCopies);
+            if (!ReferenceEquals(m_PreparedFor, theme)) MakeCopies(theme!);
+            m_PreparedFor = null;
             m_Chain.Reset(k_StartingSegmentDistance, k_StartingSafeSegments);
             m_LastGroupDistance = float.NegativeInfinity;
             m_TopSpeed = 0f;
@@ -228,10 +227,6 @@ public partial class TrackManager : Component, IMissionRun, IRunnerTrack
             controller.m_Coins = 0;
             controller.m_Premium = 0;
             m_Scoring.Reset();
-
-            // The last run's idle coins go with its pool; kept, they would pile up run after run.
-            Coin.coinPool?.DestroyFree();
-            Coin.coinPool = new Pooler(theme!.collectiblePrefab, k_StartingCoinPoolSize);
 
             player.StartRunMissions(this);
         }
@@ -251,6 +246,33 @@ public partial class TrackManager : Component, IMissionRun, IRunnerTrack
         controller.Begin();
         StartRoutine(WaitToStart());
         return true;
+    }
+
+    // The theme whose starting copies are made ahead (PrepareAhead) and not yet taken by a run.
+    ThemeData? m_PreparedFor;
+
+    /// <summary>
+    /// Makes the copies a run of the chosen theme starts with (segments, obstacles, pickups, coins,
+    /// about 2 ms of work) while the loadout shows, so that the frame of the press on Run only
+    /// takes them. Nothing happens during a run, when the choice could not start one, or when they
+    /// are made for that theme already; a run of another theme makes its own as it begins.
+    /// </summary>
+    public void PrepareAhead()
+    {
+        if (m_Rerun || m_Chain.segments.Count > 0) return;
+        if (CheckNewRun(out _, out var theme) != null || ReferenceEquals(theme, m_PreparedFor)) return;
+        MakeCopies(theme!);
+        m_PreparedFor = theme;
+    }
+
+    void MakeCopies(ThemeData theme)
+    {
+        m_Pools.Clear();
+        m_Pools.Prepare(theme, k_PreparedSegmentCopies, k_PreparedObstacleCopies);
+        m_Pools.PreparePickups(PickupTemplates(theme), k_PreparedPickupCopies);
+        // The last run's idle coins go with its pool; kept, they would pile up run after run.
+        Coin.coinPool?.DestroyFree();
+        Coin.coinPool = new Pooler(theme.collectiblePrefab, k_StartingCoinPoolSize);
     }
 
     /// <summary>Why a new run cannot start, or null when it can.</summary>
@@ -340,6 +362,7 @@ public partial class TrackManager : Component, IMissionRun, IRunnerTrack
     {
         m_Chain.Clear();
         m_Pools.Clear();
+        m_PreparedFor = null;
 
         var controller = characterController;
         controller?.End();
