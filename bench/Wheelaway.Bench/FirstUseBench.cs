@@ -19,7 +19,8 @@ static partial class Benchmarks
     /// they compiled code or collected garbage; then the same run again in a new world of the same
     /// process, whose code is compiled, for what the work itself costs. NO_WARM_UP=1: without the
     /// background compilation; NO_REHEARSAL=1: the walk of our methods only; FIRST_USE_NAMES=1:
-    /// the methods compiled on the frames; FIRST_USE_PAUSE=ms: a wait at the loadout first.
+    /// the methods compiled on the frames; FIRST_USE_PAUSE=ms: a wait at the loadout first;
+    /// FIRST_USE_PACED=1: the run in real time (about 70 s).
     /// Publish it (`dotnet publish bench/Wheelaway.Bench -c Release -r linux-x64
     /// -p:PublishReadyToRun=true`) for the figures of the game as published.
     /// </summary>
@@ -72,6 +73,14 @@ static partial class Benchmarks
         }
     }
 
+    [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential)]
+    struct TimeSpec { public long seconds, nanoseconds; }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "clock_gettime")] static extern int ClockGetTime(int clock, out TimeSpec time);
+
+    // CLOCK_THREAD_CPUTIME_ID: the processor time of the calling thread.
+    static long ThreadCpuNanoseconds() => ClockGetTime(3, out var t) == 0 ? t.seconds * 1_000_000_000 + t.nanoseconds : 0;
+
     static bool IsReadyToRun(System.Reflection.Assembly a)
     {
         using var pe = new System.Reflection.PortableExecutable.PEReader(File.OpenRead(a.Location));
@@ -102,6 +111,9 @@ static partial class Benchmarks
         var runner = track.characterController!;
         var phases = new FramePhases();
         host.phases = phases;
+        // FIRST_USE_PACED=1: sixty frames a second in real time, as a rider plays, so the runtime's
+        // recompiling of hot code in the background (which goes by the clock) happens during the run.
+        var pace = Environment.GetEnvironmentVariable("FIRST_USE_PACED") != null ? System.Diagnostics.Stopwatch.StartNew() : null;
         var slow = new List<string>();
         int frames = 0, compiling = 0, over = 0;
         double worst = 0;
@@ -111,8 +123,11 @@ static partial class Benchmarks
             long before = JitInfo.GetCompiledMethodCount(currentThread: true);
             int gcs = GC.CollectionCount(0) + GC.CollectionCount(1) + GC.CollectionCount(2);
             bool wasBuilt = track.currentTheme != null;
+            long cpu = ThreadCpuNanoseconds();
             host.Step();
+            cpu = ThreadCpuNanoseconds() - cpu;
             long compiled = JitInfo.GetCompiledMethodCount(currentThread: true) - before;
+            while (pace != null && pace.Elapsed.TotalSeconds < (frames + 1) / 60.0) Thread.Sleep(1);
             gcs = GC.CollectionCount(0) + GC.CollectionCount(1) + GC.CollectionCount(2) - gcs;
             if (!wasBuilt && track.currentTheme != null) what = "Run pressed (the run built)";
             double us = phases.TotalMicroseconds;
@@ -131,7 +146,8 @@ static partial class Benchmarks
                     double pu = phases.Microseconds((FramePhase)p);
                     if (pu >= 50) parts += (parts.Length > 0 ? ", " : "") + ((FramePhase)p).ToString() + " " + (pu / 1000).ToString("F2");
                 }
-                slow.Add($"{what}: {us / 1000:F2} ms ({parts}), {compiled} methods compiled{(gcs > 0 ? ", a collection" : "")}");
+                // The thread's own processor time tells a frame that worked from one that waited (taken off its core on a busy machine).
+                slow.Add($"{what}: {us / 1000:F2} ms ({parts}; the thread on a core {cpu / 1e6:F2} ms), {compiled} methods compiled{(gcs > 0 ? ", a collection" : "")}");
             }
         }
         var tap = UiTestDriver.TapPoint("RunButton") ?? throw new InvalidOperationException("the run button is not on screen");
