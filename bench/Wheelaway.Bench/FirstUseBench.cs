@@ -114,6 +114,7 @@ static partial class Benchmarks
         // FIRST_USE_PACED=1: sixty frames a second in real time, as a rider plays, so the runtime's
         // recompiling of hot code in the background (which goes by the clock) happens during the run.
         var pace = Environment.GetEnvironmentVariable("FIRST_USE_PACED") != null ? System.Diagnostics.Stopwatch.StartNew() : null;
+        ThreadCpuNanoseconds();   // its call stub is made here, not counted in the first frame
         var slow = new List<string>();
         int frames = 0, compiling = 0, over = 0;
         double worst = 0;
