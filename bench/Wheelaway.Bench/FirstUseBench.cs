@@ -54,7 +54,9 @@ static partial class Benchmarks
                 // What the warm-up leaves behind (measuring only: the game forces no collection).
                 long before = GC.GetTotalMemory(false);
                 Console.WriteLine($"first use: memory after the warm-up: heap {before / 1e6:F1} MB, {GC.GetTotalMemory(true) / 1e6:F1} MB after a full collection; " +
-                    $"process {Environment.WorkingSet / 1e6:F0} MB, at most {System.Diagnostics.Process.GetCurrentProcess().PeakWorkingSet64 / 1e6:F0} MB");
+                    $"process {Environment.WorkingSet / 1e6:F0} MB, at most {System.Diagnostics.Process.GetCurrentProcess().PeakWorkingSet64 / 1e6:F0} MB; " +
+                    $"collections so far {GC.CollectionCount(0)} / {GC.CollectionCount(1)} / {GC.CollectionCount(2)} (generations 0 / 1 / 2, the full one just made included), " +
+                    $"{GC.GetTotalPauseDuration().TotalMilliseconds:F0} ms paused in all");
             }
             // A rider looks at the loadout a while before Run.
             if (int.TryParse(Environment.GetEnvironmentVariable("FIRST_USE_PAUSE"), out int pause)) Thread.Sleep(pause);

@@ -72,6 +72,9 @@ public static class CodeWarmUp
         Exception? fault = null;
         try { rehearse(); }
         catch (Exception e) { fault = e; }
+        // What the rehearsal's world leaves is garbage, some tens of MB: a collection in the
+        // background takes it now, with the game's frames going on, rather than in a run later.
+        GC.Collect(2, GCCollectionMode.Forced, blocking: false, compacting: false);
         lock (s_ReportLock) (s_RehearsalTime, s_RehearsalFault) = (clock.Elapsed, fault);
     }
 
