@@ -20,9 +20,10 @@ static partial class Benchmarks
     /// process, whose code is compiled, for what the work itself costs. NO_WARM_UP=1: without the
     /// background compilation; NO_REHEARSAL=1: the walk of our methods only; FIRST_USE_NAMES=1:
     /// the methods compiled on the frames; FIRST_USE_PAUSE=ms: a wait at the loadout first;
-    /// FIRST_USE_PACED=1: the run in real time (about 70 s).
-    /// Publish it (`dotnet publish bench/Wheelaway.Bench -c Release -r linux-x64
-    /// -p:PublishReadyToRun=true`) for the figures of the game as published.
+    /// FIRST_USE_PACED=1: the run in real time (about 70 s); FIRST_USE_AGAIN=n: n runs in new
+    /// worlds after the first (1 by default); FIRST_USE_MEMORY=1: the memory the warm-up leaves.
+    /// Publish it (`dotnet publish bench/Wheelaway.Bench -c Release -r linux-x64 --self-contained
+    /// -p:PublishReadyToRun=true -o DIR`) for the figures of the game as published.
     /// </summary>
     // Marks the start of the run's frames in the runtime's list of compiled methods (DOTNET_JitStdOutFile).
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
@@ -35,15 +36,14 @@ static partial class Benchmarks
         bool warmUp = Environment.GetEnvironmentVariable("NO_WARM_UP") == null;
         using (var host = new HeadlessHost())
         {
-            if (warmUp)
+            // As the desktop does: the scenes (and with them the rehearsal) registered, then the
+            // warm-up once the start screen's first frame has shown.
+            var track = IntoTheLoadout(host, () =>
             {
-                // As the desktop does: the scenes (and with them the rehearsal) registered, then, once the first frame shows, the warm-up.
-                GameScenes.RegisterAll();
+                if (!warmUp) return;
                 if (Environment.GetEnvironmentVariable("NO_REHEARSAL") != null) CodeWarmUp.rehearsal = null;
-                Frames(host, 1);
                 CodeWarmUp.StartForTheGame();
-            }
-            var track = IntoTheLoadout(host);
+            });
             var warm = System.Diagnostics.Stopwatch.StartNew();
             CodeWarmUp.Wait();
             var (rehearsal, fault) = CodeWarmUp.rehearsalReport;
@@ -51,7 +51,7 @@ static partial class Benchmarks
                 (fault != null ? $"the rehearsal failed: {fault.Message}" : rehearsal > TimeSpan.Zero ? $"the rehearsal took {rehearsal.TotalMilliseconds:F0} ms" : "no rehearsal"));
             if (Environment.GetEnvironmentVariable("FIRST_USE_MEMORY") != null)
             {
-                // What the warm-up leaves behind (measuring only: the game forces no collection).
+                // What the warm-up leaves behind (the full collection is the benchmark's, for measuring).
                 long before = GC.GetTotalMemory(false);
                 Console.WriteLine($"first use: memory after the warm-up: heap {before / 1e6:F1} MB, {GC.GetTotalMemory(true) / 1e6:F1} MB after a full collection; " +
                     $"process {Environment.WorkingSet / 1e6:F0} MB, at most {System.Diagnostics.Process.GetCurrentProcess().PeakWorkingSet64 / 1e6:F0} MB; " +
@@ -90,11 +90,13 @@ static partial class Benchmarks
     }
 
     // As IntoARun, up to the loadout with Run ready: the press is left to the measured frames.
-    static TrackManager IntoTheLoadout(HeadlessHost host)
+    static TrackManager IntoTheLoadout(HeadlessHost host, Action? afterFirstFrame = null)
     {
         GameScenes.RegisterAll();
         Scenes.Load(GameScenes.Start);
-        Frames(host, 2);
+        Frames(host, 1);
+        afterFirstFrame?.Invoke();
+        Frames(host, 1);
         Require(UiTestDriver.Press("AcceptTerms"), "the terms notice");
         Require(Until(host, () => UiTestDriver.IsShown("StartButton"), 600), "the trainer's connection");
         Require(UiTestDriver.Press("StartButton"), "the start button");
