@@ -120,8 +120,8 @@ static partial class Benchmarks
         var pace = Environment.GetEnvironmentVariable("FIRST_USE_PACED") != null ? System.Diagnostics.Stopwatch.StartNew() : null;
         ThreadCpuNanoseconds();   // its call stub is made here, not counted in the first frame
         var slow = new List<string>();
-        int frames = 0, compiling = 0, over = 0;
-        double worst = 0;
+        int frames = 0, compiling = 0, over = 0, overOnCore = 0;
+        double worst = 0, worstOnCore = 0;
         long compiledInRun = 0;
         void Frame(string what)
         {
@@ -141,6 +141,10 @@ static partial class Benchmarks
             compiledInRun += compiled;
             if (compiled > 0) compiling++;
             if (us > 500) over++;
+            // What a frame cost its own thread on a core: on a busy machine a frame can also wait off it.
+            double onCore = Math.Min(us, cpu / 1000.0);
+            worstOnCore = Math.Max(worstOnCore, onCore);
+            if (onCore > 500) overOnCore++;
             bool first = what.StartsWith("Run pressed") || (wasBuilt && what == "countdown" && !track.isMoving && frames <= 3);
             if (us > 500 || first)
             {
@@ -177,7 +181,7 @@ static partial class Benchmarks
         for (int i = 0; i < 60 * 4; i++) Frame("the run ends");
         host.phases = null;
         Console.WriteLine($"{label}: {frames} frames of a run, worst {worst / 1000:F2} ms of logic; {compiling} frames compiled " +
-            $"{compiledInRun} methods; {over} frames over 0.5 ms");
+            $"{compiledInRun} methods; {over} frames over 0.5 ms; on a core: worst {worstOnCore / 1000:F2} ms, {overOnCore} frames over 0.5 ms");
         foreach (var s in slow) Console.WriteLine("  " + s);
     }
 
