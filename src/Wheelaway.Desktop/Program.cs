@@ -52,6 +52,7 @@ public static class Program
         // Whether a Bluetooth adapter answers is asked while the window opens.
         var adapterAnswer = Trainer.AskForAdapter(options.trainer);
         using var host = new DesktopHost(dataDir);
+        Wheelaway.Scenes.StartScene.ReadAhead();
         WorldState.processWorld = host.world;
         // The host's settings, read at the first frame that asks for the rate.
         var services = GameServices.current;

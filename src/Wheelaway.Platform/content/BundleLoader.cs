@@ -125,6 +125,30 @@ public static class BundleLoader
         return new AssetLoadOp(parse, () => LoadAsset(bundleName, assetName, type));
     }
 
+    /// <summary>
+    /// Reads a bundle's file and makes the sounds it describes in the background, the assets named
+    /// in <paramref name="first"/> first, so that the build that asks for it later (on the main
+    /// thread) has little left to do: a sound not made by then is a clip of its length whose
+    /// samples come when made. Nothing is built or told here: a bundle that cannot be read is
+    /// reported by that build, as ever. The task ends when every sound is made.
+    /// </summary>
+    public static Task ReadAhead(string bundleName, params string[] first)
+    {
+        var s = s_State.Value;
+        if (s.built.ContainsKey(bundleName) || !IsSafeName(bundleName) || s.baseLocation == null) return Task.CompletedTask;
+        var path = PathOf(s.baseLocation, bundleName);
+        return Task.Run(async () =>
+        {
+            try
+            {
+                var doc = Parse(path);
+                if (doc.RootElement.ValueKind == JsonValueKind.Object && doc.RootElement.TryGetProperty("assets", out var assets))
+                    await BuiltInKinds.MakeSoundsAhead(assets, first);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or BundleException) { }
+        });
+    }
+
     /// <summary>Loads at once, on the calling (main) thread. Scene builders use it for their sounds.</summary>
     public static T? LoadAsset<T>(string bundleName, string assetName) where T : class =>
         LoadAsset(bundleName, assetName, typeof(T)) as T;

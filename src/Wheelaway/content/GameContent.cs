@@ -18,6 +18,13 @@ public static class GameContent
         return BundleLoader.LoadAsset<T>(bundle, asset);
     }
 
+    /// <summary>Starts reading a bundle and making its sounds in the background, those named first first (see <see cref="BundleLoader.ReadAhead"/>).</summary>
+    public static Task ReadAhead(string bundle, params string[] first)
+    {
+        if (BundleLoader.baseLocation == null) BundleLoader.SetBaseLocation(AssetBundlesDatabaseHandler.BundleLocation);
+        return BundleLoader.ReadAhead(bundle, first);
+    }
+
     /// <summary>The power-up catalogue the game manager loads and the track places from.</summary>
     public static ConsumableDatabase? LoadConsumables() => Load<ConsumableDatabase>("consumables", "consumableDatabase");
 

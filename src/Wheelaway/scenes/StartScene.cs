@@ -20,6 +20,13 @@ using Wheelaway.Ui;
 /// </summary>
 public static class StartScene
 {
+    /// <summary>
+    /// Starts making the music's sounds in the background (by far the longest part of this screen's
+    /// build), the menu's theme and stems first: the screen shows without waiting for them, and the
+    /// music comes in, in step, once they are made (within a few tenths of a second).
+    /// </summary>
+    public static Task ReadAhead() => GameContent.ReadAhead(GameSounds.Bundle, "menuTheme", "stemDrums", "stemArp", "stemPad");
+
     public static void Build()
     {
         StartBackdrop.Build();
