@@ -52,7 +52,8 @@ public static class Program
         // Whether a Bluetooth adapter answers is asked while the window opens.
         var adapterAnswer = Trainer.AskForAdapter(options.trainer);
         using var host = new DesktopHost(dataDir);
-        Wheelaway.Scenes.StartScene.ReadAhead();
+        // The music is made once the first frame is shown: nothing competes with the window's opening and first draw.
+        Wheelaway.Scenes.StartScene.ReadAhead(host.firstFrameShown);
         WorldState.processWorld = host.world;
         // The host's settings, read at the first frame that asks for the rate.
         var services = GameServices.current;

@@ -55,6 +55,11 @@ public sealed class DesktopHost : GameHost
         Log.echo = true;
     }
 
+    readonly TaskCompletionSource m_FirstFrameShown = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+    /// <summary>Done once <see cref="Run"/> has shown its first frame: work that can wait for it (and would slow the start) waits on this.</summary>
+    public Task firstFrameShown => m_FirstFrameShown.Task;
+
     /// <summary>Called after each frame of <see cref="Run"/> (for measuring the paced loop from outside).</summary>
     public Action? afterFrame;
 
@@ -166,6 +171,7 @@ public sealed class DesktopHost : GameHost
             if (frame == 1)
             {
                 LogStartTime();
+                m_FirstFrameShown.TrySetResult();
                 // Once the window shows, the game's code is compiled in the background: the start
                 // screen, the loadout and the countdown go by before a run needs it, and a power-up's
                 // first start (or any first use) then costs no frame.

@@ -95,12 +95,12 @@ internal static class BuiltInKinds
     }
 
     /// <summary>
-    /// Makes the sounds a bundle's clips describe, one after the other on a thread of the pool (the
-    /// ones named in <paramref name="first"/> first), so that building the bundle later finds them
-    /// made or being made. Only plain descriptions are taken; anything else, and every fault, is
-    /// left to the build, which tells it.
+    /// Sets out the sounds a bundle's clips describe, so that building the bundle from now on finds
+    /// them made or being made, and makes them one after the other on a thread of their own (the
+    /// ones named in <paramref name="first"/> first) once <paramref name="makeAfter"/> is done. Only
+    /// plain descriptions are taken; anything else, and every fault, is left to the build, which tells it.
     /// </summary>
-    internal static Task MakeSoundsAhead(JsonElement assets, IReadOnlyList<string> first)
+    internal static Task MakeSoundsAhead(JsonElement assets, IReadOnlyList<string> first, Task? makeAfter)
     {
         if (assets.ValueKind != JsonValueKind.Object) return Task.CompletedTask;
         var order = new List<(int rank, string text, int rate)>();
@@ -126,18 +126,33 @@ internal static class BuiltInKinds
                 if (first[i] == a.Name) rank = i;
             order.Add((rank < 0 ? first.Count : rank, text, rate));
         }
-        var last = Task.CompletedTask;
+        var jobs = new List<(Lazy<float[]> sound, string key, TaskCompletionSource<float[]> made)>();
         foreach (var (_, text, rate) in order.OrderBy(o => o.rank))
         {
             var sound = Sound(text, rate);
             if (sound.IsValueCreated) continue;
+            var made = new TaskCompletionSource<float[]>();
             var key = Key(text, rate);
-            var making = last.ContinueWith(_ => sound.Value, TaskScheduler.Default);
-            if (!s_Ahead.TryAdd(key, making)) continue;
-            // Once made it is found in the sounds; a fault is the build's to tell.
-            last = making.ContinueWith(_ => s_Ahead.TryRemove(key, out var _), TaskScheduler.Default);
+            if (s_Ahead.TryAdd(key, made.Task)) jobs.Add((sound, key, made));
         }
-        return last;
+        var all = new TaskCompletionSource();
+        if (jobs.Count == 0) return Task.CompletedTask;
+        var thread = new Thread(() =>
+        {
+            try { makeAfter?.Wait(); }
+            catch (AggregateException) { }
+            foreach (var (sound, key, made) in jobs)
+            {
+                // Once made it is found in the sounds; a fault is the build's to tell.
+                try { made.SetResult(sound.Value); }
+                catch (Exception e) { made.SetException(e); }
+                s_Ahead.TryRemove(key, out _);
+            }
+            all.SetResult();
+        })
+        { IsBackground = true, Name = "Sounds made ahead" };
+        thread.Start();
+        return all.Task;
     }
 
     /// <summary>

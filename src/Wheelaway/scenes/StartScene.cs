@@ -21,11 +21,13 @@ using Wheelaway.Ui;
 public static class StartScene
 {
     /// <summary>
-    /// Starts making the music's sounds in the background (by far the longest part of this screen's
-    /// build), the menu's theme and stems first: the screen shows without waiting for them, and the
-    /// music comes in, in step, once they are made (within a few tenths of a second).
+    /// Sets out the music's sounds (making them is by far the longest part of this screen's build)
+    /// to be made in the background once <paramref name="makeAfter"/> is done (the first frame
+    /// shown, say), the menu's theme and stems first: the screen shows without waiting for them,
+    /// and the music comes in, in step, once they are made.
     /// </summary>
-    public static Task ReadAhead() => GameContent.ReadAhead(GameSounds.Bundle, "menuTheme", "stemDrums", "stemArp", "stemPad");
+    public static Task ReadAhead(Task? makeAfter) =>
+        GameContent.ReadAhead(GameSounds.Bundle, makeAfter, "menuTheme", "stemDrums", "stemArp", "stemPad");
 
     public static void Build()
     {

@@ -241,12 +241,16 @@ public sealed class BundleLoaderTests : IDisposable
         Write("ahead", $$"""{ "assets": { "short": { "type": "clip", "synth": "square 660.5 0.05" }, "tune": { "type": "clip", "synth": "{{tune}}" } } }""");
         Write("ahead-bad", """{ "assets": { "c": { "type": "clip", "synth": "kazoo 440 1" } } }""");
         BundleLoader.SetBaseLocation(m_Dir);
-        var reading = BundleLoader.ReadAhead("ahead", "tune");
-        var badReading = BundleLoader.ReadAhead("ahead-bad");
-        await Task.Delay(5);
+        // The sounds are made once this is done (the first frame shown, in the game), not before.
+        var gate = new TaskCompletionSource();
+        var reading = BundleLoader.ReadAhead("ahead", gate.Task, "tune");
+        var badReading = BundleLoader.ReadAhead("ahead-bad", null);
         var clip = BundleLoader.LoadAsset<AudioClip>("ahead", "tune")!;
-        // Its length at once, whether its samples are made yet or not.
+        // Its length at once; its samples wait for the gate.
         Assert.Equal(12.5f, clip.length, 3);
+        await Task.Delay(50);
+        Assert.Null(clip.samples);
+        gate.SetResult();
         await reading;
         Assert.Equal(Synth.Parse(tune), clip.samples);
         Assert.Equal(Synth.Parse("square 660.5 0.05"), BundleLoader.LoadAsset<AudioClip>("ahead", "short")!.samples);
