@@ -84,7 +84,10 @@ public sealed class DesktopHost : GameHost
     public static string? DisplayProblem() =>
         OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD() ? NativeChecks.XDisplayProblem() : null;
 
-    /// <summary>Opens the window, the font and the sound device. False with a one-line reason when no window can be had.</summary>
+    /// <summary>
+    /// Opens the window and the font (the sound device and the window's icon follow once the first
+    /// frame is shown, see <see cref="Render"/>). False with a one-line reason when no window can be had.
+    /// </summary>
     public bool Open(out string? error)
     {
         error = DisplayProblem();
@@ -113,10 +116,8 @@ public sealed class DesktopHost : GameHost
         SetExitKey(KeyboardKey.Null); // Escape belongs to the game
         DisplayLoss.Install(QuitWithoutTheDisplay);
         SetWindowMinSize(320, 180);
-        ShowIcon(Path.Combine(AppContext.BaseDirectory, "wheelaway.png"));
         ReadGraphicsFacts();
         m_Renderer = new FrameRenderer();
-        m_Audio = new AudioOutput();
         m_Input = new RaylibInput();
         Input.source = m_Input.sampler;
         App.urlOpener = OpenInBrowser;
@@ -213,14 +214,27 @@ public sealed class DesktopHost : GameHost
         base.Dispose();
     }
 
+    bool m_FirstFrameDrawn, m_OpenedAfterFirstFrame;
+
     protected override void Render()
     {
         if (m_Renderer == null) return;
+        // What the first frame does not need waits until it has been shown: the sound device (which
+        // takes a while to open on some systems), the icon and the count of clicks. Sounds started
+        // meanwhile are heard from where the game has got to in them.
+        if (m_FirstFrameDrawn && !m_OpenedAfterFirstFrame)
+        {
+            m_OpenedAfterFirstFrame = true;
+            ShowIcon(Path.Combine(AppContext.BaseDirectory, "wheelaway.png"));
+            m_Audio = new AudioOutput();
+            m_Input?.CountClicks();
+        }
         m_Audio?.Update();
         m_Renderer.samples = GraphicsFacts.current?.Samples(antiAliasingChoice?.Invoke() ?? -1) ?? 0;
         m_Renderer.renderScale = GraphicsFacts.RenderScale(renderScaleChoice?.Invoke() ?? GraphicsFacts.k_MaxRenderScale);
         // The last frame is the one in which the quit was asked for: by --frames, by closing the
         // window, or by the game itself earlier in this same frame.
+        m_FirstFrameDrawn = true;   // tried at least: a first frame whose drawing failed does not keep the sound away
         var capture = m_Renderer.DrawFrame((m_WantScreenshot && App.quitRequested) || m_CaptureNext);
         m_CaptureNext = false;
         if (capture != null) m_LastCapture = capture;
