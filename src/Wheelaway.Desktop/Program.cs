@@ -55,10 +55,10 @@ public static class Program
         // The music is made once the first frame is shown: nothing competes with the window's opening and first draw.
         Wheelaway.Scenes.StartScene.ReadAhead(host.firstFrameShown);
         WorldState.processWorld = host.world;
-        // The game's own setting-up (its services, the settings, the scenes and the first one asked
-        // for) runs while the window opens, and is waited for before the window is placed from the
-        // settings. A workout or a scene named on the command line is checked first instead, so
-        // that a wrong name opens no window.
+        // The game's own setting-up (its services, the settings, the trainer's transport and the
+        // start screen, built) runs while the window opens, and is waited for before the window is
+        // placed from the settings. A workout or a scene named on the command line is checked first
+        // instead, so that a wrong name opens no window, and that scene is built in the first frame.
         GameServices services = null!;
         bool Prepare()
         {
@@ -67,7 +67,14 @@ public static class Program
         }
         bool named = options.workout != null || options.scene != GameScenes.Start;
         if (named && !Prepare()) return 2;
-        var prepared = named ? Task.FromResult(true) : Task.Run(Prepare);
+        var prepared = named ? Task.FromResult(true) : Task.Run(() =>
+        {
+            if (!Prepare()) return false;
+            // The start screen shows whether the trainer is simulated: the transport comes first.
+            Trainer.Use(options.trainer, adapterAnswer);
+            host.BuildAskedScenes();
+            return true;
+        });
         bool Prepared() => prepared.GetAwaiter().GetResult();
         // The host's settings, read at the first frame that asks for the rate.
         host.frameRateChoice = () => services.settings.frameRate;
@@ -95,7 +102,7 @@ public static class Program
             return 1;
         }
         QuitOnCtrlC(host.world);
-        Trainer.Use(options.trainer, adapterAnswer);
+        if (named) Trainer.Use(options.trainer, adapterAnswer);
         host.Run(options.frames, options.screenshot);
         Bluetooth.Shutdown();
         if (options.screenshot != null && !host.screenshotWritten) return 1;

@@ -40,8 +40,9 @@ public class WindowSmokeTests
         }
     }
 
-    // The settings are read while the window opens, on another thread: the window must still be
-    // placed from them, and a damaged file still be told once (and kept aside once).
+    // The settings are read and the start screen built while the window opens, on another thread:
+    // the window must still be placed from the settings, a damaged file still be told once (and
+    // kept aside once), and nothing the screen's objects do as they are made be off the main thread.
     [WindowFact]
     public void The_window_opens_as_the_settings_left_it_and_a_damaged_file_is_told_once()
     {
@@ -75,6 +76,8 @@ public class WindowSmokeTests
                 Assert.Equal(size, (width, height));
                 Assert.Equal(told, stderr.Split('\n').Count(l => l.Contains("The settings file could not be read")));
                 Assert.Equal(told, Directory.GetFiles(Path.Combine(dir, "data"), "settings.json.unreadable*").Length);
+                Assert.DoesNotContain("off the main thread", stderr);
+                Assert.DoesNotContain("[Error]", stderr.Replace("[Error] The settings file could not be read", ""));
             }
             finally
             {
