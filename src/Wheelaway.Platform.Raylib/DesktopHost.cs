@@ -92,6 +92,7 @@ public sealed class DesktopHost : GameHost
     {
         error = DisplayProblem();
         if (error != null) return false;
+        Task<UiFont.Glyphs?>? font = null;
         try
         {
             // Raylib's own chatter (GL extensions, audio back ends) would drown the game's log.
@@ -99,6 +100,8 @@ public sealed class DesktopHost : GameHost
             // No multisampled window: anti-aliasing goes to the scene's own framebuffer, so it can
             // change while the game runs and the UI costs no samples.
             SetConfigFlags(ConfigFlags.ResizableWindow);
+            // The font's glyphs are rasterised meanwhile: only their picture needs the window.
+            font = UiFont.Prepare();
             InitWindow(DefaultWidth, DefaultHeight, "Wheelaway");
         }
         catch (DllNotFoundException e)
@@ -117,7 +120,7 @@ public sealed class DesktopHost : GameHost
         DisplayLoss.Install(QuitWithoutTheDisplay);
         SetWindowMinSize(320, 180);
         ReadGraphicsFacts();
-        m_Renderer = new FrameRenderer();
+        m_Renderer = new FrameRenderer(font);
         m_Input = new RaylibInput();
         Input.source = m_Input.sampler;
         App.urlOpener = OpenInBrowser;
