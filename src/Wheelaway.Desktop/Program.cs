@@ -71,8 +71,7 @@ public static class Program
         {
             if (!Prepare()) return false;
             // The start screen shows whether the trainer is simulated: the transport comes first.
-            Trainer.Use(options.trainer, adapterAnswer);
-            host.BuildAskedScenes();
+            host.BuildAskedScenes(() => Trainer.Use(options.trainer, adapterAnswer));
             return true;
         });
         bool Prepared() => prepared.GetAwaiter().GetResult();
