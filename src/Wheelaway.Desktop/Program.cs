@@ -52,8 +52,6 @@ public static class Program
         // Whether a Bluetooth adapter answers is asked while the window opens.
         var adapterAnswer = Trainer.AskForAdapter(options.trainer);
         using var host = new DesktopHost(dataDir);
-        // The music is made once the first frame is shown: nothing competes with the window's opening and first draw.
-        Wheelaway.Scenes.StartScene.ReadAhead(host.firstFrameShown);
         WorldState.processWorld = host.world;
         // The game's own setting-up (its services, the settings, the trainer's transport and the
         // start screen, built) runs while the window opens, and is waited for before the window is
@@ -62,6 +60,9 @@ public static class Program
         GameServices services = null!;
         bool Prepare()
         {
+            // The music is made once the first frame is shown: nothing competes with the window's
+            // opening and first draw, and the first scene does not wait for it.
+            Wheelaway.Scenes.StartScene.ReadAhead(host.firstFrameShown);
             services = GameServices.current;
             return ChooseWorkout(options.workout, services.settings) && StartScene(options.scene);
         }
