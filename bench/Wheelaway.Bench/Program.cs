@@ -34,6 +34,7 @@ static partial class Benchmarks
         ("rides", RidesHistory),
         ("desktop-path", DesktopPath),
         ("first-use", FirstUse),
+        ("start", Start),
     };
 
     public static void RunSound(string outPath) => Sound(outPath);

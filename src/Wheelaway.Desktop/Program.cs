@@ -53,13 +53,36 @@ public static class Program
         var adapterAnswer = Trainer.AskForAdapter(options.trainer);
         using var host = new DesktopHost(dataDir);
         WorldState.processWorld = host.world;
+        // The game's own setting-up (its services, the settings, the trainer's transport and the
+        // start screen, built) runs while the window opens, and is waited for before the window is
+        // placed from the settings. A workout or a scene named on the command line is checked first
+        // instead, so that a wrong name opens no window, and that scene is built in the first frame.
+        GameServices services = null!;
+        bool Prepare()
+        {
+            // The music is made once the first frame is shown: nothing competes with the window's
+            // opening and first draw, and the first scene does not wait for it.
+            Wheelaway.Scenes.StartScene.ReadAhead(host.firstFrameShown);
+            services = GameServices.current;
+            return ChooseWorkout(options.workout, services.settings) && StartScene(options.scene);
+        }
+        bool named = options.workout != null || options.scene != GameScenes.Start;
+        if (named && !Prepare()) return 2;
+        var prepared = named ? Task.FromResult(true) : Task.Run(() =>
+        {
+            if (!Prepare()) return false;
+            // The start screen shows whether the trainer is simulated: the transport comes first.
+            host.BuildAskedScenes(() => Trainer.Use(options.trainer, adapterAnswer));
+            return true;
+        });
+        bool Prepared() => prepared.GetAwaiter().GetResult();
         // The host's settings, read at the first frame that asks for the rate.
-        var services = GameServices.current;
         host.frameRateChoice = () => services.settings.frameRate;
         host.antiAliasingChoice = () => services.settings.antiAliasing;
         host.renderScaleChoice = () => services.settings.renderScale;
         host.keptWindow = () =>
         {
+            Prepared();
             var s = services.settings;
             return new WindowPlacement(s.windowWidth, s.windowHeight, s.windowX, s.windowY, s.fullscreen);
         };
@@ -70,14 +93,16 @@ public static class Program
             (s.windowWidth, s.windowHeight, s.windowX, s.windowY, s.fullscreen) = (p.width, p.height, p.x, p.y, p.fullscreen);
             s.Save();
         };
-        if (!ChooseWorkout(options.workout, services.settings) || !StartScene(options.scene)) return 2;
-        if (!host.Open(out error))
+        bool opened = host.Open(out error);
+        // Waited for whether or not the window opened: nothing of the world is left half made.
+        if (!Prepared()) return 2;
+        if (!opened)
         {
             Console.Error.WriteLine($"Wheelaway: {error}");
             return 1;
         }
         QuitOnCtrlC(host.world);
-        Trainer.Use(options.trainer, adapterAnswer);
+        if (named) Trainer.Use(options.trainer, adapterAnswer);
         host.Run(options.frames, options.screenshot);
         Bluetooth.Shutdown();
         if (options.screenshot != null && !host.screenshotWritten) return 1;

@@ -55,6 +55,11 @@ public sealed class DesktopHost : GameHost
         Log.echo = true;
     }
 
+    readonly TaskCompletionSource m_FirstFrameShown = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+    /// <summary>Done once <see cref="Run"/> has shown its first frame: work that can wait for it (and would slow the start) waits on this.</summary>
+    public Task firstFrameShown => m_FirstFrameShown.Task;
+
     /// <summary>Called after each frame of <see cref="Run"/> (for measuring the paced loop from outside).</summary>
     public Action? afterFrame;
 
@@ -79,11 +84,15 @@ public sealed class DesktopHost : GameHost
     public static string? DisplayProblem() =>
         OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD() ? NativeChecks.XDisplayProblem() : null;
 
-    /// <summary>Opens the window, the font and the sound device. False with a one-line reason when no window can be had.</summary>
+    /// <summary>
+    /// Opens the window and the font (the sound device and the window's icon follow once the first
+    /// frame is shown, see <see cref="Render"/>). False with a one-line reason when no window can be had.
+    /// </summary>
     public bool Open(out string? error)
     {
         error = DisplayProblem();
         if (error != null) return false;
+        Task<UiFont.Glyphs?>? font = null;
         try
         {
             // Raylib's own chatter (GL extensions, audio back ends) would drown the game's log.
@@ -91,6 +100,8 @@ public sealed class DesktopHost : GameHost
             // No multisampled window: anti-aliasing goes to the scene's own framebuffer, so it can
             // change while the game runs and the UI costs no samples.
             SetConfigFlags(ConfigFlags.ResizableWindow);
+            // The font's glyphs are rasterised meanwhile: only their picture needs the window.
+            font = UiFont.Prepare();
             InitWindow(DefaultWidth, DefaultHeight, "Wheelaway");
         }
         catch (DllNotFoundException e)
@@ -108,10 +119,8 @@ public sealed class DesktopHost : GameHost
         SetExitKey(KeyboardKey.Null); // Escape belongs to the game
         DisplayLoss.Install(QuitWithoutTheDisplay);
         SetWindowMinSize(320, 180);
-        ShowIcon(Path.Combine(AppContext.BaseDirectory, "wheelaway.png"));
         ReadGraphicsFacts();
-        m_Renderer = new FrameRenderer();
-        m_Audio = new AudioOutput();
+        m_Renderer = new FrameRenderer(font);
         m_Input = new RaylibInput();
         Input.source = m_Input.sampler;
         App.urlOpener = OpenInBrowser;
@@ -166,6 +175,7 @@ public sealed class DesktopHost : GameHost
             if (frame == 1)
             {
                 LogStartTime();
+                m_FirstFrameShown.TrySetResult();
                 // Once the window shows, the game's code is compiled in the background: the start
                 // screen, the loadout and the countdown go by before a run needs it, and a power-up's
                 // first start (or any first use) then costs no frame.
@@ -207,14 +217,27 @@ public sealed class DesktopHost : GameHost
         base.Dispose();
     }
 
+    bool m_FirstFrameDrawn, m_OpenedAfterFirstFrame;
+
     protected override void Render()
     {
         if (m_Renderer == null) return;
+        // What the first frame does not need waits until it has been shown: the sound device (which
+        // takes a while to open on some systems), the icon and the count of clicks. Sounds started
+        // meanwhile are heard from where the game has got to in them.
+        if (m_FirstFrameDrawn && !m_OpenedAfterFirstFrame)
+        {
+            m_OpenedAfterFirstFrame = true;
+            ShowIcon(Path.Combine(AppContext.BaseDirectory, "wheelaway.png"));
+            m_Audio = new AudioOutput();
+            m_Input?.CountClicks();
+        }
         m_Audio?.Update();
         m_Renderer.samples = GraphicsFacts.current?.Samples(antiAliasingChoice?.Invoke() ?? -1) ?? 0;
         m_Renderer.renderScale = GraphicsFacts.RenderScale(renderScaleChoice?.Invoke() ?? GraphicsFacts.k_MaxRenderScale);
         // The last frame is the one in which the quit was asked for: by --frames, by closing the
         // window, or by the game itself earlier in this same frame.
+        m_FirstFrameDrawn = true;   // tried at least: a first frame whose drawing failed does not keep the sound away
         var capture = m_Renderer.DrawFrame((m_WantScreenshot && App.quitRequested) || m_CaptureNext);
         m_CaptureNext = false;
         if (capture != null) m_LastCapture = capture;

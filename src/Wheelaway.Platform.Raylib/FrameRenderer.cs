@@ -32,9 +32,10 @@ sealed class FrameRenderer : IDisposable
     readonly int m_CurveId = ShaderGlobals.PropertyToId(ShaderGlobals.CurveStrength);
     readonly int m_BlinkId = ShaderGlobals.PropertyToId(ShaderGlobals.BlinkingValue);
 
-    public FrameRenderer()
+    /// <param name="font">The font's glyphs made ahead, while the window opened (<see cref="UiFont.Prepare"/>); none loads it here.</param>
+    public FrameRenderer(Task<UiFont.Glyphs?>? font = null)
     {
-        m_Font = UiFont.Load(out m_OwnsFont);
+        m_Font = UiFont.Load(font, out m_OwnsFont);
         m_Ui = new UiPainter(m_Font, m_Gpu);
         m_Material = LoadMaterialDefault();
         m_Material.Shader = m_Shader.shader;

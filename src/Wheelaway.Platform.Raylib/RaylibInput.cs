@@ -16,7 +16,20 @@ sealed class RaylibInput : IDisposable
     static readonly Func<int, bool> s_IsHeld = static code => IsKeyDown((KeyboardKey)code);
 
     public readonly InputSampler sampler = new(BuildKeyMap());
-    readonly RawClicks? m_RawClicks = RawClicks.TryOpen();
+    RawClicks? m_RawClicks;
+    bool m_CountingClicks;
+
+    /// <summary>
+    /// Opens the display server connection that counts clicks (a press and release between two
+    /// polls). Left until the first frame has been shown, whose start it would only slow: nobody
+    /// clicks in a window before it shows.
+    /// </summary>
+    public void CountClicks()
+    {
+        if (m_CountingClicks) return;
+        m_CountingClicks = true;
+        m_RawClicks = RawClicks.TryOpen();
+    }
 
     /// <summary>Lets go of the display server connection that counts clicks, so each window opened leaves none behind.</summary>
     public void Dispose() => m_RawClicks?.Dispose();

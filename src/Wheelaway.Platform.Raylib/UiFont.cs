@@ -24,25 +24,89 @@ static class UiFont
         @"C:\Windows\Fonts\arial.ttf",
     };
 
-    public static Font Load(out bool owned)
+    /// <summary>
+    /// A font's glyphs rasterised and packed into one picture, ready to be sent to the graphics
+    /// card: all of it but that can be done before the window (and its graphics context) is there.
+    /// </summary>
+    public sealed unsafe class Glyphs
+    {
+        public string path = "";
+        public GlyphInfo* glyphs;
+        public Rectangle* recs;
+        public int count;
+        public Image atlas;
+    }
+
+    /// <summary>The font's glyphs, made on a thread of the pool while the window opens; null inside the task when no font file is found or it cannot be read.</summary>
+    public static Task<Glyphs?> Prepare() => Task.Run(MakeGlyphs);
+
+    // What the window library does to load a TrueType font, short of sending the picture: each
+    // glyph rasterised at the base size, packed with 4 pixels between them, each glyph's own picture
+    // cut out of the packed one.
+    static unsafe Glyphs? MakeGlyphs()
     {
         string? path = Find();
-        if (path != null)
+        if (path == null) return null;
+        int size = 0;
+        byte* data = LoadFileData(path, ref size);
+        if (data == null) return null;
+        var codepoints = Codepoints();
+        GlyphInfo* glyphs;
+        fixed (int* cp = codepoints) glyphs = LoadFontData(data, size, BaseSize, cp, codepoints.Length, FontType.Default);
+        UnloadFileData(data);
+        if (glyphs == null) return null;
+        Rectangle* recs = null;
+        var atlas = GenImageFontAtlas(glyphs, &recs, codepoints.Length, BaseSize, k_Padding, 0);
+        for (int i = 0; i < codepoints.Length; i++)
         {
-            // Latin-1 covers the game's texts; the rest falls back to '?'.
-            var codepoints = Enumerable.Range(32, 95).Concat(Enumerable.Range(160, 96)).ToArray();
-            var font = LoadFontEx(path, BaseSize, codepoints, codepoints.Length);
-            if (font.Texture.Id != 0 && font.GlyphCount > 0)
+            UnloadImage(glyphs[i].Image);
+            glyphs[i].Image = ImageFromImage(atlas, recs[i]);
+        }
+        return new Glyphs { path = path, glyphs = glyphs, recs = recs, count = codepoints.Length, atlas = atlas };
+    }
+
+    // The padding the window library puts between a TrueType font's glyphs.
+    const int k_Padding = 4;
+
+    // Latin-1 covers the game's texts; the rest falls back to '?'.
+    static int[] Codepoints() => Enumerable.Range(32, 95).Concat(Enumerable.Range(160, 96)).ToArray();
+
+    /// <summary>The font, from glyphs made ahead (<see cref="Prepare"/>) when given, else loaded here; on the thread of the window's graphics context.</summary>
+    public static unsafe Font Load(Task<Glyphs?>? prepared, out bool owned)
+    {
+        var made = prepared?.GetAwaiter().GetResult();
+        if (made != null)
+        {
+            var font = new Font
             {
-                SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-                Log.Info($"Font: {Path.GetFileName(path)}");
-                owned = true;
-                return font;
-            }
+                BaseSize = BaseSize,
+                GlyphCount = made.count,
+                GlyphPadding = k_Padding,
+                Texture = LoadTextureFromImage(made.atlas),
+                Recs = made.recs,
+                Glyphs = made.glyphs,
+            };
+            UnloadImage(made.atlas);
+            if (font.Texture.Id != 0) return Loaded(font, made.path, out owned);
+            UnloadFont(font);
+        }
+        else if (prepared == null && Find() is { } path)
+        {
+            var codepoints = Codepoints();
+            var font = LoadFontEx(path, BaseSize, codepoints, codepoints.Length);
+            if (font.Texture.Id != 0 && font.GlyphCount > 0) return Loaded(font, path, out owned);
         }
         Log.Info("No TrueType font found: using the built-in font");
         owned = false;
         return GetFontDefault();
+    }
+
+    static Font Loaded(Font font, string path, out bool owned)
+    {
+        SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        Log.Info($"Font: {Path.GetFileName(path)}");
+        owned = true;
+        return font;
     }
 
     static string? Find()

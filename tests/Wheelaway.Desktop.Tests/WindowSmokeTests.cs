@@ -40,6 +40,52 @@ public class WindowSmokeTests
         }
     }
 
+    // The settings are read and the start screen built while the window opens, on another thread:
+    // the window must still be placed from the settings, a damaged file still be told once (and
+    // kept aside once), and nothing the screen's objects do as they are made be off the main thread.
+    [WindowFact]
+    public void The_window_opens_as_the_settings_left_it_and_a_damaged_file_is_told_once()
+    {
+        string? display = Environment.GetEnvironmentVariable("DISPLAY");
+        VirtualDisplay? own = null;
+        if (string.IsNullOrEmpty(display))
+        {
+            string? xvfb = DesktopProcess.FindXvfb();
+            Assert.True(xvfb != null, "Xvfb is not installed (CI needs it: .ci/run installs the xvfb package)");
+            own = VirtualDisplay.Start(xvfb!);
+            display = own.display;
+        }
+        using var _ = own;
+        foreach (var (settings, size, told) in new[]
+        {
+            ("""{ "windowWidth": 960, "windowHeight": 540, "windowX": 10, "windowY": 10 }""", (960, 540), 0),
+            ("""{ "windowWidth": 960, "windowHe""", (1280, 720), 1),
+        })
+        {
+            string dir = Path.Combine(Path.GetTempPath(), "wheelaway-placed-" + Guid.NewGuid().ToString("N"));
+            Directory.CreateDirectory(Path.Combine(dir, "data"));
+            try
+            {
+                File.WriteAllText(Path.Combine(dir, "data", "settings.json"), settings);
+                string shot = Path.Combine(dir, "frame.png");
+                var (code, _, stderr) = DesktopProcess.Run(
+                    ["--frames", "2", "--screenshot", shot, "--data-dir", Path.Combine(dir, "data"), "--trainer", "sim"],
+                    new Dictionary<string, string?> { ["DISPLAY"] = display });
+                Assert.True(code == 0, $"exit code {code}: {stderr}");
+                var (width, height, _, _) = Inspect(shot);
+                Assert.Equal(size, (width, height));
+                Assert.Equal(told, stderr.Split('\n').Count(l => l.Contains("The settings file could not be read")));
+                Assert.Equal(told, Directory.GetFiles(Path.Combine(dir, "data"), "settings.json.unreadable*").Length);
+                Assert.DoesNotContain("off the main thread", stderr);
+                Assert.DoesNotContain("[Error]", stderr.Replace("[Error] The settings file could not be read", ""));
+            }
+            finally
+            {
+                Directory.Delete(dir, true);
+            }
+        }
+    }
+
     [Fact]
     public void WithoutADisplayItSaysSoInOneLine()
     {

@@ -179,26 +179,65 @@ public static class Synth
     public static float[] Parse(string description, int sampleRate = DefaultRate)
     {
         var layers = new List<float[]>();
-        foreach (var layer in description.Split('|'))
+        foreach (var layer in Layers(description))
         {
             var notes = new List<float[]>();
-            foreach (var raw in layer.Split(';'))
-            {
-                var note = raw.Trim();
-                if (note.Length > 0) notes.Add(ParseNote(note, sampleRate));
-            }
+            foreach (var note in layer) notes.Add(Make(ReadNote(note), sampleRate));
             if (notes.Count > 0) layers.Add(Concat(notes.ToArray()));
         }
         if (layers.Count == 0) throw new FormatException("sound description is empty");
         return Mix(layers.ToArray());
     }
 
-    static float[] ParseNote(string note, int sampleRate)
+    /// <summary>
+    /// The sample frames <see cref="Parse"/> makes from a description, found without making them
+    /// (a sound's length, known before its samples); the same <see cref="FormatException"/> for a
+    /// description it cannot read.
+    /// </summary>
+    public static int FrameCount(string description, int sampleRate = DefaultRate)
+    {
+        int frames = 0, layers = 0;
+        foreach (var layer in Layers(description))
+        {
+            int n = 0, notes = 0;
+            foreach (var note in layer)
+            {
+                n += Frames(ReadNote(note).seconds, sampleRate);
+                notes++;
+            }
+            if (notes == 0) continue;
+            layers++;
+            frames = Math.Max(frames, n);
+        }
+        if (layers == 0) throw new FormatException("sound description is empty");
+        return frames;
+    }
+
+    static IEnumerable<IEnumerable<string>> Layers(string description) =>
+        description.Split('|').Select(static layer => layer.Split(';').Select(static raw => raw.Trim()).Where(static note => note.Length > 0));
+
+    /// <summary>One note as read: what <see cref="Make"/> makes from it.</summary>
+    readonly record struct Note(bool rest, Waveform wave, float f0, float f1, float seconds, float vol, float lp, uint seed, float[]? adsr, bool seamless);
+
+    static float[] Make(Note n, int sampleRate)
+    {
+        if (n.rest) return Silence(n.seconds, sampleRate);
+        var s = Tone(n.wave, n.f0, n.seconds, n.vol, sampleRate, n.f1, n.seed);
+        if (n.lp > 0) LowPass(s, n.lp, sampleRate, n.seamless);
+        if (!n.seamless)
+        {
+            var adsr = n.adsr ?? new[] { 0f, 0f, 1f, 0f };
+            Envelope(s, adsr[0], adsr[1], adsr[2], adsr[3], sampleRate);
+        }
+        return s;
+    }
+
+    static Note ReadNote(string note)
     {
         var words = note.Split(' ', StringSplitOptions.RemoveEmptyEntries);
         string kind = words[0].ToLowerInvariant();
         int at = 1;
-        if (kind == "rest") return Silence(Number(words, ref at, note), sampleRate);
+        if (kind == "rest") return new Note(true, Waveform.Sine, 0, -1, Number(words, ref at, note), 1f, 0f, 1, null, false);
 
         Waveform wave = kind switch
         {
@@ -256,14 +295,7 @@ public static class Synth
             if (wave != Waveform.Noise && seconds > 0) f0 = MathF.Max(1f, MathF.Round(f0 * seconds)) / seconds;
             f1 = -1;
         }
-        var s = Tone(wave, f0, seconds, vol, sampleRate, f1, seed);
-        if (lp > 0) LowPass(s, lp, sampleRate, seamless);
-        if (!seamless)
-        {
-            adsr ??= new[] { 0f, 0f, 1f, 0f };
-            Envelope(s, adsr[0], adsr[1], adsr[2], adsr[3], sampleRate);
-        }
-        return s;
+        return new Note(false, wave, f0, f1, seconds, vol, lp, seed, adsr, seamless);
     }
 
     static float Number(string[] words, ref int at, string note)

@@ -17,7 +17,11 @@ using Wheelaway.Platform.Ui;
 internal static class BuiltInKinds
 {
     static bool s_Done;
-    static readonly ConcurrentDictionary<string, float[]> s_Sounds = new();
+    // A sound being made is found here too, so a build that asks for one a read-ahead is still
+    // making waits for it rather than making it a second time.
+    static readonly ConcurrentDictionary<string, Lazy<float[]>> s_Sounds = new();
+    // The sounds a read-ahead is making, by the same key, until they are made.
+    static readonly ConcurrentDictionary<string, Task<float[]>> s_Ahead = new();
     static readonly ConcurrentDictionary<string, byte[]> s_Pictures = new();
 
     /// <summary>Registers the built-in kinds once in the process; two worlds loading at once both find them.</summary>
@@ -58,12 +62,97 @@ internal static class BuiltInKinds
                 ? string.Join("; ", ctx.Convert<string[]>(s, "clip synth")!)
                 : ctx.Convert<string>(s, "clip synth") ?? "";
             float[] samples;
-            try { samples = s_Sounds.GetOrAdd(rate + "/" + text, _ => Synth.Parse(text, rate)); }
+            try
+            {
+                // A sound a read-ahead is still making does not hold the build up: the clip has its
+                // length now and is silent until its samples are there (the output starts a sound
+                // whose samples come late at the point the model has reached, as if heard from its start).
+                if (s_Ahead.TryGetValue(Key(text, rate), out var ahead) && !ahead.IsCompleted)
+                    return Later(ahead, Synth.FrameCount(text, rate), rate);
+                samples = Sound(text, rate).Value;
+            }
             catch (FormatException e) { throw new BundleException($"clip synth: {e.Message}"); }
             return AudioClip.Create("", samples, 1, rate);
         }
         if (desc.TryGetProperty("length", out var len)) return new AudioClip("", ctx.Convert<float>(len, "clip length"));
         throw new BundleException("a clip needs \"synth\" (a sound description) or \"length\"");
+    }
+
+    static string Key(string text, int rate) => rate + "/" + text;
+
+    static Lazy<float[]> Sound(string text, int rate) =>
+        s_Sounds.GetOrAdd(Key(text, rate), _ => new Lazy<float[]>(() => Synth.Parse(text, rate)));
+
+    static AudioClip Later(Task<float[]> making, int frames, int rate)
+    {
+        // Its length as Create gives it from the samples.
+        var clip = new AudioClip("", frames / (float)rate) { frequency = rate, channels = 1 };
+        making.ContinueWith(t =>
+        {
+            if (t.IsCompletedSuccessfully && t.Result.Length == frames) Volatile.Write(ref clip.samples, t.Result);
+        }, TaskContinuationOptions.ExecuteSynchronously);
+        return clip;
+    }
+
+    /// <summary>
+    /// Sets out the sounds a bundle's clips describe, so that building the bundle from now on finds
+    /// them made or being made, and makes them one after the other on a thread of their own (the
+    /// ones named in <paramref name="first"/> first) once <paramref name="makeAfter"/> is done. Only
+    /// plain descriptions are taken; anything else, and every fault, is left to the build, which tells it.
+    /// </summary>
+    internal static Task MakeSoundsAhead(JsonElement assets, IReadOnlyList<string> first, Task? makeAfter)
+    {
+        if (assets.ValueKind != JsonValueKind.Object) return Task.CompletedTask;
+        var order = new List<(int rank, string text, int rate)>();
+        foreach (var a in assets.EnumerateObject())
+        {
+            var desc = a.Value;
+            if (desc.ValueKind != JsonValueKind.Object || !desc.TryGetProperty("type", out var type)
+                || type.ValueKind != JsonValueKind.String || type.GetString() != "clip"
+                || !desc.TryGetProperty("synth", out var synth)) continue;
+            int rate = Synth.DefaultRate;
+            if (desc.TryGetProperty("rate", out var r) && !(r.ValueKind == JsonValueKind.Number && r.TryGetInt32(out rate))) continue;
+            if (rate is < 8000 or > 48000) continue;
+            string? text = synth.ValueKind switch
+            {
+                JsonValueKind.String => synth.GetString(),
+                JsonValueKind.Array when synth.EnumerateArray().All(e => e.ValueKind == JsonValueKind.String) =>
+                    string.Join("; ", synth.EnumerateArray().Select(e => e.GetString())),
+                _ => null,
+            };
+            if (text == null) continue;
+            int rank = -1;
+            for (int i = 0; i < first.Count; i++)
+                if (first[i] == a.Name) rank = i;
+            order.Add((rank < 0 ? first.Count : rank, text, rate));
+        }
+        var jobs = new List<(Lazy<float[]> sound, string key, TaskCompletionSource<float[]> made)>();
+        foreach (var (_, text, rate) in order.OrderBy(o => o.rank))
+        {
+            var sound = Sound(text, rate);
+            if (sound.IsValueCreated) continue;
+            var made = new TaskCompletionSource<float[]>();
+            var key = Key(text, rate);
+            if (s_Ahead.TryAdd(key, made.Task)) jobs.Add((sound, key, made));
+        }
+        var all = new TaskCompletionSource();
+        if (jobs.Count == 0) return Task.CompletedTask;
+        var thread = new Thread(() =>
+        {
+            try { makeAfter?.Wait(); }
+            catch (AggregateException) { }
+            foreach (var (sound, key, made) in jobs)
+            {
+                // Once made it is found in the sounds; a fault is the build's to tell.
+                try { made.SetResult(sound.Value); }
+                catch (Exception e) { made.SetException(e); }
+                s_Ahead.TryRemove(key, out _);
+            }
+            all.SetResult();
+        })
+        { IsBackground = true, Name = "Sounds made ahead" };
+        thread.Start();
+        return all.Task;
     }
 
     /// <summary>

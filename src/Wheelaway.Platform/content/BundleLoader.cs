@@ -27,6 +27,8 @@ public static class BundleLoader
         public Task<string[]>? manifest;
         // Built bundles by name; null marks a bundle that failed.
         public readonly Dictionary<string, BuiltBundle?> built = new();
+        // Bundles read ahead, until they are built: reading the file and setting out its sounds.
+        public readonly Dictionary<string, Task> readingAhead = new();
     }
 
     static readonly WorldLocal<State> s_State = new(static () => new State());
@@ -125,6 +127,35 @@ public static class BundleLoader
         return new AssetLoadOp(parse, () => LoadAsset(bundleName, assetName, type));
     }
 
+    /// <summary>
+    /// Reads a bundle's file in the background and makes the sounds it describes on a thread of
+    /// their own once <paramref name="makeAfter"/> is done (at once without it), the assets named
+    /// in <paramref name="first"/> first. The build that asks for the bundle later (on the main
+    /// thread) then does not wait for them: a sound not made yet is a clip of its length whose
+    /// samples come when they are made. Nothing is built or told here: a bundle that cannot be read
+    /// is reported by that build, as ever. The task ends when every sound is made.
+    /// </summary>
+    public static Task ReadAhead(string bundleName, Task? makeAfter, params string[] first)
+    {
+        var s = s_State.Value;
+        if (s.built.ContainsKey(bundleName) || s.readingAhead.ContainsKey(bundleName) || !IsSafeName(bundleName) || s.baseLocation == null)
+            return Task.CompletedTask;
+        var path = PathOf(s.baseLocation, bundleName);
+        var reading = Task.Run<Task>(() =>
+        {
+            try
+            {
+                var doc = Parse(path);
+                if (doc.RootElement.ValueKind == JsonValueKind.Object && doc.RootElement.TryGetProperty("assets", out var assets))
+                    return BuiltInKinds.MakeSoundsAhead(assets, first, makeAfter);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or BundleException) { }
+            return Task.CompletedTask;
+        });
+        s.readingAhead[bundleName] = reading;
+        return reading.Unwrap();
+    }
+
     /// <summary>Loads at once, on the calling (main) thread. Scene builders use it for their sounds.</summary>
     public static T? LoadAsset<T>(string bundleName, string assetName) where T : class =>
         LoadAsset(bundleName, assetName, typeof(T)) as T;
@@ -164,6 +195,8 @@ public static class BundleLoader
         if (dependent != null && dependent.IsBuilding(bundleName))
             throw new BundleException($"the bundles '{bundleName}' and '{dependent.bundleName}' refer to each other");
         BuiltBundle? built = null;
+        // A read-ahead's sounds being made are taken as they are; only its short reading is waited for.
+        if (s.readingAhead.Remove(bundleName, out var reading)) reading.Wait();
         try
         {
             if (s.baseLocation == null) throw new BundleException("no base location was set");

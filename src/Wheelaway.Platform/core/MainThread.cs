@@ -54,6 +54,33 @@ public static class MainThread
     /// <summary>The thread that runs the frames is the main thread from now on.</summary>
     internal static void ClaimForThisThread() => s_State.Value.mainThreadId = Environment.CurrentManagedThreadId;
 
+    /// <summary>The calling thread is the main thread of its world until the result is disposed, when the one before is again.</summary>
+    internal static StandIn StandInForThisThread()
+    {
+        var s = s_State.Value;
+        int before = s.mainThreadId;
+        s.mainThreadId = Environment.CurrentManagedThreadId;
+        return new StandIn(s, before);
+    }
+
+    /// <summary>A thread standing in for the main thread (a host building its first screen ahead); dispose it to give the part back.</summary>
+    internal readonly struct StandIn : IDisposable
+    {
+        readonly State? m_State;
+        readonly int m_Before;
+
+        internal StandIn(object state, int before)
+        {
+            m_State = (State)state;
+            m_Before = before;
+        }
+
+        public void Dispose()
+        {
+            if (m_State != null) m_State.mainThreadId = m_Before;
+        }
+    }
+
     internal static void RunPending()
     {
         var queue = s_State.Value.queue;

@@ -106,6 +106,21 @@ public abstract class GameHost : IDisposable
         }
     }
 
+    /// <summary>
+    /// Builds the scenes asked for so far at once, on the calling thread, instead of at the start of
+    /// the next frame: a desktop host builds its first screen on another thread while its window
+    /// opens. The calling thread is the world's main thread while it builds (what the scenes' objects
+    /// do as they are made runs as it would in a frame); nothing else may touch the world meanwhile.
+    /// Their Start still comes in the first frame, on the frame's thread. <paramref name="first"/>
+    /// runs before the build, as the main thread too (the desktop chooses the trainer's transport there).
+    /// </summary>
+    public void BuildAskedScenes(Action? first = null)
+    {
+        using var standIn = MainThread.StandInForThisThread();
+        first?.Invoke();
+        Scenes.ApplyPending();
+    }
+
     /// <summary>The app went to the background (true) or came back (false).</summary>
     public void SendPause(bool paused)
     {

@@ -18,6 +18,13 @@ public static class GameContent
         return BundleLoader.LoadAsset<T>(bundle, asset);
     }
 
+    /// <summary>Starts reading a bundle, and making its sounds once <paramref name="makeAfter"/> is done, in the background (see <see cref="BundleLoader.ReadAhead"/>).</summary>
+    public static Task ReadAhead(string bundle, Task? makeAfter, params string[] first)
+    {
+        if (BundleLoader.baseLocation == null) BundleLoader.SetBaseLocation(AssetBundlesDatabaseHandler.BundleLocation);
+        return BundleLoader.ReadAhead(bundle, makeAfter, first);
+    }
+
     /// <summary>The power-up catalogue the game manager loads and the track places from.</summary>
     public static ConsumableDatabase? LoadConsumables() => Load<ConsumableDatabase>("consumables", "consumableDatabase");
 

@@ -20,6 +20,15 @@ using Wheelaway.Ui;
 /// </summary>
 public static class StartScene
 {
+    /// <summary>
+    /// Sets out the music's sounds (making them is by far the longest part of this screen's build)
+    /// to be made in the background once <paramref name="makeAfter"/> is done (the first frame
+    /// shown, say), the menu's theme and stems first: the screen shows without waiting for them,
+    /// and the music comes in, in step, once they are made.
+    /// </summary>
+    public static Task ReadAhead(Task? makeAfter) =>
+        GameContent.ReadAhead(GameSounds.Bundle, makeAfter, "menuTheme", "stemDrums", "stemArp", "stemPad");
+
     public static void Build()
     {
         StartBackdrop.Build();

@@ -183,8 +183,22 @@ public class AudioTests
         Assert.All(clip.samples!, s => Assert.InRange(s, -1f, 1f));
 
         foreach (var bad in new[] { "", "buzz 440 1", "sine 0.2", "sine 440 abc", "sine 440 0.2 loud=3", "sine 440 0.2 adsr=1,2" })
+        {
             Assert.Throws<FormatException>(() => Synth.Parse(bad));
+            Assert.Throws<FormatException>(() => Synth.FrameCount(bad));
+        }
     }
+
+    // A sound's length is known before it is made (a clip made in the background has it at once):
+    // it must be the length the samples will have, or the late samples would not fit the clip.
+    [Theory]
+    [InlineData("sine 440 0.1", 44100)]
+    [InlineData("square 220->110 0.2; rest 0.05 | noise 0.1 vol=0.5", 1000)]
+    [InlineData("triangle 330 0.33333; ; rest 0.0001; saw 97 0.7 adsr=0.01,0.1,0.5,0.2 lp=900", 22050)]
+    [InlineData("sine 217 1 seamless | | noise 2.5 seed=3 seamless", 8000)]
+    [InlineData("rest 0.015; rest 0.015 | sine 880 0.02", 44100)]
+    public void A_sound_s_frame_count_is_the_length_it_is_made_with(string description, int rate) =>
+        Assert.Equal(Synth.Parse(description, rate).Length, Synth.FrameCount(description, rate));
 }
 
 public class PlacedSoundTests

@@ -233,6 +233,37 @@ public sealed class BundleLoaderTests : IDisposable
     }
 
     [Fact]
+    public async Task A_bundle_read_ahead_builds_at_once_and_its_late_sounds_are_the_ones_made_in_place()
+    {
+        using var host = new HeadlessHost();
+        // Long, and told apart from every other test's sounds (they are kept for the process by description).
+        string tune = "sine 441.25 12; rest 0.5 | triangle 330.125 11 vol=0.5";
+        Write("ahead", $$"""{ "assets": { "short": { "type": "clip", "synth": "square 660.5 0.05" }, "tune": { "type": "clip", "synth": "{{tune}}" } } }""");
+        Write("ahead-bad", """{ "assets": { "c": { "type": "clip", "synth": "kazoo 440 1" } } }""");
+        BundleLoader.SetBaseLocation(m_Dir);
+        // The sounds are made once this is done (the first frame shown, in the game), not before.
+        var gate = new TaskCompletionSource();
+        var reading = BundleLoader.ReadAhead("ahead", gate.Task, "tune");
+        var badReading = BundleLoader.ReadAhead("ahead-bad", null);
+        var clip = BundleLoader.LoadAsset<AudioClip>("ahead", "tune")!;
+        // Its length at once; its samples wait for the gate.
+        Assert.Equal(12.5f, clip.length, 3);
+        await Task.Delay(50);
+        Assert.Null(clip.samples);
+        gate.SetResult();
+        await reading;
+        Assert.Equal(Synth.Parse(tune), clip.samples);
+        Assert.Equal(Synth.Parse("square 660.5 0.05"), BundleLoader.LoadAsset<AudioClip>("ahead", "short")!.samples);
+
+        // A bad description is the build's to tell, once, as without the read-ahead.
+        await badReading;
+        Assert.Empty(Log.Errors);
+        Assert.Null(BundleLoader.LoadAsset<AudioClip>("ahead-bad", "c"));
+        Assert.Null(BundleLoader.LoadAsset<AudioClip>("ahead-bad", "c"));
+        Assert.Single(Log.Errors, e => e.Contains("unknown sound 'kazoo'"));
+    }
+
+    [Fact]
     public void Meshes_clips_and_sprites_are_made_from_their_descriptions()
     {
         using var host = new HeadlessHost();
