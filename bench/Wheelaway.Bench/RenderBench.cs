@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Wheelaway.Platform.Raylib;
 using Wheelaway.Platform.Host;
 using Wheelaway.Platform.Core;
+using Wheelaway.Platform.Input;
 
 static partial class Benchmarks
 {
@@ -15,6 +16,8 @@ static partial class Benchmarks
     /// the game runs to what the machine can show at all. RENDER_SCALE (percent) and RENDER_AA
     /// (samples) override the settings' defaults.
     /// </summary>
+    const int k_RenderWidth = 1280, k_RenderHeight = 720;
+
     static void Render()
     {
         var noDisplay = DesktopHost.DisplayProblem();
@@ -28,7 +31,13 @@ static partial class Benchmarks
         Log.echo = false;
         if (int.TryParse(Environment.GetEnvironmentVariable("RENDER_SCALE"), out int scale)) host.renderScaleChoice = () => scale;
         if (int.TryParse(Environment.GetEnvironmentVariable("RENDER_AA"), out int aa)) host.antiAliasingChoice = () => aa;
+        // The window at exactly the size measured, in the screen's corner: a screen too small for
+        // it would shrink it, and the figures would be for another size.
+        host.keptWindow = () => new WindowPlacement(k_RenderWidth, k_RenderHeight, 0, 0, false);
         if (!host.Open(out var error)) throw new InvalidOperationException(error);
+        if (Raylib_cs.Raylib.GetScreenWidth() != k_RenderWidth || Raylib_cs.Raylib.GetScreenHeight() != k_RenderHeight)
+            throw new InvalidOperationException($"render: the window is {Raylib_cs.Raylib.GetScreenWidth()}x{Raylib_cs.Raylib.GetScreenHeight()}, " +
+                $"not {k_RenderWidth}x{k_RenderHeight}: run it on a larger screen (xvfb-run -a -s \"-screen 0 1422x800x24\")");
         var track = IntoARun(host);
         // The countdown and ten seconds of running, so the chain ahead is full and the pools warm.
         Frames(host, 60 * 13);
@@ -53,6 +62,8 @@ static partial class Benchmarks
             triangles += host.triangles;
         }
         host.phases = null;
+        if (Screen.width != k_RenderWidth || Screen.height != k_RenderHeight)
+            throw new InvalidOperationException($"render: the UI was laid out for {Screen.width}x{Screen.height}, not the window's {k_RenderWidth}x{k_RenderHeight}");
         wall.Sort();
         draw.Sort();
         double mean = wall.Average();

@@ -113,6 +113,8 @@ public sealed class DesktopHost : GameHost
         m_Renderer = new FrameRenderer();
         m_Audio = new AudioOutput();
         m_Input = new RaylibInput();
+        // The first frame is laid out for the window as placed, not for the default size.
+        m_Input.sampler.ScreenSize(GetScreenWidth(), GetScreenHeight());
         Input.source = m_Input.sampler;
         App.urlOpener = OpenInBrowser;
         return true;
