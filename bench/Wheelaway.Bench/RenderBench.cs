@@ -50,6 +50,7 @@ static partial class Benchmarks
         var draw = new List<double>(frames);
         long calls = 0, triangles = 0;
         var sw = new Stopwatch();
+        var cpuBefore = ThreadTimes();
         for (int i = 0; i < frames; i++)
         {
             if (i == frames - 1) host.CaptureNextFrame();
@@ -61,6 +62,7 @@ static partial class Benchmarks
             calls += host.drawCalls;
             triangles += host.triangles;
         }
+        var cpuAfter = ThreadTimes();
         host.phases = null;
         if (Screen.width != k_RenderWidth || Screen.height != k_RenderHeight)
             throw new InvalidOperationException($"render: the UI was laid out for {Screen.width}x{Screen.height}, not the window's {k_RenderWidth}x{k_RenderHeight}");
@@ -70,6 +72,9 @@ static partial class Benchmarks
         Console.WriteLine($"render: {frames} frames mid-run at {Raylib_cs.Raylib.GetScreenWidth()}x{Raylib_cs.Raylib.GetScreenHeight()}, {track.worldDistance:F0} units");
         Console.WriteLine($"  draw calls {calls / (double)frames:F1}, world triangles {triangles / (double)frames:F0} a frame");
         Console.WriteLine($"  frame {mean:F2} ms mean, {wall[frames / 2]:F2} median, {wall[(int)(frames * 0.99)]:F2} p99 ({1000 / mean:F0} frames a second); drawing {draw[frames / 2]:F2} ms median");
+        var (rasterMs, rasterThreads, mainMs) = Spent(cpuBefore, cpuAfter, frames);
+        if (rasterThreads > 0)
+            Console.WriteLine($"  processor time a frame: the renderer's {rasterThreads} drawing threads {rasterMs:F2} ms together, this thread {mainMs:F2} ms");
         string shot = Environment.GetEnvironmentVariable("RENDER_SHOT") ?? "/tmp/wheelaway-render.png";
         if (host.lastCapture is { } png)
         {
@@ -86,6 +91,37 @@ static partial class Benchmarks
         double ratio = wall[frames / 2] / empty[frames / 2];
         Console.WriteLine($"  empty frame of a plain {width}x{height} window {empty.Average():F2} ms mean, {empty[frames / 2]:F2} median");
         Console.WriteLine($"  ceiling: game frame / empty frame = {ratio:F2} (medians), beside {calls / (double)frames:F1} draw calls and {triangles / (double)frames:F0} triangles");
+    }
+
+    /// <summary>Each thread of this process with its name and the processor time it has run, in nanoseconds (Linux; none elsewhere).</summary>
+    static Dictionary<int, (string name, long ns)> ThreadTimes()
+    {
+        var times = new Dictionary<int, (string, long)>();
+        if (!OperatingSystem.IsLinux()) return times;
+        foreach (var task in Directory.GetDirectories("/proc/self/task"))
+            try
+            {
+                string name = File.ReadAllText(Path.Combine(task, "comm")).Trim();
+                long ns = long.Parse(File.ReadAllText(Path.Combine(task, "schedstat")).Split(' ')[0]);
+                times[int.Parse(Path.GetFileName(task))] = (name, ns);
+            }
+            catch (IOException) { }
+        return times;
+    }
+
+    /// <summary>Processor time a frame between two readings: the GL renderer's own threads together, and the calling thread.</summary>
+    static (double rasterMs, int rasterThreads, double mainMs) Spent(Dictionary<int, (string name, long ns)> before, Dictionary<int, (string name, long ns)> after, int frames)
+    {
+        double raster = 0, main = 0;
+        int threads = 0;
+        int self = Environment.CurrentManagedThreadId == 1 ? Environment.ProcessId : -1;
+        foreach (var (tid, (name, ns)) in after)
+        {
+            long spent = ns - (before.TryGetValue(tid, out var b) ? b.ns : 0);
+            if (name.StartsWith("llvmpipe", StringComparison.Ordinal)) { raster += spent; threads++; }
+            else if (tid == self) main += spent;
+        }
+        return (raster / 1e6 / frames, threads, main / 1e6 / frames);
     }
 
     /// <summary>A plain window that clears and presents, nothing else: the frame the machine cannot beat. Sorted times in ms.</summary>
