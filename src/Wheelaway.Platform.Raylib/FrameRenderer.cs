@@ -57,7 +57,7 @@ sealed class FrameRenderer : IDisposable
     public byte[]? DrawFrame(bool capture)
     {
         BeginDrawing();
-        m_InCamera = false;
+        m_InCamera = m_BlendOff = false;
         bool done = false;
         try
         {
@@ -72,6 +72,7 @@ sealed class FrameRenderer : IDisposable
             if (!done)
             {
                 EndShaderMode();
+                if (m_BlendOff) Rlgl.EnableColorBlend();
                 Rlgl.SetCullFace(1);
                 Rlgl.EnableDepthMask();
                 if (m_InCamera) EndCamera();
@@ -82,7 +83,7 @@ sealed class FrameRenderer : IDisposable
         }
     }
 
-    bool m_InCamera;
+    bool m_InCamera, m_BlendOff;
 
     byte[]? DrawAll(bool capture)
     {
@@ -106,6 +107,10 @@ sealed class FrameRenderer : IDisposable
             var culling = new CameraCulling(camera);
 
             // Solid surfaces: the merged scenery, then every other mesh; transparent ones wait.
+            // Nothing solid shows what lies behind it, so the renderer need not read the
+            // framebuffer to blend: blending is off until the transparent surfaces.
+            Rlgl.DisableColorBlend();
+            m_BlendOff = true;
             foreach (var (marker, batches) in m_Static.groups)
                 foreach (var b in batches)
                     if (Layers.InMask(b.layer, camera.cullingMask))
@@ -131,6 +136,8 @@ sealed class FrameRenderer : IDisposable
             for (int i = 0; i < m_Batch.count; i++)
                 if (m_Batch.Fill(i, out var batchMaterial, out var batchMesh)) DrawWith(batchMaterial, batchMesh, Matrix4x4.Identity);
             m_Batch.Clear();
+            Rlgl.EnableColorBlend();
+            m_BlendOff = false;
 
             // Transparent surfaces and particles, farthest first, over the solid world without hiding each other.
             m_Transparent.Sort(static (a, b) => b.distance.CompareTo(a.distance));
@@ -232,9 +239,10 @@ sealed class FrameRenderer : IDisposable
 
     unsafe void DrawWith(Material mat, RMesh gpu, in Matrix4x4 world)
     {
-        m_Shader.SetMaterial(mat);
+        var texture = m_Gpu.TextureOf(mat.texture);
+        m_Material.Shader = m_Shader.SetMaterial(mat, textured: texture != null);
         m_Material.Maps[(int)MaterialMapIndex.Albedo].Color = UiPainter.C(mat.color);
-        m_Material.Maps[(int)MaterialMapIndex.Albedo].Texture = m_Gpu.TextureOf(mat.texture) ?? m_WhiteTexture;
+        m_Material.Maps[(int)MaterialMapIndex.Albedo].Texture = texture ?? m_WhiteTexture;
         // A mirrored object (a segment flipped left for right) turns its triangles inside out: cull
         // its front faces instead of its back faces, or the near side of the track vanishes.
         bool mirrored = world.GetDeterminant() < 0;
