@@ -174,7 +174,7 @@ sealed class FrameRenderer : IDisposable
         foreach (var piece in pieces.pieces)
         {
             var (centre, radius) = CameraCulling.SphereOf(piece.bounds, world);
-            if (pieces.pieces.Count > 1 && !culling.MaySee(centre, radius, mat.fogged)) continue;
+            if (pieces.pieces.Count > 1 && !culling.MaySee(centre, radius, mat.fogged, mat.curved)) continue;
             float distance = Vector3.Distance(eye, centre) - radius;
             int level = distance > k_VeryFarDistance ? 2 : distance > k_FarDistance ? 1 : 0;
             float cell = (level == 2 ? k_VeryFarDistance : k_FarDistance) * k_PixelAtOne / scale;

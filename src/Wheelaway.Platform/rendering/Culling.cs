@@ -10,13 +10,17 @@ using Wheelaway.Platform.Physics;
 /// world shader bends the world downwards with distance but never moves it sideways, so the test
 /// looks at the ground plan only: a mesh wholly outside the camera's widest left and right edges,
 /// wholly behind it, past its far plane, or (for a fogged material) wholly past the end of the fog,
-/// where it would be drawn in nothing but the fog's colour, is left out. Anything in doubt is drawn.
+/// where it would be drawn in nothing but the fog's colour, is left out. A mesh the world does not
+/// bend (the clouds, the sky) is also tested against the view's top and bottom edges: one wholly
+/// above or below the picture is left out. Anything in doubt is drawn.
 /// </summary>
 public readonly struct CameraCulling
 {
     readonly Vector2 m_Eye, m_Forward, m_Right;
     readonly float m_Sin, m_Cos, m_Far, m_FogEnd;
     readonly bool m_Sides;
+    readonly Vector3 m_Eye3, m_Forward3, m_Up3;
+    readonly float m_TanTop, m_TopNorm;
 
     public CameraCulling(Camera camera)
     {
@@ -40,14 +44,29 @@ public readonly struct CameraCulling
         m_Sides &= half < MathF.PI / 2;
         m_Sin = MathF.Sin(half);
         m_Cos = MathF.Cos(half);
+        // The top and bottom edges, widened by the same margin as the sides.
+        m_Eye3 = p;
+        m_Forward3 = f;
+        m_Up3 = t.up;
+        m_TanTop = MathF.Tan(MathF.Min(camera.fieldOfView / 2 + 2, 89) * MathX.Deg2Rad);
+        m_TopNorm = MathF.Sqrt(1 + m_TanTop * m_TanTop);
         m_Far = camera.farClip;
         var fog = Fog.current;
         m_FogEnd = fog.enabled && fog.end > fog.start ? fog.end : float.PositiveInfinity;
     }
 
-    /// <summary>False when no part of a sphere (world centre and radius) can reach the picture.</summary>
-    public bool MaySee(Vector3 centre, float radius, bool fogged)
+    /// <summary>
+    /// False when no part of a sphere (world centre and radius) can reach the picture; a sphere the
+    /// world does not bend (<paramref name="curved"/> false) is also tested above and below.
+    /// </summary>
+    public bool MaySee(Vector3 centre, float radius, bool fogged, bool curved = true)
     {
+        if (!curved)
+        {
+            var d3 = centre - m_Eye3;
+            float up = Vector3.Dot(d3, m_Up3), depth = m_TanTop * Vector3.Dot(d3, m_Forward3);
+            if ((up - depth) / m_TopNorm > radius || (-up - depth) / m_TopNorm > radius) return false;
+        }
         var d = new Vector2(centre.X, centre.Z) - m_Eye;
         float ahead = Vector2.Dot(d, m_Forward), right = Vector2.Dot(d, m_Right);
         float flatDistance = d.Length() - radius;

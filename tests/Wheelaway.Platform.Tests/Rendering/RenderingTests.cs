@@ -155,7 +155,7 @@ public class RenderingTests
         using var host = new HeadlessHost();
         var cam = RunCamera(pitch, yaw);
         var culling = new CameraCulling(cam);
-        int inside = 0, culled = 0;
+        int inside = 0, culled = 0, culledUnbent = 0;
         for (float x = -150; x <= 150; x += 2.5f)
             for (float z = -150; z <= 150; z += 2.5f)
                 foreach (float y in new[] { -20f, 0f, 3f, 30f })
@@ -164,12 +164,17 @@ public class RenderingTests
                     var s = cam.WorldToScreenPoint(p);
                     bool onScreen = s.Z > cam.nearClip && s.X >= 0 && s.X <= Screen.width && s.Y >= 0 && s.Y <= Screen.height;
                     bool seen = culling.MaySee(p, 0.01f, fogged: false);
+                    // A mesh the world does not bend is also tested against the top and bottom edges.
+                    bool seenUnbent = culling.MaySee(p, 0.01f, fogged: false, curved: false);
                     if (onScreen) inside++;
                     if (!seen) culled++;
+                    if (!seenUnbent) culledUnbent++;
                     Assert.False(onScreen && !seen, $"{p} is on the screen at {s} but was culled");
+                    Assert.False(onScreen && !seenUnbent, $"{p} is on the screen at {s} but was culled as unbent");
                 }
-        // And the test has teeth: much of the plan is on the screen, and much of it is left out.
-        Assert.True(inside > 1000 && culled > 10000, $"{inside} on screen, {culled} culled");
+        // And the test has teeth: much of the plan is on the screen, much of it is left out, and
+        // the top and bottom edges leave out more of what is not bent.
+        Assert.True(inside > 1000 && culled > 10000 && culledUnbent > culled, $"{inside} on screen, {culled} culled, {culledUnbent} unbent");
     }
 
     [Theory]
