@@ -89,6 +89,7 @@ sealed class FrameRenderer : IDisposable
     {
         drawCalls = 0;
         triangles = 0;
+        m_SinceFlush = 0;
         m_Batch.Clear();
         m_Static.Update();
         Rendering.CollectCameras(m_Cameras);
@@ -251,7 +252,20 @@ sealed class FrameRenderer : IDisposable
         if (mirrored) Rlgl.SetCullFace(1);
         drawCalls++;
         triangles += gpu.TriangleCount;
+        // A software renderer draws nothing until it is flushed, and the game's thread would then
+        // wait for all of the frame at once: handed over every few thousand triangles, the
+        // renderer's threads draw one part while this thread sends the next.
+        m_SinceFlush += gpu.TriangleCount;
+        if (m_SinceFlush >= k_FlushTriangles)
+        {
+            GlCalls.Flush();
+            m_SinceFlush = 0;
+        }
     }
+
+    /// <summary>Triangles sent between two flushes (see <see cref="DrawWith"/>): a batch's worth.</summary>
+    const int k_FlushTriangles = SmallMeshBatch.MaxTriangles;
+    int m_SinceFlush;
 
     Texture2D m_WhiteTexture => new() { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
 
