@@ -3,6 +3,8 @@ using Wheelaway.Platform.Raylib;
 using Wheelaway.Platform.Host;
 using Wheelaway.Platform.Core;
 using Wheelaway.Platform.Input;
+using Wheelaway.Flow;
+using Wheelaway.Progress;
 
 static partial class Benchmarks
 {
@@ -14,7 +16,7 @@ static partial class Benchmarks
     /// the same run, the ceiling: a plain window of the same size (no multisampling) that only
     /// clears and presents, timed the same way; the game frame over that empty frame is how close
     /// the game runs to what the machine can show at all. RENDER_SCALE (percent) and RENDER_AA
-    /// (samples) override the settings' defaults.
+    /// (samples) override the settings' defaults; RENDER_THEME names another theme to run in.
     /// </summary>
     const int k_RenderWidth = 1280, k_RenderHeight = 720;
 
@@ -38,7 +40,17 @@ static partial class Benchmarks
         if (Raylib_cs.Raylib.GetScreenWidth() != k_RenderWidth || Raylib_cs.Raylib.GetScreenHeight() != k_RenderHeight)
             throw new InvalidOperationException($"render: the window is {Raylib_cs.Raylib.GetScreenWidth()}x{Raylib_cs.Raylib.GetScreenHeight()}, " +
                 $"not {k_RenderWidth}x{k_RenderHeight}: run it on a larger screen (xvfb-run -a -s \"-screen 0 1422x800x24\")");
-        var track = IntoARun(host);
+        // RENDER_THEME=Night runs in that theme instead of the first (for looking at its picture).
+        string? theme = Environment.GetEnvironmentVariable("RENDER_THEME");
+        var track = IntoARun(host, theme == null ? null : () =>
+        {
+            PlayerData.instance!.AddTheme(theme);
+            var loadout = GameManager.instance!.FindState("Loadout") as LoadoutState;
+            Require(loadout != null, "the loadout");
+            loadout!.ChangeTheme(1);
+            Require(PlayerData.instance!.themes[PlayerData.instance.usedTheme] == theme, "the theme " + theme);
+            Frames(host, 30);
+        });
         // The countdown and ten seconds of running, so the chain ahead is full and the pools warm.
         Frames(host, 60 * 13);
         Require(track.isMoving, "a moving run");
