@@ -126,9 +126,15 @@ sealed class FrameRenderer : IDisposable
             {
                 if (r is ParticleEffect effect) { m_Effects.Add(effect); continue; }
                 if (r is not MeshRenderer mr || m_Static.IsMerged(r) || mr.material is not { } mat) continue;
-                float distance = Vector3.Distance(view.position, mr.transform.position);
-                if (mat.transparent) m_Transparent.Add((distance, mr));
-                else m_Solid.Add((distance, mr, mat));
+                if (mat.transparent) m_Transparent.Add((Vector3.Distance(view.position, mr.transform.position), mr));
+                else
+                {
+                    // By the middle of what it draws, not by its origin: the sky hangs far ahead of
+                    // an origin at the camera. Drawn first, all in front of it is written over it
+                    // again; drawn last, what the world covers of it fails the depth test unwritten.
+                    var centre = mr.mesh is { } m ? Vector3.Transform(m.bounds.center, mr.worldMatrix) : mr.transform.position;
+                    m_Solid.Add((Vector3.Distance(view.position, centre), mr, mat));
+                }
             }
             // Nearest first: what lies behind then fails the depth test before it is shaded, which
             // is most of the cost of a frame on a software renderer.
