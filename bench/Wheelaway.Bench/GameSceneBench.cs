@@ -95,7 +95,7 @@ static partial class Benchmarks
     /// Start screen, terms, the simulated trainer connected, loadout, Run, a steady cruise, with
     /// the runner invincible. Frames are a fixed sixtieth of a second on any host.
     /// </summary>
-    static TrackManager IntoARun(GameHost host)
+    static TrackManager IntoARun(GameHost host, Action? atLoadout = null)
     {
         Wheelaway.Desktop.Trainer.AddPedalKeys();
         GameScenes.RegisterAll();
@@ -105,6 +105,7 @@ static partial class Benchmarks
         Require(Until(host, () => UiTestDriver.IsShown("StartButton"), 600), "the trainer's connection");
         Require(UiTestDriver.Press("StartButton"), "the start button");
         Require(Until(host, () => UiTestDriver.Find<Button>("RunButton") is { interactable: true }, 1200), "the loadout");
+        atLoadout?.Invoke();
         var track = TrackManager.instance!;
         track.invincible = true;
         // The same track every time, so runs (and pictures) compare.

@@ -122,6 +122,8 @@ public sealed class DesktopHost : GameHost
         ReadGraphicsFacts();
         m_Renderer = new FrameRenderer(font);
         m_Input = new RaylibInput();
+        // The first frame is laid out for the window as placed, not for the default size.
+        m_Input.sampler.ScreenSize(GetScreenWidth(), GetScreenHeight());
         Input.source = m_Input.sampler;
         App.urlOpener = OpenInBrowser;
         return true;

@@ -58,7 +58,7 @@ sealed class FrameRenderer : IDisposable
     public byte[]? DrawFrame(bool capture)
     {
         BeginDrawing();
-        m_InCamera = false;
+        m_InCamera = m_BlendOff = false;
         bool done = false;
         try
         {
@@ -73,6 +73,7 @@ sealed class FrameRenderer : IDisposable
             if (!done)
             {
                 EndShaderMode();
+                if (m_BlendOff) Rlgl.EnableColorBlend();
                 Rlgl.SetCullFace(1);
                 Rlgl.EnableDepthMask();
                 if (m_InCamera) EndCamera();
@@ -83,12 +84,13 @@ sealed class FrameRenderer : IDisposable
         }
     }
 
-    bool m_InCamera;
+    bool m_InCamera, m_BlendOff;
 
     byte[]? DrawAll(bool capture)
     {
         drawCalls = 0;
         triangles = 0;
+        m_SinceFlush = 0;
         m_Batch.Clear();
         m_Static.Update();
         Rendering.CollectCameras(m_Cameras);
@@ -107,6 +109,10 @@ sealed class FrameRenderer : IDisposable
             var culling = new CameraCulling(camera);
 
             // Solid surfaces: the merged scenery, then every other mesh; transparent ones wait.
+            // Nothing solid shows what lies behind it, so the renderer need not read the
+            // framebuffer to blend: blending is off until the transparent surfaces.
+            Rlgl.DisableColorBlend();
+            m_BlendOff = true;
             foreach (var (marker, batches) in m_Static.groups)
                 foreach (var b in batches)
                     if (Layers.InMask(b.layer, camera.cullingMask))
@@ -121,9 +127,15 @@ sealed class FrameRenderer : IDisposable
             {
                 if (r is ParticleEffect effect) { m_Effects.Add(effect); continue; }
                 if (r is not MeshRenderer mr || m_Static.IsMerged(r) || mr.material is not { } mat) continue;
-                float distance = Vector3.Distance(view.position, mr.transform.position);
-                if (mat.transparent) m_Transparent.Add((distance, mr));
-                else m_Solid.Add((distance, mr, mat));
+                if (mat.transparent) m_Transparent.Add((Vector3.Distance(view.position, mr.transform.position), mr));
+                else
+                {
+                    // By the middle of what it draws, not by its origin: the sky hangs far ahead of
+                    // an origin at the camera. Drawn first, all in front of it is written over it
+                    // again; drawn last, what the world covers of it fails the depth test unwritten.
+                    var centre = mr.mesh is { } m ? Vector3.Transform(m.bounds.center, mr.worldMatrix) : mr.transform.position;
+                    m_Solid.Add((Vector3.Distance(view.position, centre), mr, mat));
+                }
             }
             // Nearest first: what lies behind then fails the depth test before it is shaded, which
             // is most of the cost of a frame on a software renderer.
@@ -132,6 +144,8 @@ sealed class FrameRenderer : IDisposable
             for (int i = 0; i < m_Batch.count; i++)
                 if (m_Batch.Fill(i, out var batchMaterial, out var batchMesh)) DrawWith(batchMaterial, batchMesh, Matrix4x4.Identity);
             m_Batch.Clear();
+            Rlgl.EnableColorBlend();
+            m_BlendOff = false;
 
             // Transparent surfaces and particles, farthest first, over the solid world without hiding each other.
             m_Transparent.Sort(static (a, b) => b.distance.CompareTo(a.distance));
@@ -168,7 +182,7 @@ sealed class FrameRenderer : IDisposable
         foreach (var piece in pieces.pieces)
         {
             var (centre, radius) = CameraCulling.SphereOf(piece.bounds, world);
-            if (pieces.pieces.Count > 1 && !culling.MaySee(centre, radius, mat.fogged)) continue;
+            if (pieces.pieces.Count > 1 && !culling.MaySee(centre, radius, mat.fogged, mat.curved)) continue;
             float distance = Vector3.Distance(eye, centre) - radius;
             int level = distance > k_VeryFarDistance ? 2 : distance > k_FarDistance ? 1 : 0;
             float cell = (level == 2 ? k_VeryFarDistance : k_FarDistance) * k_PixelAtOne / scale;
@@ -233,9 +247,10 @@ sealed class FrameRenderer : IDisposable
 
     unsafe void DrawWith(Material mat, RMesh gpu, in Matrix4x4 world)
     {
-        m_Shader.SetMaterial(mat);
+        var texture = m_Gpu.TextureOf(mat.texture);
+        m_Material.Shader = m_Shader.SetMaterial(mat, textured: texture != null);
         m_Material.Maps[(int)MaterialMapIndex.Albedo].Color = UiPainter.C(mat.color);
-        m_Material.Maps[(int)MaterialMapIndex.Albedo].Texture = m_Gpu.TextureOf(mat.texture) ?? m_WhiteTexture;
+        m_Material.Maps[(int)MaterialMapIndex.Albedo].Texture = texture ?? m_WhiteTexture;
         // A mirrored object (a segment flipped left for right) turns its triangles inside out: cull
         // its front faces instead of its back faces, or the near side of the track vanishes.
         bool mirrored = world.GetDeterminant() < 0;
@@ -244,7 +259,20 @@ sealed class FrameRenderer : IDisposable
         if (mirrored) Rlgl.SetCullFace(1);
         drawCalls++;
         triangles += gpu.TriangleCount;
+        // A software renderer draws nothing until it is flushed, and the game's thread would then
+        // wait for all of the frame at once: handed over every few thousand triangles, the
+        // renderer's threads draw one part while this thread sends the next.
+        m_SinceFlush += gpu.TriangleCount;
+        if (m_SinceFlush >= k_FlushTriangles)
+        {
+            GlCalls.Flush();
+            m_SinceFlush = 0;
+        }
     }
+
+    /// <summary>Triangles sent between two flushes (see <see cref="DrawWith"/>): a batch's worth.</summary>
+    const int k_FlushTriangles = SmallMeshBatch.MaxTriangles;
+    int m_SinceFlush;
 
     Texture2D m_WhiteTexture => new() { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
 

@@ -3,7 +3,7 @@ using System.Runtime.InteropServices;
 namespace Wheelaway.Platform.Raylib;
 
 /// <summary>
-/// The few OpenGL calls raylib does not offer (the renderer's name, multisampled framebuffers),
+/// The few OpenGL calls raylib does not offer (the renderer's name, multisampled framebuffers, a flush),
 /// looked up once from the system's OpenGL library. Any of them may be missing on an old driver:
 /// <see cref="multisample"/> says whether the framebuffer ones were all found.
 /// </summary>
@@ -15,6 +15,7 @@ static unsafe class GlCalls
     public const uint k_Rgba8 = 0x8058, k_DepthComponent24 = 0x81A6, k_ColorBufferBit = 0x4000, k_Nearest = 0x2600;
 
     public static delegate* unmanaged<uint, byte*> getString;
+    public static delegate* unmanaged<void> flush;
     public static delegate* unmanaged<uint, int*, void> getIntegerv;
     public static delegate* unmanaged<int, uint*, void> genFramebuffers, deleteFramebuffers, genRenderbuffers, deleteRenderbuffers;
     public static delegate* unmanaged<uint, uint, void> bindFramebuffer, bindRenderbuffer;
@@ -55,6 +56,7 @@ static unsafe class GlCalls
         }
 
         getString = (delegate* unmanaged<uint, byte*>)Find("glGetString");
+        flush = (delegate* unmanaged<void>)Find("glFlush");
         getIntegerv = (delegate* unmanaged<uint, int*, void>)Find("glGetIntegerv");
         genFramebuffers = (delegate* unmanaged<int, uint*, void>)Find("glGenFramebuffers");
         deleteFramebuffers = (delegate* unmanaged<int, uint*, void>)Find("glDeleteFramebuffers");
@@ -69,6 +71,12 @@ static unsafe class GlCalls
         multisample = getIntegerv != null && genFramebuffers != null && deleteFramebuffers != null && genRenderbuffers != null &&
             deleteRenderbuffers != null && bindFramebuffer != null && bindRenderbuffer != null && renderbufferStorageMultisample != null &&
             framebufferRenderbuffer != null && checkFramebufferStatus != null && blitFramebuffer != null;
+    }
+
+    /// <summary>Hands what was drawn so far to the renderer to finish while more is sent; nothing without the call.</summary>
+    public static void Flush()
+    {
+        if (flush != null) flush();
     }
 
     /// <summary>The renderer's name as the driver gives it, or "" when it cannot be asked.</summary>

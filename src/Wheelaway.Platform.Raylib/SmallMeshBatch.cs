@@ -7,7 +7,7 @@ using Wheelaway.Platform.Core;
 using Wheelaway.Platform.Rendering;
 
 /// <summary>
-/// Small solid meshes drawn in one call per material: a frame's coins, pickups, clouds and little
+/// Small solid meshes drawn in one call per material (per few thousand triangles of it): a frame's coins, pickups, clouds and little
 /// parts are each a draw of a few dozen triangles, and on a software renderer every draw costs far
 /// more than its triangles. Their vertices are moved into world space here, into one mesh kept on
 /// the graphics side, and drawn with the world shader as one. The lists and the mesh are kept
@@ -17,6 +17,12 @@ sealed class SmallMeshBatch : IDisposable
 {
     /// <summary>A mesh copy with at most this many vertices joins a batch; bigger ones are drawn on their own.</summary>
     public const int MaxVertices = 1024;
+    /// <summary>
+    /// A batch closes once it holds this many triangles, and the material's next copies start
+    /// another: the renderer can draw one batch while the next is filled and sent (see
+    /// <see cref="FrameRenderer"/>'s flushes).
+    /// </summary>
+    public const int MaxTriangles = 6000;
     const int k_Capacity = 65535;
     const int k_TriangleCapacity = 65535;
 
@@ -40,9 +46,14 @@ sealed class SmallMeshBatch : IDisposable
     {
         int n = data.vertexCount;
         if (n == 0 || n > MaxVertices) return false;
+        // The material's latest batch, while it has room.
         Group? group = null;
-        for (int i = 0; i < m_Used; i++)
-            if (ReferenceEquals(m_Groups[i].material, material)) { group = m_Groups[i]; break; }
+        for (int i = m_Used - 1; i >= 0; i--)
+            if (ReferenceEquals(m_Groups[i].material, material))
+            {
+                if (m_Groups[i].indices < MaxTriangles * 3) group = m_Groups[i];
+                break;
+            }
         if (group == null)
         {
             if (m_Used == m_Groups.Count) m_Groups.Add(new Group { material = material });
@@ -60,7 +71,7 @@ sealed class SmallMeshBatch : IDisposable
         return true;
     }
 
-    /// <summary>Batches kept this frame, one per material.</summary>
+    /// <summary>Batches kept this frame: one per material, or more for a material with many triangles.</summary>
     public int count => m_Used;
 
     /// <summary>Batch <paramref name="g"/> moved into the graphics side's mesh, ready to draw; false when it holds nothing.</summary>

@@ -96,9 +96,13 @@ public class DesktopFrameTests
 
                 host.CaptureNextFrame();
                 host.RunFrame(1 / 60f);
-                var (sky, grass) = Pixels(host.lastCapture!);
+                var (sky, grass, button) = Pixels(host.lastCapture!);
                 Assert.True(sky.B > sky.R + 40 && grass.G > grass.R + 30 && grass.G > grass.B + 30,
                     $"{scale} %, {samples} samples: sky {sky}, grass {grass}: the scene did not reach the window");
+                // The solid world is drawn without blending; the UI after it must blend again: a
+                // translucent arrow button over the grass shows the grass through it.
+                Assert.True(button.G > button.B + 20 && button.G > 60,
+                    $"{scale} %, {samples} samples: the arrow button is {button}, not blended over the grass");
             }
             Assert.Empty(Log.Errors);
         }
@@ -114,14 +118,17 @@ public class DesktopFrameTests
         }
     }
 
-    /// <summary>The sky above the track's vanishing point and the grass at the lower left of a 1280×720 picture.</summary>
-    static unsafe (Raylib_cs.Color sky, Raylib_cs.Color grass) Pixels(byte[] png)
+    /// <summary>
+    /// The sky above the track's vanishing point, the grass at the lower left and a translucent
+    /// arrow button (over the grass at the lower right) of a 1280×720 picture.
+    /// </summary>
+    static unsafe (Raylib_cs.Color sky, Raylib_cs.Color grass, Raylib_cs.Color button) Pixels(byte[] png)
     {
         fixed (byte* type = ".png"u8)
         fixed (byte* data = png)
         {
             var image = Raylib_cs.Raylib.LoadImageFromMemory((sbyte*)type, data, png.Length);
-            try { return (Raylib_cs.Raylib.GetImageColor(image, 640, 200), Raylib_cs.Raylib.GetImageColor(image, 60, 620)); }
+            try { return (Raylib_cs.Raylib.GetImageColor(image, 640, 200), Raylib_cs.Raylib.GetImageColor(image, 60, 620), Raylib_cs.Raylib.GetImageColor(image, 1045, 600)); }
             finally { Raylib_cs.Raylib.UnloadImage(image); }
         }
     }

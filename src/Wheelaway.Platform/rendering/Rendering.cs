@@ -98,7 +98,7 @@ public static class Rendering
             {
                 if (m.mesh is not { } mesh) continue;
                 var (centre, radius) = CameraCulling.SphereOf(mesh.bounds, m.worldMatrix);
-                if (!culling.MaySee(centre, radius, m.material?.fogged ?? true)) continue;
+                if (!culling.MaySee(centre, radius, m.material?.fogged ?? true, m.material?.curved ?? true)) continue;
             }
             if (r is ParticleEffect p && !p.isPlaying) continue;
             into.Add(r);

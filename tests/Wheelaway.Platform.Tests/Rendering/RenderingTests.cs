@@ -155,7 +155,7 @@ public class RenderingTests
         using var host = new HeadlessHost();
         var cam = RunCamera(pitch, yaw);
         var culling = new CameraCulling(cam);
-        int inside = 0, culled = 0;
+        int inside = 0, culled = 0, culledUnbent = 0;
         for (float x = -150; x <= 150; x += 2.5f)
             for (float z = -150; z <= 150; z += 2.5f)
                 foreach (float y in new[] { -20f, 0f, 3f, 30f })
@@ -164,12 +164,56 @@ public class RenderingTests
                     var s = cam.WorldToScreenPoint(p);
                     bool onScreen = s.Z > cam.nearClip && s.X >= 0 && s.X <= Screen.width && s.Y >= 0 && s.Y <= Screen.height;
                     bool seen = culling.MaySee(p, 0.01f, fogged: false);
+                    // A mesh the world does not bend is also tested against the top and bottom edges.
+                    bool seenUnbent = culling.MaySee(p, 0.01f, fogged: false, curved: false);
                     if (onScreen) inside++;
                     if (!seen) culled++;
+                    if (!seenUnbent) culledUnbent++;
                     Assert.False(onScreen && !seen, $"{p} is on the screen at {s} but was culled");
+                    Assert.False(onScreen && !seenUnbent, $"{p} is on the screen at {s} but was culled as unbent");
                 }
-        // And the test has teeth: much of the plan is on the screen, and much of it is left out.
-        Assert.True(inside > 1000 && culled > 10000, $"{inside} on screen, {culled} culled");
+        // And the test has teeth: much of the plan is on the screen, much of it is left out, and
+        // the top and bottom edges leave out more of what is not bent.
+        Assert.True(inside > 1000 && culled > 10000 && culledUnbent > culled, $"{inside} on screen, {culled} culled, {culledUnbent} unbent");
+    }
+
+    [Theory]
+    // (curve strength, eye height): the game's bend, a gentler one, the runner at the top of a jump.
+    [InlineData(0.004f, 2.6f)]
+    [InlineData(0.002f, 2.6f)]
+    [InlineData(0.004f, 3.8f)]
+    public void Culling_past_the_crest_leaves_out_only_what_the_bent_ground_hides(float curve, float eyeHeight)
+    {
+        using var host = new HeadlessHost();
+        var cam = RunCamera();
+        cam.transform.localPosition = new Vector3(0, eyeHeight, 0);
+        var flat = new CameraCulling(cam);
+        ShaderGlobals.SetFloat(ShaderGlobals.CurveStrength, curve);
+        var bent = new CameraCulling(cam);
+        var eye = cam.transform.position;
+        int crestCulled = 0;
+        for (float x = -40; x <= 40; x += 4f)
+            for (float z = -200; z <= 200; z += 2f)
+                foreach (float y in new[] { 0f, 0.5f, 2f, 5f, 12f })
+                {
+                    var p = new Vector3(x, y, z);
+                    if (bent.MaySee(p, 0.01f, fogged: false) || !flat.MaySee(p, 0.01f, fogged: false)) continue;
+                    crestCulled++;
+                    // Where the shader draws the point, and whether the line of sight to it passes
+                    // under the bent ground (height 0 there) anywhere on the way.
+                    float dz = z - eye.Z;
+                    var drawn = new Vector3(x, y - curve * dz * dz, z);
+                    bool hidden = false;
+                    for (int i = 1; i < 1000 && !hidden; i++)
+                    {
+                        var on = Vector3.Lerp(eye, drawn, i / 1000f);
+                        float g = CameraCulling.GroundLevel - curve * (on.Z - eye.Z) * (on.Z - eye.Z);
+                        hidden = on.Y < g;
+                    }
+                    Assert.True(hidden, $"{p} was left out past the crest, but the ground does not hide it");
+                }
+        // Past the crest most of what stands low is hidden.
+        Assert.True(crestCulled > 500, $"{crestCulled} left out past the crest");
     }
 
     [Theory]
