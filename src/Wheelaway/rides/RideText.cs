@@ -8,13 +8,31 @@ public static class RideText
     static readonly CultureInfo k_Inv = CultureInfo.InvariantCulture;
 
     /// <summary>"0:42", "12:05", "1:02:03": whole seconds, rounded down.</summary>
-    public static string Duration(float seconds)
+    public static string Duration(float seconds) => new Clock(seconds).ToString();
+
+    /// <summary>
+    /// A duration as <see cref="Duration"/> writes it, to be written into characters with no
+    /// string made (in an interpolation written into a span): for texts that change every second.
+    /// </summary>
+    public readonly struct Clock(float seconds) : ISpanFormattable
     {
-        long s = (long)MathF.Floor(MathF.Max(0f, seconds));
-        long h = s / 3600, m = s / 60 % 60, sec = s % 60;
-        return h > 0
-            ? string.Format(k_Inv, "{0}:{1:00}:{2:00}", h, m, sec)
-            : string.Format(k_Inv, "{0}:{1:00}", m, sec);
+        public bool TryFormat(Span<char> destination, out int charsWritten, ReadOnlySpan<char> format, IFormatProvider? provider)
+        {
+            long s = (long)MathF.Floor(MathF.Max(0f, seconds));
+            long h = s / 3600, m = s / 60 % 60, sec = s % 60;
+            return h > 0
+                ? destination.TryWrite(k_Inv, $"{h}:{m:00}:{sec:00}", out charsWritten)
+                : destination.TryWrite(k_Inv, $"{m}:{sec:00}", out charsWritten);
+        }
+
+        public string ToString(string? format, IFormatProvider? provider) => ToString();
+
+        public override string ToString()
+        {
+            Span<char> chars = stackalloc char[32];
+            TryFormat(chars, out int n, default, k_Inv);
+            return new string(chars[..n]);
+        }
     }
 
     /// <summary>"850 m" below a kilometre, "1.23 km" from there.</summary>

@@ -62,7 +62,9 @@ public sealed class WorkoutPlate : Component
             changed = true;
             m_Left = left;
             m_PlanLeft = planLeft;
-            timeText.text = $"{RideText.Duration(left)} left in step · {RideText.Duration(planLeft)} in plan";
+            int n;
+            for (bool grow = false; !Chars(grow).TryWrite(s_Inv, $"{new RideText.Clock(left)} left in step · {new RideText.Clock(planLeft)} in plan", out n); grow = true) { }
+            Show(timeText, n);
         }
         int? actual = step.hasHeartRate ? s.heartRate : s.actual;
         if (actual != m_Actual || m_Actual == -1)
@@ -78,40 +80,70 @@ public sealed class WorkoutPlate : Component
         }
     }
 
+    // The texts that change while the plan runs (every second, or as the rider's figures move) are
+    // written into these characters and shown from them: no string a second.
+    // A text longer than they are (a plan's long step name) makes them longer, once.
+    char[] m_Chars = new char[160];
+    static readonly CultureInfo s_Inv = CultureInfo.InvariantCulture;
+
+    Span<char> Chars(bool grow)
+    {
+        if (grow) m_Chars = new char[m_Chars.Length * 2];
+        return m_Chars;
+    }
+
+    void Show(Text label, int length) => Show(label, m_Chars.AsSpan(0, length));
+
+    static void Show(Text label, ReadOnlySpan<char> chars)
+    {
+        if (!chars.SequenceEqual(label.chars)) label.SetChars(chars);
+    }
+
     void Target(WorkoutSession s, WorkoutStep step, int? actual)
     {
         if (step.hasHeartRate && s.zone is var (low, high))
         {
-            string zone = $"zone {step.heartRateZone}: {low}-{high} bpm";
-            targetText.text = actual is { } hr ? $"HR {hr} bpm · {zone}" : $"No heart rate: a plain step · {zone}";
+            int n;
+            if (actual is { } hr)
+                for (bool grow = false; !Chars(grow).TryWrite(s_Inv, $"HR {hr} bpm · zone {step.heartRateZone}: {low}-{high} bpm", out n); grow = true) { }
+            else
+                for (bool grow = false; !Chars(grow).TryWrite(s_Inv, $"No heart rate: a plain step · zone {step.heartRateZone}: {low}-{high} bpm", out n); grow = true) { }
+            Show(targetText, n);
             targetText.color = actual is { } h ? (h >= low && h <= high ? SceneStyle.Good : SceneStyle.Bad) : SceneStyle.Soft;
             return;
         }
         if (!step.hasBand)
         {
-            targetText.text = s.guide ? "Set the level yourself: the machine keeps its own" : "Hold the level";
+            Show(targetText, s.guide ? "Set the level yourself: the machine keeps its own" : "Hold the level");
             targetText.color = SceneStyle.Soft;
             return;
         }
         string what = step.band == BandKind.Cadence ? "Cadence" : "Speed", unit = step.band == BandKind.Cadence ? " rpm" : "";
-        string aim = $"aim {step.bandLow}-{step.bandHigh}{unit}";
-        targetText.text = actual is { } v ? $"{what} {v.ToString(CultureInfo.InvariantCulture)}{unit} · {aim}" : $"{what}: no reading · {aim}";
+        int length;
+        if (actual is { } v)
+            for (bool grow = false; !Chars(grow).TryWrite(s_Inv, $"{what} {v}{unit} · aim {step.bandLow}-{step.bandHigh}{unit}", out length); grow = true) { }
+        else
+            for (bool grow = false; !Chars(grow).TryWrite(s_Inv, $"{what}: no reading · aim {step.bandLow}-{step.bandHigh}{unit}", out length); grow = true) { }
+        Show(targetText, length);
         targetText.color = actual is { } a ? (a >= step.bandLow && a <= step.bandHigh ? SceneStyle.Good : SceneStyle.Bad) : SceneStyle.Soft;
     }
 
-    string m_NoticeShown = "";
-
     void Notice(WorkoutSession s, int left)
     {
-        string text = "";
+        ReadOnlySpan<char> text = "";
+        int n = 0;
         if (s.announcing)
-            text = s.nextStep is { } next
-                ? $"Next in {left}: {next.name} · level {next.resistance}"
-                : $"The workout ends in {left}";
+        {
+            if (s.nextStep is { } next)
+                for (bool grow = false; !Chars(grow).TryWrite(s_Inv, $"Next in {left}: {next.name} · level {next.resistance}", out n); grow = true) { }
+            else
+                for (bool grow = false; !Chars(grow).TryWrite(s_Inv, $"The workout ends in {left}", out n); grow = true) { }
+            text = m_Chars.AsSpan(0, n);
+        }
         else if (s.guide) text = "The machine keeps its own resistance: the plan is a guide";
         bool on = text.Length > 0;
         if (notice.activeSelf != on) notice.SetActive(on);
-        if (on && text != m_NoticeShown) noticeText.text = m_NoticeShown = text;
+        if (on) Show(noticeText, text);
     }
 
     /// <summary>The plate under the score plate, hidden outside workout runs.</summary>
