@@ -40,7 +40,8 @@ public sealed class AudioSource : Component
     }
 
     [NonSerialized] Voice? m_Main;
-    [NonSerialized] readonly List<Voice> m_OneShots = new();
+    // Room for a few shots laid over each other from the start, so a copy's first one makes no garbage mid-run.
+    [NonSerialized] readonly List<Voice> m_OneShots = new(4);
     [NonSerialized] bool m_Paused;
     [NonSerialized] internal bool m_Listed;
 

@@ -8,31 +8,37 @@ public static class RideText
     static readonly CultureInfo k_Inv = CultureInfo.InvariantCulture;
 
     /// <summary>"0:42", "12:05", "1:02:03": whole seconds, rounded down.</summary>
-    public static string Duration(float seconds) => new Clock(seconds).ToString();
+    public static string Duration(float seconds)
+    {
+        Span<char> chars = stackalloc char[k_DurationChars];
+        return new string(chars[..WriteDuration(chars, seconds)]);
+    }
+
+    /// <summary>The most characters <see cref="WriteDuration"/> writes.</summary>
+    public const int k_DurationChars = 32;
 
     /// <summary>
-    /// A duration as <see cref="Duration"/> writes it, to be written into characters with no
-    /// string made (in an interpolation written into a span): for texts that change every second.
+    /// Writes the duration as <see cref="Duration"/> shows it into <paramref name="into"/> (at least
+    /// <see cref="k_DurationChars"/> long) and returns how many characters it took: no string is
+    /// made, for texts that change every second.
     /// </summary>
-    public readonly struct Clock(float seconds) : ISpanFormattable
+    public static int WriteDuration(Span<char> into, float seconds)
     {
-        public bool TryFormat(Span<char> destination, out int charsWritten, ReadOnlySpan<char> format, IFormatProvider? provider)
+        long s = (long)MathF.Floor(MathF.Max(0f, seconds));
+        long h = s / 3600, m = s / 60 % 60, sec = s % 60;
+        int n = 0, written;
+        if (h > 0)
         {
-            long s = (long)MathF.Floor(MathF.Max(0f, seconds));
-            long h = s / 3600, m = s / 60 % 60, sec = s % 60;
-            return h > 0
-                ? destination.TryWrite(k_Inv, $"{h}:{m:00}:{sec:00}", out charsWritten)
-                : destination.TryWrite(k_Inv, $"{m}:{sec:00}", out charsWritten);
+            h.TryFormat(into, out written, default, k_Inv);
+            n = written;
+            into[n++] = ':';
+            m.TryFormat(into[n..], out written, "00", k_Inv);
         }
-
-        public string ToString(string? format, IFormatProvider? provider) => ToString();
-
-        public override string ToString()
-        {
-            Span<char> chars = stackalloc char[32];
-            TryFormat(chars, out int n, default, k_Inv);
-            return new string(chars[..n]);
-        }
+        else m.TryFormat(into, out written, default, k_Inv);
+        n += written;
+        into[n++] = ':';
+        sec.TryFormat(into[n..], out written, "00", k_Inv);
+        return n + written;
     }
 
     /// <summary>"850 m" below a kilometre, "1.23 km" from there.</summary>

@@ -62,9 +62,7 @@ public sealed class WorkoutPlate : Component
             changed = true;
             m_Left = left;
             m_PlanLeft = planLeft;
-            int n;
-            for (bool grow = false; !Chars(grow).TryWrite(s_Inv, $"{new RideText.Clock(left)} left in step · {new RideText.Clock(planLeft)} in plan", out n); grow = true) { }
-            Show(timeText, n);
+            Show(timeText, Begin().AddDuration(left).Add(" left in step · ").AddDuration(planLeft).Add(" in plan").written);
         }
         int? actual = step.hasHeartRate ? s.heartRate : s.actual;
         if (actual != m_Actual || m_Actual == -1)
@@ -81,18 +79,49 @@ public sealed class WorkoutPlate : Component
     }
 
     // The texts that change while the plan runs (every second, or as the rider's figures move) are
-    // written into these characters and shown from them: no string a second.
-    // A text longer than they are (a plan's long step name) makes them longer, once.
+    // put together in these characters and shown from them: no string a second. Numbers are
+    // written one by one (no interpolation, whose first calls box them).
     char[] m_Chars = new char[160];
-    static readonly CultureInfo s_Inv = CultureInfo.InvariantCulture;
+    int m_Length;
 
-    Span<char> Chars(bool grow)
+    WorkoutPlate Begin()
     {
-        if (grow) m_Chars = new char[m_Chars.Length * 2];
-        return m_Chars;
+        m_Length = 0;
+        return this;
     }
 
-    void Show(Text label, int length) => Show(label, m_Chars.AsSpan(0, length));
+    WorkoutPlate Add(string? text)
+    {
+        if (text == null) return this;
+        Room(text.Length);
+        text.CopyTo(m_Chars.AsSpan(m_Length));
+        m_Length += text.Length;
+        return this;
+    }
+
+    WorkoutPlate Add(long number)
+    {
+        Room(20);
+        number.TryFormat(m_Chars.AsSpan(m_Length), out int n, default, CultureInfo.InvariantCulture);
+        m_Length += n;
+        return this;
+    }
+
+    WorkoutPlate AddDuration(float seconds)
+    {
+        Room(RideText.k_DurationChars);
+        m_Length += RideText.WriteDuration(m_Chars.AsSpan(m_Length), seconds);
+        return this;
+    }
+
+    // A text longer than the characters (a plan's long step name) makes them longer, once.
+    void Room(int more)
+    {
+        if (m_Length + more <= m_Chars.Length) return;
+        Array.Resize(ref m_Chars, Math.Max(m_Chars.Length * 2, m_Length + more));
+    }
+
+    ReadOnlySpan<char> written => m_Chars.AsSpan(0, m_Length);
 
     static void Show(Text label, ReadOnlySpan<char> chars)
     {
@@ -103,12 +132,9 @@ public sealed class WorkoutPlate : Component
     {
         if (step.hasHeartRate && s.zone is var (low, high))
         {
-            int n;
-            if (actual is { } hr)
-                for (bool grow = false; !Chars(grow).TryWrite(s_Inv, $"HR {hr} bpm · zone {step.heartRateZone}: {low}-{high} bpm", out n); grow = true) { }
-            else
-                for (bool grow = false; !Chars(grow).TryWrite(s_Inv, $"No heart rate: a plain step · zone {step.heartRateZone}: {low}-{high} bpm", out n); grow = true) { }
-            Show(targetText, n);
+            if (actual is { } hr) Begin().Add("HR ").Add(hr).Add(" bpm · ");
+            else Begin().Add("No heart rate: a plain step · ");
+            Show(targetText, Add("zone ").Add(step.heartRateZone).Add(": ").Add(low).Add("-").Add(high).Add(" bpm").written);
             targetText.color = actual is { } h ? (h >= low && h <= high ? SceneStyle.Good : SceneStyle.Bad) : SceneStyle.Soft;
             return;
         }
@@ -119,27 +145,19 @@ public sealed class WorkoutPlate : Component
             return;
         }
         string what = step.band == BandKind.Cadence ? "Cadence" : "Speed", unit = step.band == BandKind.Cadence ? " rpm" : "";
-        int length;
-        if (actual is { } v)
-            for (bool grow = false; !Chars(grow).TryWrite(s_Inv, $"{what} {v}{unit} · aim {step.bandLow}-{step.bandHigh}{unit}", out length); grow = true) { }
-        else
-            for (bool grow = false; !Chars(grow).TryWrite(s_Inv, $"{what}: no reading · aim {step.bandLow}-{step.bandHigh}{unit}", out length); grow = true) { }
-        Show(targetText, length);
+        if (actual is { } v) Begin().Add(what).Add(" ").Add(v).Add(unit);
+        else Begin().Add(what).Add(": no reading");
+        Show(targetText, Add(" · aim ").Add(step.bandLow).Add("-").Add(step.bandHigh).Add(unit).written);
         targetText.color = actual is { } a ? (a >= step.bandLow && a <= step.bandHigh ? SceneStyle.Good : SceneStyle.Bad) : SceneStyle.Soft;
     }
 
     void Notice(WorkoutSession s, int left)
     {
         ReadOnlySpan<char> text = "";
-        int n = 0;
         if (s.announcing)
-        {
-            if (s.nextStep is { } next)
-                for (bool grow = false; !Chars(grow).TryWrite(s_Inv, $"Next in {left}: {next.name} · level {next.resistance}", out n); grow = true) { }
-            else
-                for (bool grow = false; !Chars(grow).TryWrite(s_Inv, $"The workout ends in {left}", out n); grow = true) { }
-            text = m_Chars.AsSpan(0, n);
-        }
+            text = s.nextStep is { } next
+                ? Begin().Add("Next in ").Add(left).Add(": ").Add(next.name).Add(" · level ").Add(next.resistance).written
+                : Begin().Add("The workout ends in ").Add(left).written;
         else if (s.guide) text = "The machine keeps its own resistance: the plan is a guide";
         bool on = text.Length > 0;
         if (notice.activeSelf != on) notice.SetActive(on);
