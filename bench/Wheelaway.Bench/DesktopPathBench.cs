@@ -1,3 +1,4 @@
+using Wheelaway.Flow;
 using Wheelaway.Platform.Core;
 using Wheelaway.Platform.Host;
 using Wheelaway.Platform.Raylib;
@@ -30,7 +31,7 @@ static partial class Benchmarks
         var track = IntoARun(desktop);
         WarmUp(desktop, int.TryParse(Environment.GetEnvironmentVariable("WARM_FRAMES"), out int warm) ? warm : 60 * 120);
         Require(track.isMoving, "a moving run");
-        var frames = new PacedFrames(track);
+        var frames = new PacedFrames(track, () => desktop.uploads);
         desktop.phases = frames.phases;
         desktop.afterFrame = frames.Add;
         desktop.Run(int.TryParse(Environment.GetEnvironmentVariable("PACED_FRAMES"), out int paced) ? paced : 60 * 60);
@@ -42,9 +43,9 @@ static partial class Benchmarks
         // The same minute without a window: the logic the headless benchmarks time.
         using var headless = new HeadlessHost();
         var track2 = IntoARun(headless);
-        WarmUp(headless, 60 * 120);
+        WarmUp(headless, warm > 0 ? warm : 60 * 120);
         Require(track2.isMoving, "a moving run");
-        var frames2 = new PacedFrames(track2);
+        var frames2 = new PacedFrames(track2, null);
         headless.phases = frames2.phases;
         var clock = System.Diagnostics.Stopwatch.StartNew();
         for (int i = 0; i < 60 * 60; i++)
@@ -58,16 +59,23 @@ static partial class Benchmarks
         frames2.Report();
     }
 
-    /// <summary>Each frame's phases, split into steady frames and the rest (a segment made or removed, a save, a pickup, a cloud).</summary>
-    sealed class PacedFrames(TrackManager track)
+    /// <summary>
+    /// Each frame's phases, split into steady frames, frames where the run changed (a segment made,
+    /// one passed or one given back to its pool behind the runner, a save, a pickup, a power-up
+    /// begun or ended, its icon coming the frame after, a cloud), and on the desktop frames that
+    /// sent a mesh or picture to the graphics card for the first time.
+    /// </summary>
+    sealed class PacedFrames(TrackManager track, Func<int>? uploads)
     {
+        // A power-up's icon appears on the run screen the frame after it is picked up.
+        readonly Transform? m_IconZone = ((GameState)GameManager.instance!.FindState("Game")!).powerupZone?.transform;
         public readonly FramePhases phases = new();
-        readonly List<double>[] m_Logic = { new(), new() };
-        readonly List<double>[] m_Draw = { new(), new() };
-        readonly long[] m_Bytes = new long[2], m_MaxBytes = new long[2];
-        readonly int[] m_WithBytes = new int[2];
+        readonly List<double>[] m_Logic = { new(), new(), new() };
+        readonly List<double>[] m_Draw = { new(), new(), new() };
+        readonly long[] m_Bytes = new long[3], m_MaxBytes = new long[3];
+        readonly int[] m_WithBytes = new int[3];
         TrackSegment? m_Last, m_First;
-        int m_Coins, m_Clouds, m_Powerups;
+        int m_Coins, m_Clouds, m_Powerups, m_Icons, m_Passed, m_Uploads;
         long m_Writes;
         bool m_Known;
         int m_Shown;
@@ -82,6 +90,9 @@ static partial class Benchmarks
             m_Coins = PlayerData.instance!.coins;
             m_Clouds = track.parallaxRoot!.childCount;
             m_Powerups = track.characterController!.consumables.Count;
+            m_Icons = m_IconZone?.childCount ?? 0;
+            m_Passed = track.pastSegments.Count;
+            m_Uploads = uploads?.Invoke() ?? 0;
             m_Writes = BackgroundWrites.asked;
             m_Known = true;
         }
@@ -91,8 +102,8 @@ static partial class Benchmarks
             if (!m_Known) { Before(); return; }
             bool steady = track.segments[^1] == m_Last && track.segments[0] == m_First && PlayerData.instance!.coins == m_Coins &&
                 track.parallaxRoot!.childCount == m_Clouds && track.characterController!.consumables.Count == m_Powerups &&
-                BackgroundWrites.asked == m_Writes;
-            int k = steady ? 0 : 1;
+                (m_IconZone?.childCount ?? 0) == m_Icons && track.pastSegments.Count == m_Passed && BackgroundWrites.asked == m_Writes;
+            int k = !steady ? 1 : (uploads?.Invoke() ?? 0) != m_Uploads ? 2 : 0;
             double draw = phases.Microseconds(FramePhase.Render);
             m_Logic[k].Add(phases.TotalMicroseconds - draw);
             m_Draw[k].Add(draw);
@@ -100,15 +111,15 @@ static partial class Benchmarks
             m_Bytes[k] += bytes;
             m_MaxBytes[k] = Math.Max(m_MaxBytes[k], bytes);
             if (bytes > 0) m_WithBytes[k]++;
-            if (bytes > 0 && m_Shown++ < 12 && Environment.GetEnvironmentVariable("SHOW_BYTES") != null)
-                Console.WriteLine("    bytes by phase: " + string.Join(" ", Enumerable.Range(0, FramePhases.Count).Select(p => $"{(FramePhase)p}={phases.bytes[p]}")));
+            if (bytes > 0 && m_Shown++ < 100 && Environment.GetEnvironmentVariable("SHOW_BYTES") != null)
+                Console.WriteLine($"    frame {Time.frameCount} {(k == 0 ? "steady" : k == 1 ? "run changed" : "first upload")} bytes by phase: " + string.Join(" ", Enumerable.Range(0, FramePhases.Count).Select(p => $"{(FramePhase)p}={phases.bytes[p]}")));
             Before();
         }
 
         public void Report()
         {
-            string[] kinds = { "steady", "segment, save, pickup or cloud" };
-            for (int k = 0; k < 2; k++)
+            string[] kinds = { "steady", "segment, save, pickup, power-up or cloud", "otherwise steady, a mesh or picture sent for the first time" };
+            for (int k = 0; k < 3; k++)
             {
                 var logic = m_Logic[k];
                 var draw = m_Draw[k];

@@ -50,12 +50,12 @@ static partial class Benchmarks
             var last = track.segments[^1];
             var first = track.segments[0];
             int coins = player.coins, clouds = track.parallaxRoot!.childCount, powerups = runner.consumables.Count;
-            int icons = iconZone?.childCount ?? 0;
+            int icons = iconZone?.childCount ?? 0, passed = track.pastSegments.Count;
             long writes = BackgroundWrites.asked;
             host.Step();
             int kind = BackgroundWrites.asked != writes ? 2 : track.segments[^1] != last ? 1
                 : player.coins != coins || runner.consumables.Count != powerups || (iconZone?.childCount ?? 0) != icons ||
-                  track.segments[0] != first ||
+                  track.segments[0] != first || track.pastSegments.Count != passed ||
                   track.parallaxRoot.childCount != clouds ? 3 : 0;
             counts[kind]++;
             for (int p = 0; p < FramePhases.Count; p++)
@@ -93,10 +93,17 @@ static partial class Benchmarks
 
     /// <summary>
     /// Start screen, terms, the simulated trainer connected, loadout, Run, a steady cruise, with
-    /// the runner invincible. Frames are a fixed sixtieth of a second on any host.
+    /// the runner invincible (a workout's run when WORKOUT names a plan). Frames are a fixed
+    /// sixtieth of a second on any host.
     /// </summary>
     static TrackManager IntoARun(GameHost host, Action? atLoadout = null)
     {
+        // WORKOUT=name: the run is that plan's, as a rider who chose it in the loadout rides it.
+        if (Environment.GetEnvironmentVariable("WORKOUT") is { Length: > 0 } workout)
+        {
+            var plan = Wheelaway.Workouts.WorkoutCatalogue.Find(workout) ?? throw new InvalidOperationException($"no workout named {workout}");
+            GameSettings.current.workout = plan.name;
+        }
         Wheelaway.Desktop.Trainer.AddPedalKeys();
         GameScenes.RegisterAll();
         Scenes.Load(GameScenes.Start);

@@ -40,12 +40,16 @@ public readonly record struct PlayingSound(
 public static class Audio
 {
     const int k_MinPruneAt = 64;
+    // Voices made ahead for the world's sources, and the most kept once played out: more than
+    // a run ever sounds at once.
+    const int k_VoicesAhead = 32, k_VoicesKept = 128;
 
     sealed class State
     {
         public bool paused;
         public int nextVoice;
-        public readonly List<AudioSource> active = new();
+        public readonly List<AudioSource> active = new(k_MinPruneAt);
+        public readonly Stack<AudioSource.Voice> spareVoices = MakeVoices();
         public int pruneAt = k_MinPruneAt;
         public AudioListener? listener;
         public int loopCopies = k_DefaultLoopCopies;
@@ -90,6 +94,24 @@ public static class Audio
     }
 
     internal static int NextVoice() => ++s_State.Value.nextVoice;
+
+    static Stack<AudioSource.Voice> MakeVoices()
+    {
+        var voices = new Stack<AudioSource.Voice>(k_VoicesKept);
+        for (int i = 0; i < k_VoicesAhead; i++) voices.Push(new AudioSource.Voice());
+        return voices;
+    }
+
+    /// <summary>A voice a source played out before, or null when none is spare.</summary>
+    internal static AudioSource.Voice? TakeVoice() => s_State.Value.spareVoices.TryPop(out var v) ? v : null;
+
+    internal static void GiveBackVoice(AudioSource.Voice v)
+    {
+        var spare = s_State.Value.spareVoices;
+        if (spare.Count >= k_VoicesKept) return;
+        v.clip = null!;   // a played-out clip is not held on to
+        spare.Push(v);
+    }
 
     internal static void MarkActive(AudioSource source)
     {

@@ -31,7 +31,7 @@ public sealed class AudioSource : Component
     /// <summary>At and past this distance a placed sound is silent.</summary>
     public float maxDistance = 500f;
 
-    sealed class Voice
+    internal sealed class Voice
     {
         public int id;
         public AudioClip clip = null!;
@@ -40,8 +40,8 @@ public sealed class AudioSource : Component
     }
 
     [NonSerialized] Voice? m_Main;
-    [NonSerialized] readonly List<Voice> m_OneShots = new();
-    [NonSerialized] readonly Stack<Voice> m_SpareVoices = new();
+    // Room for a few shots laid over each other from the start, so a copy's first one makes no garbage mid-run.
+    [NonSerialized] readonly List<Voice> m_OneShots = new(4);
     [NonSerialized] bool m_Paused;
     [NonSerialized] internal bool m_Listed;
 
@@ -145,14 +145,11 @@ public sealed class AudioSource : Component
         m_Paused = false;
     }
 
-    // Voices that played out are kept for the next plays: a coin's chime every few frames, or an
-    // obstacle's sound each time it starts, makes no garbage.
-    Voice NewVoice() => m_SpareVoices.TryPop(out var spare) ? spare : new Voice();
+    // Voices that played out are kept for the next plays, by any source of the world: a coin's
+    // chime every few frames, or an obstacle's sound the first time a pooled copy starts, makes no garbage.
+    static Voice NewVoice() => Audio.TakeVoice() ?? new Voice();
 
-    void Spare(Voice v)
-    {
-        if (m_SpareVoices.Count < 16) m_SpareVoices.Push(v);
-    }
+    static void Spare(Voice v) => Audio.GiveBackVoice(v);
 
     void EndMain()
     {

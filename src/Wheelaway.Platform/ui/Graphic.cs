@@ -52,6 +52,19 @@ public sealed class Text : Graphic
         m_Text = null;
     }
 
+    /// <summary>
+    /// Shows <paramref name="chars"/> without a string being made for them (one is made only when
+    /// someone reads <see cref="text"/>): for a label that changes while the game runs, its
+    /// characters written into a buffer of the caller's.
+    /// </summary>
+    public void SetChars(ReadOnlySpan<char> chars)
+    {
+        if (m_Chars.Length < chars.Length) m_Chars = new char[Math.Max(chars.Length, m_Chars.Length * 2)];
+        chars.CopyTo(m_Chars);
+        m_Length = chars.Length;
+        m_Text = null;
+    }
+
     /// <summary>The characters shown, with no string made for a number set by <see cref="SetNumber"/>.</summary>
     public ReadOnlySpan<char> chars => m_Text != null ? m_Text.AsSpan() : m_Chars.AsSpan(0, m_Length);
 

@@ -10,11 +10,35 @@ public static class RideText
     /// <summary>"0:42", "12:05", "1:02:03": whole seconds, rounded down.</summary>
     public static string Duration(float seconds)
     {
+        Span<char> chars = stackalloc char[k_DurationChars];
+        return new string(chars[..WriteDuration(chars, seconds)]);
+    }
+
+    /// <summary>The most characters <see cref="WriteDuration"/> writes.</summary>
+    public const int k_DurationChars = 32;
+
+    /// <summary>
+    /// Writes the duration as <see cref="Duration"/> shows it into <paramref name="into"/> (at least
+    /// <see cref="k_DurationChars"/> long) and returns how many characters it took: no string is
+    /// made, for texts that change every second.
+    /// </summary>
+    public static int WriteDuration(Span<char> into, float seconds)
+    {
         long s = (long)MathF.Floor(MathF.Max(0f, seconds));
         long h = s / 3600, m = s / 60 % 60, sec = s % 60;
-        return h > 0
-            ? string.Format(k_Inv, "{0}:{1:00}:{2:00}", h, m, sec)
-            : string.Format(k_Inv, "{0}:{1:00}", m, sec);
+        int n = 0, written;
+        if (h > 0)
+        {
+            h.TryFormat(into, out written, default, k_Inv);
+            n = written;
+            into[n++] = ':';
+            m.TryFormat(into[n..], out written, "00", k_Inv);
+        }
+        else m.TryFormat(into, out written, default, k_Inv);
+        n += written;
+        into[n++] = ':';
+        sec.TryFormat(into[n..], out written, "00", k_Inv);
+        return n + written;
     }
 
     /// <summary>"850 m" below a kilometre, "1.23 km" from there.</summary>

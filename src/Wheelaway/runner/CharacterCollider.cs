@@ -46,7 +46,8 @@ public class CharacterCollider : Component, ITriggerListener
     [Describe("played for a premium pickup")] public AudioClip? premiumSound;
 
     /// <summary>Coins the magnet caught that are still flying in; an entry leaves only when picked up.</summary>
-    [NonSerialized] public List<SceneObject> magnetCoins = new();
+    // Sized for a magnet over a field of coins, so catching them does not grow the list mid-run.
+    [NonSerialized] public List<SceneObject> magnetCoins = new(64);
 
     protected bool m_Invincible;
     protected DeathEvent m_DeathData;

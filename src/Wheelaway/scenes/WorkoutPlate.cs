@@ -62,7 +62,7 @@ public sealed class WorkoutPlate : Component
             changed = true;
             m_Left = left;
             m_PlanLeft = planLeft;
-            timeText.text = $"{RideText.Duration(left)} left in step · {RideText.Duration(planLeft)} in plan";
+            Show(timeText, Begin().AddDuration(left).Add(" left in step · ").AddDuration(planLeft).Add(" in plan").written);
         }
         int? actual = step.hasHeartRate ? s.heartRate : s.actual;
         if (actual != m_Actual || m_Actual == -1)
@@ -78,40 +78,90 @@ public sealed class WorkoutPlate : Component
         }
     }
 
+    // The texts that change while the plan runs (every second, or as the rider's figures move) are
+    // put together in these characters and shown from them: no string a second. Numbers are
+    // written one by one (no interpolation, whose first calls box them).
+    char[] m_Chars = new char[160];
+    int m_Length;
+
+    WorkoutPlate Begin()
+    {
+        m_Length = 0;
+        return this;
+    }
+
+    WorkoutPlate Add(string? text)
+    {
+        if (text == null) return this;
+        Room(text.Length);
+        text.CopyTo(m_Chars.AsSpan(m_Length));
+        m_Length += text.Length;
+        return this;
+    }
+
+    WorkoutPlate Add(long number)
+    {
+        Room(20);
+        number.TryFormat(m_Chars.AsSpan(m_Length), out int n, default, CultureInfo.InvariantCulture);
+        m_Length += n;
+        return this;
+    }
+
+    WorkoutPlate AddDuration(float seconds)
+    {
+        Room(RideText.k_DurationChars);
+        m_Length += RideText.WriteDuration(m_Chars.AsSpan(m_Length), seconds);
+        return this;
+    }
+
+    // A text longer than the characters (a plan's long step name) makes them longer, once.
+    void Room(int more)
+    {
+        if (m_Length + more <= m_Chars.Length) return;
+        Array.Resize(ref m_Chars, Math.Max(m_Chars.Length * 2, m_Length + more));
+    }
+
+    ReadOnlySpan<char> written => m_Chars.AsSpan(0, m_Length);
+
+    static void Show(Text label, ReadOnlySpan<char> chars)
+    {
+        if (!chars.SequenceEqual(label.chars)) label.SetChars(chars);
+    }
+
     void Target(WorkoutSession s, WorkoutStep step, int? actual)
     {
         if (step.hasHeartRate && s.zone is var (low, high))
         {
-            string zone = $"zone {step.heartRateZone}: {low}-{high} bpm";
-            targetText.text = actual is { } hr ? $"HR {hr} bpm · {zone}" : $"No heart rate: a plain step · {zone}";
+            if (actual is { } hr) Begin().Add("HR ").Add(hr).Add(" bpm · ");
+            else Begin().Add("No heart rate: a plain step · ");
+            Show(targetText, Add("zone ").Add(step.heartRateZone).Add(": ").Add(low).Add("-").Add(high).Add(" bpm").written);
             targetText.color = actual is { } h ? (h >= low && h <= high ? SceneStyle.Good : SceneStyle.Bad) : SceneStyle.Soft;
             return;
         }
         if (!step.hasBand)
         {
-            targetText.text = s.guide ? "Set the level yourself: the machine keeps its own" : "Hold the level";
+            Show(targetText, s.guide ? "Set the level yourself: the machine keeps its own" : "Hold the level");
             targetText.color = SceneStyle.Soft;
             return;
         }
         string what = step.band == BandKind.Cadence ? "Cadence" : "Speed", unit = step.band == BandKind.Cadence ? " rpm" : "";
-        string aim = $"aim {step.bandLow}-{step.bandHigh}{unit}";
-        targetText.text = actual is { } v ? $"{what} {v.ToString(CultureInfo.InvariantCulture)}{unit} · {aim}" : $"{what}: no reading · {aim}";
+        if (actual is { } v) Begin().Add(what).Add(" ").Add(v).Add(unit);
+        else Begin().Add(what).Add(": no reading");
+        Show(targetText, Add(" · aim ").Add(step.bandLow).Add("-").Add(step.bandHigh).Add(unit).written);
         targetText.color = actual is { } a ? (a >= step.bandLow && a <= step.bandHigh ? SceneStyle.Good : SceneStyle.Bad) : SceneStyle.Soft;
     }
 
-    string m_NoticeShown = "";
-
     void Notice(WorkoutSession s, int left)
     {
-        string text = "";
+        ReadOnlySpan<char> text = "";
         if (s.announcing)
             text = s.nextStep is { } next
-                ? $"Next in {left}: {next.name} · level {next.resistance}"
-                : $"The workout ends in {left}";
+                ? Begin().Add("Next in ").Add(left).Add(": ").Add(next.name).Add(" · level ").Add(next.resistance).written
+                : Begin().Add("The workout ends in ").Add(left).written;
         else if (s.guide) text = "The machine keeps its own resistance: the plan is a guide";
         bool on = text.Length > 0;
         if (notice.activeSelf != on) notice.SetActive(on);
-        if (on && text != m_NoticeShown) noticeText.text = m_NoticeShown = text;
+        if (on) Show(noticeText, text);
     }
 
     /// <summary>The plate under the score plate, hidden outside workout runs.</summary>

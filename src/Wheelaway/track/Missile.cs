@@ -113,12 +113,21 @@ public class Missile : Obstacle
     static TrackSegment? SegmentBefore(TrackManager manager, TrackSegment segment)
     {
         var ahead = manager.segments;
-        int i = ahead.IndexOf(segment);
+        int i = IndexOf(ahead, segment);
         if (i > 0) return ahead[i - 1];
         var past = manager.pastSegments;
         if (i == 0) return past.Count > 0 ? past[^1] : null;
-        i = past.IndexOf(segment);
+        i = IndexOf(past, segment);
         return i > 0 ? past[i - 1] : null;
+    }
+
+    // By reference, as the lists hold them: the list's own search makes its comparer the first
+    // time a process looks, in the middle of a running frame.
+    static int IndexOf(List<TrackSegment> list, TrackSegment segment)
+    {
+        for (int i = 0; i < list.Count; i++)
+            if (ReferenceEquals(list[i], segment)) return i;
+        return -1;
     }
 
     public override void Impacted()

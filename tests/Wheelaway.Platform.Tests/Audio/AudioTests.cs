@@ -112,6 +112,20 @@ public class AudioTests
                 source.Stop();
             }
         }));
+
+        // A source's first play too (a pooled obstacle's sound the first time its copy starts):
+        // it takes a voice that another source played out. A fresh source for every count.
+        var fresh = new Queue<AudioSource>();
+        for (int i = 0; i < 5; i++) fresh.Enqueue(NewSource(new AudioClip("patrol", 1f)));
+        host.Step();
+        Assert.Equal(0, Allocations.During(() =>
+        {
+            var first = fresh.Dequeue();
+            first.Play();
+            first.PlayOneShot(shot);
+            host.Step();
+            first.Stop();
+        }));
     }
 
     [Theory]

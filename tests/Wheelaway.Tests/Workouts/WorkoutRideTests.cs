@@ -277,4 +277,57 @@ public class WorkoutRideTests
         Assert.Equal([2, 7, 2], Received(k_Elliptical));
         Assert.True(Log.Errors.Count == 0, string.Join("\n", Log.Errors));
     }
+
+    [Fact]
+    public void The_plate_shows_the_step_its_time_and_the_band_and_its_changes_every_second_make_no_garbage()
+    {
+        using var host = new HeadlessHost();
+        var game = Ride(host, k_CrossTrainer, "20-minute intervals");
+        var session = ((WorkoutRun)game.currentModifier).session!;
+        Assert.True(host.RunUntil(() => session.seconds >= 10f, 200));
+        host.Step();
+        Assert.Equal("Step 1 of 12 · Warm-up · level 2", UiTestDriver.TextOf("WorkoutStepText"));
+        Assert.Matches(@"^4:[45]\d left in step · 19:[45]\d in plan$", UiTestDriver.TextOf("WorkoutTime"));
+        Assert.Equal("Hold the level", UiTestDriver.TextOf("WorkoutTarget"));
+
+        Assert.True(host.RunUntil(() => session.stepIndex == 1 && session.secondsLeftInStep < 40f, 4 * 10 * 60));
+        Assert.Equal("Step 2 of 12 · Hard · level 7", UiTestDriver.TextOf("WorkoutStepText"));
+        Assert.Matches(@"^0:[34]\d left in step · 1[34]:\d\d in plan$", UiTestDriver.TextOf("WorkoutTime"));
+        Assert.Matches(@"^Cadence \d+ rpm · aim 60-80 rpm$", UiTestDriver.TextOf("WorkoutTarget"));
+        Assert.False(UiTestDriver.IsShown("WorkoutNotice"));
+
+        // The plate's own update, counted apart from the rest of each frame: the time left (every
+        // second), the cadence and the next step's notice change, and no string is made for them.
+        var plate = UiTestDriver.Find<WorkoutPlate>("WorkoutPlate")!;
+        var update = typeof(WorkoutPlate).GetMethod("Update", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!
+            .CreateDelegate<Action>(plate);
+        plate.enabled = false;
+        host.Step();
+        update();
+        Assert.True(host.RunUntil(() => session.secondsLeftInStep < 12f, 400));
+        string time = UiTestDriver.TextOf("WorkoutTime")!;
+        var made = new List<long>();
+        string? announced = null;
+        for (int attempt = 1; attempt <= 5; attempt++)
+        {
+            made.Clear();
+            bool quiet = Allocations.WithoutCollections(() =>
+            {
+                // On into the last seconds of the step, where the notice says what comes next.
+                for (int i = 0, after = 0; i < 4 * 20 && after < 4; i++)
+                {
+                    if (announced != null) after++;
+                    host.Step();
+                    long before = GC.GetAllocatedBytesForCurrentThread();
+                    update();
+                    made.Add(GC.GetAllocatedBytesForCurrentThread() - before);
+                    if (announced == null && session.announcing) announced = UiTestDriver.TextOf("WorkoutNoticeText");
+                }
+            });
+            if (quiet) break;
+        }
+        Assert.True(made.All(b => b == 0), $"the plate allocated {string.Join(" ", made)} B");
+        Assert.NotEqual(time, UiTestDriver.TextOf("WorkoutTime"));
+        Assert.Matches(@"^Next in [123]: Easy · level 2$", announced);
+    }
 }
