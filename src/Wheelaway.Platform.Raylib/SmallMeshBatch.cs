@@ -31,12 +31,23 @@ sealed class SmallMeshBatch : IDisposable
 
     sealed class Group
     {
-        public required Material material;
+        public Material material = null!;
         public readonly List<Copy> copies = new(128);
         public int vertices, indices;
     }
 
-    readonly List<Group> m_Groups = new(16);
+    // Made ahead (a busy run uses about six): a frame that needs more batches than any before (a
+    // material seen for the first time, or a busy stretch closing more batches) would otherwise
+    // make a group and its list then.
+    const int k_GroupsAhead = 16;
+    readonly List<Group> m_Groups = MakeGroups();
+
+    static List<Group> MakeGroups()
+    {
+        var groups = new List<Group>(k_GroupsAhead * 2);
+        for (int i = 0; i < k_GroupsAhead; i++) groups.Add(new Group());
+        return groups;
+    }
     int m_Used;
     RMesh m_Mesh;
     bool m_Made;
@@ -56,7 +67,7 @@ sealed class SmallMeshBatch : IDisposable
             }
         if (group == null)
         {
-            if (m_Used == m_Groups.Count) m_Groups.Add(new Group { material = material });
+            if (m_Used == m_Groups.Count) m_Groups.Add(new Group());
             group = m_Groups[m_Used++];
             group.material = material;
             group.copies.Clear();
