@@ -272,11 +272,23 @@ public class BlueZTransportTests
         Bluetooth.UseTransport(t);
         bluez.refuseDiscovery = true;
         var ble = Veltrix.BLEServices.Instance;
+        const string why = "Could not scan: No discovery started try again";
+        // Every status the rider is shown, in order; the loop goes on until the refusal has been said.
+        var said = new List<string>();
         var sw = Stopwatch.StartNew();
-        while (sw.ElapsedMilliseconds < 1500) { host.Step(); Thread.Sleep(5); }
+        while (sw.ElapsedMilliseconds < 1500 || (said[^1] != why && sw.ElapsedMilliseconds < 5000))
+        {
+            host.Step();
+            if (said.Count == 0 || said[^1] != ble.comments) said.Add(ble.comments);
+            Thread.Sleep(5);
+        }
         // About one scan a second of the link's own clock, not one a frame.
         Assert.InRange(bluez.CountOf("StartDiscovery"), 1, 2 + (int)Time.realtimeSinceStartup);
-        Assert.Equal("Could not scan: No discovery started try again", ble.comments);
+        Assert.Equal(why, said[^1]);
+        // With no trainer seen the reconnect check scans again rather than connect: a connect would
+        // only fail and flash "Connection failed" over the reason each time.
+        Assert.DoesNotContain("Connection failed", said);
+        Assert.DoesNotContain("Connecting", said);
 
         // The heart-rate strap, which looks again every few seconds, says why once.
         using var strap = new Wheelaway.Trainer.HeartRateStrap("24:6F:28:E1:4A:02");

@@ -322,7 +322,11 @@ public partial class BLEServices : Component
     {
         if (Time.realtimeSinceStartup < nextTimeCheckConnection) return;
         nextTimeCheckConnection = Time.realtimeSinceStartup + rateCheckConnection;
-        if (helper != null && !helper.isConnected && !helper.isConnecting) Connect();
+        if (helper == null || helper.isConnected || helper.isConnecting) return;
+        // After a scan the adapter refused there is no trainer seen to connect to: a connect would
+        // only fail and flash "Connection failed" over the reason. Scan again; the status keeps why.
+        if (helper.lastScanFailure.Length > 0 && !helper.isPaired) Rescan(helper);
+        else Connect();
     }
 
     public void sendFriction()
