@@ -14,29 +14,13 @@ using Wheelaway.Scenes;
 [Collection(RealWindow.Name)]
 public class DesktopFrameTests
 {
-    [System.Runtime.InteropServices.DllImport("libc", CharSet = System.Runtime.InteropServices.CharSet.Ansi)]
-    static extern int setenv(string name, string value, int overwrite);
-
-    [System.Runtime.InteropServices.DllImport("libc", CharSet = System.Runtime.InteropServices.CharSet.Ansi)]
-    static extern int unsetenv(string name);
-
     // Straight into the window, and through the scene's own framebuffer scaled, multisampled, or both.
     static readonly (int scale, int samples)[] s_Ways = { (100, 0), (70, 0), (100, 2), (60, 4) };
 
     [WindowFact]
     public void A_running_frame_draws_without_garbage_and_shows_the_scene_at_every_scale_and_anti_aliasing()
     {
-        string? display = Environment.GetEnvironmentVariable("DISPLAY");
-        VirtualDisplay? own = null;
-        if (string.IsNullOrEmpty(display))
-        {
-            string? xvfb = DesktopProcess.FindXvfb();
-            Assert.True(xvfb != null, "Xvfb is not installed (CI needs it: .ci/run installs the xvfb package)");
-            own = VirtualDisplay.Start(xvfb!);
-            Environment.SetEnvironmentVariable("DISPLAY", own.display);
-            setenv("DISPLAY", own.display, 1);
-            for (int i = 0; i < 100 && DesktopHost.DisplayProblem() != null; i++) Thread.Sleep(50);
-        }
+        using var display = InProcessDisplay.Use();
         string dir = Path.Combine(Path.GetTempPath(), "wheelaway-frame-" + Guid.NewGuid().ToString("N"));
         try
         {
@@ -108,12 +92,6 @@ public class DesktopFrameTests
         }
         finally
         {
-            if (own != null)
-            {
-                Environment.SetEnvironmentVariable("DISPLAY", null);
-                unsetenv("DISPLAY");
-            }
-            own?.Dispose();
             try { Directory.Delete(dir, true); } catch (IOException) { }
         }
     }

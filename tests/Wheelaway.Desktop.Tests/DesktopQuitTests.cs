@@ -14,28 +14,10 @@ using Wheelaway.Scenes;
 [Collection(RealWindow.Name)]
 public class DesktopQuitTests
 {
-    [System.Runtime.InteropServices.DllImport("libc", CharSet = System.Runtime.InteropServices.CharSet.Ansi)]
-    static extern int setenv(string name, string value, int overwrite);
-
-    [System.Runtime.InteropServices.DllImport("libc", CharSet = System.Runtime.InteropServices.CharSet.Ansi)]
-    static extern int unsetenv(string name);
-
     [WindowFact]
     public void The_window_quitting_mid_run_keeps_the_coins_the_run_added()
     {
-        string? display = Environment.GetEnvironmentVariable("DISPLAY");
-        VirtualDisplay? own = null;
-        if (string.IsNullOrEmpty(display))
-        {
-            string? xvfb = DesktopProcess.FindXvfb();
-            Assert.True(xvfb != null, "Xvfb is not installed (CI needs it: .ci/run installs the xvfb package)");
-            own = VirtualDisplay.Start(xvfb!);
-            Environment.SetEnvironmentVariable("DISPLAY", own.display);
-            // The window library reads the process's own environment, which .NET's copy does not reach.
-            setenv("DISPLAY", own.display, 1);
-            // The server's socket shows before it takes connections.
-            for (int i = 0; i < 100 && DesktopHost.DisplayProblem() != null; i++) Thread.Sleep(50);
-        }
+        using var display = InProcessDisplay.Use();
         string dir = Path.Combine(Path.GetTempPath(), "wheelaway-quit-" + Guid.NewGuid().ToString("N"));
         int coins;
         try
@@ -77,12 +59,6 @@ public class DesktopQuitTests
         }
         finally
         {
-            if (own != null)
-            {
-                Environment.SetEnvironmentVariable("DISPLAY", null);
-                unsetenv("DISPLAY");
-            }
-            own?.Dispose();
             try { Directory.Delete(dir, true); } catch (IOException) { }
         }
     }

@@ -147,3 +147,42 @@ public sealed class RealWindow
 {
     public const string Name = "the real window";
 }
+
+/// <summary>
+/// A display for a window opened in this test process: the one the tests run under, or, where
+/// none is set, an Xvfb of its own named in the process's environment until disposed.
+/// </summary>
+sealed class InProcessDisplay : IDisposable
+{
+    [System.Runtime.InteropServices.DllImport("libc", CharSet = System.Runtime.InteropServices.CharSet.Ansi)]
+    static extern int setenv(string name, string value, int overwrite);
+
+    [System.Runtime.InteropServices.DllImport("libc", CharSet = System.Runtime.InteropServices.CharSet.Ansi)]
+    static extern int unsetenv(string name);
+
+    readonly VirtualDisplay? m_Own;
+
+    InProcessDisplay(VirtualDisplay? own) => m_Own = own;
+
+    public static InProcessDisplay Use()
+    {
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return new InProcessDisplay(null);
+        string? xvfb = DesktopProcess.FindXvfb();
+        Assert.True(xvfb != null, "Xvfb is not installed (CI needs it: .ci/run installs the xvfb package)");
+        var own = VirtualDisplay.Start(xvfb!);
+        Environment.SetEnvironmentVariable("DISPLAY", own.display);
+        // The window library reads the process's own environment, which .NET's copy does not reach.
+        setenv("DISPLAY", own.display, 1);
+        // The server's socket shows before it takes connections.
+        for (int i = 0; i < 100 && Wheelaway.Platform.Raylib.DesktopHost.DisplayProblem() != null; i++) Thread.Sleep(50);
+        return new InProcessDisplay(own);
+    }
+
+    public void Dispose()
+    {
+        if (m_Own == null) return;
+        Environment.SetEnvironmentVariable("DISPLAY", null);
+        unsetenv("DISPLAY");
+        m_Own.Dispose();
+    }
+}
