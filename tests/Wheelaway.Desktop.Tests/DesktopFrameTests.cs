@@ -1,14 +1,8 @@
 namespace Wheelaway.Desktop.Tests;
 
-using Wheelaway.Flow;
-using Wheelaway.Platform.Bluetooth.Simulated;
-using Wheelaway.Platform.Bluetooth;
 using Wheelaway.Platform.Core;
 using Wheelaway.Platform.Host;
 using Wheelaway.Platform.Raylib;
-using Wheelaway.Platform.Ui;
-using Wheelaway.Progress;
-using Wheelaway.Scenes;
 
 /// <summary>The desktop's drawing of a run, in a real window: what a running frame costs the collector, and what it shows.</summary>
 [Collection(RealWindow.Name)]
@@ -25,23 +19,7 @@ public class DesktopFrameTests
         try
         {
             using var host = new DesktopHost(dir);
-            Bluetooth.transportFactory = static () => new SimulatedTransport();
-            PlayerData.Create();
-            PlayerData.instance!.licenceAccepted = true;
-            PlayerData.instance.Save();
-            GameScenes.RegisterAll();
-            Scenes.Load(GameScenes.Main);
-            Assert.True(host.Open(out string? error), error);
-            bool RunFramesUntil(Func<bool> done)
-            {
-                for (int i = 0; i < 3000 && !done(); i++) host.RunFrame(1 / 60f);
-                return done();
-            }
-            Assert.True(RunFramesUntil(() => UiTestDriver.Find<Button>("RunButton") is { interactable: true }), string.Join("\n", Log.Errors));
-            Assert.True(UiTestDriver.Press("RunButton"), UiTestDriver.lastProblem);
-            Bluetooth.simulated!.trainer!.SetCruise(true);
-            var game = (GameState)GameManager.instance!.FindState("Game")!;
-            Assert.True(RunFramesUntil(() => game.trackManager!.isMoving));
+            var game = WindowRun.IntoARun(host);
             game.trackManager!.invincible = true;
             game.trackManager.characterController!.CheatInvincible(true);
             // Past the first letting go of the loadout's pictures (their first release calls into the

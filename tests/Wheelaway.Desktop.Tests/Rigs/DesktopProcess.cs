@@ -2,6 +2,15 @@ using System.Diagnostics;
 
 namespace Wheelaway.Desktop.Tests;
 
+using Wheelaway.Flow;
+using Wheelaway.Platform.Bluetooth;
+using Wheelaway.Platform.Bluetooth.Simulated;
+using Wheelaway.Platform.Core;
+using Wheelaway.Platform.Raylib;
+using Wheelaway.Platform.Ui;
+using Wheelaway.Progress;
+using Wheelaway.Scenes;
+
 /// <summary>Runs the built executable as a player would start it, and a virtual X server when the test needs one.</summary>
 static class DesktopProcess
 {
@@ -174,7 +183,7 @@ sealed class InProcessDisplay : IDisposable
         // The window library reads the process's own environment, which .NET's copy does not reach.
         setenv("DISPLAY", own.display, 1);
         // The server's socket shows before it takes connections.
-        for (int i = 0; i < 100 && Wheelaway.Platform.Raylib.DesktopHost.DisplayProblem() != null; i++) Thread.Sleep(50);
+        for (int i = 0; i < 100 && DesktopHost.DisplayProblem() != null; i++) Thread.Sleep(50);
         return new InProcessDisplay(own);
     }
 
@@ -184,5 +193,32 @@ sealed class InProcessDisplay : IDisposable
         Environment.SetEnvironmentVariable("DISPLAY", null);
         unsetenv("DISPLAY");
         m_Own.Dispose();
+    }
+}
+
+/// <summary>The game in a real window of this process, taken from the loadout into a moving run on the simulated trainer.</summary>
+static class WindowRun
+{
+    public static GameState IntoARun(DesktopHost host)
+    {
+        Bluetooth.transportFactory = static () => new SimulatedTransport();
+        PlayerData.Create();
+        PlayerData.instance!.licenceAccepted = true;
+        PlayerData.instance.Save();
+        GameScenes.RegisterAll();
+        Scenes.Load(GameScenes.Main);
+        Assert.True(host.Open(out string? error), error);
+        bool RunFramesUntil(Func<bool> done)
+        {
+            for (int i = 0; i < 3000 && !done(); i++) host.RunFrame(1 / 60f);
+            return done();
+        }
+        Assert.True(RunFramesUntil(() => UiTestDriver.Find<Button>("RunButton") is { interactable: true }),
+            string.Join("\n", Log.Errors));
+        Assert.True(UiTestDriver.Press("RunButton"), UiTestDriver.lastProblem);
+        Bluetooth.simulated!.trainer!.SetCruise(true);
+        var game = (GameState)GameManager.instance!.FindState("Game")!;
+        Assert.True(RunFramesUntil(() => game.trackManager!.isMoving));
+        return game;
     }
 }
