@@ -74,7 +74,14 @@ static class UiFont
     /// <summary>The font, from glyphs made ahead (<see cref="Prepare"/>) when given, else loaded here; on the thread of the window's graphics context.</summary>
     public static unsafe Font Load(Task<Glyphs?>? prepared, out bool owned)
     {
-        var made = prepared?.GetAwaiter().GetResult();
+        Glyphs? made = null;
+        try { made = prepared?.GetAwaiter().GetResult(); }
+        catch (Exception e)
+        {
+            // Made ahead or not, the window gets a font: this one is loaded here instead.
+            Log.Warning($"The font could not be made ahead ({e.Message}): loading it now");
+            prepared = null;
+        }
         if (made != null)
         {
             var font = new Font
